@@ -1,0 +1,134 @@
+using Desktop.Rendering;
+using Engine.Core;
+using Engine.Loop;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>The game in a native window: frame loop, drawing, input and application events.</summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private readonly Options _options;
+    private readonly World _world = new();
+    private WorldRenderer? _renderer;
+    private bool _focused = true;
+    private bool _minimised;
+
+    public DesktopHost(Options options)
+    {
+        _options = options;
+        World.Current = _world;
+        SynchronizationContext.SetSynchronizationContext(_world.MainThread);
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cocoa Chain");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        _renderer = new WorldRenderer(_world);
+
+        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
+        _world.Draw = Draw;
+
+        var frames = 0;
+        var quit = false;
+        while (!quit)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            ForwardWindowState();
+            var dt = Raylib.GetFrameTime();
+            if (frames == 0)
+            {
+                dt = 1f / 60f;
+            }
+
+            var target = Time.TargetFrameRate;
+            if (target > 0)
+            {
+                Raylib.SetTargetFPS(target);
+            }
+
+            Raylib.BeginDrawing();
+            _world.Step(dt);
+            frames++;
+            var last = _options.Frames is { } max && frames >= max;
+            if (last && _options.Screenshot is { } file)
+            {
+                SaveScreenshot(file);
+            }
+
+            Raylib.EndDrawing();
+            quit = last;
+        }
+
+        _world.SendApplicationQuit();
+        Log.Info("Quit after " + frames + " frames.");
+        return 0;
+    }
+
+    private void Draw() => _renderer?.Draw();
+
+    private void ForwardWindowState()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            _world.SendApplicationFocus(focused);
+        }
+
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            _world.SendApplicationPause(minimised);
+        }
+    }
+
+    private static void SaveScreenshot(string file)
+    {
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                Log.Error("The screenshot could not be written to " + full);
+            }
+            else
+            {
+                Log.Info("Screenshot saved to " + full);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}

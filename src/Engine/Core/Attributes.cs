@@ -1,0 +1,18 @@
+namespace Engine.Core;
+
+/// <summary>Marks a non-public field as part of the scene data: templates copy it, scene files set it.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute;
+
+/// <summary>
+/// Implemented by data that keeps a form for storage beside its live form (for example a dictionary kept
+/// as two arrays). The serializer and template copies call these around every write and read.
+/// </summary>
+public interface ISerializationCallbackReceiver
+{
+    /// <summary>Called before the object's fields are written or copied.</summary>
+    void OnBeforeSerialize();
+
+    /// <summary>Called after the object's fields were read or copied into it.</summary>
+    void OnAfterDeserialize();
+}

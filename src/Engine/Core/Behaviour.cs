@@ -1,0 +1,204 @@
+using System.Collections;
+using Engine.Loop;
+using Engine.Physics;
+
+namespace Engine.Core;
+
+/// <summary>
+/// A component with the engine's callbacks. Override only what the behaviour needs: the frame loop
+/// calls <see cref="Update"/>, <see cref="FixedUpdate"/> and <see cref="LateUpdate"/> only on types that
+/// override them.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    private List<Routine>? _ownedRoutines;
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>True between OnEnable and OnDisable: the behaviour is registered with the frame loop.</summary>
+    internal bool Live { get; set; }
+
+    internal BehaviourCallbacks Callbacks { get; private set; }
+
+    /// <summary>Which frame-loop lists hold this behaviour (entries are removed lazily).</summary>
+    internal BehaviourCallbacks Listed { get; set; }
+
+    internal List<Routine> OwnedRoutines => _ownedRoutines ??= [];
+
+    protected Behaviour()
+    {
+        Callbacks = BehaviourCallbackTable.Of(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            World.Current.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    /// <summary>Enabled and on an object that is active in the scene.</summary>
+    public bool IsActiveAndEnabled => Live;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>Starts a routine owned by this behaviour; its first step runs now.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => World.Current.Routines.Start(routine, this);
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => World.Current.Routines.StopAllOwnedBy(this);
+}
+
+/// <summary>Which callbacks a behaviour type overrides, found once per type.</summary>
+[Flags]
+internal enum BehaviourCallbacks
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    Pause = 8,
+    Focus = 16,
+    Quit = 32,
+    Triggers = 64,
+}
+
+internal static class BehaviourCallbackTable
+{
+    private static readonly Dictionary<Type, BehaviourCallbacks> Cache = [];
+
+        public static BehaviourCallbacks Of(Type type)
+        {
+            lock (Cache)
+            {
+                if (Cache.TryGetValue(type, out var known))
+                {
+                    return known;
+                }
+
+                var flags = BehaviourCallbacks.None;
+                if (Overrides(type, nameof(Behaviour.Update)))
+                {
+                    flags |= BehaviourCallbacks.Update;
+                }
+
+                if (Overrides(type, nameof(Behaviour.FixedUpdate)))
+                {
+                    flags |= BehaviourCallbacks.FixedUpdate;
+                }
+
+                if (Overrides(type, nameof(Behaviour.LateUpdate)))
+                {
+                    flags |= BehaviourCallbacks.LateUpdate;
+                }
+
+                if (Overrides(type, nameof(Behaviour.OnApplicationPause)))
+                {
+                    flags |= BehaviourCallbacks.Pause;
+                }
+
+                if (Overrides(type, nameof(Behaviour.OnApplicationFocus)))
+                {
+                    flags |= BehaviourCallbacks.Focus;
+                }
+
+                if (Overrides(type, nameof(Behaviour.OnApplicationQuit)))
+                {
+                    flags |= BehaviourCallbacks.Quit;
+                }
+
+                if (Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay)) || Overrides(type, nameof(Behaviour.OnTriggerExit)))
+                {
+                    flags |= BehaviourCallbacks.Triggers;
+                }
+
+                Cache[type] = flags;
+                return flags;
+            }
+        }
+
+    private static bool Overrides(Type type, string method)
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(All | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+}

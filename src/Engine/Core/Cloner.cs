@@ -1,0 +1,341 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Copies a scene object or template with its children and components. Scene data is copied: public
+/// fields and fields marked <see cref="SerializeFieldAttribute"/>, except readonly, static and
+/// <see cref="NonSerializedAttribute"/> ones. References to objects inside the copied tree point at
+/// their copies; references outside it stay. Everything else starts as a new component would.
+/// </summary>
+internal static class Cloner
+{
+    private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException("Cannot copy a destroyed object: " + original.Name + ".", nameof(original));
+        }
+
+        var sourceRoot = original switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => throw new ArgumentException("Cannot copy " + original.GetType().Name + ".", nameof(original)),
+        };
+
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(sourceRoot, map);
+        var copies = new List<(Component Source, Component Copy)>();
+        Collect(sourceRoot, map, copies);
+
+        foreach (var (source, target) in copies)
+        {
+            if (source is ISerializationCallbackReceiver before)
+            {
+                before.OnBeforeSerialize();
+            }
+
+            CopyFields(source, target, map);
+            if (target is ISerializationCallbackReceiver after)
+            {
+                after.OnAfterDeserialize();
+            }
+        }
+
+        var t = copy.Transform;
+        var src = sourceRoot.Transform;
+        t.LocalPosition = src.LocalPosition;
+        t.LocalRotation = src.LocalRotation;
+        t.LocalScale = src.LocalScale;
+
+        // Join the scene (or stay a template when copying under a template) with the active flag of the
+        // original, then wake everything in hierarchy order.
+        if (parent is not null && !parent.GameObject.InScene)
+        {
+            t.SetParent(parent, worldPositionStays);
+        }
+        else
+        {
+            copy.InScene = true;
+            MarkInSceneDeep(copy);
+            if (parent is not null)
+            {
+                ParentWithoutActivation(t, parent, worldPositionStays);
+            }
+            else
+            {
+                World.Current.AddRoot(copy);
+            }
+
+            if (position is { } p)
+            {
+                t.Position = p;
+            }
+
+            if (rotation is { } r)
+            {
+                t.Rotation = r;
+            }
+
+            foreach (var c in World.AllComponents(copy))
+            {
+                World.Current.OnComponentAdded(c);
+            }
+
+            if (copy.ActiveInHierarchy)
+            {
+                World.Current.OnHierarchyActivationChanged(copy);
+            }
+        }
+
+        if (original is GameObject)
+        {
+            return (T)(EngineObject)copy;
+        }
+
+        return (T)map[original];
+    }
+
+    private static void ParentWithoutActivation(Transform t, Transform parent, bool worldPositionStays)
+    {
+        // The copy is not awake yet, so the activation pass is run once by the caller.
+        var active = t.GameObject.ActiveSelf;
+        if (active)
+        {
+            t.GameObject.SetActiveSilently(false);
+        }
+
+        t.SetParent(parent, worldPositionStays);
+        if (active)
+        {
+            t.GameObject.SetActiveSilently(true);
+        }
+    }
+
+    private static void MarkInSceneDeep(GameObject go)
+    {
+        go.InScene = true;
+        foreach (var child in go.Transform.Children)
+        {
+            MarkInSceneDeep(child.GameObject);
+        }
+    }
+
+    private static GameObject CopyTree(GameObject source, Dictionary<EngineObject, EngineObject> map)
+    {
+        var copy = GameObject.CreateTemplate(source.Name);
+        copy.Tag = source.Tag;
+        copy.Layer = source.Layer;
+        copy.SetActiveSilently(source.ActiveSelf);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        foreach (var c in source.Components)
+        {
+            if (c is Transform || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            var cc = (Component)CreateInstance(c.GetType());
+            copy.AttachSilently(cc);
+            if (c is Behaviour sb && cc is Behaviour cb)
+            {
+                cb.SetEnabledSilently(sb.Enabled);
+            }
+
+            map[c] = cc;
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            if (child.IsDestroyed)
+            {
+                continue;
+            }
+
+            var cc = CopyTree(child.GameObject, map);
+            cc.Transform.SetParent(copy.Transform, false);
+            cc.Transform.LocalPosition = child.LocalPosition;
+            cc.Transform.LocalRotation = child.LocalRotation;
+            cc.Transform.LocalScale = child.LocalScale;
+        }
+
+        return copy;
+    }
+
+    private static void Collect(GameObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> into)
+    {
+        foreach (var c in source.Components)
+        {
+            if (c is not Transform && map.TryGetValue(c, out var copy))
+            {
+                into.Add((c, (Component)copy));
+            }
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            if (!child.IsDestroyed)
+            {
+                Collect(child.GameObject, map, into);
+            }
+        }
+    }
+
+    internal static object CreateInstance(Type type)
+    {
+        var ctor = type.GetConstructor(InstanceFields, Type.EmptyTypes);
+        return ctor is not null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
+    }
+
+    /// <summary>The fields that count as scene data for a type, base classes included.</summary>
+    internal static FieldInfo[] SceneFields(Type type)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var cached))
+            {
+                return cached;
+            }
+
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(object) && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(EngineObject); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(InstanceFields | BindingFlags.DeclaredOnly))
+                {
+                    if (IsSceneField(f))
+                    {
+                        list.Add(f);
+                    }
+                }
+            }
+
+            var result = list.ToArray();
+            FieldCache[type] = result;
+            return result;
+        }
+    }
+
+    private static bool IsSceneField(FieldInfo f)
+    {
+        // 0x80 is the field flag set by [NonSerialized].
+        if (f.IsStatic || f.IsInitOnly || f.IsLiteral || ((int)f.Attributes & 0x80) != 0)
+        {
+            return false;
+        }
+
+        if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() is null)
+        {
+            return false;
+        }
+
+        return !typeof(Delegate).IsAssignableFrom(f.FieldType);
+    }
+
+    private static void CopyFields(object source, object target, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in SceneFields(source.GetType()))
+        {
+            f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map, 0));
+        }
+    }
+
+    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        if (value is null)
+        {
+            return null;
+        }
+
+        var type = value.GetType();
+        if (type.IsPrimitive || type.IsEnum || value is string || value is decimal)
+        {
+            return value;
+        }
+
+        if (value is EngineObject eo)
+        {
+            return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+        }
+
+        if (depth > 12)
+        {
+            return null;
+        }
+
+        if (value is Array array)
+        {
+            var element = type.GetElementType()!;
+            var copy = Array.CreateInstance(element, array.Length);
+            for (var i = 0; i < array.Length; i++)
+            {
+                copy.SetValue(CopyValue(array.GetValue(i), element, map, depth + 1), i);
+            }
+
+            return copy;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var element = type.GetGenericArguments()[0];
+            var source = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            foreach (var item in source)
+            {
+                copy.Add(CopyValue(item, element, map, depth + 1));
+            }
+
+            return copy;
+        }
+
+        if (type.IsValueType)
+        {
+            // Structs are copied by value; their own reference fields follow the same rules.
+            if (SceneFields(type).Length == 0)
+            {
+                return value;
+            }
+
+            var boxed = RuntimeHelpers.GetUninitializedObject(type);
+            CopyPlain(value, boxed, map, depth);
+            return boxed;
+        }
+
+        if (type.GetCustomAttribute<SerializableAttribute>() is not null)
+        {
+            var copy = CreateInstance(type);
+            if (value is ISerializationCallbackReceiver before)
+            {
+                before.OnBeforeSerialize();
+            }
+
+            CopyPlain(value, copy, map, depth);
+            if (copy is ISerializationCallbackReceiver after)
+            {
+                after.OnAfterDeserialize();
+            }
+
+            return copy;
+        }
+
+        // Not scene data (a dictionary, a service object): shared, as a reference.
+        return declared.IsInstanceOfType(value) ? value : null;
+    }
+
+    private static void CopyPlain(object source, object target, Dictionary<EngineObject, EngineObject> map, int depth)
+    {
+        foreach (var f in SceneFields(source.GetType()))
+        {
+            f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map, depth + 1));
+        }
+    }
+}

@@ -1,0 +1,230 @@
+namespace Engine.Core;
+
+/// <summary>
+/// A scene object: a name, an active flag, a transform and a list of components. Objects created with
+/// the constructor live in the scene; templates (<see cref="CreateTemplate"/>) are kept out of it and
+/// only serve as originals for <see cref="EngineObject.Instantiate{T}(T)"/>.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+    private string _name;
+
+    public GameObject(string name = "GameObject")
+        : this(name, inScene: true)
+    {
+    }
+
+    private GameObject(string name, bool inScene)
+    {
+        _name = name ?? string.Empty;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        InScene = inScene;
+        if (inScene)
+        {
+            World.Current.AddRoot(this);
+        }
+    }
+
+    /// <summary>Creates an object outside the scene, to be copied by Instantiate.</summary>
+    public static GameObject CreateTemplate(string name) => new(name, inScene: false);
+
+    public override string Name
+    {
+        get => _name;
+        set => _name = value ?? string.Empty;
+    }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>False for templates and their children.</summary>
+    public bool InScene { get; internal set; }
+
+    /// <summary>Kept alive across scene unloads (set on the root by DontDestroyOnLoad).</summary>
+    internal bool Persistent { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself, every parent active, and in the scene.</summary>
+    public bool ActiveInHierarchy => InScene && !IsDestroyed && _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+
+    internal IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+        {
+            return;
+        }
+
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        if (InScene && wasActive != ActiveInHierarchy)
+        {
+            World.Current.OnHierarchyActivationChanged(this);
+        }
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        {
+            throw new ArgumentException("Cannot add a component of type " + type.FullName + ".", nameof(type));
+        }
+
+        return AddComponent((Component)Activator.CreateInstance(type, nonPublic: true)!);
+    }
+
+    internal Component AddComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+        if (component is Behaviour behaviour && ActiveInHierarchy)
+        {
+            World.Current.Activate(behaviour);
+        }
+
+        World.Current.OnComponentAdded(component);
+        return component;
+    }
+
+    /// <summary>Adds a component without waking it (used while copying a tree).</summary>
+    internal void AttachSilently(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    /// <summary>Sets the flag without activation callbacks (used while copying a tree).</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    public void GetComponents<T>(List<T> into)
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && InScene)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> into, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !_activeSelf)
+        {
+            return;
+        }
+
+        GetComponents(into);
+        foreach (var child in Transform.Children)
+        {
+            child.GameObject.CollectInChildren(into, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,75 @@
+using Engine.Core;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// Steps a fresh world with a virtual clock, for tests and benchmarks: "run 2.5 s of game time at
+/// 60 frames a second" gives the same result every time.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext;
+
+    public HeadlessHost(int framesPerSecond = 60)
+    {
+        FramesPerSecond = framesPerSecond;
+        World = new World();
+        World.Current = World;
+        Clock.UseSystemClock();
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(World.MainThread);
+    }
+
+    public World World { get; }
+
+    public int FramesPerSecond { get; set; }
+
+    public float FrameSeconds => 1f / FramesPerSecond;
+
+    /// <summary>Runs one frame of the host's frame length (or the given one).</summary>
+    public void Frame(float? seconds = null) => World.Step(seconds ?? FrameSeconds);
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs whole frames until the given seconds of real time have passed.</summary>
+    public void Run(double seconds)
+    {
+        var frames = (int)Math.Round(seconds * FramesPerSecond);
+        Frames(frames);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds = 30)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds * FramesPerSecond);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Frame();
+        }
+
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        World.SendApplicationQuit();
+        World.UnloadScene();
+        foreach (var root in World.Roots.ToArray())
+        {
+            World.DestroyNow(root);
+        }
+
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>The primitive shapes a model is built from.</summary>
+public enum PrimitiveShape
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Cone,
+    Capsule,
+    Plane,
+}
+
+/// <summary>An RGBA colour with components from 0 to 1.</summary>
+[Serializable]
+public struct Color : IEquatable<Color>
+{
+    public float R;
+    public float G;
+    public float B;
+    public float A;
+
+    public Color(float r, float g, float b, float a = 1f)
+    {
+        R = r;
+        G = g;
+        B = b;
+        A = a;
+    }
+
+    public static Color White => new(1, 1, 1);
+
+    public static Color Black => new(0, 0, 0);
+
+    public static Color Clear => new(0, 0, 0, 0);
+
+    public static Color Red => new(1, 0, 0);
+
+    public static Color Green => new(0, 1, 0);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; false for anything else.</summary>
+    public static bool TryParseHex(string? text, out Color color)
+    {
+        color = White;
+        if (text is null || text.Length is not (7 or 9) || text[0] != '#')
+        {
+            return false;
+        }
+
+        if (!uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var v))
+        {
+            return false;
+        }
+
+        if (text.Length == 7)
+        {
+            v = (v << 8) | 0xFF;
+        }
+
+        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
+    }
+
+    public readonly Color WithAlpha(float a) => new(R, G, B, a);
+
+    public readonly bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
+
+    public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
+
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
+
+    public static bool operator ==(Color a, Color b) => a.Equals(b);
+
+    public static bool operator !=(Color a, Color b) => !a.Equals(b);
+
+    public override readonly string ToString() => FormattableString.Invariant($"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
+}
+
+/// <summary>One primitive of a model, placed relative to its object.</summary>
+[Serializable]
+public sealed class ModelPart
+{
+    public PrimitiveShape Shape;
+    public Vector3 Offset;
+    public Vector3 Size = Vector3.One;
+    public Vector3 EulerAngles;
+    public Color Color = Color.White;
+
+    /// <summary>Name of a rig bone the part follows (empty for the object itself).</summary>
+    public string Bone = string.Empty;
+}
+
+/// <summary>Draws its object as a set of coloured primitives.</summary>
+public sealed class ModelRenderer : Component
+{
+    public List<ModelPart> Parts = [];
+
+    /// <summary>Colour multiplied into every part (for flashes and fades).</summary>
+    public Color Tint = Color.White;
+
+    public bool Visible = true;
+
+    public bool CastsShadow = true;
+
+    public ModelPart AddPart(PrimitiveShape shape, Vector3 offset, Vector3 size, Color color)
+    {
+        var part = new ModelPart { Shape = shape, Offset = offset, Size = size, Color = color };
+        Parts.Add(part);
+        return part;
+    }
+}

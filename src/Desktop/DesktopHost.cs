@@ -52,6 +52,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             ForwardWindowState();
+            InputBackend.Poll();
             var dt = Raylib.GetFrameTime();
             if (frames == 0)
             {

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Engine.Input;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>Feeds the engine's input state from the window: mouse as touch, keys, a gamepad's left stick.</summary>
+internal static class InputBackend
+{
+    private static readonly (KeyboardKey From, Key To)[] Keys =
+    [
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
+    ];
+
+    public static void Poll()
+    {
+        Input.BeginFrame();
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Input.SetScreenSize(new Vector2(w, h));
+        foreach (var (from, to) in Keys)
+        {
+            Input.SetKey(to, Raylib.IsKeyDown(from));
+        }
+
+        var mouse = Raylib.GetMousePosition();
+        Input.SetPointer(new Vector2(mouse.X, h - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        var pad = Raylib.IsGamepadAvailable(0);
+        Input.SetGamepad(pad, pad
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero);
+    }
+}

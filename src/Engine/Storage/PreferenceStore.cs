@@ -44,7 +44,6 @@ public sealed class PreferenceStore
 
             return _default;
         }
-
     }
 
     public string FilePath { get; }

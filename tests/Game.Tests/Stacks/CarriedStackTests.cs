@@ -124,7 +124,7 @@ public sealed class CarriedStackTests
         player.TailStacks[1].IncreaseStack(ObjectName.Bale, AromaType.Normal);
         var target = new GameObject("Pile");
         var writes = 0;
-        PlayerData.SavedStackData.Changed += () => writes++;
+        PlayerData.Instance.SavedStackData.Changed += () => writes++;
 
         var flying = first.DecreaseStackWithAnimation(ObjectName.Milk, new Vector3(4, 0, 0), Quaternion.Identity, target.Transform, null);
 
@@ -223,16 +223,16 @@ public sealed class CarriedStackTests
         Pool();
         var saved = new CollectableInformationList();
         saved.CollectibleList.AddRange([Info(ObjectName.Chocolate, AromaType.Strawberry), Info(ObjectName.Cacao), Info(ObjectName.Milk, AromaType.Milk), Info(ObjectName.Bale), Info(ObjectName.Orange)]);
-        PlayerData.SavedStackData.Add("PlayerTail0", saved);
-        PlayerData.SavedStackData.Add("PlayerTail1", new CollectableInformationList());
+        PlayerData.Instance.SavedStackData.Add("PlayerTail0", saved);
+        PlayerData.Instance.SavedStackData.Add("PlayerTail1", new CollectableInformationList());
 
         var player = Player();
         host.Frame();
 
         Assert.Equal([Info(ObjectName.Chocolate, AromaType.Strawberry), Info(ObjectName.Cacao), Info(ObjectName.Milk, AromaType.Milk)], Contents(player));
         Assert.Equal(new[] { 3, 0, 0, 0, 0 }, Counts(player));
-        Assert.True(PlayerData.SavedStackData.ContainsKey("PlayerTail4"));
-        Assert.Same(saved, PlayerData.SavedStackData["PlayerTail0"]);
+        Assert.True(PlayerData.Instance.SavedStackData.ContainsKey("PlayerTail4"));
+        Assert.Same(saved, PlayerData.Instance.SavedStackData["PlayerTail0"]);
 
         player.TailStacks[0].DecreaseStackWithAnimation(ObjectName.Cacao, Vector3.Zero, Quaternion.Identity, player.Transform, null);
         host.Run(1.1);
@@ -250,7 +250,7 @@ public sealed class CarriedStackTests
         UpgradeData.UpgradeStats = null;
         var saved = new CollectableInformationList();
         saved.CollectibleList.AddRange([Info(ObjectName.Cacao), Info(ObjectName.Cacao)]);
-        PlayerData.SavedStackData.Add("PlayerTail0", saved);
+        PlayerData.Instance.SavedStackData.Add("PlayerTail0", saved);
         var player = Player();
         host.Frames(3);
         Assert.Empty(Contents(player));
@@ -273,7 +273,7 @@ public sealed class CarriedStackTests
         tail.IncreaseStackWithAnimation(Item(ObjectName.Cacao, Vector3.One), null);
         host.Run(0.5);
         var writes = 0;
-        PlayerData.SavedStackData.Changed += () => writes++;
+        PlayerData.Instance.SavedStackData.Changed += () => writes++;
 
         host.World.SendApplicationQuit();
 

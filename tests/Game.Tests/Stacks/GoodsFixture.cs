@@ -1,4 +1,5 @@
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -16,7 +17,7 @@ internal static class GoodsFixture
 {
     public static void FreshSave(float stackCapacity = 80f, float power = 3f)
     {
-        PlayerData.Reset();
+        PlayerData.ResetForTests();
         UpgradeData.UpgradeStats = new Dictionary<string, UpgradeStat>
         {
             [UpgradeKeys.StackCapacity] = new(UpgradeKeys.StackCapacity, stackCapacity),
@@ -32,7 +33,18 @@ internal static class GoodsFixture
         {
             var t = GameObject.CreateTemplate(kind.ToString());
             GoodsLook.AddTo(t.AddComponent<ModelRenderer>(), kind, AromaType.Normal);
-            t.AddComponent<StackModelBehaviour>().SetKind(kind, AromaType.Normal);
+            if (kind == ObjectName.CurrencyModel)
+            {
+                t.AddComponent<CurrencyCollectibleBehaviour>().SetKind(kind);
+            }
+            else
+            {
+                t.AddComponent<StackModelBehaviour>().SetKind(kind, AromaType.Normal);
+            }
+
+            var collider = t.AddComponent<SphereCollider>();
+            collider.IsTrigger = true;
+            collider.Radius = 0.2f;
             items.Add(new ObjectPoolItem(kind, t, 0));
         }
 
@@ -41,16 +53,70 @@ internal static class GoodsFixture
         return EngineObject.Instantiate(go).GetComponent<ObjectPoolController>()!;
     }
 
-    /// <summary>The player's carrier with five tails, awake and started after one frame.</summary>
+    /// <summary>The player's carrier with five tails and a body that touches triggers, awake and started after one frame.</summary>
     public static PlayerStackController Player(Vector3 position = default)
     {
         var go = new GameObject("Player");
         go.SetActive(false);
         go.Transform.Position = position;
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0, 1, 0);
+        capsule.Radius = 0.4f;
         var controller = CarrierRig.AddTails<PlayerStackController, PlayerTailStackBehaviour>(go, 5, "PlayerTail", new Vector3(0, 1, -0.6f), 0.5f);
         go.SetActive(true);
         return controller;
     }
+
+    /// <summary>A pile with a trigger of 2 x 2 m around <paramref name="position"/> and one base point per column.</summary>
+    public static T Pile<T>(ObjectName kind, string saveName, Vector3 position, int max, bool givesToCarriers, int columns = 2, float addDelay = 0.1f, float removeDelay = 0.1f, bool includedAroma = false, bool isStorage = false, Action<T>? more = null)
+        where T : CollectibleBulkBehaviour, new()
+    {
+        var go = new GameObject("Pile " + saveName);
+        go.SetActive(false);
+        go.Transform.Position = position;
+        var points = new Transform[columns];
+        for (var i = 0; i < columns; i++)
+        {
+            var p = new GameObject("Base" + i);
+            p.Transform.SetParent(go.Transform, false);
+            p.Transform.LocalPosition = new Vector3(i * 0.5f, 0, 0);
+            points[i] = p.Transform;
+        }
+
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(2, 2, 2);
+        box.Center = new Vector3(0, 1, 0);
+        var pile = go.AddComponent<T>();
+        pile.Setup(kind, saveName, points, max, givesToCarriers, 0.5f, addDelay, removeDelay, includedAroma, isStorage);
+        more?.Invoke(pile);
+        go.SetActive(true);
+        return pile;
+    }
+
+    /// <summary>Puts items of the kind on the pile as a machine would.</summary>
+    public static void Fill(CollectibleBulkBehaviour pile, ObjectName kind, int count, AromaType aroma = AromaType.Normal)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var item = Item(kind, pile.GetCurrentPos(), aroma);
+            pile.PutCollectible(item);
+        }
+    }
+
+    /// <summary>Fills the carrier's tails at once, first tail first.</summary>
+    public static void Carry(StackController carrier, ObjectName kind, int count, AromaType aroma = AromaType.Normal)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            carrier.GetStackForIncrease(kind, 1)!.IncreaseStack(kind, aroma);
+        }
+    }
+
+    public static int Carried(StackController carrier) => carrier.TailStacks.Sum(t => t.CurrentStackIndex);
 
     /// <summary>A loose world item of the kind, from the pool.</summary>
     public static CollectibleBehaviour Item(ObjectName kind, Vector3 position, AromaType aroma = AromaType.Normal)
@@ -74,7 +140,7 @@ internal static class GoodsFixture
     }
 
     public static List<CollectableInformation> Saved(string saveName) =>
-        PlayerData.SavedStackData.TryGetValue(saveName, out var list) ? [.. list.CollectibleList] : [];
+        PlayerData.Instance.SavedStackData.TryGetValue(saveName, out var list) ? [.. list.CollectibleList] : [];
 
     public static CollectableInformation Info(ObjectName kind, AromaType aroma = AromaType.Normal) => new(kind, aroma);
 }

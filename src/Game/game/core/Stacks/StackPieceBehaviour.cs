@@ -2,6 +2,7 @@ using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using Engine.Core;
 using Game.Scripts.Models;
+using ZorvanUtils;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 
@@ -19,59 +20,9 @@ public sealed class PieceProperties
     public float Offset;
 }
 
-/// <summary>Kind to model table of a piece, stored as two parallel arrays.</summary>
+/// <summary>Kind to model table of a piece.</summary>
 [Serializable]
-public sealed class PieceDictionary : ISerializationCallbackReceiver
-{
-    [SerializeField]
-    private ObjectName[] _keys = [];
-
-    [SerializeField]
-    private PieceProperties[] _values = [];
-
-    private Dictionary<ObjectName, PieceProperties>? _lookup;
-
-    public int Count => Lookup.Count;
-
-    private Dictionary<ObjectName, PieceProperties> Lookup => _lookup ??= Build();
-
-    public bool TryGetValue(ObjectName key, out PieceProperties value) => Lookup.TryGetValue(key, out value!);
-
-    public bool ContainsKey(ObjectName key) => Lookup.ContainsKey(key);
-
-    public IEnumerable<PieceProperties> Values => Lookup.Values;
-
-    public void Add(ObjectName key, PieceProperties value)
-    {
-        Lookup[key] = value;
-        SyncArrays();
-    }
-
-    public void OnBeforeSerialize() => SyncArrays();
-
-    public void OnAfterDeserialize() => _lookup = null;
-
-    private Dictionary<ObjectName, PieceProperties> Build()
-    {
-        var d = new Dictionary<ObjectName, PieceProperties>();
-        if (_keys.Length == _values.Length)
-        {
-            for (var i = 0; i < _keys.Length; i++)
-            {
-                d[_keys[i]] = _values[i];
-            }
-        }
-
-        return d;
-    }
-
-    private void SyncArrays()
-    {
-        var d = Lookup;
-        _keys = [.. d.Keys];
-        _values = [.. d.Values];
-    }
-}
+public sealed class PieceDictionary : SerializableDictionary<ObjectName, PieceProperties>;
 
 /// <summary>
 /// One place in a carried stack. Pieces are nested: each piece's object is a child of the piece below,

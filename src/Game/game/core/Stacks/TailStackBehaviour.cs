@@ -135,7 +135,7 @@ public abstract class TailStackBehaviour : Behaviour
 
         _saveDelayTween?.Kill();
         _saveDelayTween = null;
-        PlayerData.SavedStackData[_saveName] = _collectibleInformation;
+        PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformation;
     }
 
     protected override void OnDestroy()
@@ -428,7 +428,7 @@ public abstract class TailStackBehaviour : Behaviour
     private void WriteSave()
     {
         _saveDelayTween = null;
-        PlayerData.SavedStackData[_saveName] = _collectibleInformation;
+        PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformation;
     }
 
     /// <summary>Empties every piece; items still jumping in keep their places.</summary>
@@ -489,7 +489,7 @@ public abstract class TailStackBehaviour : Behaviour
             return;
         }
 
-        var saved = PlayerData.SavedStackData;
+        var saved = PlayerData.Instance.SavedStackData;
         if (!saved.TryGetValue(_saveName, out var record) || record is null)
         {
             saved[_saveName] = _collectibleInformation;

@@ -79,6 +79,14 @@ internal sealed class DesktopHost : IDisposable
         }
 
         _world.SendApplicationQuit();
+        try
+        {
+            Engine.Storage.PreferenceStore.Default.Save();
+        }
+        catch (IOException ex)
+        {
+            Log.Exception(ex, "Saving the preferences failed");
+        }
         Log.Info("Quit after " + frames + " frames.");
         return 0;
     }

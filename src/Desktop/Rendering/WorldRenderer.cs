@@ -10,20 +10,32 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Draws the scene's models with the lit shader. The world is left-handed (+X right, +Z forward seen
 /// from behind); the renderer mirrors X on the way to the right-handed GPU space, so that right stays right.
+/// Opaque parts are gathered per shape and drawn instanced (one draw per shape, the colour packed into
+/// each instance's transform); see-through parts are drawn one by one after them.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
+    private const int ShapeCount = 6;
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1, 1, 1);
+    private static readonly EColor DefaultSky = new(0.55f, 0.78f, 0.95f);
 
     private readonly World _world;
     private readonly RenderRegistry _registry;
-    private readonly Mesh[] _meshes = new Mesh[6];
-    private readonly Matrix4x4[] _meshBase = new Matrix4x4[6];
+    private readonly Mesh[] _meshes = new Mesh[ShapeCount];
+    private readonly Matrix4x4[] _meshBase = new Matrix4x4[ShapeCount];
+    private readonly Matrix4x4[][] _batches = new Matrix4x4[ShapeCount][];
+    private readonly int[] _batchCounts = new int[ShapeCount];
+    private readonly List<(int Shape, Matrix4x4 Transform, EColor Color)> _transparent = [];
     private Shader _shader;
+    private Shader _instanced;
     private Material _material;
-    private int _lightDirLoc;
-    private int _lightColorLoc;
-    private int _ambientLoc;
+    private Material _instancedMaterial;
+    private readonly int _lightDirLoc;
+    private readonly int _lightColorLoc;
+    private readonly int _ambientLoc;
+    private readonly int _iLightDirLoc;
+    private readonly int _iLightColorLoc;
+    private readonly int _iAmbientLoc;
 
     public WorldRenderer(World world)
     {
@@ -36,15 +48,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
+        _instanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitInstancedFragment);
+        _instanced.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_instanced, "mvp");
+        _instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _iLightDirLoc = Raylib.GetShaderLocation(_instanced, "lightDir");
+        _iLightColorLoc = Raylib.GetShaderLocation(_instanced, "lightColor");
+        _iAmbientLoc = Raylib.GetShaderLocation(_instanced, "ambient");
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced;
+
         _meshes[(int)PrimitiveShape.Box] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 16);
-        _meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 16);
-        _meshes[(int)PrimitiveShape.Cone] = Raylib.GenMeshCone(0.5f, 1, 16);
-        _meshes[(int)PrimitiveShape.Capsule] = Raylib.GenMeshCylinder(0.5f, 1, 16);
+        _meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
+        _meshes[(int)PrimitiveShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1, 14);
+        _meshes[(int)PrimitiveShape.Cone] = Raylib.GenMeshCone(0.5f, 1, 14);
+        _meshes[(int)PrimitiveShape.Capsule] = Raylib.GenMeshCylinder(0.5f, 1, 14);
         _meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        for (var i = 0; i < _meshBase.Length; i++)
+        for (var i = 0; i < ShapeCount; i++)
         {
             _meshBase[i] = Matrix4x4.Identity;
+            _batches[i] = new Matrix4x4[256];
         }
 
         // Cylinders and cones are generated standing on their base; centre them on the origin.
@@ -53,7 +75,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _meshBase[(int)PrimitiveShape.Capsule] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
     }
 
+    /// <summary>Mesh draws issued by the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Model parts drawn by the last frame.</summary>
+    public int PartsDrawn { get; private set; }
 
     public static Vector3 ToGpu(Vector3 v) => new(-v.X, v.Y, v.Z);
 
@@ -66,13 +92,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw()
     {
         DrawCalls = 0;
+        PartsDrawn = 0;
         var camera = Camera.Main;
         if (camera is null || !camera.IsAlive() || !camera.IsActiveAndEnabled)
         {
             camera = EngineObject.FindFirstObjectOfType<Camera>();
         }
 
-        Raylib.ClearBackground(ToRaylib(camera?.Background ?? new EColor(0.55f, 0.78f, 0.95f)));
+        var sky = RenderSettings.For(_world).Sky ?? camera?.Background ?? DefaultSky;
+        Raylib.ClearBackground(ToRaylib(sky));
         if (camera is null)
         {
             return;
@@ -96,41 +124,107 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _lightDirLoc, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _ambientLoc, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_instanced, _iLightDirLoc, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_instanced, _iLightColorLoc, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_instanced, _iAmbientLoc, ambient, ShaderUniformDataType.Float);
+
+        Gather();
 
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(view);
-        var models = _registry.Models;
-        for (var i = 0; i < models.Count; i++)
+        for (var shape = 0; shape < ShapeCount; shape++)
         {
-            var m = models[i];
-            if (!m.Visible || !m.GameObject.ActiveInHierarchy)
+            var count = _batchCounts[shape];
+            if (count == 0)
             {
                 continue;
             }
 
-            var world = m.Transform.LocalToWorldMatrix;
-            foreach (var part in m.Parts)
+            fixed (Matrix4x4* transforms = _batches[shape])
             {
-                DrawPart(part, world, m.Tint);
+                Raylib.DrawMeshInstanced(_meshes[shape], _instancedMaterial, transforms, count);
             }
+
+            DrawCalls++;
+        }
+
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var (shape, transform, color) in _transparent)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+                Raylib.DrawMesh(_meshes[shape], _material, transform);
+                DrawCalls++;
+            }
+
+            Rlgl.EnableDepthMask();
         }
 
         Raylib.EndMode3D();
     }
 
-    private void DrawPart(ModelPart part, Matrix4x4 objectWorld, EColor tint)
+    /// <summary>Collects every visible part into its shape's batch (or the see-through list).</summary>
+    private void Gather()
+    {
+        Array.Clear(_batchCounts);
+        _transparent.Clear();
+        var models = _registry.Models;
+        for (var i = 0; i < models.Count; i++)
+        {
+            var m = models[i];
+            if (!m.Visible || m.Parts.Count == 0 || !m.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var objectWorld = m.Transform.LocalToWorldMatrix;
+            var tint = m.Tint;
+            var parts = m.Parts;
+            for (var p = 0; p < parts.Count; p++)
+            {
+                Add(parts[p], objectWorld, tint);
+            }
+        }
+    }
+
+    private void Add(ModelPart part, Matrix4x4 objectWorld, EColor tint)
     {
         var shape = (int)part.Shape;
-        var local = _meshBase[shape]
-            * Matrix4x4.CreateScale(part.Size)
-            * Matrix4x4.CreateFromQuaternion(MathUtil.FromEulerDegrees(part.EulerAngles))
-            * Matrix4x4.CreateTranslation(part.Offset);
-        var world = local * objectWorld;
-        var gpu = Mirror * world * Mirror;
+        if ((uint)shape >= ShapeCount)
+        {
+            return;
+        }
+
+        var local = _meshBase[shape] * Matrix4x4.CreateScale(part.Size);
+        if (part.EulerAngles != Vector3.Zero)
+        {
+            local *= Matrix4x4.CreateFromQuaternion(MathUtil.FromEulerDegrees(part.EulerAngles));
+        }
+
+        local *= Matrix4x4.CreateTranslation(part.Offset);
+        var gpu = Mirror * (local * objectWorld) * Mirror;
         var c = part.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
-        Raylib.DrawMesh(_meshes[shape], _material, Matrix4x4.Transpose(gpu));
-        DrawCalls++;
+        var color = new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+        PartsDrawn++;
+        if (color.A < 0.999f)
+        {
+            _transparent.Add((shape, Matrix4x4.Transpose(gpu), color));
+            return;
+        }
+
+        // The bottom row of an affine transform is free: it carries the colour to the instanced shader.
+        gpu.M14 = color.R;
+        gpu.M24 = color.G;
+        gpu.M34 = color.B;
+        var n = _batchCounts[shape];
+        if (n == _batches[shape].Length)
+        {
+            Array.Resize(ref _batches[shape], n * 2);
+        }
+
+        _batches[shape][n] = Matrix4x4.Transpose(gpu);
+        _batchCounts[shape] = n + 1;
     }
 
     public void Dispose()
@@ -141,5 +235,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_instanced);
     }
 }

@@ -1,0 +1,128 @@
+using System.Text.Json;
+using Engine.Core;
+
+namespace Engine.Serialization;
+
+/// <summary>
+/// Scene and template files: JSON under the content folder, loaded by path without the extension
+/// ("Levels/Level_Strawberry" is content/Levels/Level_Strawberry.json).
+/// <code>
+/// { "objects": [ { "id": 1, "name": "Gate", "active": true, "tag": "Untagged", "layer": 0,
+///     "position": [0, 0, 4], "rotation": [0, 90, 0], "scale": [1, 1, 1],
+///     "template": "Templates/Coin",
+///     "components": [ { "type": "ModelRenderer", "id": 7, "enabled": true, "fields": { ... } } ],
+///     "children": [ ... ] } ] }
+/// </code>
+/// A field value is a number, flag, string (enums by name or number), array (vectors, colours, lists,
+/// arrays), "#RRGGBB" (colours), an object of fields (nested serializable data), { "ref": id } (an
+/// object or component of the same file; for a component type an object id picks that object's
+/// component of the field's type) or { "asset": "path" } (another loaded resource).
+/// Problems are reported in the log with the file and object name; loading goes on without the bad part.
+/// </summary>
+public static class SceneFile
+{
+    private static bool _installed;
+
+    /// <summary>Makes <see cref="Resources.Load{T}(string)"/> read template files for GameObject requests.</summary>
+    public static void InstallLoader()
+    {
+        if (_installed)
+        {
+            return;
+        }
+
+        _installed = true;
+        Resources.AddLoader(static (path, type) =>
+        {
+            if (type != typeof(GameObject) && type != typeof(object) && type != typeof(EngineObject))
+            {
+                return null;
+            }
+
+            var file = Resources.ContentFile(path + ".json");
+            return file is not null && File.Exists(file) ? LoadTemplate(path) : null;
+        });
+    }
+
+    /// <summary>Reads a file holding one root object as a template (out of the scene).</summary>
+    public static GameObject? LoadTemplate(string path)
+    {
+        var roots = ReadRoots(path);
+        if (roots is null)
+        {
+            return null;
+        }
+
+        if (roots.Count != 1)
+        {
+            Log.Error("Scene file \"" + path + "\": a template holds exactly one root object, this one has " + roots.Count + ".");
+            return roots.Count > 0 ? roots[0] : null;
+        }
+
+        return roots[0];
+    }
+
+    /// <summary>Reads a file and puts every root object into the current scene.</summary>
+    public static List<GameObject> LoadScene(string path)
+    {
+        var result = new List<GameObject>();
+        var roots = ReadRoots(path);
+        if (roots is null)
+        {
+            return result;
+        }
+
+        foreach (var root in roots)
+        {
+            result.Add(EngineObject.Instantiate(root));
+            EngineObject.DestroyImmediate(root);
+        }
+
+        return result;
+    }
+
+    /// <summary>Reads the file's root objects as templates.</summary>
+    public static List<GameObject>? ReadRoots(string path)
+    {
+        var file = Resources.ContentFile(path + ".json");
+        if (file is null || !File.Exists(file))
+        {
+            Log.Error("Scene file \"" + path + "\" was not found.");
+            return null;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (IOException ex)
+        {
+            Log.Error("Scene file \"" + path + "\" could not be read: " + ex.Message);
+            return null;
+        }
+
+        return Parse(text, path);
+    }
+
+    /// <summary>Builds template objects from file text; <paramref name="source"/> names the file in reports.</summary>
+    public static List<GameObject>? Parse(string text, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("Scene file \"" + source + "\" is not valid JSON: " + ex.Message);
+            return null;
+        }
+
+        using (doc)
+        {
+            var reader = new SceneReader(source);
+            return reader.Read(doc.RootElement);
+        }
+    }
+}

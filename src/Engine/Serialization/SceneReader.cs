@@ -1,0 +1,610 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Engine.Core;
+
+namespace Engine.Serialization;
+
+/// <summary>Turns one parsed scene file into template objects: objects first, then fields, so references resolve.</summary>
+internal sealed class SceneReader
+{
+    private readonly string _source;
+    private readonly Dictionary<long, EngineObject> _ids = [];
+    private readonly List<(Component Component, JsonElement Fields, string ObjectName)> _pending = [];
+    private readonly HashSet<GameObject> _fromTemplate = new(ReferenceEqualityComparer.Instance);
+
+    public SceneReader(string source)
+    {
+        _source = source;
+    }
+
+    public List<GameObject>? Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            Log.Error("Scene file \"" + _source + "\" has no \"objects\" list.");
+            return null;
+        }
+
+        var roots = new List<GameObject>();
+        foreach (var o in objects.EnumerateArray())
+        {
+            var go = ReadObject(o, null);
+            if (go is not null)
+            {
+                roots.Add(go);
+            }
+        }
+
+        foreach (var (component, fields, objectName) in _pending)
+        {
+            ApplyFields(component, component.GetType(), fields, objectName, 0);
+        }
+
+        foreach (var (component, _, _) in _pending)
+        {
+            if (component is ISerializationCallbackReceiver receiver)
+            {
+                try
+                {
+                    receiver.OnAfterDeserialize();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, "Scene file \"" + _source + "\", object \"" + component.Name + "\": " + component.GetType().Name + ".OnAfterDeserialize failed");
+                }
+            }
+        }
+
+        return roots;
+    }
+
+    private void Report(string objectName, string text) =>
+        Log.Error("Scene file \"" + _source + "\", object \"" + objectName + "\": " + text);
+
+    private GameObject? ReadObject(JsonElement e, Transform? parent)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Log.Error("Scene file \"" + _source + "\": an object entry is not a JSON object.");
+            return null;
+        }
+
+        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        GameObject go;
+        if (e.TryGetProperty("template", out var tp) && tp.ValueKind == JsonValueKind.String)
+        {
+            var template = Resources.Load<GameObject>(tp.GetString()!);
+            if (template is null)
+            {
+                Report(name, "template \"" + tp.GetString() + "\" was not found.");
+                go = GameObject.CreateTemplate(name);
+            }
+            else
+            {
+                var holder = parent ?? GameObject.CreateTemplate("holder").Transform;
+                go = EngineObject.Instantiate(template, holder, false);
+                if (parent is null)
+                {
+                    go.Transform.SetParent(null, false);
+                    EngineObject.DestroyImmediate(holder.GameObject);
+                }
+
+                go.Name = e.TryGetProperty("name", out _) ? name : template.Name;
+                name = go.Name;
+                MarkFromTemplate(go);
+            }
+        }
+        else
+        {
+            go = GameObject.CreateTemplate(name);
+        }
+
+        if (parent is not null && go.Transform.Parent != parent)
+        {
+            go.Transform.SetParent(parent, false);
+        }
+
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "id":
+                    RegisterId(p.Value, go, name);
+                    break;
+                case "name":
+                case "template":
+                case "components":
+                case "children":
+                    break;
+                case "active":
+                    go.SetActive(p.Value.ValueKind != JsonValueKind.False);
+                    break;
+                case "tag":
+                    go.Tag = p.Value.GetString() ?? "Untagged";
+                    break;
+                case "layer":
+                    go.Layer = p.Value.GetInt32();
+                    break;
+                case "position":
+                    go.Transform.LocalPosition = ReadVector(p.Value, name, "position", go.Transform.LocalPosition);
+                    break;
+                case "rotation":
+                    go.Transform.LocalRotation = ReadRotation(p.Value, name, go.Transform.LocalRotation);
+                    break;
+                case "scale":
+                    go.Transform.LocalScale = ReadVector(p.Value, name, "scale", go.Transform.LocalScale);
+                    break;
+                default:
+                    Report(name, "unknown object key \"" + p.Name + "\".");
+                    break;
+            }
+        }
+
+        if (e.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in comps.EnumerateArray())
+            {
+                ReadComponent(c, go, name);
+            }
+        }
+
+        if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in children.EnumerateArray())
+            {
+                ReadObject(c, go.Transform);
+            }
+        }
+
+        return go;
+    }
+
+    private void RegisterId(JsonElement value, EngineObject target, string objectName)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var id))
+        {
+            Report(objectName, "an id must be a whole number.");
+            return;
+        }
+
+        if (!_ids.TryAdd(id, target))
+        {
+            Report(objectName, "id " + id.ToString(CultureInfo.InvariantCulture) + " is used twice.");
+        }
+    }
+
+    private void ReadComponent(JsonElement e, GameObject go, string objectName)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
+        {
+            Report(objectName, "a component entry has no \"type\".");
+            return;
+        }
+
+        var typeName = tn.GetString()!;
+        var type = TypeIndex.Find(typeName, out var ambiguous);
+        if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            Report(objectName, ambiguous ? "component type \"" + typeName + "\" is ambiguous; use its full name." : "unknown component type \"" + typeName + "\".");
+            return;
+        }
+
+        Component component;
+        if (type == typeof(Transform))
+        {
+            component = go.Transform;
+        }
+        else
+        {
+            // An object copied from a template keeps its components; an entry of the same type sets fields on it.
+            component = go.GetComponent(type) is { } existing && existing.GetType() == type && IsFromTemplate(go)
+                ? existing
+                : go.AddComponent(type);
+        }
+
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "type":
+                case "fields":
+                    break;
+                case "id":
+                    RegisterId(p.Value, component, objectName);
+                    break;
+                case "enabled":
+                    if (component is Behaviour b)
+                    {
+                        b.Enabled = p.Value.ValueKind != JsonValueKind.False;
+                    }
+
+                    break;
+                default:
+                    Report(objectName, "unknown component key \"" + p.Name + "\" on " + type.Name + ".");
+                    break;
+            }
+        }
+
+        if (e.TryGetProperty("fields", out var fields))
+        {
+            if (fields.ValueKind == JsonValueKind.Object)
+            {
+                _pending.Add((component, fields, objectName));
+            }
+            else
+            {
+                Report(objectName, "\"fields\" of " + type.Name + " must be a JSON object.");
+            }
+        }
+        else if (component is ISerializationCallbackReceiver)
+        {
+            _pending.Add((component, default, objectName));
+        }
+    }
+
+    private bool IsFromTemplate(GameObject go) => _fromTemplate.Contains(go);
+
+    private void MarkFromTemplate(GameObject go)
+    {
+        _fromTemplate.Add(go);
+        foreach (var child in go.Transform.Children)
+        {
+            MarkFromTemplate(child.GameObject);
+        }
+    }
+
+    private void ApplyFields(object target, Type type, JsonElement fields, string objectName, int depth)
+    {
+        if (fields.ValueKind != JsonValueKind.Object)
+        {
+            return;
+        }
+
+        var known = Cloner.SceneFields(type);
+        foreach (var p in fields.EnumerateObject())
+        {
+            FieldInfo? field = null;
+            foreach (var f in known)
+            {
+                if (f.Name == p.Name)
+                {
+                    field = f;
+                    break;
+                }
+            }
+
+            if (field is null)
+            {
+                Report(objectName, type.Name + " has no scene field \"" + p.Name + "\".");
+                continue;
+            }
+
+            if (TryConvert(p.Value, field.FieldType, field.GetValue(target), objectName, type.Name + "." + p.Name, depth, out var value))
+            {
+                field.SetValue(target, value);
+            }
+        }
+    }
+
+    private bool TryConvert(JsonElement e, Type type, object? current, string objectName, string what, int depth, out object? value)
+    {
+        value = null;
+        if (depth > 16)
+        {
+            Report(objectName, what + " is nested too deeply.");
+            return false;
+        }
+
+        try
+        {
+            if (e.ValueKind == JsonValueKind.Null)
+            {
+                if (type.IsValueType)
+                {
+                    Report(objectName, what + " cannot be null.");
+                    return false;
+                }
+
+                return true;
+            }
+
+            var nullable = Nullable.GetUnderlyingType(type);
+            if (nullable is not null)
+            {
+                type = nullable;
+            }
+
+            if (type == typeof(string))
+            {
+                value = e.ValueKind == JsonValueKind.String ? e.GetString() : e.GetRawText();
+                return true;
+            }
+
+            if (type == typeof(bool))
+            {
+                value = e.GetBoolean();
+                return true;
+            }
+
+            if (type.IsEnum)
+            {
+                return TryEnum(e, type, objectName, what, out value);
+            }
+
+            if (type.IsPrimitive || type == typeof(decimal))
+            {
+                value = ReadNumber(e, type);
+                return true;
+            }
+
+            if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
+            {
+                return TryVector(e, type, objectName, what, out value);
+            }
+
+            if (type == typeof(Rendering.Color))
+            {
+                return TryColor(e, objectName, what, out value);
+            }
+
+            if (typeof(EngineObject).IsAssignableFrom(type))
+            {
+                return TryReference(e, type, objectName, what, out value);
+            }
+
+            if (type.IsArray)
+            {
+                var element = type.GetElementType()!;
+                if (e.ValueKind != JsonValueKind.Array)
+                {
+                    Report(objectName, what + " must be a list.");
+                    return false;
+                }
+
+                var array = Array.CreateInstance(element, e.GetArrayLength());
+                var i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (TryConvert(item, element, null, objectName, what + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", depth + 1, out var v))
+                    {
+                        array.SetValue(v, i);
+                    }
+
+                    i++;
+                }
+
+                value = array;
+                return true;
+            }
+
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var element = type.GetGenericArguments()[0];
+                if (e.ValueKind != JsonValueKind.Array)
+                {
+                    Report(objectName, what + " must be a list.");
+                    return false;
+                }
+
+                var list = (IList)Activator.CreateInstance(type)!;
+                var i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (TryConvert(item, element, null, objectName, what + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", depth + 1, out var v))
+                    {
+                        list.Add(v);
+                    }
+
+                    i++;
+                }
+
+                value = list;
+                return true;
+            }
+
+            if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetCustomAttribute<SerializableAttribute>() is not null))
+            {
+                var target = current is not null && !type.IsValueType ? current : Cloner.CreateInstance(type);
+                ApplyFields(target, type, e, objectName, depth + 1);
+                if (target is ISerializationCallbackReceiver receiver)
+                {
+                    receiver.OnAfterDeserialize();
+                }
+
+                value = target;
+                return true;
+            }
+
+            Report(objectName, what + ": a value of type " + type.Name + " cannot be read from " + e.ValueKind + ".");
+            return false;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or OverflowException)
+        {
+            Report(objectName, what + ": " + e.GetRawText() + " is not a " + type.Name + ".");
+            return false;
+        }
+    }
+
+    private static object ReadNumber(JsonElement e, Type type)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            return Convert.ChangeType(e.GetString()!, type, CultureInfo.InvariantCulture);
+        }
+
+        return Type.GetTypeCode(type) switch
+        {
+            TypeCode.Int32 => e.GetInt32(),
+            TypeCode.Int64 => e.GetInt64(),
+            TypeCode.Single => e.GetSingle(),
+            TypeCode.Double => e.GetDouble(),
+            TypeCode.Decimal => e.GetDecimal(),
+            TypeCode.Int16 => e.GetInt16(),
+            TypeCode.UInt16 => e.GetUInt16(),
+            TypeCode.UInt32 => e.GetUInt32(),
+            TypeCode.UInt64 => e.GetUInt64(),
+            TypeCode.Byte => e.GetByte(),
+            TypeCode.SByte => e.GetSByte(),
+            _ => throw new FormatException(),
+        };
+    }
+
+    private bool TryEnum(JsonElement e, Type type, string objectName, string what, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            value = Enum.ToObject(type, e.GetInt64());
+            return true;
+        }
+
+        if (e.ValueKind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), ignoreCase: false, out var parsed))
+        {
+            value = parsed;
+            return true;
+        }
+
+        Report(objectName, what + ": " + e.GetRawText() + " is not a value of " + type.Name + ".");
+        return false;
+    }
+
+    private bool TryVector(JsonElement e, Type type, string objectName, string what, out object? value)
+    {
+        value = null;
+        var want = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
+        var n = e.ValueKind == JsonValueKind.Array ? e.GetArrayLength() : -1;
+        if (type == typeof(Quaternion) && n == 3)
+        {
+            value = MathUtil.FromEulerDegrees(new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle()));
+            return true;
+        }
+
+        if (n != want)
+        {
+            Report(objectName, what + " must be a list of " + want.ToString(CultureInfo.InvariantCulture) + " numbers.");
+            return false;
+        }
+
+        value = want switch
+        {
+            2 => new Vector2(e[0].GetSingle(), e[1].GetSingle()),
+            3 => new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle()),
+            _ when type == typeof(Quaternion) => Quaternion.Normalize(new Quaternion(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle())),
+            _ => (object)new Vector4(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle()),
+        };
+        return true;
+    }
+
+    private bool TryColor(JsonElement e, string objectName, string what, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.String && Rendering.Color.TryParseHex(e.GetString(), out var hex))
+        {
+            value = hex;
+            return true;
+        }
+
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
+        {
+            value = new Rendering.Color(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e.GetArrayLength() == 4 ? e[3].GetSingle() : 1f);
+            return true;
+        }
+
+        Report(objectName, what + " must be \"#RRGGBB\", \"#RRGGBBAA\" or a list of 3 or 4 numbers.");
+        return false;
+    }
+
+    private bool TryReference(JsonElement e, Type type, string objectName, string what, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r) && r.TryGetInt64(out var id))
+        {
+            if (!_ids.TryGetValue(id, out var target))
+            {
+                Report(objectName, what + " refers to id " + id.ToString(CultureInfo.InvariantCulture) + ", which is not in the file.");
+                return false;
+            }
+
+            value = Narrow(target, type);
+            if (value is null)
+            {
+                Report(objectName, what + " refers to id " + id.ToString(CultureInfo.InvariantCulture) + " (" + target.Name + "), which has no " + type.Name + ".");
+                return false;
+            }
+
+            return true;
+        }
+
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("asset", out var a) && a.ValueKind == JsonValueKind.String)
+        {
+            var loaded = Resources.Load(a.GetString()!, typeof(GameObject));
+            value = loaded is EngineObject eo ? Narrow(eo, type) : null;
+            if (value is null)
+            {
+                Report(objectName, what + " refers to the resource \"" + a.GetString() + "\", which was not found or has no " + type.Name + ".");
+                return false;
+            }
+
+            return true;
+        }
+
+        Report(objectName, what + " must be null, { \"ref\": id } or { \"asset\": \"path\" }.");
+        return false;
+    }
+
+    private static EngineObject? Narrow(EngineObject target, Type type)
+    {
+        if (type.IsInstanceOfType(target))
+        {
+            return target;
+        }
+
+        var go = target switch
+        {
+            GameObject g => g,
+            Component c => c.GameObject,
+            _ => null,
+        };
+        if (go is null)
+        {
+            return null;
+        }
+
+        if (type == typeof(GameObject))
+        {
+            return go;
+        }
+
+        return go.GetComponent(type);
+    }
+
+    private Vector3 ReadVector(JsonElement e, string objectName, string what, Vector3 fallback)
+    {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
+        {
+            return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+        }
+
+        Report(objectName, "\"" + what + "\" must be a list of 3 numbers.");
+        return fallback;
+    }
+
+    private Quaternion ReadRotation(JsonElement e, string objectName, Quaternion fallback)
+    {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
+        {
+            return MathUtil.FromEulerDegrees(new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle()));
+        }
+
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 4)
+        {
+            return Quaternion.Normalize(new Quaternion(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle(), e[3].GetSingle()));
+        }
+
+        Report(objectName, "\"rotation\" must be 3 Euler angles in degrees or a quaternion of 4 numbers.");
+        return fallback;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Text.Json.Serialization;
+
+namespace Game.Scripts.Models;
+
+/// <summary>Kind and flavour of one carried or piled item, as saved.</summary>
+[Serializable]
+public struct CollectableInformation : IEquatable<CollectableInformation>
+{
+    [JsonInclude]
+    public ObjectName ObjectName;
+
+    [JsonInclude]
+    public AromaType AromaType;
+
+    public CollectableInformation(ObjectName objectName, AromaType aromaType)
+    {
+        ObjectName = objectName;
+        AromaType = aromaType;
+    }
+
+    public readonly bool Equals(CollectableInformation other) => ObjectName == other.ObjectName && AromaType == other.AromaType;
+
+    public override readonly bool Equals(object? obj) => obj is CollectableInformation other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(ObjectName, AromaType);
+
+    public static bool operator ==(CollectableInformation left, CollectableInformation right) => left.Equals(right);
+
+    public static bool operator !=(CollectableInformation left, CollectableInformation right) => !left.Equals(right);
+}
+
+/// <summary>The saved contents of one carried stack or pile, in order.</summary>
+[Serializable]
+public sealed class CollectableInformationList
+{
+    [JsonInclude]
+    public List<CollectableInformation> CollectibleList = [];
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Rendering;
+using Engine.Serialization;
+
+namespace Engine.Tests.Serialization;
+
+public enum SampleMood
+{
+    Calm,
+    Busy,
+}
+
+[Serializable]
+public sealed class SampleEntry
+{
+    public string Label = string.Empty;
+    public int Count;
+}
+
+[Serializable]
+public sealed class SampleTable : ISerializationCallbackReceiver
+{
+    public string[] _keys = [];
+    public int[] _values = [];
+
+    public Dictionary<string, int> Map { get; } = [];
+
+    public void OnBeforeSerialize()
+    {
+    }
+
+    public void OnAfterDeserialize()
+    {
+        Map.Clear();
+        if (_keys.Length == _values.Length)
+        {
+            for (var i = 0; i < _keys.Length; i++)
+            {
+                Map[_keys[i]] = _values[i];
+            }
+        }
+    }
+}
+
+public sealed class SampleBehaviour : Behaviour, ISerializationCallbackReceiver
+{
+    public float Speed;
+    public SampleMood Mood;
+    public Vector3 Offset;
+    public Color Tint;
+    public List<int> Numbers = [];
+    public SampleEntry[] Entries = [];
+    public SampleTable Table = new();
+    public GameObject? Partner;
+    public Transform? Anchor;
+    public SampleBehaviour? Other;
+    public bool AfterCalled;
+
+    [SerializeField]
+    private long _hidden = -1;
+
+    public long Hidden => _hidden;
+
+    public void OnBeforeSerialize()
+    {
+    }
+
+    public void OnAfterDeserialize() => AfterCalled = true;
+}
+
+public sealed class SceneFileTests
+{
+    private const string Sample = """
+        { "objects": [
+          { "id": 1, "name": "Root", "position": [1, 2, 3], "rotation": [0, 90, 0],
+            "components": [
+              { "type": "SampleBehaviour", "fields": {
+                  "Speed": 2.5, "Mood": "Busy", "Offset": [0, 1, 0], "Tint": "#FF8000",
+                  "Numbers": [3, 1, 2], "_hidden": 9000000000,
+                  "Entries": [ { "Label": "a", "Count": 1 }, { "Label": "b", "Count": 2 } ],
+                  "Table": { "_keys": ["x", "y"], "_values": [10, 20] },
+                  "Partner": { "ref": 2 }, "Anchor": { "ref": 2 }, "Other": { "ref": 2 } } } ],
+            "children": [
+              { "id": 2, "name": "Child", "active": false, "position": [0, 0, 5],
+                "components": [ { "type": "Engine.Tests.Serialization.SampleBehaviour", "fields": { "Mood": 0 } } ] } ] } ] }
+        """;
+
+    [Fact]
+    public void Fields_of_every_kind_and_references_are_read_by_name()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Record();
+        var roots = SceneFile.Parse(Sample, "test")!;
+
+        Assert.Equal(0, log.Count(LogSeverity.Error));
+        var root = Assert.Single(roots);
+        Assert.False(root.InScene);
+        var child = root.Transform.Children[0].GameObject;
+        var b = root.GetComponent<SampleBehaviour>()!;
+        Assert.Equal(2.5f, b.Speed);
+        Assert.Equal(SampleMood.Busy, b.Mood);
+        Assert.Equal(new Vector3(0, 1, 0), b.Offset);
+        Assert.Equal(Color.FromBytes(255, 128, 0), b.Tint);
+        Assert.Equal([3, 1, 2], b.Numbers);
+        Assert.Equal(9000000000L, b.Hidden);
+        Assert.Equal(["a", "b"], b.Entries.Select(e => e.Label));
+        Assert.Equal(20, b.Table.Map["y"]);
+        Assert.Same(child, b.Partner);
+        Assert.Same(child.Transform, b.Anchor);
+        Assert.Same(child.GetComponent<SampleBehaviour>(), b.Other);
+        Assert.True(b.AfterCalled);
+        Assert.False(child.ActiveSelf);
+        Assert.Equal(new Vector3(1, 2, 3), root.Transform.LocalPosition);
+        Assert.Equal(90f, MathUtil.ToEulerDegrees(root.Transform.LocalRotation).Y, 3);
+    }
+
+    [Fact]
+    public void An_instantiated_copy_keeps_values_and_points_references_at_its_own_children()
+    {
+        using var host = new HeadlessHost();
+        var template = SceneFile.Parse(Sample, "test")![0];
+        var copy = EngineObject.Instantiate(template);
+        host.Frame();
+
+        var b = copy.GetComponent<SampleBehaviour>()!;
+        Assert.True(copy.InScene);
+        Assert.Same(copy.Transform.Children[0].GameObject, b.Partner);
+        Assert.Equal(10, b.Table.Map["x"]);
+        Assert.True(b.AfterCalled);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Box", "components": [ { "type": "NoSuchThing" } ] } ] }""", "unknown component type \"NoSuchThing\"")]
+    [InlineData("""{ "objects": [ { "name": "Box", "components": [ { "type": "SampleBehaviour", "fields": { "Nope": 1 } } ] } ] }""", "has no scene field \"Nope\"")]
+    [InlineData("""{ "objects": [ { "name": "Box", "components": [ { "type": "SampleBehaviour", "fields": { "Mood": "Sleepy" } } ] } ] }""", "is not a value of SampleMood")]
+    [InlineData("""{ "objects": [ { "name": "Box", "components": [ { "type": "SampleBehaviour", "fields": { "Partner": { "ref": 40 } } } ] } ] }""", "refers to id 40")]
+    [InlineData("""{ "objects": [ { "name": "Box", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": "fast" } } ] } ] }""", "is not a Single")]
+    [InlineData("""{ "objects": [ { "name": "Box", "colour": 1 } ] }""", "unknown object key \"colour\"")]
+    public void Problems_are_reported_with_the_file_and_object_and_loading_goes_on(string json, string expected)
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Record();
+        var roots = SceneFile.Parse(json, "Levels/Broken");
+
+        Assert.Single(roots!);
+        Assert.True(log.Contains("Scene file \"Levels/Broken\", object \"Box\"", LogSeverity.Error), string.Join("\n", log.Entries));
+        Assert.True(log.Contains(expected, LogSeverity.Error), string.Join("\n", log.Entries));
+    }
+
+    [Fact]
+    public void Templates_load_by_path_and_objects_can_copy_them_with_overrides()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("scenefile");
+        var oldRoot = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = dir.FullName;
+            Resources.ClearCache();
+            SceneFile.InstallLoader();
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Templates"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Templates", "Coin.json"), """
+                { "objects": [ { "name": "Coin", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 1 } } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(dir.FullName, "Templates", "Purse.json"), """
+                { "objects": [ { "name": "Purse", "children": [
+                    { "template": "Templates/Coin", "name": "Gold", "position": [0, 1, 0],
+                      "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 4 } } ] } ] } ] }
+                """);
+
+            using var log = Log.Record();
+            var purse = Resources.Load<GameObject>("Templates/Purse")!;
+            Assert.Equal(0, log.Count(LogSeverity.Error));
+            Assert.False(purse.InScene);
+            var gold = purse.Transform.Children[0].GameObject;
+            Assert.Equal("Gold", gold.Name);
+            Assert.Single(gold.GetComponents<SampleBehaviour>());
+            Assert.Equal(4f, gold.GetComponent<SampleBehaviour>()!.Speed);
+            Assert.Equal(1f, Resources.Load<GameObject>("Templates/Coin")!.GetComponent<SampleBehaviour>()!.Speed);
+
+            var scene = SceneFile.LoadScene("Templates/Purse");
+            Assert.True(Assert.Single(scene).InScene);
+        }
+        finally
+        {
+            Resources.ContentRoot = oldRoot;
+            Resources.ClearCache();
+            dir.Delete(recursive: true);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using Engine.Core;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+    private readonly LogRecorder _log = Log.Record();
+
+    private string FilePath => Path.Combine(_dir, PreferenceStore.DefaultFileName);
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Typed_values_survive_a_save_and_reopen_exactly()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("i", int.MinValue);
+        store.SetFloat("f", 0.1f);
+        store.SetFloat("inf", float.PositiveInfinity);
+        store.SetString("s", "line\n\"quoted\" ünï");
+        store.SetString("empty", string.Empty);
+        store.Save();
+
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal(int.MinValue, again.GetInt("i"));
+        Assert.Equal(0.1f, again.GetFloat("f"));
+        Assert.Equal(float.PositiveInfinity, again.GetFloat("inf"));
+        Assert.Equal("line\n\"quoted\" ünï", again.GetString("s"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_key_holds_one_type_and_reading_another_gives_the_default()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("k", 5);
+        Assert.Equal(7f, store.GetFloat("k", 7f));
+        Assert.Equal("d", store.GetString("k", "d"));
+        store.SetString("k", "now text");
+        Assert.Equal(0, store.GetInt("k"));
+        Assert.Equal(-1, store.GetInt("missing", -1));
+        store.DeleteKey("k");
+        Assert.False(store.HasKey("k"));
+    }
+
+    [Fact]
+    public void Changes_reach_the_file_only_on_save_and_deletes_are_saved_too()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        Assert.False(File.Exists(FilePath));
+        store.Save();
+        store.DeleteKey("a");
+        Assert.True(new PreferenceStore(FilePath).HasKey("a"));
+        store.Save();
+        var again = new PreferenceStore(FilePath);
+        Assert.False(again.HasKey("a"));
+        Assert.Equal(2, again.GetInt("b"));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_previous_copy_and_leaves_no_temporary_file()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("v", 1);
+        store.Save();
+        store.SetInt("v", 2);
+        store.Save();
+        Assert.Equal(1, new PreferenceStore(AtomicFile.BackupPathOf(FilePath)).GetInt("v"));
+        Assert.Equal(new[] { PreferenceStore.DefaultFileName, PreferenceStore.DefaultFileName + ".bak" }, Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"v\":{\"int\":3")]
+    [InlineData("{\"v\":{\"int\":\"three\"}}")]
+    [InlineData("[1,2]")]
+    public void An_unreadable_file_falls_back_to_the_backup_and_says_so(string broken)
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("v", 1);
+        store.Save();
+        store.SetInt("v", 2);
+        store.Save();
+        File.WriteAllText(FilePath, broken);
+
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal(1, again.GetInt("v"));
+        Assert.True(_log.Contains("backup", LogSeverity.Warning));
+    }
+
+    [Fact]
+    public void A_missing_main_file_with_a_backup_uses_it_and_nothing_unreadable_is_erased()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("v", 1);
+        store.Save();
+        store.SetInt("v", 2);
+        store.Save();
+        File.Delete(FilePath);
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("v"));
+
+        File.Delete(AtomicFile.BackupPathOf(FilePath));
+        File.WriteAllText(FilePath, "garbage");
+        var empty = new PreferenceStore(FilePath);
+        Assert.False(empty.HasKey("v"));
+        Assert.True(_log.Contains("starting empty", LogSeverity.Error));
+        Assert.Equal("garbage", File.ReadAllText(FilePath + ".broken"));
+    }
+}

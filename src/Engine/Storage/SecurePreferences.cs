@@ -38,7 +38,8 @@ public enum PreferenceLoadResult
 /// <summary>
 /// A typed key-value store kept in one file that carries an HMAC-SHA256 of its content under a key made
 /// once per installation. Values live in memory; <see cref="Save"/> writes the whole store as one atomic
-/// replacement (temporary file, flush, rename) and keeps the copy it replaces as the previous copy.
+/// replacement (<see cref="AtomicFile"/>: temporary file, flush, rename) and keeps the copy it replaces as
+/// the previous copy.
 /// Opening checks the file: a damaged one (bad check, unreadable, truncated) is renamed with a ".corrupt"
 /// suffix and the next good copy is loaded in its place, with a log line either way. A file written by a
 /// newer format is refused and never touched. Main thread only.
@@ -79,7 +80,7 @@ public sealed class SecurePreferences
 
     public string FilePath { get; }
 
-    public string PreviousPath => FilePath + ".prev";
+    public string PreviousPath => AtomicFile.BackupPathOf(FilePath);
 
     public string TempPath => FilePath + ".tmp";
 
@@ -183,16 +184,13 @@ public sealed class SecurePreferences
         try
         {
             var bytes = Encode(EnsureKey(), _entries);
-            WriteDurably(TempPath, bytes);
-            if (_mainIsGood && _mainBytes is not null && File.Exists(FilePath))
+            if (!_mainIsGood && File.Exists(FilePath))
             {
-                // The copy being replaced becomes the previous copy; written whole before the swap.
-                var previousTemp = PreviousPath + ".tmp";
-                WriteDurably(previousTemp, _mainBytes);
-                File.Move(previousTemp, PreviousPath, overwrite: true);
+                // Only a file this store loaded or wrote may become the previous copy.
+                SetAside(FilePath, "not the save this store loaded");
             }
 
-            File.Move(TempPath, FilePath, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, bytes);
             _mainBytes = bytes;
             _mainIsGood = true;
             HasUnsavedChanges = false;
@@ -219,7 +217,7 @@ public sealed class SecurePreferences
         try
         {
             var path = FreeCorruptPath(FilePath);
-            WriteDurably(path, _mainBytes);
+            AtomicFile.WriteAllBytes(path, _mainBytes);
             Log.Warning("Preferences: " + reason + "; the save as loaded is kept in " + path + ".");
             return path;
         }

@@ -98,7 +98,9 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
     public bool Contains(KeyValuePair<TKey, TValue> item) =>
         _dict.TryGetValue(item.Key, out var value) && EqualityComparer<TValue>.Default.Equals(value, item.Value);
 
-    public void CopyTo(KeyValuePair<TKey, TValue>[] array, int arrayIndex) => throw new NotImplementedException();
+    // Copies the pairs in enumeration order; collection helpers (ToList, new List) rely on it.
+    public void CopyTo(KeyValuePair<TKey, TValue>[] array, int arrayIndex) =>
+        ((ICollection<KeyValuePair<TKey, TValue>>)_dict).CopyTo(array, arrayIndex);
 
     public bool Remove(KeyValuePair<TKey, TValue> item) => throw new NotImplementedException();
 

@@ -14,6 +14,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Options _options;
     private readonly World _world = new();
     private WorldRenderer? _renderer;
+    private readonly RigPoser _rigPoser = new();
     private bool _focused = true;
     private bool _minimised;
 
@@ -38,6 +39,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         _renderer = new WorldRenderer(_world);
+        _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
 
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         _world.Draw = Draw;
@@ -91,7 +93,12 @@ internal sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    private void Draw() => _renderer?.Draw();
+    private void Draw()
+    {
+        _rigPoser.PoseAll();
+        _renderer?.Draw();
+        Ui.JoystickRenderer.Draw();
+    }
 
     private void ForwardWindowState()
     {

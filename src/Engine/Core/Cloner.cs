@@ -310,7 +310,8 @@ internal static class Cloner
             return boxed;
         }
 
-        if (type.GetCustomAttribute<SerializableAttribute>() is not null)
+        // Data with a stored form of its own is scene data even when a derived type forgot the mark.
+        if (type.GetCustomAttribute<SerializableAttribute>() is not null || value is ISerializationCallbackReceiver)
         {
             var copy = CreateInstance(type);
             if (value is ISerializationCallbackReceiver before)

@@ -218,7 +218,7 @@ public sealed partial class ZorGm
         _serverClientDifference = TimeSpan.Zero;
         ZorGmTrackerUrl = string.Empty;
         SimulatePlatform = 0;
-        ZorGmConfig.ResetEvents();
+        ZorGmConfig.ResetForTests();
     }
 
     private static void TakeOfflineRoad()

@@ -198,7 +198,9 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
 
         ZorGm.RemoteSettings.DoAfterInitialized(() =>
         {
-            Engine.Core.Log.Info("Start gate open (remote settings: " + (ZorGm.RemoteSettings.IsRemoteSettingsReceived ? "table" : "defaults") + ", client: " + ZorGm.Status + ").");
+            Engine.Core.Log.Info("Start gate open after " + Time.RealtimeAsDouble.ToString("0.00", CultureInfo.InvariantCulture)
+                + " s, frame " + Time.FrameCount.ToString(CultureInfo.InvariantCulture)
+                + " (remote settings: " + (ZorGm.RemoteSettings.IsRemoteSettingsReceived ? "table" : "defaults") + ", client: " + ZorGm.Status + ").");
             IsInitialized = true;
         });
         ZorGm.Initialize(config);

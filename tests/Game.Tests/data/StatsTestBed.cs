@@ -3,6 +3,7 @@ using Engine.Loop;
 using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
+using UpgradeSystem.Scripts;
 using ZorvanAnalytics;
 
 namespace Game.Tests.data;
@@ -18,6 +19,7 @@ public class StatsTestBed : IDisposable
         AnalyticsEventLog.Clear();
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
+        UpgradeData.ResetForTests();
     }
 
     public string Dir { get; }
@@ -44,12 +46,14 @@ public class StatsTestBed : IDisposable
     {
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
+        UpgradeData.ResetForTests();
         return Start();
     }
 
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);
+        UpgradeData.ResetForTests();
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         LogRecorder.Dispose();

@@ -19,8 +19,8 @@ public sealed class CarriedStackTests
     [InlineData(0f, new[] { 0, 0, 0, 0, 0 })]
     public void The_stack_capacity_fills_the_tails_in_order_fifteen_each(float capacity, int[] expected)
     {
-        using var host = new HeadlessHost();
-        FreshSave(capacity);
+        using var w = new GoodsWorld(capacity);
+        var host = w.Host;
         var player = Player();
         host.Frame();
 
@@ -31,8 +31,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void A_capacity_level_up_widens_the_tails_and_keeps_what_they_hold()
     {
-        using var host = new HeadlessHost();
-        FreshSave(16f);
+        using var w = new GoodsWorld(16f, capacityStep: 21f);
+        var host = w.Host;
         Pool();
         var player = Player();
         host.Frame();
@@ -42,7 +42,7 @@ public sealed class CarriedStackTests
         }
 
         Assert.True(player.StacksAreFull);
-        UpgradeData.GetUpgrade(UpgradeKeys.StackCapacity)!.LevelUp(37f);
+        UpgradeData.GetUpgrade(UpgradeKeys.StackCapacity)!.LevelUp();
 
         Assert.Equal(new[] { 15, 15, 7, 0, 0 }, player.TailStacks.Select(t => t.MaxStackCount));
         Assert.Equal(new[] { 15, 1, 0, 0, 0 }, Counts(player));
@@ -51,8 +51,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void Two_items_picked_up_within_one_jump_land_in_consecutive_pieces_and_call_back_on_landing()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player();
         host.Frame();
@@ -89,8 +89,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void A_full_tail_ignores_a_jump_and_never_calls_back()
     {
-        using var host = new HeadlessHost();
-        FreshSave(1f);
+        using var w = new GoodsWorld(1f);
+        var host = w.Host;
         Pool();
         var player = Player();
         host.Frame();
@@ -110,8 +110,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void Taking_from_the_middle_moves_later_items_forward_across_tails_and_both_saves_follow_within_a_second()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player();
         host.Frame();
@@ -149,8 +149,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void A_removal_while_an_item_jumps_in_neither_loses_nor_overwrites_anything()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player();
         host.Frame();
@@ -173,8 +173,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void The_last_tail_in_use_is_emptied_first_and_plain_chocolate_is_required_unless_any_flavour_is_asked()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         var player = Player();
         host.Frame();
         player.TailStacks[0].IncreaseStack(ObjectName.Chocolate, AromaType.Normal);
@@ -196,8 +196,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void While_a_transfer_runs_only_the_recorded_caller_gets_tails()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         var player = Player();
         host.Frame();
         player.TailStacks[0].IncreaseStack(ObjectName.Cacao, AromaType.Normal);
@@ -218,8 +218,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void Saved_tails_are_restored_and_goods_beyond_the_capacity_are_kept_in_the_save()
     {
-        using var host = new HeadlessHost();
-        FreshSave(3f);
+        using var w = new GoodsWorld(3f, capacityStep: 7f);
+        var host = w.Host;
         Pool();
         var saved = new CollectableInformationList();
         saved.CollectibleList.AddRange([Info(ObjectName.Chocolate, AromaType.Strawberry), Info(ObjectName.Cacao), Info(ObjectName.Milk, AromaType.Milk), Info(ObjectName.Bale), Info(ObjectName.Orange)]);
@@ -238,16 +238,15 @@ public sealed class CarriedStackTests
         host.Run(1.1);
         Assert.Equal([Info(ObjectName.Chocolate, AromaType.Strawberry), Info(ObjectName.Milk, AromaType.Milk), Info(ObjectName.Bale), Info(ObjectName.Orange)], Saved("PlayerTail0"));
 
-        UpgradeData.GetUpgrade(UpgradeKeys.StackCapacity)!.LevelUp(10f);
+        UpgradeData.GetUpgrade(UpgradeKeys.StackCapacity)!.LevelUp();
         Assert.Equal([Info(ObjectName.Chocolate, AromaType.Strawberry), Info(ObjectName.Milk, AromaType.Milk), Info(ObjectName.Bale), Info(ObjectName.Orange)], Contents(player));
     }
 
     [Fact]
     public void Saved_goods_wait_for_an_upgrade_table_that_arrives_late()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
-        UpgradeData.UpgradeStats = null;
+        using var w = new GoodsWorld(20f, buildUpgrades: false);
+        var host = w.Host;
         var saved = new CollectableInformationList();
         saved.CollectibleList.AddRange([Info(ObjectName.Cacao), Info(ObjectName.Cacao)]);
         PlayerData.Instance.SavedStackData.Add("PlayerTail0", saved);
@@ -255,7 +254,7 @@ public sealed class CarriedStackTests
         host.Frames(3);
         Assert.Empty(Contents(player));
 
-        FreshSaveUpgradesOnly(20f);
+        w.BuildUpgrades();
         host.Frame();
 
         Assert.Equal([Info(ObjectName.Cacao), Info(ObjectName.Cacao)], Contents(player));
@@ -264,8 +263,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void Quitting_within_a_second_of_a_change_still_saves_it()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player();
         host.Frame();
@@ -286,8 +285,8 @@ public sealed class CarriedStackTests
     [Fact]
     public void The_stack_full_notice_shows_only_while_no_tail_has_room()
     {
-        using var host = new HeadlessHost();
-        FreshSave(2f);
+        using var w = new GoodsWorld(2f);
+        var host = w.Host;
         var player = Player();
         var notice = new GameObject("Full");
         notice.SetActive(false);
@@ -305,7 +304,4 @@ public sealed class CarriedStackTests
 
         Assert.True(notice.ActiveSelf);
     }
-
-    private static void FreshSaveUpgradesOnly(float stackCapacity) =>
-        UpgradeData.UpgradeStats = new Dictionary<string, UpgradeStat> { [UpgradeKeys.StackCapacity] = new(UpgradeKeys.StackCapacity, stackCapacity) };
 }

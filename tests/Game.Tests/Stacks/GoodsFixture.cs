@@ -9,21 +9,72 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
+using System.Globalization;
+using System.Reflection;
+using Engine.Loop;
+using Engine.Storage;
+using Plugins.KivStats;
 
 namespace Game.Tests.Stacks;
 
-/// <summary>A fresh save, an upgrade table, a pool of world items and carriers to hand goods to.</summary>
+/// <summary>
+/// A fresh world and save with an upgrade table of the given stack capacity and power (each levelling up by
+/// the given step), and builders for pools, carriers and piles.
+/// </summary>
+internal sealed class GoodsWorld : IDisposable
+{
+    private readonly string _originalContentRoot = Resources.ContentRoot;
+
+    public GoodsWorld(float stackCapacity = 80f, float power = 3f, float capacityStep = 0f, int framesPerSecond = 60, bool buildUpgrades = true)
+    {
+        Dir = Directory.CreateTempSubdirectory("goods-").FullName;
+        Host = new HeadlessHost(framesPerSecond);
+        PlayerStats.ResetForTests();
+        PlayerData.ResetForTests();
+        UpgradeData.ResetForTests();
+        PlayerStats.Preferences = new SecurePreferences(Dir);
+        PlayerStats.Initialize(PlayerData.Stats);
+        var content = Path.Combine(Dir, "content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(content, UpgradeDataSerializer.FileName), string.Create(CultureInfo.InvariantCulture, $$"""
+            {"UpdateValuesAfterInitialization":false,"Upgrades":[
+            {"Key":"StackCapacity","MaxLevel":5,"BaseStat":{{stackCapacity}},"BaseCost":10,"StatModifiers":[{"Value":{{capacityStep}},"Modifier":2}],"CostModifiers":[]},
+            {"Key":"Power","MaxLevel":5,"BaseStat":{{power}},"BaseCost":10,"StatModifiers":[{"Value":1,"Modifier":2}],"CostModifiers":[]}]}
+            """));
+        Resources.ContentRoot = content;
+        _ = new GameObject("Haptics").AddComponent<HapticController>();
+        if (buildUpgrades)
+        {
+            BuildUpgrades();
+        }
+    }
+
+    public string Dir { get; }
+
+    public HeadlessHost Host { get; }
+
+    public void BuildUpgrades()
+    {
+        _ = new GameObject("Upgrades").AddComponent<UpgradeManager>();
+        Host.RunUntil(() => UpgradeData.UpgradeStats is not null, 2);
+    }
+
+    public void Dispose()
+    {
+        Resources.ContentRoot = _originalContentRoot;
+        PlayerStats.ResetForTests();
+        PlayerData.ResetForTests();
+        UpgradeData.ResetForTests();
+        Host.Dispose();
+        Directory.Delete(Dir, recursive: true);
+    }
+}
+
+/// <summary>Builders for pools, carriers and piles.</summary>
 internal static class GoodsFixture
 {
-    public static void FreshSave(float stackCapacity = 80f, float power = 3f)
-    {
-        PlayerData.ResetForTests();
-        UpgradeData.UpgradeStats = new Dictionary<string, UpgradeStat>
-        {
-            [UpgradeKeys.StackCapacity] = new(UpgradeKeys.StackCapacity, stackCapacity),
-            [UpgradeKeys.Power] = new(UpgradeKeys.Power, power),
-        };
-    }
+    private static readonly FieldInfo KindField = typeof(CollectibleBehaviour).GetField("_objectName", BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly FieldInfo AromaField = typeof(CollectibleBehaviour).GetField("_aromaType", BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     /// <summary>A pool serving every carried kind with plain world items.</summary>
     public static ObjectPoolController Pool()
@@ -33,14 +84,17 @@ internal static class GoodsFixture
         {
             var t = GameObject.CreateTemplate(kind.ToString());
             GoodsLook.AddTo(t.AddComponent<ModelRenderer>(), kind, AromaType.Normal);
-            if (kind == ObjectName.CurrencyModel)
+            CollectibleBehaviour item = kind switch
             {
-                t.AddComponent<CurrencyCollectibleBehaviour>().SetKind(kind);
-            }
-            else
-            {
-                t.AddComponent<StackModelBehaviour>().SetKind(kind, AromaType.Normal);
-            }
+                ObjectName.Cacao => t.AddComponent<CacaoCollectibleBehaviour>(),
+                ObjectName.Strawberry => t.AddComponent<StrawberryCollectibleBehaviour>(),
+                ObjectName.Orange => t.AddComponent<OrangeCollectibleBehaviour>(),
+                ObjectName.Banana => t.AddComponent<BananaCollectibleBehaviour>(),
+                ObjectName.CurrencyModel => t.AddComponent<CurrencyCollectibleBehaviour>(),
+                _ => t.AddComponent<StackModelBehaviour>(),
+            };
+            KindField.SetValue(item, kind);
+            AromaField.SetValue(item, CollectibleBulkBehaviour.GetAromaByObjectType(kind));
 
             var collider = t.AddComponent<SphereCollider>();
             collider.IsTrigger = true;
@@ -103,6 +157,7 @@ internal static class GoodsFixture
         for (var i = 0; i < count; i++)
         {
             var item = Item(kind, pile.GetCurrentPos(), aroma);
+            item.Collider!.Enabled = false;
             pile.PutCollectible(item);
         }
     }

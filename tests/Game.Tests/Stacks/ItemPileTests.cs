@@ -6,7 +6,7 @@ using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;
 using Game.Scripts.Models;
-using Plugins.KivStats;
+using Engine.Storage;
 using static Game.Tests.Stacks.GoodsFixture;
 
 namespace Game.Tests.Stacks;
@@ -18,8 +18,8 @@ public sealed class ItemPileTests
     [Fact]
     public void An_output_pile_gives_one_item_per_delay_until_the_carrier_is_full_then_reopens_after_the_carrier_animation()
     {
-        using var host = new HeadlessHost();
-        FreshSave(2f);
+        using var w = new GoodsWorld(2f);
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.Chocolate, "Out", Vector3.Zero, 10, givesToCarriers: true, removeDelay: 0.2f);
@@ -49,8 +49,8 @@ public sealed class ItemPileTests
     [Fact]
     public void A_carrier_that_walks_off_mid_transfer_keeps_receiving_until_the_pile_is_empty()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.Bale, "Hay", Vector3.Zero, 10, givesToCarriers: true, removeDelay: 0.1f);
@@ -70,8 +70,8 @@ public sealed class ItemPileTests
     [Fact]
     public void An_input_pile_stops_taking_once_it_is_full()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.Cacao, "In", Vector3.Zero, 5, givesToCarriers: false);
@@ -94,8 +94,8 @@ public sealed class ItemPileTests
     [InlineData(true, new[] { AromaType.Milk, AromaType.Normal, AromaType.Strawberry })]
     public void A_chocolate_input_pile_takes_only_plain_chocolate_unless_it_takes_every_flavour(bool includedAroma, AromaType[] takenInOrder)
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.Chocolate, "Choc", Vector3.Zero, 10, givesToCarriers: false, includedAroma: includedAroma);
@@ -114,8 +114,8 @@ public sealed class ItemPileTests
     [Fact]
     public void Items_fill_one_layer_across_the_columns_before_the_next()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.Milk, "Milk", new Vector3(1, 0, 1), 10, givesToCarriers: true);
         var positions = new List<Vector3>();
@@ -133,8 +133,8 @@ public sealed class ItemPileTests
     [Fact]
     public void Taking_one_flavour_from_the_middle_lays_the_rest_again_without_gaps()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.ChocolateBar, "Bars", Vector3.Zero, 10, givesToCarriers: true);
         Fill(pile, ObjectName.ChocolateBar, 1, AromaType.Normal);
@@ -152,8 +152,8 @@ public sealed class ItemPileTests
     [Fact]
     public void A_saved_pile_loads_its_items_in_order_hides_its_markers_and_does_not_rewrite_its_entry()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var record = new CollectableInformationList();
         record.CollectibleList.AddRange([Info(ObjectName.Chocolate, AromaType.Strawberry), Info(ObjectName.Chocolate)]);
@@ -181,24 +181,25 @@ public sealed class ItemPileTests
     [Fact]
     public void Saving_with_an_item_in_process_puts_it_first_and_writes_the_stats_at_once()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.Chocolate, "Line", Vector3.Zero, 10, givesToCarriers: false);
         Fill(pile, ObjectName.Chocolate, 1);
-        var before = PlayerStats.Saves;
 
         pile.SaveDataWithProcess(ObjectName.Chocolate, AromaType.Milk);
 
         Assert.Equal([Info(ObjectName.Chocolate, AromaType.Milk), Info(ObjectName.Chocolate)], Saved("Line"));
-        Assert.Equal(before + 1, PlayerStats.Saves);
+        Assert.True(new SecurePreferences(w.Dir).TryGetString("SavedStackData", out var stored));
+        Assert.Contains("\"Line\"", stored, StringComparison.Ordinal);
+        Assert.Contains("{\"CollectibleList\":[{\"ObjectName\":8,\"AromaType\":2},{\"ObjectName\":8,\"AromaType\":0}]}", stored, StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_storage_pile_never_serves_the_player_by_contact_but_moves_goods_on_request()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.ChocolateBar, "Store", Vector3.Zero, 10, givesToCarriers: true, isStorage: true);
@@ -218,8 +219,8 @@ public sealed class ItemPileTests
     [Fact]
     public void A_specific_give_fills_the_first_tail_then_the_second_and_stops_when_the_flavour_runs_out()
     {
-        using var host = new HeadlessHost();
-        FreshSave(80f);
+        using var w = new GoodsWorld(80f);
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.ChocolateBar, "Shelf", Vector3.Zero, 40, givesToCarriers: true, removeDelay: 0f);
@@ -238,8 +239,8 @@ public sealed class ItemPileTests
     [Fact]
     public void The_player_collects_a_whole_money_pile_in_one_step()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         ParticleBurst? burst = null;
@@ -274,8 +275,8 @@ public sealed class ItemPileTests
     [InlineData(true, true, 13)]
     public void Reloaded_coins_keep_their_saved_worth_and_older_saves_get_the_plain_price_rule(bool truck, bool withValues, int expected)
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var record = new CollectableInformationList();
         record.CollectibleList.AddRange([Info(ObjectName.CurrencyModel), Info(ObjectName.CurrencyModel)]);
@@ -296,8 +297,8 @@ public sealed class ItemPileTests
     [Fact]
     public void Piles_without_drop_points_report_a_content_error_and_keep_working()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         using var log = Log.Record();
         var pile = Pile<CollectibleBulkBehaviour>(ObjectName.Milk, "NoPoints", new Vector3(2, 0, 2), 10, givesToCarriers: true, columns: 0);
@@ -319,8 +320,8 @@ public sealed class ItemPileTests
     [Fact]
     public void A_truck_pile_loads_only_flavours_the_truck_still_wants()
     {
-        using var host = new HeadlessHost();
-        FreshSave();
+        using var w = new GoodsWorld();
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         var truckObject = new GameObject("Truck");
@@ -345,8 +346,8 @@ public sealed class ItemPileTests
     [Fact]
     public void The_trash_empties_only_the_last_tail_one_piece_per_process_delay_then_closes_and_rearms()
     {
-        using var host = new HeadlessHost(framesPerSecond: 200);
-        FreshSave(80f);
+        using var w = new GoodsWorld(80f, framesPerSecond: 200);
+        var host = w.Host;
         Pool();
         var player = Player(Away);
         var bin = new GameObject("Trash");

@@ -1,4 +1,5 @@
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
@@ -73,7 +74,7 @@ public sealed class PlayerTailStackBehaviour : TailStackBehaviour
 
     private void OnUpgradeLeveledUp(UpgradeStat stat)
     {
-        if (stat.Key == UpgradeKeys.StackCapacity)
+        if (stat.UpgradeKey == UpgradeKeys.StackCapacity)
         {
             SetCapacity(CapacityFor(stat.Stat));
         }
@@ -81,6 +82,7 @@ public sealed class PlayerTailStackBehaviour : TailStackBehaviour
 
     protected override void OnStackIncreased(CollectibleBehaviour collectible)
     {
+        HapticController.Instance?.StartSoftHaptic();
         var notice = collectible.ObjectName switch
         {
             ObjectName.ChocolateBar => PackageReady,
@@ -94,7 +96,5 @@ public sealed class PlayerTailStackBehaviour : TailStackBehaviour
         notice?.Invoke();
     }
 
-    protected override void OnStackDecreased(StackPieceBehaviour piece)
-    {
-    }
+    protected override void OnStackDecreased(StackPieceBehaviour piece) => HapticController.Instance?.StartSoftHaptic();
 }

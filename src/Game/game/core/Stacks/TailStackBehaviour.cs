@@ -257,6 +257,12 @@ public abstract class TailStackBehaviour : Behaviour
         }
 
         DecreaseStack(piece);
+        if (item.Collider.IsAlive())
+        {
+            // Goods on their way to a pile, a customer or the trash are not picked up again by contact.
+            item.Collider.Enabled = false;
+        }
+
         item.ChangeAroma(aroma);
         item.Transform.SetParent(parent, true);
         if (turn)

@@ -14,6 +14,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Options _options;
     private readonly World _world = new();
     private WorldRenderer? _renderer;
+    private readonly RigPoser _rigPoser = new();
     private bool _focused = true;
     private bool _minimised;
 
@@ -38,7 +39,9 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         _renderer = new WorldRenderer(_world);
+        _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
 
+        Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         _world.Draw = Draw;
 
@@ -91,7 +94,24 @@ internal sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    private void Draw() => _renderer?.Draw();
+    private void Draw()
+    {
+        _rigPoser.PoseAll();
+        _renderer?.Draw();
+        Ui.JoystickRenderer.Draw();
+    }
+
+    // A resolution asked for by the game sizes the window's drawing area; it never switches to full screen.
+    private static void ApplyRenderSize()
+    {
+        var width = Engine.Device.DisplaySettings.RenderWidth;
+        var height = Engine.Device.DisplaySettings.RenderHeight;
+        if (width > 0 && height > 0 && !Raylib.IsWindowFullscreen())
+        {
+            Raylib.SetWindowSize(width, height);
+            Log.Info("Render size set to " + width + " x " + height + ".");
+        }
+    }
 
     private void ForwardWindowState()
     {
@@ -134,6 +154,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        Engine.Device.DisplaySettings.RenderSizeChanged -= ApplyRenderSize;
         _renderer?.Dispose();
         if (Raylib.IsWindowReady())
         {

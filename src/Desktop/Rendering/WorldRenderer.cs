@@ -81,6 +81,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Model parts drawn by the last frame.</summary>
     public int PartsDrawn { get; private set; }
 
+    /// <summary>Raised inside the 3D pass after the models, for extra world drawing (ropes); returns draws made.</summary>
+    public Func<int>? DrawInWorld { get; set; }
+
     public static Vector3 ToGpu(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     public static RColor ToRaylib(EColor c) => new(
@@ -161,6 +164,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        DrawCalls += DrawInWorld?.Invoke() ?? 0;
         Raylib.EndMode3D();
     }
 

@@ -319,7 +319,7 @@ public sealed partial class World
             }
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             CollectBehaviours(child.GameObject, into);
         }
@@ -418,7 +418,7 @@ public sealed partial class World
     private static void MarkInScene(GameObject go)
     {
         go.InScene = true;
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             MarkInScene(child.GameObject);
         }
@@ -433,7 +433,7 @@ public sealed partial class World
         static void Collect(GameObject g, List<Component> into)
         {
             into.AddRange(g.Components);
-            foreach (var child in g.Transform.Children)
+            foreach (var child in g.Transform.ChildList)
             {
                 Collect(child.GameObject, into);
             }
@@ -500,7 +500,7 @@ public sealed partial class World
             return own;
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             var found = FindIn<T>(child.GameObject);
             if (found is not null)
@@ -553,7 +553,7 @@ public sealed partial class World
             return go;
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             var found = FindByName(child.GameObject, name);
             if (found is not null)

@@ -1,14 +1,26 @@
+using System.Numerics;
 using Engine.Core;
 
 namespace Engine.Physics;
 
-/// <summary>Base of every collider; the physics world fills in shapes, bounds and contacts.</summary>
+/// <summary>
+/// Base of every collider. A collider takes part in the physics step while it is enabled and its object is
+/// active in the scene; a trigger reports overlaps instead of pushing bodies apart.
+/// </summary>
 public abstract class Collider : Component
 {
     private bool _enabled = true;
 
+    protected Collider()
+    {
+        PhysicsWorld.Of(World.Current);
+    }
+
     /// <summary>A trigger reports overlaps instead of pushing bodies apart.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center;
 
     public bool Enabled
     {
@@ -23,7 +35,98 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The body this collider moves with: the nearest rigid body on its object or a parent.</summary>
+    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+
+    /// <summary>Enabled, alive and on an object that is active in the scene.</summary>
+    public bool IsActive => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>The world-space box around the shape as it stands now.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            GetShape(out var shape);
+            return shape.Bounds;
+        }
+    }
+
+    /// <summary>Unique within the process; orders contact pairs.</summary>
+    internal int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    private static int _nextId;
+
+    /// <summary>The shape in world space.</summary>
+    internal abstract void GetShape(out Shape shape);
+
     protected virtual void OnEnabledChanged()
     {
+    }
+
+    /// <summary>The largest absolute component of the object's world scale.</summary>
+    private protected float MaxScale()
+    {
+        var s = Vector3.Abs(Transform.LossyScale);
+        return MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+    }
+}
+
+/// <summary>A box of the given size around the centre, turned with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+
+    internal override void GetShape(out Shape shape)
+    {
+        var t = Transform;
+        var rotation = t.Rotation;
+        var scale = Vector3.Abs(t.LossyScale);
+        shape = Shape.Box(
+            t.TransformPoint(Center),
+            rotation,
+            Vector3.Abs(Size) * 0.5f * scale);
+    }
+}
+
+/// <summary>A ball of the given radius around the centre.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+
+    internal override void GetShape(out Shape shape)
+    {
+        var c = Transform.TransformPoint(Center);
+        shape = Shape.Round(c, c, MathF.Abs(Radius) * MaxScale());
+    }
+}
+
+/// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z) of the given whole height and radius.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+    public int Direction = 1;
+
+    internal override void GetShape(out Shape shape)
+    {
+        var t = Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        var axis = Direction switch
+        {
+            0 => Vector3.UnitX,
+            2 => Vector3.UnitZ,
+            _ => Vector3.UnitY,
+        };
+        var (alongScale, radiusScale) = Direction switch
+        {
+            0 => (scale.X, MathF.Max(scale.Y, scale.Z)),
+            2 => (scale.Z, MathF.Max(scale.X, scale.Y)),
+            _ => (scale.Y, MathF.Max(scale.X, scale.Z)),
+        };
+        var radius = MathF.Abs(Radius) * radiusScale;
+        var half = MathF.Max(0f, (MathF.Abs(Height) * alongScale * 0.5f) - radius);
+        var centre = t.TransformPoint(Center);
+        var worldAxis = Vector3.Transform(axis, t.Rotation);
+        shape = Shape.Round(centre - (worldAxis * half), centre + (worldAxis * half), radius);
     }
 }

@@ -1,0 +1,339 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Core;
+
+namespace Desktop.Rendering;
+
+/// <summary>One pose of a primitive rig: a turn per bone (degrees about x, then z) and how far the hips drop.</summary>
+internal struct RigPose
+{
+    public const int Bones = 7;
+
+    public Vector3 Hips;
+    public Vector3 Spine;
+    public Vector3 Head;
+    public Vector3 ArmL;
+    public Vector3 ArmR;
+    public Vector3 LegL;
+    public Vector3 LegR;
+    public float Drop;
+
+    public Vector3 this[int i]
+    {
+        readonly get => i switch
+        {
+            0 => Hips,
+            1 => Spine,
+            2 => Head,
+            3 => ArmL,
+            4 => ArmR,
+            5 => LegL,
+            _ => LegR,
+        };
+        set
+        {
+            switch (i)
+            {
+                case 0: Hips = value; break;
+                case 1: Spine = value; break;
+                case 2: Head = value; break;
+                case 3: ArmL = value; break;
+                case 4: ArmR = value; break;
+                case 5: LegL = value; break;
+                default: LegR = value; break;
+            }
+        }
+    }
+
+    /// <summary>Blends towards b by t on the bones in the mask (bit i = bone i).</summary>
+    public static RigPose Lerp(in RigPose a, in RigPose b, float t, int mask = 0x7F)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        var r = a;
+        for (var i = 0; i < Bones; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                r[i] = Vector3.Lerp(a[i], b[i], t);
+            }
+        }
+
+        if ((mask & 1) != 0)
+        {
+            r.Drop = a.Drop + ((b.Drop - a.Drop) * t);
+        }
+
+        return r;
+    }
+}
+
+/// <summary>
+/// Poses each character's primitive rig from its animator before the world is drawn: the base layer
+/// (cross-faded) poses the whole body, layer 1 the legs (the run under a pull), layers 2 and up the arms.
+/// </summary>
+internal sealed class RigPoser
+{
+    public const int LegMask = (1 << 0) | (1 << 5) | (1 << 6);
+    public const int ArmMask = (1 << 3) | (1 << 4);
+
+    private readonly Dictionary<Animator, Rig> _rigs = [];
+    private readonly List<Animator> _gone = [];
+
+    public void PoseAll()
+    {
+        var all = Animator.All;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var animator = all[i];
+            if (!_rigs.TryGetValue(animator, out var rig))
+            {
+                rig = Rig.Find(animator.Transform);
+                _rigs[animator] = rig;
+            }
+
+            if (rig.IsEmpty)
+            {
+                continue;
+            }
+
+            rig.Apply(Evaluate(animator));
+        }
+
+        if (_rigs.Count > all.Count + 16)
+        {
+            foreach (var a in _rigs.Keys)
+            {
+                if (!a.IsAlive())
+                {
+                    _gone.Add(a);
+                }
+            }
+
+            foreach (var a in _gone)
+            {
+                _rigs.Remove(a);
+            }
+
+            _gone.Clear();
+        }
+    }
+
+    /// <summary>The pose an animator stands in now.</summary>
+    public static RigPose Evaluate(Animator animator)
+    {
+        var current = animator.GetCurrentState(0);
+        var pose = Of(current.Name, current.Time);
+        if (animator.IsInTransition(0))
+        {
+            var previous = animator.GetPreviousState(0);
+            pose = RigPose.Lerp(Of(previous.Name, previous.Time), pose, animator.GetBlend(0));
+        }
+
+        for (var layer = 1; layer < animator.LayerCount; layer++)
+        {
+            var weight = animator.GetLayerWeight(layer);
+            if (weight <= 0f)
+            {
+                continue;
+            }
+
+            var state = animator.GetCurrentState(layer);
+            if (state.Name.Length == 0)
+            {
+                continue;
+            }
+
+            pose = RigPose.Lerp(pose, Of(state.Name, state.Time), weight, layer == 1 ? LegMask : ArmMask);
+        }
+
+        return pose;
+    }
+
+    /// <summary>The pose of a named state at a time into it; unknown states stand idle.</summary>
+    public static RigPose Of(string state, float time)
+    {
+        var p = default(RigPose);
+        switch (state)
+        {
+            case "Walking":
+            case "CarryingWalking":
+                Stride(ref p, time, 1.7f, 32f, 26f, 0.03f);
+                if (state == "CarryingWalking")
+                {
+                    Carry(ref p);
+                }
+
+                break;
+            case "Running":
+                Stride(ref p, time, 2.6f, 50f, 48f, 0.06f);
+                p.Spine.X = 12f;
+                break;
+            case "Carrying":
+                Breathe(ref p, time);
+                Carry(ref p);
+                break;
+            case "Pulling":
+            case "PullingIdle":
+                Breathe(ref p, time);
+                p.Spine.X = -18f;
+                p.Head.X = 8f;
+                p.ArmL = new Vector3(-75f, 0f, -8f);
+                p.ArmR = new Vector3(-75f, 0f, 8f);
+                p.LegL = new Vector3(-14f, 0f, -6f);
+                p.LegR = new Vector3(10f, 0f, 6f);
+                break;
+            case "TieUp":
+                var tie = MathF.Sin(time * MathF.Tau * 2f) * 15f;
+                p.ArmL = new Vector3(-110f + tie, 0f, -10f);
+                p.ArmR = new Vector3(-110f - tie, 0f, 10f);
+                p.Spine.X = 10f;
+                break;
+            case "Sitting":
+            case "SittingWorking":
+            case "Sitting Drinking":
+                p.Drop = 0.42f;
+                p.LegL = new Vector3(-90f, 0f, -4f);
+                p.LegR = new Vector3(-90f, 0f, 4f);
+                p.ArmL = new Vector3(-35f, 0f, -6f);
+                p.ArmR = new Vector3(-35f, 0f, 6f);
+                if (state == "SittingWorking")
+                {
+                    var work = MathF.Sin(time * MathF.Tau * 2f) * 12f;
+                    p.ArmL.X -= 20f + work;
+                    p.ArmR.X -= 20f - work;
+                }
+                else if (state == "Sitting Drinking")
+                {
+                    p.ArmR = new Vector3(-140f + (MathF.Sin(time * MathF.Tau * 0.5f) * 10f), 0f, -20f);
+                }
+
+                break;
+            case "StandingWorking":
+                var hammer = MathF.Sin(time * MathF.Tau * 2f) * 20f;
+                p.ArmL = new Vector3(-60f + hammer, 0f, -6f);
+                p.ArmR = new Vector3(-60f - hammer, 0f, 6f);
+                p.Spine.X = 8f;
+                break;
+            case "Waving":
+                Breathe(ref p, time);
+                p.ArmR = new Vector3(0f, 0f, 150f + (MathF.Sin(time * MathF.Tau * 2f) * 20f));
+                break;
+            case "Angry":
+            case "StoreAngry":
+            case "Yelling":
+                Breathe(ref p, time);
+                p.ArmL = new Vector3(-20f, 0f, -40f);
+                p.ArmR = new Vector3(-20f, 0f, 40f);
+                p.Head.X = -10f + (MathF.Sin(time * MathF.Tau * 3f) * 6f);
+                p.Spine.Z = MathF.Sin(time * MathF.Tau * 1.5f) * 5f;
+                break;
+            case "Dizzy Idle":
+            case "Yawn":
+                Breathe(ref p, time);
+                p.Head = new Vector3(14f, 0f, 20f + (MathF.Sin(time * MathF.Tau * 0.4f) * 6f));
+                p.Spine.Z = MathF.Sin(time * MathF.Tau * 0.4f) * 4f;
+                break;
+            case "Fire":
+                p.ArmL = new Vector3(-90f, 0f, -4f);
+                p.ArmR = new Vector3(-90f, 0f, 4f);
+                break;
+            default:
+                Breathe(ref p, time);
+                break;
+        }
+
+        return p;
+    }
+
+    private static void Breathe(ref RigPose p, float time)
+    {
+        var b = MathF.Sin(time * MathF.Tau * 0.5f);
+        p.Spine.X += b * 1.5f;
+        p.ArmL.Z += -4f - (b * 1.5f);
+        p.ArmR.Z += 4f + (b * 1.5f);
+    }
+
+    private static void Stride(ref RigPose p, float time, float rate, float legs, float arms, float bob)
+    {
+        var s = MathF.Sin(time * MathF.Tau * rate);
+        p.LegL.X = s * legs;
+        p.LegR.X = -s * legs;
+        p.ArmL.X = -s * arms;
+        p.ArmR.X = s * arms;
+        p.ArmL.Z = -5f;
+        p.ArmR.Z = 5f;
+        p.Drop = MathF.Abs(MathF.Cos(time * MathF.Tau * rate)) * bob;
+    }
+
+    private static void Carry(ref RigPose p)
+    {
+        p.ArmL = new Vector3(-80f, 0f, -4f);
+        p.ArmR = new Vector3(-80f, 0f, 4f);
+    }
+
+    private sealed class Rig
+    {
+        private readonly Transform?[] _bones = new Transform?[RigPose.Bones];
+        private readonly Quaternion[] _rest = new Quaternion[RigPose.Bones];
+        private Vector3 _hipsRest;
+
+        public bool IsEmpty { get; private set; } = true;
+
+        public static Rig Find(Transform root)
+        {
+            var rig = new Rig();
+            for (var i = 0; i < RigPose.Bones; i++)
+            {
+                var bone = FindDeep(root, PrimitiveRig.BoneNames[i]);
+                rig._bones[i] = bone;
+                if (bone is not null)
+                {
+                    rig._rest[i] = bone.LocalRotation;
+                    rig.IsEmpty = false;
+                }
+            }
+
+            rig._hipsRest = rig._bones[0]?.LocalPosition ?? Vector3.Zero;
+            return rig;
+        }
+
+        public void Apply(in RigPose pose)
+        {
+            for (var i = 0; i < RigPose.Bones; i++)
+            {
+                var bone = _bones[i];
+                if (!bone.IsAlive())
+                {
+                    continue;
+                }
+
+                var e = pose[i] * MathUtil.Deg2Rad;
+                bone.LocalRotation = _rest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z);
+            }
+
+            if (_bones[0].IsAlive())
+            {
+                _bones[0]!.LocalPosition = _hipsRest - new Vector3(0f, pose.Drop, 0f);
+            }
+        }
+
+        private static Transform? FindDeep(Transform t, string name)
+        {
+            if (t.GameObject.Name == name)
+            {
+                return t;
+            }
+
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                var found = FindDeep(t.GetChild(i), name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+    }
+}

@@ -1,0 +1,432 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics of one world, stepped inside every fixed step after FixedUpdate: integrates bodies, pushes
+/// them out of what they touch, then reports trigger overlaps (enter on the first step, stay on every step
+/// after, exit when they part). Everything runs in a fixed order on one thread, so a run is repeatable.
+/// A collider that is switched off or destroyed leaves its pairs without an exit; switched on again
+/// around a body, it reports a fresh enter.
+/// </summary>
+public sealed class PhysicsWorld : IWorldSystem
+{
+    private const int Iterations = 3;
+
+    private readonly World _world;
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Entry> _entries = [];
+    private List<Pair> _pairs = [];
+    private List<Pair> _previousPairs = [];
+    private HashSet<long> _keys = [];
+    private HashSet<long> _previousKeys = [];
+    private readonly List<Behaviour> _receivers = [];
+
+    private PhysicsWorld(World world)
+    {
+        _world = world;
+        foreach (var root in world.Roots)
+        {
+            foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true))
+            {
+                OnAdded(c);
+            }
+        }
+
+        world.ComponentAdded += OnAdded;
+        world.ComponentDestroyed += OnDestroyed;
+        world.AddSystem(this);
+    }
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Number of trigger pairs overlapping after the last step.</summary>
+    public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>The physics of a world, created on first use.</summary>
+    public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? new PhysicsWorld(world);
+
+    private void OnAdded(Component c)
+    {
+        if (c is Collider col && !_colliders.Contains(col))
+        {
+            _colliders.Add(col);
+        }
+        else if (c is Rigidbody body && !_bodies.Contains(body))
+        {
+            _bodies.Add(body);
+        }
+    }
+
+    private void OnDestroyed(Component c)
+    {
+        if (c is Collider col)
+        {
+            _colliders.Remove(col);
+        }
+        else if (c is Rigidbody body)
+        {
+            _bodies.Remove(body);
+        }
+    }
+
+    public void OnPhase(WorldPhase phase)
+    {
+        if (phase == WorldPhase.FixedStep)
+        {
+            Step(_world.Clock.FixedDeltaTime);
+        }
+    }
+
+    /// <summary>One physics step of the given length.</summary>
+    public void Step(float dt)
+    {
+        Integrate(dt);
+        Gather();
+        for (var i = 0; i < Iterations; i++)
+        {
+            if (!Resolve())
+            {
+                break;
+            }
+        }
+
+        FindTriggerPairs();
+        Dispatch();
+    }
+
+    private void Integrate(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.IsSimulated)
+            {
+                continue;
+            }
+
+            var v = b.Velocity + ((b.PendingAcceleration + (b.UseGravity ? Gravity : Vector3.Zero)) * dt);
+            b.PendingAcceleration = Vector3.Zero;
+            if (b.Drag > 0f)
+            {
+                v /= 1f + (b.Drag * dt);
+            }
+
+            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            {
+                v = Vector3.Zero;
+            }
+
+            b.Velocity = v;
+            if (v != Vector3.Zero)
+            {
+                b.Transform.Position += v * dt;
+            }
+        }
+    }
+
+    /// <summary>Collects the active colliders, those on bodies first, with their shapes.</summary>
+    private void Gather()
+    {
+        _entries.Clear();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (!c.IsActive)
+                {
+                    continue;
+                }
+
+                var body = c.AttachedRigidbody;
+                if ((body is not null) != (pass == 0))
+                {
+                    continue;
+                }
+
+                c.GetShape(out var shape);
+                _entries.Add(new Entry { Collider = c, Body = body, Shape = shape });
+            }
+        }
+    }
+
+    private int BodyEntryCount()
+    {
+        var n = 0;
+        while (n < _entries.Count && _entries[n].Body is not null)
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    /// <summary>Pushes simulated bodies out of solid colliders; false when nothing touched.</summary>
+    private bool Resolve()
+    {
+        var any = false;
+        var nb = BodyEntryCount();
+        for (var i = 0; i < nb; i++)
+        {
+            for (var j = i + 1; j < _entries.Count; j++)
+            {
+                var a = _entries[i];
+                var b = _entries[j];
+                if (a.Collider.IsTrigger || b.Collider.IsTrigger || ReferenceEquals(a.Body, b.Body))
+                {
+                    continue;
+                }
+
+                var bodyA = a.Body!;
+                var bodyB = b.Body;
+                var ima = bodyA.IsSimulated ? bodyA.InverseMass : 0f;
+                var imb = bodyB is not null && bodyB.IsSimulated ? bodyB.InverseMass : 0f;
+                if (ima + imb <= 0f || !a.Shape.Bounds.Intersects(b.Shape.Bounds))
+                {
+                    continue;
+                }
+
+                if (!Narrow.Test(a.Shape, b.Shape, out var n, out var depth) || depth <= 1e-5f)
+                {
+                    continue;
+                }
+
+                any = true;
+                var share = 1f / (ima + imb);
+                if (ima > 0f)
+                {
+                    bodyA.Transform.Position += n * (depth * ima * share);
+                }
+
+                if (imb > 0f)
+                {
+                    bodyB!.Transform.Position -= n * (depth * imb * share);
+                }
+
+                var relative = bodyA.Velocity - (bodyB?.Velocity ?? Vector3.Zero);
+                var vn = Vector3.Dot(relative, n);
+                if (vn < 0f)
+                {
+                    var jn = -vn * share;
+                    var tangent = relative - (n * vn);
+                    var tLen = tangent.Length();
+                    var friction = bodyA.Friction;
+                    var jt = tLen > 1e-6f ? MathF.Min(tLen * share, friction * jn) : 0f;
+                    var impulse = (n * jn) - (tLen > 1e-6f ? tangent / tLen * jt : Vector3.Zero);
+                    bodyA.Velocity += impulse * ima;
+                    if (bodyB is not null)
+                    {
+                        bodyB.Velocity -= impulse * imb;
+                    }
+                }
+
+                RefreshShapes(bodyA);
+                if (bodyB is not null)
+                {
+                    RefreshShapes(bodyB);
+                }
+            }
+        }
+
+        return any;
+    }
+
+    private void RefreshShapes(Rigidbody body)
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Body is null)
+            {
+                return;
+            }
+
+            if (ReferenceEquals(e.Body, body))
+            {
+                e.Collider.GetShape(out e.Shape);
+                _entries[i] = e;
+            }
+        }
+    }
+
+    private void FindTriggerPairs()
+    {
+        (_previousPairs, _pairs) = (_pairs, _previousPairs);
+        (_previousKeys, _keys) = (_keys, _previousKeys);
+        _pairs.Clear();
+        _keys.Clear();
+
+        var nb = BodyEntryCount();
+        for (var i = 0; i < nb; i++)
+        {
+            for (var j = i + 1; j < _entries.Count; j++)
+            {
+                var a = _entries[i];
+                var b = _entries[j];
+                if (!(a.Collider.IsTrigger || b.Collider.IsTrigger) || ReferenceEquals(a.Body, b.Body))
+                {
+                    continue;
+                }
+
+                if (!a.Shape.Bounds.Intersects(b.Shape.Bounds) || !Narrow.Test(a.Shape, b.Shape, out _, out _))
+                {
+                    continue;
+                }
+
+                var key = Key(a.Collider, b.Collider);
+                if (_keys.Add(key))
+                {
+                    _pairs.Add(new Pair(a.Collider, b.Collider, key, _previousKeys.Contains(key)));
+                }
+            }
+        }
+    }
+
+    private static long Key(Collider a, Collider b)
+    {
+        var lo = Math.Min(a.Id, b.Id);
+        var hi = Math.Max(a.Id, b.Id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private void Dispatch()
+    {
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            var kind = p.WasTouching ? TriggerEvent.Stay : TriggerEvent.Enter;
+            if (!p.A.IsActive || !p.B.IsActive)
+            {
+                continue;
+            }
+
+            Send(p.A, p.B, kind);
+            if (p.A.IsActive && p.B.IsActive)
+            {
+                Send(p.B, p.A, kind);
+            }
+        }
+
+        for (var i = 0; i < _previousPairs.Count; i++)
+        {
+            var p = _previousPairs[i];
+            if (_keys.Contains(p.Key) || !p.A.IsActive || !p.B.IsActive)
+            {
+                continue;
+            }
+
+            Send(p.A, p.B, TriggerEvent.Exit);
+            if (p.A.IsActive && p.B.IsActive)
+            {
+                Send(p.B, p.A, TriggerEvent.Exit);
+            }
+        }
+    }
+
+    /// <summary>Calls the trigger callback on the behaviours of the collider's object and of its body's object.</summary>
+    private void Send(Collider self, Collider other, TriggerEvent kind)
+    {
+        var start = _receivers.Count;
+        Collect(self.GameObject);
+        var body = self.AttachedRigidbody;
+        if (body is not null && !ReferenceEquals(body.GameObject, self.GameObject))
+        {
+            Collect(body.GameObject);
+        }
+
+        var end = _receivers.Count;
+        for (var i = start; i < end; i++)
+        {
+            var b = _receivers[i];
+            if (!b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter:
+                        b.OnTriggerEnter(other);
+                        break;
+                    case TriggerEvent.Stay:
+                        b.OnTriggerStay(other);
+                        break;
+                    default:
+                        b.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, b.GetType().Name + " trigger callback on " + b.Name + " failed");
+            }
+        }
+
+        _receivers.RemoveRange(start, end - start);
+    }
+
+    private void Collect(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && (b.Callbacks & BehaviourCallbacks.Triggers) != 0)
+            {
+                _receivers.Add(b);
+            }
+        }
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    {
+        hit = default;
+        var len = direction.Length();
+        if (len < 1e-9f || !float.IsFinite(len) || !(maxDistance >= 0f))
+        {
+            return false;
+        }
+
+        var dir = direction / len;
+        var best = maxDistance;
+        var found = false;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.IsActive || (c.IsTrigger && !hitTriggers) || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0)
+            {
+                continue;
+            }
+
+            c.GetShape(out var shape);
+            if (Narrow.Ray(shape, origin, dir, best, out var d, out var n) && (!found || d < best))
+            {
+                found = true;
+                best = d;
+                hit = new RaycastHit { Collider = c, Distance = d, Normal = n, Point = origin + (dir * d) };
+            }
+        }
+
+        return found;
+    }
+
+    private struct Entry
+    {
+        public Collider Collider;
+        public Rigidbody? Body;
+        public Shape Shape;
+    }
+
+    private readonly record struct Pair(Collider A, Collider B, long Key, bool WasTouching);
+
+    private enum TriggerEvent
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+}

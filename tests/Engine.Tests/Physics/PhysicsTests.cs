@@ -1,0 +1,257 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+public sealed class PhysicsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private sealed class TriggerLog : Behaviour
+    {
+        public List<string> Calls { get; } = [];
+
+        protected internal override void OnTriggerEnter(Collider other) => Calls.Add("enter " + other.Name);
+
+        protected internal override void OnTriggerStay(Collider other) => Calls.Add("stay " + other.Name);
+
+        protected internal override void OnTriggerExit(Collider other) => Calls.Add("exit " + other.Name);
+    }
+
+    private static BoxCollider Zone(string name, Vector3 position, Vector3 size)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return box;
+    }
+
+    private static Rigidbody Walker(string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        var body = go.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        go.AddComponent<CapsuleCollider>().Radius = 0.3f;
+        return body;
+    }
+
+    private static BoxCollider Ground()
+    {
+        var go = new GameObject("ground");
+        go.Transform.Position = new Vector3(0, -0.5f, 0);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(40, 1, 40);
+        return box;
+    }
+
+    [Fact]
+    public void A_body_walking_through_a_trigger_enters_once_stays_every_step_and_exits_once_on_both_sides()
+    {
+        var zone = Zone("zone", new Vector3(0, 0, 2), new Vector3(1, 2, 1));
+        var zoneLog = zone.GameObject.AddComponent<TriggerLog>();
+        var walker = Walker("walker", Vector3.Zero);
+        var walkerLog = walker.GameObject.AddComponent<TriggerLog>();
+        walker.Velocity = new Vector3(0, 0, 2); // 0.04 per step
+
+        _host.Run(2.5);
+
+        Assert.Equal("enter walker", zoneLog.Calls[0]);
+        Assert.Equal("exit walker", zoneLog.Calls[^1]);
+        Assert.Single(zoneLog.Calls, c => c.StartsWith("enter", StringComparison.Ordinal));
+        Assert.Single(zoneLog.Calls, c => c.StartsWith("exit", StringComparison.Ordinal));
+
+        // Overlap lasts while the capsule (radius 0.3) is within 0.5 + 0.3 of the zone centre: 1.6 m at 0.04 m a step.
+        var stays = zoneLog.Calls.Count(c => c.StartsWith("stay", StringComparison.Ordinal));
+        Assert.InRange(stays, 38, 40);
+        Assert.Equal(zoneLog.Calls.Select(c => c.Replace("walker", "x", StringComparison.Ordinal)), walkerLog.Calls.Select(c => c.Replace("zone", "x", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_trigger_switched_back_on_around_a_body_enters_again_without_an_exit_between()
+    {
+        var zone = Zone("zone", Vector3.Zero, new Vector3(2, 2, 2));
+        var log = zone.GameObject.AddComponent<TriggerLog>();
+        Walker("walker", Vector3.Zero);
+
+        _host.Run(0.1);
+        zone.Enabled = false;
+        _host.Run(0.1);
+        var whileOff = log.Calls.Count;
+        zone.GameObject.SetActive(true);
+        zone.Enabled = true;
+        _host.Run(0.1);
+
+        Assert.Equal(2, log.Calls.Count(c => c == "enter walker"));
+        Assert.DoesNotContain("exit walker", log.Calls);
+        Assert.Equal(whileOff, log.Calls.IndexOf("enter walker", 1));
+    }
+
+    [Fact]
+    public void Static_colliders_and_triggers_without_a_body_on_either_side_report_nothing()
+    {
+        var zone = Zone("zone", Vector3.Zero, new Vector3(2, 2, 2));
+        var log = zone.GameObject.AddComponent<TriggerLog>();
+        new GameObject("rock").AddComponent<SphereCollider>();
+
+        _host.Run(0.2);
+
+        Assert.Empty(log.Calls);
+    }
+
+    [Fact]
+    public void A_falling_ball_comes_to_rest_on_the_ground_the_same_way_every_run()
+    {
+        Vector3 Drop()
+        {
+            using var host = new HeadlessHost();
+            Ground();
+            var go = new GameObject("pod");
+            go.Transform.Position = new Vector3(0.3f, 3f, -0.2f);
+            var body = go.AddComponent<Rigidbody>();
+            body.Velocity = new Vector3(1.5f, 0, 0.5f);
+            body.Drag = 0.5f;
+            go.AddComponent<SphereCollider>().Radius = 0.25f;
+            host.Run(4);
+            Assert.True(body.Velocity.Length() < 0.05f, "still moving: " + body.Velocity);
+            return go.Transform.Position;
+        }
+
+        var first = Drop();
+        var second = Drop();
+
+        Assert.Equal(0.25f, first.Y, 0.02f);
+        Assert.True(first.X > 0.5f, "the throw carried it sideways");
+        Assert.Equal(first, second);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.VelocityChange, 1f, 1f)]
+    [InlineData(ForceMode.VelocityChange, 4f, 1f)]
+    [InlineData(ForceMode.Impulse, 4f, 0.25f)]
+    [InlineData(ForceMode.Acceleration, 4f, 0.02f)]
+    [InlineData(ForceMode.Force, 4f, 0.005f)]
+    public void Forces_change_velocity_by_their_mode(ForceMode mode, float mass, float expectedSpeed)
+    {
+        var body = Walker("b", Vector3.Zero);
+        body.Mass = mass;
+        body.AddForce(new Vector3(1, 0, 0), mode);
+
+        _host.Frame(0.02f);
+
+        Assert.Equal(expectedSpeed, body.Velocity.X, 4);
+    }
+
+    [Fact]
+    public void Velocity_changes_every_step_against_drag_settle_at_the_speed_over_the_drag()
+    {
+        var body = Walker("b", Vector3.Zero);
+        body.Drag = 5f;
+        var pusher = body.GameObject.AddComponent<Pusher>();
+        pusher.Speed = 10f;
+
+        _host.Run(5);
+
+        Assert.Equal(2f, body.Velocity.Z, 2);
+    }
+
+    private sealed class Pusher : Behaviour
+    {
+        public float Speed;
+
+        protected internal override void FixedUpdate() =>
+            GetComponent<Rigidbody>()!.AddForce(new Vector3(0, 0, Speed * Time.FixedDeltaTime), ForceMode.VelocityChange);
+    }
+
+    [Fact]
+    public void A_kinematic_body_ignores_gravity_and_stops_while_a_dynamic_one_falls()
+    {
+        var body = Walker("b", new Vector3(0, 5, 0));
+        body.UseGravity = true;
+        body.Velocity = new Vector3(3, 0, 0);
+        body.IsKinematic = true;
+
+        _host.Run(1);
+        Assert.Equal(new Vector3(0, 5, 0), body.Position);
+
+        body.IsKinematic = false;
+        _host.Run(0.5);
+        Assert.True(body.Position.Y < 4f);
+    }
+
+    [Fact]
+    public void A_ray_returns_the_nearest_solid_collider_passing_through_triggers_unless_asked()
+    {
+        Ground();
+        var zone = Zone("zone", new Vector3(0, 1, 0), new Vector3(2, 0.5f, 2));
+        var crate = new GameObject("crate");
+        crate.Transform.Position = new Vector3(3, 0.5f, 0);
+        crate.AddComponent<BoxCollider>();
+
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("ground", hit.Collider.Name);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f, hitTriggers: true));
+        Assert.Same(zone, hit.Collider);
+
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 4f));
+
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-3, 0.5f, 0), Vector3.UnitX, out hit, 20f));
+        Assert.Equal("crate", hit.Collider.Name);
+        Assert.Equal(new Vector3(2.5f, 0.5f, 0), hit.Point);
+
+        crate.Layer = 4;
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(-3, 0.5f, 0), Vector3.UnitX, out _, 20f, layerMask: ~(1 << 4)));
+    }
+
+    [Theory]
+    [InlineData("sphere", "sphere", 0.9f, true)]
+    [InlineData("sphere", "sphere", 1.1f, false)]
+    [InlineData("capsule", "box", 0.75f, true)]
+    [InlineData("capsule", "box", 0.85f, false)]
+    [InlineData("box", "turned box", 1.2f, true)]
+    [InlineData("box", "turned box", 1.25f, false)]
+    public void Shapes_overlap_only_within_their_reach(string first, string second, float gap, bool overlaps)
+    {
+        var a = Make(first, Vector3.Zero);
+        var b = Make(second, new Vector3(gap, 0, 0));
+        a.GetShape(out var sa);
+        b.GetShape(out var sb);
+
+        Assert.Equal(overlaps, Narrow.Test(sa, sb, out var n, out var depth));
+        if (overlaps)
+        {
+            Assert.True(depth > 0f);
+            Assert.True(n.X < -0.99f, "pushes a away from b: " + n);
+        }
+
+        static Collider Make(string kind, Vector3 at)
+        {
+            var go = new GameObject(kind);
+            go.Transform.Position = at;
+            switch (kind)
+            {
+                case "sphere":
+                    return go.AddComponent<SphereCollider>();
+                case "capsule":
+                    var cap = go.AddComponent<CapsuleCollider>();
+                    cap.Radius = 0.3f;
+                    return cap;
+                case "box":
+                    return go.AddComponent<BoxCollider>();
+                default:
+                    // A unit box turned 45 degrees about y reaches 0.707 along x.
+                    go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+                    return go.AddComponent<BoxCollider>();
+            }
+        }
+    }
+}

@@ -201,10 +201,9 @@ public sealed partial class ZorGm
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void ResetForTests()
     {
-        (_remoteSettings as ZorGmRemoteSettings)?.Detach();
-        _remoteSettings = null;
         Initialized = null;
         StatusChanged = null;
+        (_remoteSettings as ZorGmRemoteSettings)?.ResetForTests();
         Config = null;
         GameSettings = new ZorGmGameSettings();
         Reporting = null;
@@ -249,6 +248,17 @@ public sealed partial class ZorGm
         }
 
         var config = Config!;
+        if (DeviceInfo.Platform == PlatformKind.IOS)
+        {
+            // The advertising id comes with the tracking answer; wait for it a while, in frame time.
+            var left = 5f;
+            while (!config.IsAdvertisingIdReceived && left > 0f)
+            {
+                left -= Time.DeltaTime;
+                yield return null;
+            }
+        }
+
         var advertisingId = config.AdvertisingId;
         Log.Debug(string.Format(
             CultureInfo.InvariantCulture,

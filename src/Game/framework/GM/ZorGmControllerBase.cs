@@ -152,14 +152,6 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         Instance = null;
     }
 
-    /// <summary>The scene's editor values, for the host that builds the scene in code.</summary>
-    internal void Configure(int gameId, string? secretKey, GameSettings? gameSettings)
-    {
-        _gameId = gameId;
-        _secretKey = secretKey ?? string.Empty;
-        _gameSettings = gameSettings ?? new GameSettings();
-    }
-
     protected override void OnAwake()
     {
         DontDestroyOnLoad(GameObject);

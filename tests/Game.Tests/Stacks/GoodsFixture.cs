@@ -43,6 +43,7 @@ internal sealed class GoodsWorld : IDisposable
             """));
         Resources.ContentRoot = content;
         _ = new GameObject("Haptics").AddComponent<HapticController>();
+        _ = new GameObject("Economy").AddComponent<EconomyController>();
         if (buildUpgrades)
         {
             BuildUpgrades();

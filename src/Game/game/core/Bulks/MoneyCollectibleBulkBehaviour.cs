@@ -75,7 +75,8 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
     /// <summary>What a reloaded coin is worth when the save predates saved values.</summary>
     private int DefaultCoinValue()
     {
-        var plain = (int)EconomyController.GetMoneyFromAroma(AromaType.Normal);
+        var economy = EconomyController.Instance;
+        var plain = economy is null ? EconomyController.FallbackChocolatePrice : economy.GetMoneyFromAroma(AromaType.Normal);
         return _isTruckBulk ? 2 * plain : plain / 5;
     }
 

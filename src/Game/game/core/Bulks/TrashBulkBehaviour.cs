@@ -4,6 +4,7 @@ using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility;
 using Engine.Core;
+using Engine.Tweens;
 using Engine.Loop;
 using Engine.Physics;
 
@@ -34,7 +35,7 @@ public sealed class TrashBulkBehaviour : Behaviour
     private Collider? _interactable;
 
     private BoxCollider? _collider;
-    private MotionHandle? _tween;
+    private Tween? _tween;
 
     /// <summary>No emptying runs.</summary>
     public bool IsReady { get; private set; }
@@ -138,7 +139,7 @@ public sealed class ParticleBurst : Behaviour
     [SerializeField]
     private float _duration = 0.6f;
 
-    private MotionHandle? _hide;
+    private Tween? _hide;
 
     public int BurstCount { get; private set; }
 

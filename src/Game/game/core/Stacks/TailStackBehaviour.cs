@@ -3,6 +3,7 @@ using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility;
 using Engine.Core;
+using Engine.Tweens;
 using Game.Scripts.Models;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
@@ -50,7 +51,7 @@ public abstract class TailStackBehaviour : Behaviour
     /// <summary>Saved goods that did not fit when they were loaded; kept in the save and shown once there is room.</summary>
     private readonly List<CollectableInformation> _overflow = [];
 
-    private MotionHandle? _saveDelayTween;
+    private Tween? _saveDelayTween;
     private int _filled;
     private int _incoming;
     private bool _created;

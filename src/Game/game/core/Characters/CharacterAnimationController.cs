@@ -88,9 +88,14 @@ public class CharacterAnimationController : Behaviour
     /// <summary>The creation step: finds the animation component among the children.</summary>
     protected virtual void Initialize()
     {
-        if (Animator is null)
+        var animator = Animator;
+        if (animator is null)
         {
             Log.Error("Content error: " + Name + " has an animation wrapper but no state machine among its children.");
+        }
+        else if (animator.GetCurrentState().Name.Length == 0)
+        {
+            animator.Play(_currentState);
         }
     }
 

@@ -131,6 +131,7 @@ public static class WorldKit
         var body = go.AddComponent<Rigidbody>();
         body.Drag = PlayerDrag;
         body.Mass = 60f;
+        body.Friction = 0f;
         var capsule = go.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0f, 0.9f, 0f);
         capsule.Radius = 0.35f;

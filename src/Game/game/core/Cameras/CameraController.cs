@@ -197,7 +197,8 @@ public sealed class GameCameraBehaviour : Behaviour
                 continue;
             }
 
-            var x = rope.Transform.Position.X;
+            // The rope's tree end: the rope object itself travels with the player it hangs under.
+            var x = rope.AnchorPosition.X;
             if (rope.LastLength > longest)
             {
                 _playerIsLeftOnTree = x > player.X;

@@ -56,6 +56,11 @@ public class BaseRopeBehaviour : Behaviour
 
     public bool IsBroken => _isBroke;
 
+    /// <summary>Where the rope is tied on its tree, in world space.</summary>
+    public Vector3 AnchorPosition => RopeConnectionInformation.TreeBehaviour.IsAlive()
+        ? RopeConnectionInformation.TreeBehaviour.Transform.Position + RopeConnectionInformation.Offset
+        : Transform.Position;
+
     public bool IsMeasuring => _isInitialized;
 
     protected override void Start()

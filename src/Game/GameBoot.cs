@@ -16,6 +16,10 @@ public static class GameBoot
     public static void Start(Options options)
     {
         _ = options;
+
+        // The game-management client: the start of the game waits on its gate.
+        new GameObject("ZorGmController").AddComponent<ZorvanGames.ZorGmController>();
+
         var camera = new GameObject("Main Camera");
         camera.Transform.Position = new Vector3(0, 14, -12);
         camera.Transform.LookAt(Vector3.Zero);

@@ -124,7 +124,7 @@ internal static class Cloner
     private static void MarkInSceneDeep(GameObject go)
     {
         go.InScene = true;
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             MarkInSceneDeep(child.GameObject);
         }
@@ -155,7 +155,7 @@ internal static class Cloner
             map[c] = cc;
         }
 
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (child.IsDestroyed)
             {
@@ -182,7 +182,7 @@ internal static class Cloner
             }
         }
 
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (!child.IsDestroyed)
             {
@@ -310,7 +310,8 @@ internal static class Cloner
             return boxed;
         }
 
-        if (type.GetCustomAttribute<SerializableAttribute>() is not null)
+        // Data with a stored form of its own is scene data even when a derived type forgot the mark.
+        if (type.GetCustomAttribute<SerializableAttribute>() is not null || value is ISerializationCallbackReceiver)
         {
             var copy = CreateInstance(type);
             if (value is ISerializationCallbackReceiver before)

@@ -20,6 +20,9 @@ public sealed class Transform : Component
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The children as the list itself, so that engine walks enumerate without allocating.</summary>
+    internal List<Transform> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     /// <summary>Raised-free change counter: bumps whenever this transform or a parent moves.</summary>
@@ -159,12 +162,15 @@ public sealed class Transform : Component
 
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
-    public void LookAt(Vector3 worldTarget)
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
+    /// <summary>Turns forward toward the target with the given world up.</summary>
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {
         var dir = worldTarget - Position;
         if (dir.LengthSquared() > 1e-12f)
         {
-            Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            Rotation = MathUtil.LookRotation(dir, worldUp);
         }
     }
 

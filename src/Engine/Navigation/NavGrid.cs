@@ -160,6 +160,11 @@ public sealed class NavGrid
                 {
                     foreach (var o in _obstacles)
                     {
+                        if (!o.Enabled || !o.GameObject.ActiveInHierarchy)
+                        {
+                            continue;
+                        }
+
                         o.GetArea(out var a, out var b);
                         if (c.X >= a.X - Clearance && c.X <= b.X + Clearance && c.Y >= a.Y - Clearance && c.Y <= b.Y + Clearance)
                         {

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Scripts.Models;
+using ZorvanCoroutine;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 
@@ -23,6 +24,8 @@ public class CollectibleBehaviour : Behaviour
 
     public AromaType AromaType => _aromaType;
 
+    public Collider? Collider => _collider;
+
     protected override void Awake()
     {
         _collider = GetComponent<Collider>();
@@ -30,7 +33,31 @@ public class CollectibleBehaviour : Behaviour
 
     public virtual void ChangeAroma(AromaType aroma) => _aromaType = aroma;
 
-    protected void RaiseCollected() => Collected?.Invoke(this);
+    /// <summary>
+    /// Switches the item's collider on or off after the delay in real time (it runs while the game is
+    /// paused). Every call's switch happens at its own time; an earlier one is not cancelled.
+    /// </summary>
+    public void ToggleCollider(bool status, float delay)
+    {
+        CoroutineController.DoAfterGivenTime(delay, () =>
+        {
+            if (this.IsAlive() && _collider.IsAlive())
+            {
+                _collider.Enabled = status;
+            }
+        });
+    }
+
+    /// <summary>Raises <see cref="Collected"/> with this item.</summary>
+    public void RaiseCollected() => Collected?.Invoke(this);
+
+    /// <summary>The item base's kind-to-flavour mapping for subclasses (oranges and bananas read as plain).</summary>
+    protected static AromaType NameToAroma(ObjectName objectName) => objectName switch
+    {
+        ObjectName.Strawberry => AromaType.Strawberry,
+        ObjectName.Milk => AromaType.Milk,
+        _ => AromaType.Normal,
+    };
 }
 
 /// <summary>A cacao seed item.</summary>
@@ -39,5 +66,121 @@ public sealed class CacaoCollectibleBehaviour : CollectibleBehaviour
     [SerializeField]
     private ModelRenderer? _renderer;
 
+    /// <summary>Raised when a seed has landed in a carrier's stack.</summary>
+    public static event Action? SeedCollected;
+
     public ModelRenderer? GetCocoaMeshRenderer() => _renderer;
+
+    public static void RaiseSeedCollected() => SeedCollected?.Invoke();
+}
+
+/// <summary>A strawberry item.</summary>
+public sealed class StrawberryCollectibleBehaviour : CollectibleBehaviour
+{
+}
+
+/// <summary>An orange item.</summary>
+public sealed class OrangeCollectibleBehaviour : CollectibleBehaviour
+{
+    public static event Action? OrangeCollected;
+
+    public static void RaiseOrangeCollected() => OrangeCollected?.Invoke();
+}
+
+/// <summary>A banana item.</summary>
+public sealed class BananaCollectibleBehaviour : CollectibleBehaviour
+{
+    public static event Action? BananaCollected;
+
+    public static void RaiseBananaCollected() => BananaCollected?.Invoke();
+}
+
+/// <summary>A milk item.</summary>
+public sealed class MilkCollectibleBehaviour : CollectibleBehaviour
+{
+}
+
+/// <summary>A hay bale item.</summary>
+public sealed class BaleCollectibleBehaviour : CollectibleBehaviour
+{
+}
+
+/// <summary>A chocolate item whose colour follows its flavour.</summary>
+public sealed class ChocolateCollectibleBehaviour : CollectibleBehaviour
+{
+    [SerializeField]
+    private ModelRenderer? _chocolateRenderer;
+
+    [SerializeField]
+    private Color _chocolateMaterial;
+
+    [SerializeField]
+    private Color _chocolateMilkMaterial;
+
+    [SerializeField]
+    private Color _chocolateStrawberryMaterial;
+
+    [SerializeField]
+    private Color _chocolateBananaMaterial;
+
+    [SerializeField]
+    private Color _chocolateOrangeMaterial;
+
+    public override void ChangeAroma(AromaType aroma)
+    {
+        base.ChangeAroma(aroma);
+        var material = Materials.Pick(aroma, _chocolateMaterial, _chocolateStrawberryMaterial, _chocolateMilkMaterial, _chocolateBananaMaterial, _chocolateOrangeMaterial);
+        Materials.Apply(_chocolateRenderer, material);
+    }
+}
+
+/// <summary>A packaged chocolate bar item whose colour follows its flavour.</summary>
+public sealed class ChocolateBarCollectibleBehaviour : CollectibleBehaviour
+{
+    [SerializeField]
+    private ModelRenderer? _chocolateBarRenderer;
+
+    [SerializeField]
+    private Color _chocolateBarMaterial;
+
+    [SerializeField]
+    private Color _chocolateBarMilkMaterial;
+
+    [SerializeField]
+    private Color _chocolateBarStrawberryMaterial;
+
+    [SerializeField]
+    private Color _chocolateBarOrangeMaterial;
+
+    [SerializeField]
+    private Color _chocolateBarBananaMaterial;
+
+    public override void ChangeAroma(AromaType aroma)
+    {
+        base.ChangeAroma(aroma);
+        var material = Materials.Pick(aroma, _chocolateBarMaterial, _chocolateBarStrawberryMaterial, _chocolateBarMilkMaterial, _chocolateBarBananaMaterial, _chocolateBarOrangeMaterial);
+        Materials.Apply(_chocolateBarRenderer, material);
+    }
+}
+
+/// <summary>The material of a model is the colour of its first part.</summary>
+internal static class Materials
+{
+    public static Color? Pick(AromaType aroma, Color normal, Color strawberry, Color milk, Color banana, Color orange) => aroma switch
+    {
+        AromaType.Normal => normal,
+        AromaType.Strawberry => strawberry,
+        AromaType.Milk => milk,
+        AromaType.Banana => banana,
+        AromaType.Orange => orange,
+        _ => null,
+    };
+
+    public static void Apply(ModelRenderer? renderer, Color? material)
+    {
+        if (material is { } m && renderer.IsAlive() && renderer.Parts.Count > 0)
+        {
+            renderer.Parts[0].Color = m;
+        }
+    }
 }

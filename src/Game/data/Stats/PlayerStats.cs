@@ -1,0 +1,436 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Storage;
+using Plugins.KivStats.Models;
+using Plugins.Utility;
+using Quillfen.Plugins.KivStats.Models;
+using ZorvanCoroutine;
+using ZorvanUtils;
+
+namespace Plugins.KivStats;
+
+/// <summary>
+/// The player's stats by key: typed reads and writes, loaded from the tamper-evident preference store at
+/// start-up and written back (dirty stats only, as one atomic save) every 15 s of real time, when the
+/// application pauses, loses focus or quits, and whenever a caller asks.
+/// </summary>
+public static class PlayerStats
+{
+    public const float SaveInterval = 15f;
+
+    public static readonly ZorLog Log = new("PlayerStats", DebugLevels.Info);
+
+    private static readonly List<BaseStat> Written = [];
+    private static Dictionary<string, BaseStat>? _stats;
+    private static SecurePreferences? _preferences;
+    private static PlayerStatsSaveHook? _hook;
+
+    public static event Action? Initialized;
+
+    /// <summary>The preference store the stats were loaded from (the data folder's, unless set before <see cref="Initialize"/>).</summary>
+    public static SecurePreferences Preferences
+    {
+        get => _preferences ?? SecurePreferences.Default;
+        set => _preferences = value;
+    }
+
+    public static void Initialize(Dictionary<string, BaseStat> stats)
+    {
+        _stats = stats;
+        var preferences = _preferences ??= SecurePreferences.Default;
+        List<string>? unusable = null;
+        foreach (var key in stats.Keys.ToArray())
+        {
+            if (preferences.HasKey(key) && PopulateFromPlayerPrefs(key))
+            {
+                continue;
+            }
+
+            if (preferences.HasKey(key))
+            {
+                (unusable ??= []).Add(key);
+            }
+
+            SaveToPlayerPrefs(key, stats[key].GetStatType());
+        }
+
+        if (unusable is not null)
+        {
+            // The raw values stay readable in the copy; the main save gets the defaults at the next write.
+            preferences.SetAsideLoadedCopy("stored values of " + string.Join(", ", unusable) + " could not be used and are back at their defaults");
+        }
+
+        if (preferences.HasUnsavedChanges)
+        {
+            preferences.Save();
+        }
+
+        CoroutineController.StartCoroutine(SavePlayerStatsCoroutine(SaveInterval));
+        EnsureSaveHook();
+        Initialized?.Invoke();
+    }
+
+    public static T Get<T>(string statKey)
+    {
+        try
+        {
+            return Lookup(statKey).Get<T>();
+        }
+        catch (Exception)
+        {
+            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
+            throw;
+        }
+    }
+
+    public static void Set<T>(string statKey, T value)
+    {
+        try
+        {
+            Lookup(statKey).Set(value);
+        }
+        catch (Exception)
+        {
+            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
+            throw;
+        }
+    }
+
+    public static T GetMin<T>(string statKey) => Bound<T>(statKey, min: true);
+
+    public static T GetMax<T>(string statKey) => Bound<T>(statKey, min: false);
+
+    public static bool HasStat(string statKey) => _stats is not null && _stats.ContainsKey(statKey);
+
+    /// <summary>
+    /// Writes every dirty stat and saves the store in one atomic write. A stat is clean only after that
+    /// write succeeded; when it fails the stats stay dirty and the next pass tries again.
+    /// </summary>
+    public static void SaveDirtyStats()
+    {
+        if (_stats is null)
+        {
+            return;
+        }
+
+        var preferences = Preferences;
+        Written.Clear();
+        foreach (var (key, stat) in _stats)
+        {
+            if (stat.IsDirty)
+            {
+                SaveToPlayerPrefs(key, stat.GetStatType());
+                Written.Add(stat);
+            }
+        }
+
+        if (Written.Count == 0 && !preferences.HasUnsavedChanges)
+        {
+            return;
+        }
+
+        if (!preferences.Save())
+        {
+            Engine.Core.Log.Warning("PlayerStats: the save did not go through; " +
+                Written.Count.ToString(CultureInfo.InvariantCulture) + " changed stats stay pending for the next save.");
+            Written.Clear();
+            return;
+        }
+
+        foreach (var stat in Written)
+        {
+            stat.IsDirty = false;
+        }
+
+        foreach (var (key, stat) in _stats)
+        {
+            if (Written.Contains(stat))
+            {
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType()), "SaveTimerCoroutine");
+            }
+        }
+
+        Written.Clear();
+    }
+
+    /// <summary>Forgets the loaded stats and store, so a test can start from a fresh data folder.</summary>
+    internal static void ResetForTests()
+    {
+        _stats = null;
+        _preferences = null;
+        Initialized = null;
+        if (_hook.IsAlive())
+        {
+            EngineObject.DestroyImmediate(_hook!.GameObject);
+        }
+
+        _hook = null;
+    }
+
+    private static BaseStat Lookup(string statKey)
+    {
+        if (_stats is null || statKey is null || !_stats.TryGetValue(statKey, out var stat))
+        {
+            throw new KeyNotFoundException("No stat \"" + statKey + "\".");
+        }
+
+        return stat;
+    }
+
+    private static T Bound<T>(string statKey, bool min)
+    {
+        var stat = Lookup(statKey);
+        if (typeof(T) == typeof(int))
+        {
+            var s = (IntStat)stat;
+            return (T)(object)(min ? s.Min : s.Max);
+        }
+
+        if (typeof(T) == typeof(float))
+        {
+            var s = (FloatStat)stat;
+            return (T)(object)(min ? s.Min : s.Max);
+        }
+
+        if (typeof(T) == typeof(long))
+        {
+            var s = (LongStat)stat;
+            return (T)(object)(min ? s.Min : s.Max);
+        }
+
+        throw new CustomStatException(typeof(T));
+    }
+
+    private static bool IsCollection(Type type) =>
+        type.Name.Contains("ObservableList", StringComparison.Ordinal) ||
+        type.Name.Contains("ObservableDict", StringComparison.Ordinal) ||
+        type == typeof(IObservableModel);
+
+    /// <summary>Loads one key; false (logged) when the stored value cannot be used and the stat keeps its default.</summary>
+    private static bool PopulateFromPlayerPrefs(string statKey)
+    {
+        var stats = _stats!;
+        var stat = stats[statKey];
+        var type = stat.GetStatType();
+        Log.Debug("Populating " + statKey);
+        try
+        {
+            object shown;
+            if (type == typeof(int))
+            {
+                var old = (IntStat)stat;
+                var v = LoadValueFromPlayerPrefs<int>(statKey);
+                stats[statKey] = new IntStat(old.Min, old.Max, v);
+                shown = v;
+            }
+            else if (type == typeof(float))
+            {
+                var old = (FloatStat)stat;
+                var v = LoadValueFromPlayerPrefs<float>(statKey);
+                stats[statKey] = new FloatStat(old.Min, old.Max, v);
+                shown = v;
+            }
+            else if (type == typeof(string))
+            {
+                var v = LoadValueFromPlayerPrefs<string>(statKey);
+                stats[statKey] = new StringStat(v);
+                shown = v;
+            }
+            else if (IsCollection(type))
+            {
+                var v = LoadValueFromPlayerPrefs<string>(statKey);
+                ((StringStat)stat).Reconstruct(v);
+                shown = v;
+            }
+            else if (type == typeof(bool))
+            {
+                var v = LoadValueFromPlayerPrefs<bool>(statKey);
+                stats[statKey] = new BoolStat(v);
+                shown = v;
+            }
+            else if (type == typeof(long))
+            {
+                var old = (LongStat)stat;
+                var v = LoadValueFromPlayerPrefs<long>(statKey);
+                stats[statKey] = new LongStat(old.Min, old.Max, v);
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", v, statKey), "PopulateFromPlayerPrefs");
+                return true;
+            }
+            else if (type == typeof(DateTime))
+            {
+                var raw = LoadValueFromPlayerPrefs<long>(statKey);
+                DateTime date;
+                if (raw >= DateTime.MinValue.Ticks && raw <= DateTime.MaxValue.Ticks)
+                {
+                    date = new DateTime(raw);
+                }
+                else
+                {
+                    Log.Debug("Incoming value was saved as Binary", "PopulateFromPlayerPrefs");
+                    date = DateTime.FromBinary(raw);
+                }
+
+                stats[statKey] = new DateStat(date.Ticks);
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", date.ToString("G", CultureInfo.InvariantCulture), statKey), "PopulateFromPlayerPrefs");
+                return true;
+            }
+            else
+            {
+                throw new InvalidCastException("Wrong Type " + type.Name + " in default player data dictionary ");
+            }
+
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Loaded", shown, statKey), "PopulateFromPlayerPrefs");
+            return true;
+        }
+        catch (Exception ex) when (ex is FormatException or ArgumentException)
+        {
+            Engine.Core.Log.Error("PlayerStats: the stored value of " + statKey + " could not be used (" + ex.Message + "); it stays at its default.");
+            return false;
+        }
+    }
+
+    private static T LoadValueFromPlayerPrefs<T>(string statKey)
+    {
+        var preferences = Preferences;
+        object? value = null;
+        bool found;
+        if (typeof(T) == typeof(int))
+        {
+            found = preferences.TryGetInt(statKey, out var v);
+            value = v;
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            found = preferences.TryGetFloat(statKey, out var v);
+            value = v;
+        }
+        else if (typeof(T) == typeof(string))
+        {
+            found = preferences.TryGetString(statKey, out var v);
+            value = v;
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            found = preferences.TryGetBool(statKey, out var v);
+            value = v;
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            found = preferences.TryGetLong(statKey, out var v);
+            value = v;
+        }
+        else
+        {
+            throw new InvalidCastException();
+        }
+
+        if (!found)
+        {
+            throw new FormatException("it is stored as " + preferences.KindOf(statKey) + ", not as " + typeof(T).Name);
+        }
+
+        return (T)value;
+    }
+
+    private static void SaveToPlayerPrefs(string statKey, Type type)
+    {
+        var preferences = Preferences;
+        object shown;
+        if (type == typeof(int))
+        {
+            var v = Get<int>(statKey);
+            preferences.SetInt(statKey, v);
+            shown = v;
+        }
+        else if (type == typeof(float))
+        {
+            var v = Get<float>(statKey);
+            preferences.SetFloat(statKey, v);
+            shown = v;
+        }
+        else if (type == typeof(string))
+        {
+            var v = Get<string>(statKey);
+            preferences.SetString(statKey, v);
+            shown = v;
+        }
+        else if (IsCollection(type))
+        {
+            if (Lookup(statKey) is StringStat text)
+            {
+                preferences.SetString(statKey, text.Current);
+            }
+
+            return;
+        }
+        else if (type == typeof(bool))
+        {
+            var v = Get<bool>(statKey);
+            preferences.SetBool(statKey, v);
+            shown = v;
+        }
+        else if (type == typeof(long))
+        {
+            var v = Get<long>(statKey);
+            preferences.SetLong(statKey, v);
+            shown = v;
+        }
+        else if (type == typeof(DateTime))
+        {
+            var v = Get<DateTime>(statKey);
+            preferences.SetLong(statKey, v.Ticks);
+            shown = v.ToString("G", CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            throw new InvalidCastException();
+        }
+
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", shown, statKey), "SaveToPlayerPrefs");
+    }
+
+    private static IEnumerator SavePlayerStatsCoroutine(float waitTime)
+    {
+        while (true)
+        {
+            SaveDirtyStats();
+            yield return new WaitForSecondsRealtime(waitTime);
+        }
+    }
+
+    private static void EnsureSaveHook()
+    {
+        if (_hook.IsAlive())
+        {
+            return;
+        }
+
+        var host = new GameObject("_PlayerStatsSaver");
+        _hook = host.AddComponent<PlayerStatsSaveHook>();
+        EngineObject.DontDestroyOnLoad(host);
+    }
+}
+
+/// <summary>Saves the dirty stats when the application pauses, loses focus or quits.</summary>
+public sealed class PlayerStatsSaveHook : Behaviour
+{
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            PlayerStats.SaveDirtyStats();
+        }
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused)
+        {
+            PlayerStats.SaveDirtyStats();
+        }
+    }
+
+    protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();
+}

@@ -1,0 +1,235 @@
+namespace Quillfen.Plugins.KivStats.Models;
+
+/// <summary>A 32-bit integer clamped into [Min, Max] on every write.</summary>
+public class IntStat : BaseStat
+{
+    public IntStat(int min, int max)
+        : this(min, max, min)
+    {
+    }
+
+    public IntStat(int min, int max, int current)
+    {
+        Min = min;
+        Max = max;
+        Current = current;
+    }
+
+    public int Min { get; private set; }
+
+    public int Max { get; private set; }
+
+    public int Current { get; private set; }
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return (T)(object)Current;
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var v = (int)(object)value!;
+        v = v < Min ? Min : v > Max ? Max : v;
+        if (v == Current)
+        {
+            return false;
+        }
+
+        Current = v;
+        return base.Set(value);
+    }
+
+    public override Type GetStatType() => typeof(int);
+}
+
+/// <summary>A 64-bit integer clamped into [Min, Max] on every write.</summary>
+public class LongStat : BaseStat
+{
+    public LongStat(long min, long max)
+        : this(min, max, min)
+    {
+    }
+
+    public LongStat(long min, long max, long current)
+    {
+        Min = min;
+        Max = max;
+        Current = current;
+    }
+
+    public long Min { get; private set; }
+
+    public long Max { get; private set; }
+
+    public long Current { get; private set; }
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return (T)(object)Current;
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var v = Math.Min(Max, Math.Max(Min, (long)(object)value!));
+        if (v == Current)
+        {
+            return false;
+        }
+
+        Current = v;
+        return base.Set(value);
+    }
+
+    public override Type GetStatType() => typeof(long);
+}
+
+/// <summary>A float clamped into [Min, Max] on every write.</summary>
+public class FloatStat : BaseStat
+{
+    public FloatStat(float min, float max)
+        : this(min, max, min)
+    {
+    }
+
+    public FloatStat(float min, float max, float current)
+    {
+        Min = min;
+        Max = max;
+        Current = current;
+    }
+
+    public float Min { get; private set; }
+
+    public float Max { get; private set; }
+
+    public float Current { get; private set; }
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return (T)(object)Current;
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var v = (float)(object)value!;
+        v = v < Min ? Min : v > Max ? Max : v;
+        if (Math.Abs(v - Current) < float.Epsilon)
+        {
+            return false;
+        }
+
+        Current = v;
+        return base.Set(value);
+    }
+
+    public override Type GetStatType() => typeof(float);
+}
+
+public class BoolStat(bool current) : BaseStat
+{
+    public bool Current { get; private set; } = current;
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return (T)(object)Current;
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var v = (bool)(object)value!;
+        if (v == Current)
+        {
+            return false;
+        }
+
+        Current = v;
+        IsDirty = true;
+        return true;
+    }
+
+    public override Type GetStatType() => typeof(bool);
+}
+
+/// <summary>A text; also the base of the stats that keep their value as JSON text.</summary>
+public class StringStat(string current) : BaseStat
+{
+    public string Current { get; protected set; } = current ?? string.Empty;
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return (T)(object)Current;
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var v = (string?)(object?)value ?? string.Empty;
+        if (string.Equals(v, Current, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        Current = v;
+        return base.Set(value);
+    }
+
+    public override Type GetStatType() => typeof(string);
+
+    /// <summary>Rebuilds the value from its stored text; nothing to do for a plain text.</summary>
+    public virtual void Reconstruct(string value)
+    {
+    }
+}
+
+/// <summary>A date kept as a tick count, clamped into the date type's range.</summary>
+public class DateStat : BaseStat
+{
+    public DateStat()
+        : this(0)
+    {
+    }
+
+    public DateStat(long current)
+    {
+        Min = 0;
+        Max = DateTime.MaxValue.Ticks;
+        Current = current;
+    }
+
+    public long Min { get; private set; }
+
+    public long Max { get; private set; }
+
+    public long Current { get; private set; }
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return (T)(object)new DateTime(Current);
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var ticks = Math.Min(Max, Math.Max(Min, ((DateTime)(object)value!).Ticks));
+        if (ticks == Current)
+        {
+            return false;
+        }
+
+        Current = ticks;
+        IsDirty = true;
+        return true;
+    }
+
+    public override Type GetStatType() => typeof(DateTime);
+}

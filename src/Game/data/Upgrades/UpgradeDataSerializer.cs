@@ -1,0 +1,112 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Storage;
+using Plugins.Utility;
+using ZorvanCoroutine;
+
+namespace UpgradeSystem.Scripts;
+
+/// <summary>Reads the packaged upgrade file (and writes one, as an authoring tool).</summary>
+public static class UpgradeDataSerializer
+{
+    public const string FileName = "UpgradeData.json";
+
+    private static string _path = string.Empty;
+    private static string _json = string.Empty;
+
+    public static event Action<UpgradeData>? UpgradeDataLoaded;
+
+    /// <summary>Starts the load; <see cref="UpgradeDataLoaded"/> is raised with the record once it has been read.</summary>
+    public static void LoadData() => CoroutineController.StartCoroutine(LoadRoutine());
+
+    /// <summary>Writes <paramref name="data"/> to the data folder's StreamingAssets/UpgradeData.json.</summary>
+    public static void SaveData(UpgradeData data)
+    {
+        var folder = Path.Combine(DataFolder.Path, "StreamingAssets");
+        Directory.CreateDirectory(folder);
+        _path = Path.Combine(folder, FileName);
+        _json = JsonRecords.ToJson(new UpgradeFile { UpdateValuesAfterInitialization = data.UpdateValuesAfterInitialization, Upgrades = data.Upgrades });
+        AtomicFile.WriteAllText(_path, _json);
+    }
+
+    /// <summary>
+    /// Reads an upgrade file's text; a text that does not read, or an empty one, holds no definitions.
+    /// Missing modifier lists count as empty.
+    /// </summary>
+    public static List<UpgradeDatum> ParseUpgrades(string? json, out string? problem)
+    {
+        problem = null;
+        List<UpgradeDatum>? upgrades;
+        try
+        {
+            upgrades = JsonRecords.FromJson<UpgradeFile>(json).Upgrades;
+        }
+        catch (FormatException ex)
+        {
+            problem = ex.Message;
+            return [];
+        }
+
+        var result = new List<UpgradeDatum>();
+        foreach (var datum in upgrades ?? [])
+        {
+            if (datum is null)
+            {
+                continue;
+            }
+
+            datum.Key ??= string.Empty;
+            datum.StatModifiers = [.. (datum.StatModifiers ?? []).Where(m => m is not null)];
+            datum.CostModifiers = [.. (datum.CostModifiers ?? []).Where(m => m is not null)];
+            result.Add(datum);
+        }
+
+        return result;
+    }
+
+    internal static void ResetForTests()
+    {
+        UpgradeDataLoaded = null;
+        _path = string.Empty;
+        _json = string.Empty;
+    }
+
+    private static IEnumerator LoadRoutine()
+    {
+        _path = Resources.ContentFile(FileName) ?? FileName;
+        Log.Info("Path = " + _path);
+
+        // The packaged file is read a frame after the request, as a device read would arrive.
+        Log.Info("Loading upgrades..");
+        yield return null;
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(_path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Couldn't load json");
+            Log.Error(ex.Message);
+            yield break;
+        }
+
+        _json = text;
+        var upgrades = ParseUpgrades(text, out var problem);
+        if (problem is not null)
+        {
+            Log.Error("Upgrades: " + _path + " does not read (" + problem + "); it holds no upgrades.");
+        }
+
+        Log.Info(text);
+        UpgradeDataLoaded?.Invoke(new UpgradeData { Upgrades = upgrades });
+    }
+
+    /// <summary>The file's record form.</summary>
+    private sealed class UpgradeFile
+    {
+        public bool UpdateValuesAfterInitialization = true;
+        public List<UpgradeDatum>? Upgrades = [];
+    }
+}

@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Globalization;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
+using Engine.Loop;
+using Game.Scripts.Models;
+using ZorvanCoroutine;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+
+/// <summary>
+/// A strawberry plant: it shows its growth stages one after another and, on reaching the last (ripe)
+/// stage, puts a strawberry on every point; when the last one is taken it waits and grows again.
+/// </summary>
+public sealed class CollectiblePieceBehaviour : Behaviour
+{
+    [SerializeField]
+    private GameObject[] _stages = [];
+
+    [SerializeField]
+    private Transform[] _collectiblePoints = [];
+
+    [SerializeField]
+    private float _stageDelay = 3f;
+
+    [SerializeField]
+    private float _restartStageDelay = 5f;
+
+    private readonly List<CollectibleBehaviour> _collectibleBehaviours = [];
+    private int _currentStageIndex;
+    private bool _isSpawnReady;
+    private Routine? _growth;
+    private string? _restartKey;
+
+    /// <summary>Raised when a strawberry of any plant is picked up.</summary>
+    public static event Action? StrawberryCollected;
+
+    public int CollectibleCount => _collectibleBehaviours.Count;
+
+    public int LastStageIndex => _stages.Length - 1;
+
+    public int CurrentStageIndex => _currentStageIndex;
+
+    public bool IsGrowing => _isSpawnReady;
+
+    private string RestartKey => _restartKey ??= "CollectiblePieceBehaviour.Restart." + InstanceId.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Start() => Initialize();
+
+    /// <summary>Hides every stage and starts growing.</summary>
+    public void Initialize()
+    {
+        foreach (var stage in _stages)
+        {
+            if (stage.IsAlive())
+            {
+                stage.SetActive(false);
+            }
+        }
+
+        StartSpawn();
+    }
+
+    public void StartSpawn()
+    {
+        if (_isSpawnReady || _stages.Length == 0)
+        {
+            return;
+        }
+
+        _isSpawnReady = true;
+        _growth = StartCoroutine(Grow());
+    }
+
+    public void StopSpawn()
+    {
+        if (!_isSpawnReady)
+        {
+            return;
+        }
+
+        _isSpawnReady = false;
+        if (_growth is not null)
+        {
+            StopCoroutine(_growth);
+            _growth = null;
+        }
+    }
+
+    private IEnumerator Grow()
+    {
+        while (_isSpawnReady)
+        {
+            yield return new WaitForSeconds(_stageDelay);
+            NextStage();
+        }
+    }
+
+    private void NextStage()
+    {
+        var next = (_currentStageIndex + 1) % _stages.Length;
+        if (next == LastStageIndex)
+        {
+            Spawn();
+            _isSpawnReady = false;
+            _growth = null;
+        }
+
+        Show(_currentStageIndex, false);
+        Show(next, true);
+        _currentStageIndex = next;
+    }
+
+    private void Show(int index, bool visible)
+    {
+        if (_stages[index].IsAlive())
+        {
+            _stages[index].SetActive(visible);
+        }
+    }
+
+    private void Spawn()
+    {
+        var pool = ObjectPoolController.Instance;
+        if (!pool.IsAlive())
+        {
+            Log.Error("Strawberry plant \"" + Name + "\" found no object pool.");
+            return;
+        }
+
+        foreach (var point in _collectiblePoints)
+        {
+            if (!point.IsAlive())
+            {
+                continue;
+            }
+
+            var item = pool.SpawnObject(ObjectName.Strawberry, point.Position, point.Rotation, point, false);
+            if (item?.GetComponent<CollectibleBehaviour>() is not { } collectible)
+            {
+                continue;
+            }
+
+            _collectibleBehaviours.Add(collectible);
+            collectible.ToggleCollider(true, 0.2f);
+            collectible.Collected += OnCollected;
+        }
+    }
+
+    private void OnCollected(CollectibleBehaviour item)
+    {
+        item.Collected -= OnCollected;
+        StrawberryCollected?.Invoke();
+        _collectibleBehaviours.Remove(item);
+        if (_collectibleBehaviours.Count == 0)
+        {
+            CoroutineController.DoAfterGivenTime(_restartStageDelay, () =>
+            {
+                if (this.IsAlive())
+                {
+                    StartSpawn();
+                }
+            }, RestartKey, overrideIfExists: true);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (CoroutineController.IsCoroutineRunning(RestartKey))
+        {
+            CoroutineController.StopCoroutine(RestartKey);
+        }
+
+        foreach (var item in _collectibleBehaviours)
+        {
+            item.Collected -= OnCollected;
+        }
+    }
+}
+
+/// <summary>A group of strawberry plants started together when the group is created.</summary>
+public sealed class RandomCollectibleBulkBehaviour : Behaviour
+{
+    [SerializeField]
+    private List<CollectiblePieceBehaviour> _collectiblePieces = [];
+
+    protected override void Awake()
+    {
+        foreach (var piece in _collectiblePieces)
+        {
+            if (piece.IsAlive())
+            {
+                piece.Initialize();
+            }
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Engine.Core;
+using Engine.Navigation;
+using Engine.Physics;
+using ZorvanCoroutine;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Regions;
+
+/// <summary>
+/// An obstacle that comes and goes (an area that opens, a wall that falls): it refreshes the
+/// navigation graph over its bounds when it appears (one second later) and when it goes (at once).
+/// </summary>
+public sealed class AstarTriggerBehaviour : Behaviour
+{
+    private Collider? _collider;
+    private Bounds _updateBounds;
+
+    public Bounds UpdateBounds => _updateBounds;
+
+    protected override void Awake() => _collider = GetComponent<Collider>();
+
+    protected override void OnEnable()
+    {
+        if (!_collider.IsAlive())
+        {
+            return;
+        }
+
+        _collider.Enabled = true;
+        _updateBounds = _collider.Bounds;
+        var bounds = _updateBounds;
+        var grid = NavGrid.Current;
+        CoroutineController.DoAfterGivenTime(1f, () => grid.UpdateArea(bounds.Min, bounds.Max));
+    }
+
+    protected override void OnDisable()
+    {
+        if (_collider.IsAlive())
+        {
+            NavGrid.Current.UpdateArea(_updateBounds.Min, _updateBounds.Max);
+        }
+    }
+
+    /// <summary>Removes the obstacle's object.</summary>
+    public void Dispose() => Destroy(GameObject);
+}

@@ -1,0 +1,21 @@
+using System.Globalization;
+using ZorvanUtils;
+
+namespace ZorvanAnalytics;
+
+/// <summary>The app-analytics service's events.</summary>
+public static class ZorFirebaseController
+{
+    public const string Service = "Firebase";
+
+    private static readonly ZorLog _zorLog = new("ZorFirebaseController", DebugLevels.Debug);
+
+    public static void SendLevelReachedEvent(int level) =>
+        SendEvent("level_reached_" + level.ToString(CultureInfo.InvariantCulture), null);
+
+    public static void SendEvent(string name, IReadOnlyDictionary<string, object>? parameters)
+    {
+        _zorLog.Debug("Sending event: " + name);
+        AnalyticsEventLog.Record(Service, name, parameters);
+    }
+}

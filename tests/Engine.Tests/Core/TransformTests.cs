@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Loop;
+
+namespace Engine.Tests.Core;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]
+    [InlineData(90f, 1f, 0f, 0f)]
+    [InlineData(180f, 0f, 0f, -1f)]
+    [InlineData(-90f, -1f, 0f, 0f)]
+    public void Yaw_turns_forward_clockwise_seen_from_above(float yaw, float x, float y, float z)
+    {
+        var go = new GameObject("g");
+        go.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(0f, yaw, 0f));
+        Near(new Vector3(x, y, z), go.Transform.Forward);
+        Near(Vector3.UnitY, go.Transform.Up);
+    }
+
+    [Fact]
+    public void World_points_compose_parent_scale_rotation_and_position()
+    {
+        var parent = new GameObject("p");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        parent.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 90, 0));
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(new Vector3(12, 0, 0), parent.Transform.TransformPoint(new Vector3(0, 0, 1)));
+
+        child.Transform.SetParent(null, worldPositionStays: true);
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(new Vector3(1, 0, 0), child.Transform.Forward);
+        Assert.Contains(child, _host.World.Roots);
+    }
+
+    [Fact]
+    public void Setting_world_pose_under_a_moved_parent_and_look_at()
+    {
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(0, 5, 0);
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.Position = new Vector3(1, 1, 1);
+        Near(new Vector3(1, -4, 1), child.Transform.LocalPosition);
+
+        child.Transform.LookAt(new Vector3(1, 1, 10));
+        Near(Vector3.UnitZ, child.Transform.Forward);
+        child.Transform.LookAt(new Vector3(-5, 1, 1));
+        Near(-Vector3.UnitX, child.Transform.Forward);
+    }
+
+    [Fact]
+    public void Sibling_order_moves_and_parenting_activates_by_the_new_parent()
+    {
+        var parent = new GameObject("p");
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var c = new GameObject("c");
+        foreach (var g in new[] { a, b, c })
+        {
+            g.Transform.SetParent(parent.Transform);
+        }
+
+        c.Transform.SetAsFirstSibling();
+        Assert.Equal(new[] { "c", "a", "b" }, Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).GameObject.Name));
+        b.Transform.SetSiblingIndex(1);
+        Assert.Equal(new[] { "c", "b", "a" }, Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).GameObject.Name));
+
+        var sleeping = new GameObject("sleeping");
+        sleeping.SetActive(false);
+        a.Transform.SetParent(sleeping.Transform);
+        Assert.True(a.ActiveSelf);
+        Assert.False(a.ActiveInHierarchy);
+    }
+}

@@ -1,0 +1,298 @@
+using System.Text;
+using Engine.Core;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class SecurePreferencesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("secure-prefs-").FullName;
+    private readonly LogRecorder _log = Log.Record();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private string MainPath => Path.Combine(_dir, SecurePreferences.DefaultFileName);
+
+    /// <summary>Two saves: the main file holds coins 2, the previous copy coins 1.</summary>
+    private SecurePreferences TwoSaves()
+    {
+        var store = new SecurePreferences(_dir);
+        store.SetInt("coins", 1);
+        store.SetString("name", "first");
+        Assert.True(store.Save());
+        store.SetInt("coins", 2);
+        store.SetString("name", "second");
+        Assert.True(store.Save());
+        _log.Clear();
+        return store;
+    }
+
+    [Fact]
+    public void Every_value_kind_survives_a_save_and_reopen_exactly()
+    {
+        var store = new SecurePreferences(_dir);
+        store.SetInt("i", int.MinValue);
+        store.SetLong("l", long.MaxValue);
+        store.SetFloat("f", 0.1f);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.NegativeInfinity);
+        store.SetBool("b", true);
+        store.SetString("s", "line\n\"quoted\" ünï {\"_list\":[]}");
+        Assert.True(store.Save());
+
+        var again = new SecurePreferences(_dir);
+        Assert.Equal(PreferenceLoadResult.Loaded, again.LoadResult);
+        Assert.Equal(int.MinValue, again.GetInt("i"));
+        Assert.Equal(long.MaxValue, again.GetLong("l"));
+        Assert.Equal(0.1f, again.GetFloat("f"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("inf"));
+        Assert.True(again.GetBool("b"));
+        Assert.Equal("line\n\"quoted\" ünï {\"_list\":[]}", again.GetString("s"));
+        Assert.Equal(0, _log.Count(LogSeverity.Error));
+    }
+
+    [Fact]
+    public void A_value_read_as_another_kind_is_not_found()
+    {
+        var store = new SecurePreferences(_dir);
+        store.SetString("coins", "12");
+
+        Assert.True(store.HasKey("coins"));
+        Assert.False(store.TryGetInt("coins", out _));
+        Assert.Equal(7, store.GetInt("coins", 7));
+        Assert.Equal(PreferenceKind.String, store.KindOf("coins"));
+    }
+
+    public static TheoryData<string> DamagedMainFiles => new() { "empty", "truncated", "zero-filled", "flipped byte", "garbage" };
+
+    [Theory]
+    [MemberData(nameof(DamagedMainFiles))]
+    public void A_damaged_save_is_set_aside_and_the_previous_copy_loads(string damage)
+    {
+        TwoSaves();
+        var good = File.ReadAllBytes(MainPath);
+        var damaged = damage switch
+        {
+            "empty" => [],
+            "truncated" => good[..(good.Length - 5)],
+            "zero-filled" => new byte[good.Length],
+            "flipped byte" => Flip(good, good.Length - 8),
+            _ => Encoding.UTF8.GetBytes("{\"coins\":{\"t\":\"i\",\"v\":999999}}"),
+        };
+        File.WriteAllBytes(MainPath, damaged);
+
+        var store = new SecurePreferences(_dir);
+
+        Assert.Equal(PreferenceLoadResult.Recovered, store.LoadResult);
+        Assert.Equal(1, store.GetInt("coins"));
+        Assert.Equal("first", store.GetString("name"));
+        Assert.Equal(damaged, File.ReadAllBytes(MainPath + ".corrupt"));
+        Assert.True(_log.Contains(".corrupt", LogSeverity.Error));
+        Assert.True(_log.Contains("in place of", LogSeverity.Warning));
+
+        // The next save writes a good main file and keeps the recovered copy as the previous one.
+        store.SetInt("coins", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, new SecurePreferences(_dir).GetInt("coins"));
+        Assert.True(File.Exists(store.PreviousPath));
+    }
+
+    [Fact]
+    public void No_flipped_byte_anywhere_in_the_save_is_taken_for_good_data()
+    {
+        TwoSaves();
+        var good = File.ReadAllBytes(MainPath);
+        var previous = File.ReadAllBytes(Path.Combine(_dir, SecurePreferences.DefaultFileName + ".bak"));
+        var key = File.ReadAllBytes(Path.Combine(_dir, SecurePreferences.KeyFileName));
+
+        for (var i = 0; i < good.Length; i++)
+        {
+            var dir = Directory.CreateTempSubdirectory("flip-").FullName;
+            try
+            {
+                File.WriteAllBytes(Path.Combine(dir, SecurePreferences.KeyFileName), key);
+                File.WriteAllBytes(Path.Combine(dir, SecurePreferences.DefaultFileName + ".bak"), previous);
+                File.WriteAllBytes(Path.Combine(dir, SecurePreferences.DefaultFileName), Flip(good, i));
+
+                var store = new SecurePreferences(dir);
+
+                // Only the version digit can turn into a newer version; every other flip fails the check.
+                if (store.LoadResult == PreferenceLoadResult.Refused)
+                {
+                    Assert.Equal((byte)'1', good[i]);
+                    continue;
+                }
+
+                Assert.Equal(PreferenceLoadResult.Recovered, store.LoadResult);
+                Assert.Equal(1, store.GetInt("coins"));
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_missing_save_is_a_new_player_without_errors()
+    {
+        var store = new SecurePreferences(_dir);
+
+        Assert.Equal(PreferenceLoadResult.NewPlayer, store.LoadResult);
+        Assert.Equal(0, store.Count);
+        Assert.Equal(0, _log.Count(LogSeverity.Error));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt"));
+    }
+
+    [Fact]
+    public void A_missing_main_file_falls_back_to_the_previous_copy()
+    {
+        TwoSaves();
+        File.Delete(MainPath);
+
+        var store = new SecurePreferences(_dir);
+
+        Assert.Equal(PreferenceLoadResult.Recovered, store.LoadResult);
+        Assert.Equal(1, store.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_leftover_unfinished_write_is_dropped_and_the_save_loads()
+    {
+        TwoSaves();
+        var temp = MainPath + ".tmp";
+        File.WriteAllBytes(temp, File.ReadAllBytes(MainPath)[..20]);
+
+        var store = new SecurePreferences(_dir);
+
+        Assert.Equal(PreferenceLoadResult.Loaded, store.LoadResult);
+        Assert.Equal(2, store.GetInt("coins"));
+        Assert.False(File.Exists(temp));
+        Assert.Equal(0, _log.Count(LogSeverity.Error));
+    }
+
+    [Fact]
+    public void A_finished_write_that_was_never_swapped_in_is_used_when_the_save_is_missing()
+    {
+        var store = new SecurePreferences(_dir);
+        store.SetInt("coins", 5);
+        store.Save();
+        File.Move(MainPath, MainPath + ".tmp");
+
+        var again = new SecurePreferences(_dir);
+
+        Assert.Equal(PreferenceLoadResult.Recovered, again.LoadResult);
+        Assert.Equal(5, again.GetInt("coins"));
+        Assert.True(again.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void A_save_from_a_newer_version_is_refused_and_left_untouched()
+    {
+        TwoSaves();
+        var newer = Encoding.ASCII.GetBytes("CCPREFS 2\nABCDEF\n{\"something\":\"new\"}");
+        File.WriteAllBytes(MainPath, newer);
+
+        var store = new SecurePreferences(_dir);
+        store.SetInt("coins", 40);
+        var saved = store.Save();
+
+        Assert.Equal(PreferenceLoadResult.Refused, store.LoadResult);
+        Assert.False(saved);
+        Assert.False(store.HasKey("name"));
+        Assert.Equal(newer, File.ReadAllBytes(MainPath));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt"));
+        Assert.True(_log.Contains("newer version", LogSeverity.Error));
+    }
+
+    [Fact]
+    public void A_save_checked_with_another_installations_key_is_set_aside()
+    {
+        var other = Directory.CreateTempSubdirectory("other-install-").FullName;
+        try
+        {
+            var foreign = new SecurePreferences(other);
+            foreign.SetInt("coins", 1_000_000);
+            foreign.Save();
+            new SecurePreferences(_dir).Save();
+            File.Copy(Path.Combine(other, SecurePreferences.DefaultFileName), MainPath, overwrite: true);
+
+            var store = new SecurePreferences(_dir);
+
+            Assert.Equal(PreferenceLoadResult.Lost, store.LoadResult);
+            Assert.False(store.HasKey("coins"));
+            Assert.True(File.Exists(MainPath + ".corrupt"));
+            Assert.True(_log.Contains("no usable save", LogSeverity.Error));
+        }
+        finally
+        {
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_installation_key_is_made_once_and_readable_only_by_its_user()
+    {
+        var store = new SecurePreferences(_dir);
+        store.Save();
+        var keyPath = Path.Combine(_dir, SecurePreferences.KeyFileName);
+        var key = File.ReadAllBytes(keyPath);
+        store.SetInt("x", 1);
+        store.Save();
+
+        Assert.Equal(32, key.Length);
+        Assert.Equal(key, File.ReadAllBytes(keyPath));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyPath));
+        }
+    }
+
+    [Fact]
+    public void A_failed_write_reports_false_and_leaves_the_old_save_whole()
+    {
+        var store = TwoSaves();
+        var before = File.ReadAllBytes(MainPath);
+        Directory.CreateDirectory(MainPath + ".tmp");
+
+        store.SetInt("coins", 3);
+        var saved = store.Save();
+
+        Assert.False(saved);
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(before, File.ReadAllBytes(MainPath));
+        Assert.True(_log.Contains("failed", LogSeverity.Error));
+
+        Directory.Delete(MainPath + ".tmp");
+        Assert.True(store.Save());
+        Assert.Equal(3, new SecurePreferences(_dir).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_copy_of_the_loaded_save_can_be_kept_before_it_is_overwritten()
+    {
+        TwoSaves();
+        var loaded = File.ReadAllBytes(MainPath);
+        var store = new SecurePreferences(_dir);
+
+        var copy = store.SetAsideLoadedCopy("a value could not be used");
+        store.SetInt("coins", 9);
+        store.Save();
+
+        Assert.NotNull(copy);
+        Assert.EndsWith(".corrupt", copy);
+        Assert.Equal(loaded, File.ReadAllBytes(copy));
+    }
+
+    private static byte[] Flip(byte[] bytes, int index)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[index] ^= 0x08;
+        return copy;
+    }
+}

@@ -1,0 +1,176 @@
+using Game.Scripts.Models;
+using Plugins.Utility;
+
+namespace Game.Tests.data;
+
+public sealed class ObservableContainerTests
+{
+    private sealed class Model : IObservableModel
+    {
+        public event Action? PropertyChanged;
+
+        public void Touch() => PropertyChanged?.Invoke();
+    }
+
+    public static TheoryData<string, Action<ObservableList<int>>, int> ListOperations => new()
+    {
+        { "add", l => l.Add(4), 1 },
+        { "write an equal element", l => l[0] = l[0], 1 },
+        { "remove present", l => l.Remove(2), 1 },
+        { "remove absent", l => l.Remove(99), 0 },
+        { "remove at", l => l.RemoveAt(0), 1 },
+        { "clear", l => l.Clear(), 1 },
+        { "refill by clear and three adds", l => { l.Clear(); l.Add(7); l.Add(8); l.Add(9); }, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListOperations))]
+    public void A_list_raises_changed_once_per_change(string what, Action<ObservableList<int>> change, int expected)
+    {
+        var list = new ObservableList<int>();
+        list.Add(1);
+        list.Add(2);
+        var count = 0;
+        list.Changed += () => count++;
+
+        change(list);
+
+        Assert.True(expected == count, what);
+    }
+
+    [Fact]
+    public void Clearing_an_empty_container_still_raises_changed()
+    {
+        var list = new ObservableList<int>();
+        var dict = new ObservableDict<string, int>();
+        var count = 0;
+        list.Changed += () => count++;
+        dict.Changed += () => count++;
+
+        list.Clear();
+        dict.Clear();
+
+        Assert.Equal(2, count);
+    }
+
+    [Fact]
+    public void A_listener_reads_the_new_content_and_bad_positions_change_nothing()
+    {
+        var list = new ObservableList<string>();
+        var seen = new List<int>();
+        list.Changed += () => seen.Add(list.Count);
+
+        list.Add("a");
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[3] = "x");
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.RemoveAt(5));
+        Assert.Throws<ArgumentException>(() => list.CopyTo(new string[1], 1));
+
+        Assert.Equal([1], seen);
+        Assert.Contains("a", list);
+        Assert.DoesNotContain("A", list);
+    }
+
+    [Fact]
+    public void Removing_a_truck_record_removes_only_the_first_equal_one_and_add_moves_it_to_the_end()
+    {
+        var first = new TruckInformation { TruckKey = 1, NormalCount = 3 };
+        var second = new TruckInformation { TruckKey = 2, NormalCount = 3 };
+        var list = new ObservableList<TruckInformation>();
+        list.Add(first);
+        list.Add(second);
+        list.Add(first);
+
+        Assert.True(list.Remove(first with { }));
+        list.Add(first with { NormalCollectedCount = 1 });
+
+        Assert.Equal([second, first, first with { NormalCollectedCount = 1 }], list.ToList());
+        Assert.False(list.Remove(first with { NormalCount = 4 }));
+    }
+
+    [Fact]
+    public void A_dictionary_raises_changed_on_every_write_but_not_on_failures_or_absent_removes()
+    {
+        var dict = new ObservableDict<string, int>();
+        var count = 0;
+        dict.Changed += () => count++;
+
+        dict["a"] = 1;
+        dict["a"] = 1;
+        dict.Add("b", 2);
+        Assert.Throws<ArgumentException>(() => dict.Add("b", 3));
+        Assert.False(dict.Remove("zz"));
+        Assert.Throws<KeyNotFoundException>(() => dict["zz"]);
+        Assert.Throws<NotImplementedException>(() => ((ICollection<KeyValuePair<string, int>>)dict).Remove(new("a", 1)));
+        Assert.True(dict.Remove("a"));
+
+        Assert.Equal(4, count);
+        Assert.Equal(2, dict["b"]);
+        Assert.Contains(new KeyValuePair<string, int>("b", 2), dict);
+        Assert.DoesNotContain(new KeyValuePair<string, int>("b", 3), dict);
+    }
+
+    [Fact]
+    public void Copies_hold_the_same_content_and_raise_nothing()
+    {
+        var list = new ObservableList<int>();
+        list.Add(3);
+        list.Add(1);
+        var dict = new ObservableDict<int, int>();
+        dict[5] = 6;
+
+        var raised = 0;
+        var listCopy = new ObservableList<int>(list);
+        var dictCopy = new ObservableDict<int, int>(dict);
+        listCopy.Changed += () => raised++;
+        dictCopy.Changed += () => raised++;
+
+        Assert.Equal([3, 1], listCopy.ToList());
+        Assert.Equal(6, dictCopy[5]);
+        Assert.Equal([new KeyValuePair<int, int>(5, 6)], dictCopy.ToList());
+        Assert.Equal(0, raised);
+    }
+
+    [Fact]
+    public void Model_elements_are_followed_while_they_are_held()
+    {
+        var model = new Model();
+        var list = new ObservableList<Model>();
+        var count = 0;
+        list.Changed += () => count++;
+
+        list.Add(model);
+        model.Touch();
+        list.Remove(model);
+        model.Touch();
+
+        Assert.Equal(3, count);
+    }
+
+    public static TheoryData<string, string> StoredDictionaries => new()
+    {
+        { "{\"_keys\":[1,2,3],\"_values\":[10]}", "1=10 2=0 3=0" },
+        { "{\"_keys\":[4,4],\"_values\":[1,2]}", "4=2" },
+        { "{\"_keys\":[],\"_values\":[]}", string.Empty },
+        { "{}", string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredDictionaries))]
+    public void A_stored_dictionary_reads_missing_values_as_defaults_and_later_duplicates_win(string stored, string expected)
+    {
+        var dict = JsonRecords.FromJson<ObservableDict<int, int>>(stored);
+
+        Assert.Equal(expected, string.Join(" ", dict.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value)));
+    }
+
+    [Fact]
+    public void An_empty_dictionary_is_written_with_empty_arrays_and_reads_back_empty()
+    {
+        var dict = new ObservableDict<string, string>();
+
+        var text = JsonRecords.ToJson(dict);
+
+        Assert.Equal("{\"_keys\":[],\"_values\":[]}", text);
+        Assert.Empty(JsonRecords.FromJson<ObservableDict<string, string>>(text));
+    }
+}

@@ -1,0 +1,245 @@
+using Engine.Core;
+using Engine.Storage;
+using Game.Scripts.Models;
+using Plugins.KivStats;
+using Plugins.Utility;
+using Quillfen.Plugins.KivStats.Models;
+using ZorvanCoroutine;
+using ZorvanUtils;
+
+namespace Game.Tests.data;
+
+public sealed class PlayerStatsTests : StatsTestBed
+{
+    /// <summary>What a new process would read from the data folder now.</summary>
+    private SecurePreferences OnDisk() => new(Dir);
+
+    private void WriteSave(Action<SecurePreferences> fill)
+    {
+        var preferences = new SecurePreferences(Dir);
+        fill(preferences);
+        Assert.True(preferences.Save());
+    }
+
+    [Fact]
+    public void A_first_start_writes_every_key_with_its_default_and_a_save_right_after_writes_nothing()
+    {
+        var preferences = Start();
+        var written = File.ReadAllBytes(SavePath);
+
+        PlayerStats.SaveDirtyStats();
+
+        var disk = OnDisk();
+        Assert.Equal(PlayerData.Stats.Keys.Order(), disk.Keys.Order());
+        Assert.Equal(0, disk.GetInt("CurrencyAmount"));
+        Assert.True(disk.GetBool("HapticEnabled"));
+        Assert.Equal("{\"_list\":[0]}", disk.GetString("ActiveFarms"));
+        Assert.Equal("{\"_keys\":[],\"_values\":[]}", disk.GetString("SavedStackData"));
+        Assert.Equal(written, File.ReadAllBytes(SavePath));
+        Assert.False(preferences.HasUnsavedChanges);
+        Assert.True(PlayerStats.HasStat("LeaderboardPosition"));
+    }
+
+    [Fact]
+    public void Values_and_in_place_collection_changes_survive_a_restart()
+    {
+        Start();
+        Data.CurrencyAmount = 1234;
+        Data.Vibration = false;
+        Data.ActiveFactories.Add(3);
+        Data.SavedRemainWorkerTimeData["worker-1"] = 42.5f;
+        Data.TruckReturnDateTimes["1-2"] = "2026-12-26 08:00:00";
+
+        PlayerStats.SaveDirtyStats();
+        Restart();
+
+        Assert.Equal(1234, Data.CurrencyAmount);
+        Assert.False(Data.Vibration);
+        Assert.Equal([3], Data.ActiveFactories.ToList());
+        Assert.Equal(42.5f, Data.SavedRemainWorkerTimeData["worker-1"]);
+        Assert.Equal("2026-12-26 08:00:00", Data.TruckReturnDateTimes["1-2"]);
+        Assert.Equal(1, Data.CurrentLevel);
+    }
+
+    [Fact]
+    public void Dirty_stats_reach_the_disk_every_fifteen_seconds_of_real_time()
+    {
+        Start();
+        Host.Frames(2);
+        Data.CurrencyAmount = 50;
+
+        Host.Run(14.5);
+        Assert.Equal(0, OnDisk().GetInt("CurrencyAmount"));
+
+        Host.Run(1);
+        Assert.Equal(50, OnDisk().GetInt("CurrencyAmount"));
+        Assert.False(PlayerData.Stats["CurrencyAmount"].IsDirty);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("focus lost")]
+    [InlineData("quit")]
+    public void Dirty_stats_are_saved_when_the_application_pauses_loses_focus_or_quits(string moment)
+    {
+        Start();
+        Host.Frames(2);
+        Data.CurrencyAmount = 77;
+
+        switch (moment)
+        {
+            case "pause":
+                Host.World.SendApplicationPause(true);
+                break;
+            case "focus lost":
+                Host.World.SendApplicationFocus(false);
+                break;
+            default:
+                Host.World.SendApplicationQuit();
+                break;
+        }
+
+        Assert.Equal(77, OnDisk().GetInt("CurrencyAmount"));
+    }
+
+    [Fact]
+    public void A_failed_write_keeps_the_stats_dirty_and_the_next_save_writes_them()
+    {
+        Start();
+        Data.CurrencyAmount = 10;
+        Directory.CreateDirectory(SavePath + ".tmp");
+
+        PlayerStats.SaveDirtyStats();
+
+        Assert.True(PlayerData.Stats["CurrencyAmount"].IsDirty);
+        Assert.Equal(0, OnDisk().GetInt("CurrencyAmount"));
+        Assert.True(LogRecorder.Contains("stay pending", LogSeverity.Warning));
+
+        Directory.Delete(SavePath + ".tmp");
+        PlayerStats.SaveDirtyStats();
+
+        Assert.False(PlayerData.Stats["CurrencyAmount"].IsDirty);
+        Assert.Equal(10, OnDisk().GetInt("CurrencyAmount"));
+    }
+
+    [Fact]
+    public void A_stored_value_that_cannot_be_used_stays_at_its_default_while_the_rest_loads_and_the_raw_value_is_kept()
+    {
+        WriteSave(p =>
+        {
+            p.SetString("CurrencyAmount", "lots");
+            p.SetString("ActiveFactories", "{\"_list\":[1,");
+            p.SetInt("CurrentLevel", 3);
+            p.SetString("ActiveLevels", "{\"_list\":[1,2,3]}");
+        });
+
+        Start();
+
+        Assert.Equal(0, Data.CurrencyAmount);
+        Assert.Empty(Data.ActiveFactories);
+        Assert.Equal(3, Data.CurrentLevel);
+        Assert.Equal([1, 2, 3], Data.ActiveLevels.ToList());
+        Assert.True(LogRecorder.Contains("CurrencyAmount could not be used", LogSeverity.Error));
+        Assert.True(LogRecorder.Contains("ActiveFactories could not be used", LogSeverity.Error));
+
+        var kept = new SecurePreferences(Dir, SecurePreferences.DefaultFileName + ".corrupt");
+        Assert.Equal("lots", kept.GetString("CurrencyAmount"));
+        Assert.Equal("{\"_list\":[1,", kept.GetString("ActiveFactories"));
+
+        // The list that failed to load still saves its later changes.
+        Data.ActiveFactories.Add(5);
+        PlayerStats.SaveDirtyStats();
+        Restart();
+        Assert.Equal([5], Data.ActiveFactories.ToList());
+        Assert.Equal(3, Data.CurrentLevel);
+    }
+
+    [Fact]
+    public void Loaded_values_are_not_clamped_until_the_next_write()
+    {
+        WriteSave(p => p.SetInt("CurrencyAmount", -3));
+        Start();
+
+        Assert.Equal(-3, Data.CurrencyAmount);
+        Data.CurrencyAmount = -3;
+        Assert.Equal(0, Data.CurrencyAmount);
+    }
+
+    [Fact]
+    public void Loading_replaces_scalar_stats_but_keeps_collection_stats_and_their_listeners()
+    {
+        WriteSave(p =>
+        {
+            p.SetInt("CurrencyAmount", 8);
+            p.SetString("ActiveTrucks", "{\"_list\":[2]}");
+        });
+        var scalarRaised = 0;
+        var listRaised = 0;
+        PlayerData.Stats["CurrencyAmount"].Changed += () => scalarRaised++;
+        var listStat = PlayerData.Stats["ActiveTrucks"];
+        listStat.Changed += () => listRaised++;
+
+        Start();
+        Data.CurrencyAmount = 9;
+        Data.ActiveTrucks.Add(4);
+
+        Assert.Equal(0, scalarRaised);
+        Assert.Equal(1, listRaised);
+        Assert.Same(listStat, PlayerData.Stats["ActiveTrucks"]);
+    }
+
+    [Fact]
+    public void Typed_access_by_a_missing_key_or_a_wrong_type_logs_the_key_and_fails()
+    {
+        ZorLog.IsDebugModeOn = true;
+        try
+        {
+            Start();
+
+            Assert.Throws<KeyNotFoundException>(() => PlayerStats.Get<int>("NoSuchKey"));
+            Assert.Throws<InvalidCastException>(() => PlayerStats.Set("CurrencyAmount", 1.5f));
+
+            Assert.True(LogRecorder.Contains("NoSuchKey does NOT exist in DefaultPlayerStats.", LogSeverity.Error));
+            Assert.True(LogRecorder.Contains("CurrencyAmount does NOT exist in DefaultPlayerStats.", LogSeverity.Error));
+            Assert.Equal(4, PlayerStats.GetMax<int>("CurrentCowCount"));
+            Assert.Equal(1, PlayerStats.GetMin<int>("CurrentCowCount"));
+            Assert.Equal("Given Type: Boolean is NOT numerical", Assert.Throws<CustomStatException>(() => PlayerStats.GetMax<bool>("Vibration")).Message);
+            Assert.Throws<InvalidCastException>(() => PlayerStats.GetMax<float>("CurrencyAmount"));
+        }
+        finally
+        {
+            ZorLog.IsDebugModeOn = false;
+        }
+    }
+
+    [Fact]
+    public void A_second_initialise_reloads_from_the_store_and_keeps_one_save_routine()
+    {
+        Start();
+        Data.CurrencyAmount = 5;
+        PlayerStats.SaveDirtyStats();
+        var initialised = 0;
+        PlayerStats.Initialized += () => initialised++;
+
+        PlayerStats.Initialize(PlayerData.Stats);
+
+        Assert.Equal(5, Data.CurrencyAmount);
+        Assert.Equal(1, initialised);
+        Assert.Single(CoroutineController.Coroutines.Keys, k => k.Contains("SavePlayerStats", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_from_a_newer_version_is_left_untouched_while_the_game_runs_on_defaults()
+    {
+        var newer = "CCPREFS 9\n00\n{}"u8.ToArray();
+        File.WriteAllBytes(SavePath, newer);
+
+        Start();
+        Data.CurrencyAmount = 30;
+        PlayerStats.SaveDirtyStats();
+
+        Assert.Equal(30, Data.CurrencyAmount);
+        Assert.True(PlayerData.Stats["CurrencyAmount"].IsDirty);
+        Assert.Equal(newer, File.ReadAllBytes(SavePath));
+    }
+}

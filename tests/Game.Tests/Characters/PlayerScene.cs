@@ -100,10 +100,6 @@ internal sealed class PlayerScene : IDisposable
     {
         Host.Dispose();
         EInput.Reset();
-        RopeServices.Upgrades = static _ => null;
-        RopeServices.HasActiveFactory = static () => null;
-        RopeServices.CountRopeBreak = static () => { };
-        RopeServices.AdvanceReportedProgress = static () => { };
-        RopeServices.ShowPower = static _ => { };
+        RopeServices.UseGameServices();
     }
 }

@@ -148,7 +148,29 @@ public class PlayerRopeController : BaseRopeController
     [SerializeField]
     private ParticleEffect? _ropeUpgradeParticle;
 
+    private bool _listening;
+
     public PlayerRopeController() => _useLengthUpgrade = true;
+
+    protected override void Start()
+    {
+        if (!_listening)
+        {
+            UpgradeSystem.Scripts.UpgradeStat.UpgradeLeveledUp += OnLeveledUp;
+            _listening = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening)
+        {
+            UpgradeSystem.Scripts.UpgradeStat.UpgradeLeveledUp -= OnLeveledUp;
+            _listening = false;
+        }
+    }
+
+    private void OnLeveledUp(UpgradeSystem.Scripts.UpgradeStat stat) => OnUpgradeLeveledUp(stat.UpgradeKey);
 
     /// <summary>The player has tied as many trees as the Power level allows.</summary>
     public static event Action? MaxRopeConnectionReached;

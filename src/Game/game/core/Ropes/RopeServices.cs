@@ -1,4 +1,9 @@
+using CpiTemplate.Game.Scripts.Behaviours.Level;
+using CpiTemplate.Game.Scripts.Behaviours.Regions;
+using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
+using UpgradeSystem.Scripts;
+using ZorvanGM;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Ropes;
 
@@ -17,18 +22,18 @@ public static class RopeServices
     public const string StackCapacityKey = "StackCapacity";
 
     /// <summary>Reads an upgrade by key; null when the table has no such upgrade.</summary>
-    public static Func<string, UpgradeReading?> Upgrades { get; set; } = static _ => null;
+    public static Func<string, UpgradeReading?> Upgrades { get; set; } = ReadUpgradeTable;
 
     /// <summary>Whether the level's factory area has a working factory; null when the level has no factory area.</summary>
-    public static Func<bool?> HasActiveFactory { get; set; } = static () => null;
+    public static Func<bool?> HasActiveFactory { get; set; } = FactoryAreaHasActiveFactory;
 
     /// <summary>Adds one break to the running level's rope-break count.</summary>
-    public static Action CountRopeBreak { get; set; } = static () => { };
+    public static Action CountRopeBreak { get; set; } = CountOnRunningLevel;
 
     /// <summary>Closes the current progress step of the game-management report and opens the next.</summary>
-    public static Action AdvanceReportedProgress { get; set; } = static () => { };
+    public static Action AdvanceReportedProgress { get; set; } = AdvanceGameManagementProgress;
 
-    public static Action SoftHaptic { get; set; } = static () => { };
+    public static Action SoftHaptic { get; set; } = SoftHapticPulse;
 
     /// <summary>Shows the power readout of the in-game panel ("Power: " and the number).</summary>
     public static Action<int> ShowPower { get; set; } = static _ => { };
@@ -47,4 +52,55 @@ public static class RopeServices
         reading = default;
         return false;
     }
+
+    /// <summary>The region of the factory area among the level's regions.</summary>
+    public const int FactoryRegionIndex = 3;
+
+    /// <summary>Puts every service back to the game's own.</summary>
+    public static void UseGameServices()
+    {
+        Upgrades = ReadUpgradeTable;
+        HasActiveFactory = FactoryAreaHasActiveFactory;
+        CountRopeBreak = CountOnRunningLevel;
+        AdvanceReportedProgress = AdvanceGameManagementProgress;
+        SoftHaptic = SoftHapticPulse;
+        ShowPower = static _ => { };
+    }
+
+    private static UpgradeReading? ReadUpgradeTable(string key) =>
+        UpgradeData.GetUpgrade(key) is { } stat ? new UpgradeReading(stat.Stat, stat.Level) : null;
+
+    private static bool? FactoryAreaHasActiveFactory()
+    {
+        var regions = EngineObject.FindFirstObjectOfType<RegionController>();
+        if (regions is null || regions.Regions.Count <= FactoryRegionIndex)
+        {
+            return null;
+        }
+
+        return regions.GetRegion(FactoryRegionIndex) is FactoryRegionBehaviour factory ? factory.IsHaveActiveFactory() : null;
+    }
+
+    private static void CountOnRunningLevel()
+    {
+        var level = EngineObject.FindFirstObjectOfType<LevelBehaviour>();
+        if (level is not null)
+        {
+            level.RopeBreakCount++;
+        }
+    }
+
+    private static void AdvanceGameManagementProgress()
+    {
+        var progress = ZorGm.PlayerProgress;
+        if (progress is null)
+        {
+            return;
+        }
+
+        progress.StopProgress(1);
+        progress.StartProgress();
+    }
+
+    private static void SoftHapticPulse() => EngineObject.FindFirstObjectOfType<HapticController>()?.StartSoftHaptic();
 }

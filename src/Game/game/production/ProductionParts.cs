@@ -1,5 +1,5 @@
 using Engine.Core;
-using ZorvanCoroutine;
+using Engine.Tweens;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Production;
 
@@ -36,16 +36,48 @@ public abstract class TruckBase : Behaviour
 /// <summary>The truck that drives off before the player moves to another level.</summary>
 public class TruckTransitionBehaviour : Behaviour
 {
-    /// <summary>Seconds (real time) from the start of the drive to the completion call.</summary>
+    [SerializeField]
+    protected Transform? _backPoint;
+
+    [SerializeField]
+    protected Transform? _targetPoint;
+
+    [SerializeField]
+    protected float _targetDuration = 2f;
+
+    [SerializeField]
+    protected Ease _ease = Ease.OutQuad;
+
+    /// <summary>Seconds (real time) from the end of the back-up to the completion call.</summary>
     [SerializeField]
     protected float _transitionDelay = 1f;
 
     public static event Action? MovementStarted;
 
-    /// <summary>Drives the truck away and runs the completion after the transition delay.</summary>
+    /// <summary>Backs up to the back point in 0.5 s, drives to the target point, and runs the completion after the delay.</summary>
     public virtual void StartMovement(Action? onComplete)
     {
         MovementStarted?.Invoke();
-        CoroutineController.DoAfterGivenTime(_transitionDelay, onComplete);
+        void AfterBackUp()
+        {
+            if (_targetPoint.IsAlive())
+            {
+                Transform.MoveTo(_targetPoint.Position, _targetDuration).SetEase(_ease);
+            }
+
+            if (onComplete is not null)
+            {
+                Tweening.DelayedCall(_transitionDelay, onComplete);
+            }
+        }
+
+        if (_backPoint.IsAlive())
+        {
+            Transform.MoveTo(_backPoint.Position, 0.5f).SetEase(_ease).OnComplete(AfterBackUp);
+        }
+        else
+        {
+            AfterBackUp();
+        }
     }
 }

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Scripts.Models;
-using ZorvanCoroutine;
+using Engine.Tweens;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 
@@ -16,6 +16,8 @@ public class CollectibleBehaviour : Behaviour
     protected AromaType _aromaType;
 
     protected Collider? _collider;
+
+    protected Tween? _colliderToggleTween;
 
     /// <summary>Raised by some kinds when they are picked up.</summary>
     public event Action<CollectibleBehaviour>? Collected;
@@ -39,13 +41,19 @@ public class CollectibleBehaviour : Behaviour
     /// </summary>
     public void ToggleCollider(bool status, float delay)
     {
-        CoroutineController.DoAfterGivenTime(delay, () =>
+        _colliderToggleTween = Tweening.DelayedCall(delay, () =>
         {
-            if (this.IsAlive() && _collider.IsAlive())
+            if (_collider.IsAlive())
             {
                 _collider.Enabled = status;
             }
         });
+    }
+
+    protected override void OnDestroy()
+    {
+        _colliderToggleTween?.Kill();
+        Tweening.Kill(Transform);
     }
 
     /// <summary>Raises <see cref="Collected"/> with this item.</summary>

@@ -235,7 +235,7 @@ public sealed partial class World
                 continue;
             }
 
-            if (!b.Live)
+            if (!b.Live || IsGoing(b))
             {
                 continue;
             }
@@ -258,6 +258,12 @@ public sealed partial class World
 
         _pendingStart.RemoveRange(w, _pendingStart.Count - w);
     }
+
+    /// <summary>
+    /// Asked to be destroyed at the end of this frame. Such a behaviour is not started (a surplus copy that
+    /// removes itself when it wakes must not run its set-up), so it gets no frame callbacks either.
+    /// </summary>
+    private static bool IsGoing(Behaviour b) => b.DestroyPending || b.GameObject.DestroyPending;
 
     private static void Invoke(Behaviour b, Action<Behaviour> call, string what)
     {

@@ -100,6 +100,7 @@ public sealed partial class ZorGm
         if (config.GameId == 0)
         {
             Log.Error("Please change default gameId to a valid value!");
+            Engine.Core.Log.Info("No game-management game id configured; starting offline.");
             TakeOfflineRoad();
             return;
         }
@@ -107,6 +108,7 @@ public sealed partial class ZorGm
         if (string.IsNullOrEmpty(config.SecretKey) || !WebAddress.IsAllowed(ZorGmTrackerUrl))
         {
             Log.Error("The game-management server is not configured (tracker address and secret key); the game runs offline.");
+            Engine.Core.Log.Info("No game-management server configured; starting offline.");
             TakeOfflineRoad();
             return;
         }

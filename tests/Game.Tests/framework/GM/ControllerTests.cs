@@ -120,6 +120,17 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_booted_game_without_configuration_or_network_logs_the_open_gate_within_a_second()
+    {
+        _bed.Online = false;
+
+        global::Game.GameBoot.Start(new global::Game.GameBoot.Options());
+
+        Assert.True(Host.RunUntil(() => ZorGmControllerBase.IsInitialized, 1.0));
+        Assert.True(_bed.Log.Contains("Start gate open", LogSeverity.Normal));
+    }
+
+    [Fact]
     public void An_offline_start_opens_on_the_cache_and_a_later_success_skips_the_update_check()
     {
         Configure();

@@ -41,6 +41,8 @@ internal sealed class DesktopHost : IDisposable
         _renderer = new WorldRenderer(_world);
         _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
 
+        Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
+        Engine.Device.Haptics.Device = new GamepadHaptics();
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         _world.Draw = Draw;
 
@@ -100,6 +102,18 @@ internal sealed class DesktopHost : IDisposable
         Ui.JoystickRenderer.Draw();
     }
 
+    // A resolution asked for by the game sizes the window's drawing area; it never switches to full screen.
+    private static void ApplyRenderSize()
+    {
+        var width = Engine.Device.DisplaySettings.RenderWidth;
+        var height = Engine.Device.DisplaySettings.RenderHeight;
+        if (width > 0 && height > 0 && !Raylib.IsWindowFullscreen())
+        {
+            Raylib.SetWindowSize(width, height);
+            Log.Info("Render size set to " + width + " x " + height + ".");
+        }
+    }
+
     private void ForwardWindowState()
     {
         var focused = Raylib.IsWindowFocused();
@@ -141,6 +155,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        Engine.Device.DisplaySettings.RenderSizeChanged -= ApplyRenderSize;
         _renderer?.Dispose();
         if (Raylib.IsWindowReady())
         {

@@ -124,7 +124,7 @@ internal static class Cloner
     private static void MarkInSceneDeep(GameObject go)
     {
         go.InScene = true;
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             MarkInSceneDeep(child.GameObject);
         }
@@ -155,7 +155,7 @@ internal static class Cloner
             map[c] = cc;
         }
 
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (child.IsDestroyed)
             {
@@ -182,7 +182,7 @@ internal static class Cloner
             }
         }
 
-        foreach (var child in source.Transform.Children)
+        foreach (var child in source.Transform.ChildList)
         {
             if (!child.IsDestroyed)
             {

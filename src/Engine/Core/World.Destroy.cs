@@ -125,7 +125,7 @@ public sealed partial class World
             c.IsDestroyed = true;
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             MarkDestroyed(child.GameObject);
         }

@@ -235,7 +235,7 @@ public sealed partial class World
                 continue;
             }
 
-            if (!b.Live)
+            if (!b.Live || IsGoing(b))
             {
                 continue;
             }
@@ -258,6 +258,12 @@ public sealed partial class World
 
         _pendingStart.RemoveRange(w, _pendingStart.Count - w);
     }
+
+    /// <summary>
+    /// Asked to be destroyed at the end of this frame. Such a behaviour is not started (a surplus copy that
+    /// removes itself when it wakes must not run its set-up), so it gets no frame callbacks either.
+    /// </summary>
+    private static bool IsGoing(Behaviour b) => b.DestroyPending || b.GameObject.DestroyPending;
 
     private static void Invoke(Behaviour b, Action<Behaviour> call, string what)
     {
@@ -319,7 +325,7 @@ public sealed partial class World
             }
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             CollectBehaviours(child.GameObject, into);
         }
@@ -418,7 +424,7 @@ public sealed partial class World
     private static void MarkInScene(GameObject go)
     {
         go.InScene = true;
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             MarkInScene(child.GameObject);
         }
@@ -433,7 +439,7 @@ public sealed partial class World
         static void Collect(GameObject g, List<Component> into)
         {
             into.AddRange(g.Components);
-            foreach (var child in g.Transform.Children)
+            foreach (var child in g.Transform.ChildList)
             {
                 Collect(child.GameObject, into);
             }
@@ -500,7 +506,7 @@ public sealed partial class World
             return own;
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             var found = FindIn<T>(child.GameObject);
             if (found is not null)
@@ -553,7 +559,7 @@ public sealed partial class World
             return go;
         }
 
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
         {
             var found = FindByName(child.GameObject, name);
             if (found is not null)

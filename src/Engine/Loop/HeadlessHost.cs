@@ -16,6 +16,7 @@ public sealed class HeadlessHost : IDisposable
         World = new World();
         World.Current = World;
         Clock.UseSystemClock();
+        Engine.Storage.DataFolder.UseTemporaryUnlessChosen();
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(World.MainThread);
     }

@@ -9,6 +9,7 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    [SerializeField]
     private bool _enabled = true;
 
     protected Collider()
@@ -16,8 +17,8 @@ public abstract class Collider : Component
         PhysicsWorld.Of(World.Current);
     }
 
-    /// <summary>A trigger reports overlaps instead of pushing bodies apart.</summary>
-    public bool IsTrigger { get; set; }
+    /// <summary>A trigger reports overlaps instead of pushing bodies apart (scene data, kept by copies).</summary>
+    public bool IsTrigger;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center;

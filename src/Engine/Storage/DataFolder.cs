@@ -32,6 +32,18 @@ public static class DataFolder
         _path = full;
     }
 
+    /// <summary>
+    /// For headless runs (tests, benchmarks): unless a folder was chosen or the environment names one, a
+    /// private temporary folder of this process is used, so they never touch the user's real save.
+    /// </summary>
+    public static void UseTemporaryUnlessChosen()
+    {
+        if (_path is null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EnvironmentVariable)))
+        {
+            Use(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cocoa-chain-headless-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+    }
+
     /// <summary>The folder an option (may be null) and the environment give.</summary>
     public static string Resolve(string? option)
     {

@@ -128,6 +128,24 @@ public sealed class ObjectTests : IDisposable
         Assert.DoesNotContain(_host.World.Roots, r => r.Name == "parent");
     }
 
+    private sealed class LeavesAsItWakes : Probe
+    {
+        protected internal override void Awake()
+        {
+            base.Awake();
+            Destroy(GameObject);
+        }
+    }
+
+    [Fact]
+    public void An_object_destroyed_as_it_wakes_is_never_started_or_updated()
+    {
+        var p = new GameObject("leaving").AddComponent<LeavesAsItWakes>();
+        _host.Frames(2);
+        Assert.False(p.IsAlive());
+        Assert.Equal(new[] { "p:Awake", "p:OnEnable", "p:OnDisable", "p:OnDestroy" }, Calls);
+    }
+
     [Fact]
     public void A_timed_destroy_waits_for_scaled_seconds()
     {

@@ -116,3 +116,16 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("garbage", File.ReadAllText(FilePath + ".broken"));
     }
 }
+
+public sealed class HeadlessDataFolderTests
+{
+    [Fact]
+    public void A_headless_host_keeps_the_default_store_out_of_the_users_data_folder()
+    {
+        using var host = new Engine.Loop.HeadlessHost();
+        if (Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable) is null)
+        {
+            Assert.NotEqual(Path.Combine(DataFolder.Resolve(null), PreferenceStore.DefaultFileName), PreferenceStore.Default.FilePath);
+        }
+    }
+}

@@ -186,6 +186,8 @@ public sealed class UpgradeTests : StatsTestBed
         UpgradeData.GetUpgrade(UpgradeKeys.StackCapacity)!.LevelUp();
         PlayerStats.SaveDirtyStats();
 
+        // A new process starts with a new scene: the first manager goes with the old one.
+        Host.World.UnloadScene();
         Restart();
         BuildFromPackagedFile();
 

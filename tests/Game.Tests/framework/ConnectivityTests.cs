@@ -128,6 +128,7 @@ public sealed class ConnectivityTests : IDisposable
     public void The_device_id_is_made_once_and_kept_in_the_plain_store()
     {
         var dir = Directory.CreateTempSubdirectory("device-").FullName;
+        var previous = Engine.Storage.DataFolder.Path;
         try
         {
             Engine.Storage.DataFolder.Use(dir);
@@ -140,6 +141,7 @@ public sealed class ConnectivityTests : IDisposable
         }
         finally
         {
+            Engine.Storage.DataFolder.Use(previous);
             Directory.Delete(dir, recursive: true);
         }
     }

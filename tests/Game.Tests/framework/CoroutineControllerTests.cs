@@ -291,3 +291,32 @@ internal sealed class TopLevelRoutine : IEnumerator
     {
     }
 }
+
+public sealed class ZorvanCoroutineDemoTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly LogRecorder _log = Log.Record();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void The_demonstration_logs_its_script_and_never_the_stopped_line()
+    {
+        new GameObject("demo").AddComponent<ZorvanCoroutineDemo>();
+        _host.Run(21.0);
+        var lines = _log.Entries.Select(e => e.Text).ToList();
+
+        // Keyed routines take their first step a frame late, so each stop comes just before a third tick.
+        Assert.Equal(
+            new[]
+            {
+                "W/O Key #1", "W/O Key #2", "OVERRIDE!", "W/O Key #1", "W/O Key #2", "STOP!",
+                "W Key #1", "W Key #2", "RoutineWillDieItSelf died by itself. IsStopped: False",
+            },
+            lines);
+    }
+}

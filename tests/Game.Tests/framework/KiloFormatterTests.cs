@@ -121,3 +121,38 @@ public sealed class SmallHelperTests
         Assert.Equal(new Vector3(2f, -2f, -1f), v.PlusX(1f).MinusZ(1f));
     }
 }
+
+public sealed class GradientColorTests : IDisposable
+{
+    private readonly Engine.Loop.HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static void Near(Engine.Rendering.Color expected, Engine.Rendering.Color actual)
+    {
+        Assert.Equal(expected.R, actual.R, 2);
+        Assert.Equal(expected.G, actual.G, 2);
+        Assert.Equal(expected.B, actual.B, 2);
+    }
+
+    [Fact]
+    public void The_text_runs_through_the_keys_over_their_shares_of_the_duration()
+    {
+        var red = new Engine.Rendering.Color(1, 0, 0);
+        var green = new Engine.Rendering.Color(0, 1, 0);
+        var blue = new Engine.Rendering.Color(0, 0, 1);
+        var text = new Engine.Core.GameObject("t").AddComponent<Engine.Ui.Text>();
+        var gradient = new Gradient { ColorKeys = [new(red, 0f), new(green, 0.25f), new(blue, 1f)] };
+
+        var sequence = text.DOGradientColor(gradient, 2f);
+        Near(red, text.Color);
+        Assert.Same(text, sequence.Target);
+        Assert.Equal(2f, sequence.Duration, 3);
+        _host.Run(0.5);
+        Near(green, text.Color);
+        _host.Run(0.75);
+        Near(new Engine.Rendering.Color(0, 0.5f, 0.5f), text.Color);
+        _host.Run(0.8);
+        Near(blue, text.Color);
+    }
+}

@@ -22,6 +22,16 @@ public sealed class ScientificNumberAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_label_shows_the_count_in_its_own_text()
+    {
+        var label = new GameObject("text").AddComponent<Engine.Ui.Text>();
+        var animator = new ScientificNumberAnimator(label, new ScientificFloat(2f, 3));
+        Assert.Equal("2k", label.Value);
+        animator.UpdateValue(new ScientificFloat(5f, 6), 0f);
+        Assert.Equal("5m", label.Value);
+    }
+
+    [Fact]
     public void A_zero_time_count_shows_the_target_and_completes_once_inside_the_call()
     {
         var animator = new ScientificNumberAnimator(_label, _texts.Add, new ScientificFloat(1f, 0), v => v.ToString());

@@ -28,6 +28,39 @@ public sealed class SerializableDictionaryTests : IDisposable
 
     public sealed class Refs : SerializableDictionary<string, GameObject>;
 
+    [Serializable]
+    public sealed class MarkedTable : SerializableDictionary<string, int>;
+
+    [Serializable]
+    public sealed class MarkedRefs : SerializableDictionary<string, GameObject>;
+
+    public sealed class TableHolder : Behaviour
+    {
+        public MarkedTable Prices = new();
+
+        public MarkedRefs Parts = new();
+    }
+
+    [Fact]
+    public void A_scene_file_fills_the_tables_from_their_two_arrays_with_the_later_duplicate_winning()
+    {
+        const string Scene = """
+            { "objects": [ { "id": 1, "name": "Root",
+                "components": [ { "type": "Game.Tests.framework.SerializableDictionaryTests+TableHolder", "fields": {
+                  "Prices": { "m_keys": ["coin", "bar", "coin"], "m_values": [1, 2, 3] },
+                  "Parts": { "m_keys": ["child"], "m_values": [ { "ref": 2 } ] } } } ],
+                "children": [ { "id": 2, "name": "Child" } ] } ] }
+            """;
+        using var log = Log.Record();
+        var root = Assert.Single(Engine.Serialization.SceneFile.Parse(Scene, "test")!);
+        Assert.Equal(0, log.Count(LogSeverity.Error));
+        var holder = root.GetComponent<TableHolder>()!;
+        Assert.Equal(3, holder.Prices["coin"]);
+        Assert.Equal(2, holder.Prices["bar"]);
+        Assert.Equal(2, holder.Prices.Count);
+        Assert.Same(root.Transform.GetChild(0).GameObject, holder.Parts["child"]);
+    }
+
     private sealed class Owner : Behaviour
     {
         public Table Prices = new();

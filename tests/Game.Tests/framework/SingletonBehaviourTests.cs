@@ -18,8 +18,11 @@ public sealed class SingletonBehaviourTests : IDisposable
     private sealed class Manager : SingletonBehaviour<Manager>
     {
         public int Wakes;
+        public int Starts;
 
         protected override void OnAwake() => Wakes++;
+
+        protected internal override void Start() => Starts++;
     }
 
     private sealed class EarlyReader : Behaviour
@@ -43,6 +46,8 @@ public sealed class SingletonBehaviourTests : IDisposable
         Assert.Equal(0, second.Wakes);
         Assert.False(second.GameObject.IsAlive());
         Assert.True(first.GameObject.IsAlive());
+        Assert.Equal(1, first.Starts);
+        Assert.Equal(0, second.Starts);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Core;
 using Engine.Loop;
+using Engine.Ui;
 
 namespace Tovard.FloatingPoint;
 
@@ -8,6 +9,12 @@ namespace Tovard.FloatingPoint;
 public sealed class ScientificNumberAnimator : IDisposable
 {
     private Routine? _updateRoutine;
+
+    /// <summary>Counts on the label itself and writes its text.</summary>
+    public ScientificNumberAnimator(Text text, ScientificFloat value, ScientificFloatFormatter? formatter = null)
+        : this(text, s => text.Value = s, value, formatter)
+    {
+    }
 
     /// <summary>Counts on <paramref name="behaviour"/> (the label) and writes the text through <paramref name="setText"/>.</summary>
     public ScientificNumberAnimator(Behaviour behaviour, Action<string> setText, ScientificFloat value, ScientificFloatFormatter? formatter = null)

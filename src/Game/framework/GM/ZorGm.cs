@@ -100,6 +100,7 @@ public sealed partial class ZorGm
         if (config.GameId == 0)
         {
             Log.Error("Please change default gameId to a valid value!");
+            Engine.Core.Log.Info("No game-management game id configured; starting offline.");
             TakeOfflineRoad();
             return;
         }
@@ -107,6 +108,7 @@ public sealed partial class ZorGm
         if (string.IsNullOrEmpty(config.SecretKey) || !WebAddress.IsAllowed(ZorGmTrackerUrl))
         {
             Log.Error("The game-management server is not configured (tracker address and secret key); the game runs offline.");
+            Engine.Core.Log.Info("No game-management server configured; starting offline.");
             TakeOfflineRoad();
             return;
         }
@@ -201,10 +203,9 @@ public sealed partial class ZorGm
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void ResetForTests()
     {
-        (_remoteSettings as ZorGmRemoteSettings)?.Detach();
-        _remoteSettings = null;
         Initialized = null;
         StatusChanged = null;
+        (_remoteSettings as ZorGmRemoteSettings)?.ResetForTests();
         Config = null;
         GameSettings = new ZorGmGameSettings();
         Reporting = null;
@@ -218,7 +219,7 @@ public sealed partial class ZorGm
         _serverClientDifference = TimeSpan.Zero;
         ZorGmTrackerUrl = string.Empty;
         SimulatePlatform = 0;
-        ZorGmConfig.ResetEvents();
+        ZorGmConfig.ResetForTests();
     }
 
     private static void TakeOfflineRoad()
@@ -249,6 +250,17 @@ public sealed partial class ZorGm
         }
 
         var config = Config!;
+        if (DeviceInfo.Platform == PlatformKind.IOS)
+        {
+            // The advertising id comes with the tracking answer; wait for it a while, in frame time.
+            var left = 5f;
+            while (!config.IsAdvertisingIdReceived && left > 0f)
+            {
+                left -= Time.DeltaTime;
+                yield return null;
+            }
+        }
+
         var advertisingId = config.AdvertisingId;
         Log.Debug(string.Format(
             CultureInfo.InvariantCulture,

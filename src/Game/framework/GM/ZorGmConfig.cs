@@ -164,7 +164,10 @@ public sealed class ZorGmConfig
     public static byte Environment => 3;
 
     /// <summary>The application's version text, as the build gives it.</summary>
-    public static string ClientVersionText => DeviceInfo.AppVersion;
+    public static string ClientVersionText => ClientVersionOverride ?? DeviceInfo.AppVersion;
+
+    /// <summary>A version text to use instead of the build's (tests).</summary>
+    internal static string? ClientVersionOverride { get; set; }
 
     /// <summary>
     /// The application's version as a number (invariant culture); a version with more than two parts
@@ -222,7 +225,11 @@ public sealed class ZorGmConfig
         return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) ? value : 0f;
     }
 
-    internal static void ResetEvents() => AdvertisingIdReceived = null;
+    internal static void ResetForTests()
+    {
+        AdvertisingIdReceived = null;
+        ClientVersionOverride = null;
+    }
 
     private static PreferenceStore Store => PreferenceStore.Default;
 

@@ -152,14 +152,6 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         Instance = null;
     }
 
-    /// <summary>The scene's editor values, for the host that builds the scene in code.</summary>
-    internal void Configure(int gameId, string? secretKey, GameSettings? gameSettings)
-    {
-        _gameId = gameId;
-        _secretKey = secretKey ?? string.Empty;
-        _gameSettings = gameSettings ?? new GameSettings();
-    }
-
     protected override void OnAwake()
     {
         DontDestroyOnLoad(GameObject);
@@ -198,7 +190,9 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
 
         ZorGm.RemoteSettings.DoAfterInitialized(() =>
         {
-            Engine.Core.Log.Info("Start gate open (remote settings: " + (ZorGm.RemoteSettings.IsRemoteSettingsReceived ? "table" : "defaults") + ", client: " + ZorGm.Status + ").");
+            Engine.Core.Log.Info("Start gate open after " + Time.RealtimeAsDouble.ToString("0.00", CultureInfo.InvariantCulture)
+                + " s, frame " + Time.FrameCount.ToString(CultureInfo.InvariantCulture)
+                + " (remote settings: " + (ZorGm.RemoteSettings.IsRemoteSettingsReceived ? "table" : "defaults") + ", client: " + ZorGm.Status + ").");
             IsInitialized = true;
         });
         ZorGm.Initialize(config);

@@ -1,5 +1,6 @@
 using Engine.Core;
-using ZorvanCoroutine;
+using Engine.Tweens;
+using Game.Scripts.Models;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Production;
 
@@ -31,21 +32,56 @@ public abstract class TruckBase : Behaviour
 
     /// <summary>The id under which the truck's unlock is stored.</summary>
     public int TruckID => _truckID;
+
+    /// <summary>One flavour per active want slot, in slot order, that still lacks goods; a new list.</summary>
+    public virtual List<AromaType> GetAcceptableAromaTypes() => [];
 }
 
 /// <summary>The truck that drives off before the player moves to another level.</summary>
 public class TruckTransitionBehaviour : Behaviour
 {
-    /// <summary>Seconds (real time) from the start of the drive to the completion call.</summary>
+    [SerializeField]
+    protected Transform? _backPoint;
+
+    [SerializeField]
+    protected Transform? _targetPoint;
+
+    [SerializeField]
+    protected float _targetDuration = 2f;
+
+    [SerializeField]
+    protected Ease _ease = Ease.OutQuad;
+
+    /// <summary>Seconds (real time) from the end of the back-up to the completion call.</summary>
     [SerializeField]
     protected float _transitionDelay = 1f;
 
     public static event Action? MovementStarted;
 
-    /// <summary>Drives the truck away and runs the completion after the transition delay.</summary>
+    /// <summary>Backs up to the back point in 0.5 s, drives to the target point, and runs the completion after the delay.</summary>
     public virtual void StartMovement(Action? onComplete)
     {
         MovementStarted?.Invoke();
-        CoroutineController.DoAfterGivenTime(_transitionDelay, onComplete);
+        void AfterBackUp()
+        {
+            if (_targetPoint.IsAlive())
+            {
+                Transform.MoveTo(_targetPoint.Position, _targetDuration).SetEase(_ease);
+            }
+
+            if (onComplete is not null)
+            {
+                Tweening.DelayedCall(_transitionDelay, onComplete);
+            }
+        }
+
+        if (_backPoint.IsAlive())
+        {
+            Transform.MoveTo(_backPoint.Position, 0.5f).SetEase(_ease).OnComplete(AfterBackUp);
+        }
+        else
+        {
+            AfterBackUp();
+        }
     }
 }

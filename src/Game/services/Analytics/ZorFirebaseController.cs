@@ -10,6 +10,20 @@ public static class ZorFirebaseController
 
     private static readonly ZorLog _zorLog = new("ZorFirebaseController", DebugLevels.Debug);
 
+    public static bool IsInitialized { get; private set; }
+
+    /// <summary>Starts the service (its dependency check) once.</summary>
+    public static void Initialize()
+    {
+        if (IsInitialized)
+        {
+            return;
+        }
+
+        IsInitialized = true;
+        _zorLog.Debug("Firebase initialized");
+    }
+
     public static void SendLevelReachedEvent(int level) =>
         SendEvent("level_reached_" + level.ToString(CultureInfo.InvariantCulture), null);
 

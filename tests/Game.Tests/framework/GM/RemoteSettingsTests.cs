@@ -65,17 +65,18 @@ public sealed class RemoteSettingsTests : IDisposable
         CultureInfo.CurrentCulture = new CultureInfo("de-DE");
         try
         {
-            RemoteVariable variable = kind switch
+            var key = kind + "-" + text;
+            using RemoteVariable variable = kind switch
             {
-                "int" => new RemoteInt("k", 10),
-                "float" => new RemoteFloat("k", 2.5f),
-                _ => new RemoteBool("k", true),
+                "int" => new RemoteInt(key, 10),
+                "float" => new RemoteFloat(key, 2.5f),
+                _ => new RemoteBool(key, true),
             };
 
-            DeliverCached("{\"k\":\"" + text + "\"}");
+            DeliverCached("{\"" + key + "\":\"" + text + "\"}");
 
             Assert.Equal(expected, variable.Value);
-            Assert.Equal(malformed, _bed.Log.Contains("Key: 'k' has the value", LogSeverity.Error));
+            Assert.Equal(malformed, _bed.Log.Contains("Key: '" + key + "' has the value", LogSeverity.Error));
         }
         finally
         {

@@ -145,12 +145,15 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
         InitializeInOfflineMode();
     }
 
-    /// <summary>Forgets the table and every subscription; for a fresh process in tests.</summary>
-    internal void Detach()
+    /// <summary>Forgets the table and listens to the client again, as at the start of a process (tests).</summary>
+    internal void ResetForTests()
     {
         ZorGm.Initialized -= KivGmOnInitialized;
         ZorGm.StatusChanged -= KivGmOnStatusChanged;
         _table = new Dictionary<string, object?>(StringComparer.Ordinal);
+        ResetState();
+        ZorGm.Initialized += KivGmOnInitialized;
+        ZorGm.StatusChanged += KivGmOnStatusChanged;
     }
 
     private static Dictionary<string, object?> Parse(string? text) =>

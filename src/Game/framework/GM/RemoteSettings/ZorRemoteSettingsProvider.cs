@@ -63,6 +63,17 @@ public abstract class ZorRemoteSettingsProvider
 
     public abstract List<T> GetArray<T>(string key, List<T> defaultValue);
 
+    /// <summary>
+    /// Back to "nothing delivered" for a fresh run in tests. Remote values stay subscribed, so tables of
+    /// remote values made once per process keep following later deliveries.
+    /// </summary>
+    protected void ResetState()
+    {
+        IsInitialized = false;
+        IsRemoteSettingsReceived = false;
+        Initialized = null;
+    }
+
     /// <summary>The delivery step: remote values take their new values now, the initialised step follows a fixed step later.</summary>
     protected void SetRemoteSettingsReceived(bool isSuccess)
     {

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Scripts.Models;
-using ZorvanCoroutine;
+using Engine.Tweens;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 
@@ -16,6 +16,8 @@ public class CollectibleBehaviour : Behaviour
     protected AromaType _aromaType;
 
     protected Collider? _collider;
+
+    protected Tween? _colliderToggleTween;
 
     /// <summary>Raised by some kinds when they are picked up.</summary>
     public event Action<CollectibleBehaviour>? Collected;
@@ -33,19 +35,28 @@ public class CollectibleBehaviour : Behaviour
 
     public virtual void ChangeAroma(AromaType aroma) => _aromaType = aroma;
 
+    /// <summary>Loose items are picked up by the carriers that walk into them.</summary>
+    protected override void OnTriggerEnter(Collider other) => CpiTemplate.Game.Scripts.Behaviours.Stacks.ContactPickUp.OnItemContact(this, other);
+
     /// <summary>
     /// Switches the item's collider on or off after the delay in real time (it runs while the game is
     /// paused). Every call's switch happens at its own time; an earlier one is not cancelled.
     /// </summary>
     public void ToggleCollider(bool status, float delay)
     {
-        CoroutineController.DoAfterGivenTime(delay, () =>
+        _colliderToggleTween = Tweening.DelayedCall(delay, () =>
         {
-            if (this.IsAlive() && _collider.IsAlive())
+            if (_collider.IsAlive())
             {
                 _collider.Enabled = status;
             }
         });
+    }
+
+    protected override void OnDestroy()
+    {
+        _colliderToggleTween?.Kill();
+        Tweening.Kill(Transform);
     }
 
     /// <summary>Raises <see cref="Collected"/> with this item.</summary>

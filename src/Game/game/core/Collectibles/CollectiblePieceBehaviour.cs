@@ -1,10 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;
 using Game.Scripts.Models;
-using ZorvanCoroutine;
+using Engine.Tweens;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 
@@ -30,7 +29,7 @@ public sealed class CollectiblePieceBehaviour : Behaviour
     private int _currentStageIndex;
     private bool _isSpawnReady;
     private Routine? _growth;
-    private string? _restartKey;
+    private Tween? _tween;
 
     /// <summary>Raised when a strawberry of any plant is picked up.</summary>
     public static event Action? StrawberryCollected;
@@ -42,8 +41,6 @@ public sealed class CollectiblePieceBehaviour : Behaviour
     public int CurrentStageIndex => _currentStageIndex;
 
     public bool IsGrowing => _isSpawnReady;
-
-    private string RestartKey => _restartKey ??= "CollectiblePieceBehaviour.Restart." + InstanceId.ToString(CultureInfo.InvariantCulture);
 
     protected override void Start() => Initialize();
 
@@ -154,22 +151,19 @@ public sealed class CollectiblePieceBehaviour : Behaviour
         _collectibleBehaviours.Remove(item);
         if (_collectibleBehaviours.Count == 0)
         {
-            CoroutineController.DoAfterGivenTime(_restartStageDelay, () =>
+            _tween = Tweening.DelayedCall(_restartStageDelay, () =>
             {
                 if (this.IsAlive())
                 {
                     StartSpawn();
                 }
-            }, RestartKey, overrideIfExists: true);
+            });
         }
     }
 
     protected override void OnDestroy()
     {
-        if (CoroutineController.IsCoroutineRunning(RestartKey))
-        {
-            CoroutineController.StopCoroutine(RestartKey);
-        }
+        _tween?.Kill();
 
         foreach (var item in _collectibleBehaviours)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using Engine.Core;
+using Engine.Tweens;
 using Game.Scripts.Models;
 
 namespace CpiTemplate.Game.Scripts.Controllers;
@@ -189,11 +190,8 @@ public sealed class ObjectPoolController : Behaviour
 
                 pooled.SetActive(false);
                 pooled.Transform.SetParent(Transform, true);
-                KillTweens?.Invoke(pooled.Transform);
+                Tweening.Kill(pooled.Transform);
             }
         }
     }
-
-    /// <summary>Stops the tweens of a transform without completing them (set by the tween service).</summary>
-    internal static Action<Transform>? KillTweens { get; set; }
 }

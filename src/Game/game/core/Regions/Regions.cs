@@ -1,5 +1,6 @@
 using CpiTemplate.Game.Scripts.Behaviours.Production;
 using Engine.Core;
+using Game.Scripts.Models;
 using ZorvanUtils;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Regions;
@@ -55,7 +56,7 @@ public class FactoryRegionBehaviour : BaseRegionBehaviour
     /// <summary>True when some factory of the area has been unlocked.</summary>
     public bool IsHaveActiveFactory()
     {
-        var active = ActiveIds.Factories();
+        var active = PlayerData.Instance.ActiveFactories;
         foreach (var factory in _factories)
         {
             if (factory.IsAlive() && active.Contains(factory.UnlockID))
@@ -94,7 +95,7 @@ public class TransportRegionBehaviour : BaseRegionBehaviour
     /// <summary>True when some truck of the yard has been unlocked.</summary>
     public bool IsHaveActiveTruck()
     {
-        var active = ActiveIds.Trucks();
+        var active = PlayerData.Instance.ActiveTrucks;
         foreach (var truck in _trucks)
         {
             if (truck.IsAlive() && active.Contains(truck.TruckID))

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Ui;
+using Color = Engine.Rendering.Color;
+
+namespace Engine.Tweens;
+
+/// <summary>Tweens of transforms and interface elements; each starts at once and targets the object it is called on.</summary>
+public static class TweenExtensions
+{
+    public static ValueTween MoveTo(this Transform transform, Vector3 position, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.Position, position, duration));
+
+    public static ValueTween MoveXTo(this Transform transform, float x, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.PositionAxis, new Vector3(x, 0f, 0f), duration, 0));
+
+    public static ValueTween MoveYTo(this Transform transform, float y, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.PositionAxis, new Vector3(y, 0f, 0f), duration, 1));
+
+    public static ValueTween MoveZTo(this Transform transform, float z, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.PositionAxis, new Vector3(z, 0f, 0f), duration, 2));
+
+    public static ValueTween LocalMoveTo(this Transform transform, Vector3 localPosition, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.LocalPosition, localPosition, duration));
+
+    public static ValueTween LocalMoveXTo(this Transform transform, float x, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.LocalPositionAxis, new Vector3(x, 0f, 0f), duration, 0));
+
+    public static ValueTween LocalMoveYTo(this Transform transform, float y, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.LocalPositionAxis, new Vector3(y, 0f, 0f), duration, 1));
+
+    public static ValueTween LocalMoveZTo(this Transform transform, float z, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.LocalPositionAxis, new Vector3(z, 0f, 0f), duration, 2));
+
+    public static ValueTween RotateTo(this Transform transform, Quaternion rotation, float duration) =>
+        Tweening.Start(ValueTween.ForRotation(transform, local: false, rotation, duration));
+
+    public static ValueTween RotateTo(this Transform transform, Vector3 eulerDegrees, float duration) =>
+        transform.RotateTo(MathUtil.FromEulerDegrees(eulerDegrees), duration);
+
+    public static ValueTween LocalRotateTo(this Transform transform, Quaternion rotation, float duration) =>
+        Tweening.Start(ValueTween.ForRotation(transform, local: true, rotation, duration));
+
+    public static ValueTween LocalRotateTo(this Transform transform, Vector3 eulerDegrees, float duration) =>
+        transform.LocalRotateTo(MathUtil.FromEulerDegrees(eulerDegrees), duration);
+
+    /// <summary>Turns by the given angles (which may pass 360 degrees) from the rotation it has when it starts.</summary>
+    public static ValueTween LocalRotateBy(this Transform transform, Vector3 eulerDegrees, float duration) =>
+        Tweening.Start(ValueTween.ForRotationBy(transform, eulerDegrees, duration));
+
+    public static ValueTween ScaleTo(this Transform transform, Vector3 scale, float duration) =>
+        Tweening.Start(ValueTween.ForTransform(transform, TweenProperty.Scale, scale, duration));
+
+    public static ValueTween ScaleTo(this Transform transform, float scale, float duration) =>
+        transform.ScaleTo(Tweening.Uniform(scale), duration);
+
+    /// <summary>
+    /// Pushes the scale by <paramref name="punch"/> and lets it swing back to where it was:
+    /// <paramref name="vibrato"/> swings, each swing back past the start scaled by <paramref name="elasticity"/> (0 to 1).
+    /// </summary>
+    public static ValueTween PunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Tweening.Start(ValueTween.ForPunch(transform, punch, duration, vibrato, elasticity));
+
+    /// <summary>Moves to <paramref name="end"/> in <paramref name="jumps"/> hops of <paramref name="power"/> metres height.</summary>
+    public static ValueTween JumpTo(this Transform transform, Vector3 end, float power, int jumps, float duration) =>
+        Tweening.Start(ValueTween.ForJump(transform, end, power, jumps, duration));
+
+    public static ValueTween AnchorMoveTo(this RectTransform rect, Vector2 anchoredPosition, float duration) =>
+        Tweening.Start(ValueTween.ForAnchored(rect, anchoredPosition, duration));
+
+    public static ValueTween ColorTo(this Graphic graphic, Color color, float duration) =>
+        Tweening.Start(ValueTween.ForColor(graphic, color, duration));
+
+    public static ValueTween FadeTo(this Graphic graphic, float alpha, float duration) =>
+        Tweening.Start(ValueTween.ForAlpha(graphic, alpha, duration));
+
+    public static ValueTween FillTo(this Image image, float fillAmount, float duration) =>
+        Tweening.Start(ValueTween.ForFill(image, fillAmount, duration));
+
+    public static ValueTween FadeTo(this CanvasGroup group, float alpha, float duration) =>
+        Tweening.Start(ValueTween.ForGroup(group, alpha, duration));
+
+    /// <summary>Kills the tweens that target this object; with <paramref name="complete"/> they jump to their end first.</summary>
+    public static int KillTweens(this EngineObject target, bool complete = false) => Tweening.Kill(target, complete);
+}

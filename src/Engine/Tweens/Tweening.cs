@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Tweens;
+
+/// <summary>
+/// Starting, killing and sizing tweens of the current world. Tweens of transforms and interface elements
+/// are started with the extension methods of <see cref="TweenExtensions"/>.
+/// </summary>
+public static class Tweening
+{
+    private static World? _world;
+    private static TweenSystem? _system;
+
+    /// <summary>How many tweens the running list holds before it grows.</summary>
+    public static int TweenCapacity { get; private set; } = 200;
+
+    /// <summary>How many sequences the running list holds, on top of <see cref="TweenCapacity"/>.</summary>
+    public static int SequenceCapacity { get; private set; } = 50;
+
+    /// <summary>The tween runner of the current world, added to it on first use.</summary>
+    public static TweenSystem System
+    {
+        get
+        {
+            var world = World.Current;
+            if (_system is not null && ReferenceEquals(_world, world))
+            {
+                return _system;
+            }
+
+            var system = world.GetSystem<TweenSystem>();
+            if (system is null)
+            {
+                system = new TweenSystem();
+                world.AddSystem(system);
+            }
+
+            _world = world;
+            _system = system;
+            return system;
+        }
+    }
+
+    /// <summary>Tweens running now in the current world.</summary>
+    public static int RunningCount => System.Count;
+
+    /// <summary>Sizes the tween storage so that this many tweens and sequences run without growing it.</summary>
+    public static void SetCapacity(int tweens, int sequences)
+    {
+        TweenCapacity = Math.Max(tweens, 1);
+        SequenceCapacity = Math.Max(sequences, 0);
+        System.EnsureCapacity(TweenCapacity + SequenceCapacity);
+    }
+
+    /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onUpdate"/> every frame.</summary>
+    public static ValueTween Float(float from, float to, float duration, Action<float> onUpdate)
+    {
+        ArgumentNullException.ThrowIfNull(onUpdate);
+        return Start(ValueTween.ForFloat(from, to, duration, onUpdate));
+    }
+
+    public static Sequence Sequence() => Start(new Sequence());
+
+    /// <summary>Runs the callback after the delay; on real time unless told otherwise.</summary>
+    public static DelayedCall DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var call = new DelayedCall(delay, callback) { IgnoresTimeScale = ignoreTimeScale };
+        return Start(call);
+    }
+
+    /// <summary>Kills the tweens whose target is the given object; returns how many.</summary>
+    public static int Kill(object target, bool complete = false) => target is null ? 0 : System.Kill(target, complete);
+
+    public static int KillAll(bool complete = false) => System.KillAll(complete);
+
+    public static bool IsTweening(object target) => target is not null && System.IsTweening(target);
+
+    internal static T Start<T>(T tween)
+        where T : Tween
+    {
+        System.Add(tween);
+        return tween;
+    }
+
+    internal static Vector3 Uniform(float v) => new(v, v, v);
+}

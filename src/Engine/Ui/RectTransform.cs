@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Ui;
+
+/// <summary>An axis-aligned rectangle in an element's own space: its lower-left corner and its size.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+
+    public Vector2 Max => new(X + Width, Y + Height);
+
+    public Vector2 Center => new(X + (Width / 2f), Y + (Height / 2f));
+
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= X + Width && p.Y <= Y + Height;
+
+    public UiRect Intersect(UiRect other)
+    {
+        var x0 = Math.Max(X, other.X);
+        var y0 = Math.Max(Y, other.Y);
+        var x1 = Math.Min(X + Width, other.X + other.Width);
+        var y1 = Math.Min(Y + Height, other.Y + other.Height);
+        return new UiRect(x0, y0, Math.Max(x1 - x0, 0f), Math.Max(y1 - y0, 0f));
+    }
+}
+
+/// <summary>
+/// The layout of an interface element inside its parent element: anchors (fractions of the parent's
+/// rectangle), a pivot (a fraction of its own), a size added to the anchored span, and the position of
+/// the pivot from the anchors. Units are canvas units of the reference resolution; +Y is up.
+/// The object's transform carries the result: its local position is the pivot's place in the parent's
+/// space, so world-space moves, tweens of the transform and re-parenting with the world position kept
+/// all keep the element where it shows on screen. When the parent's rectangle changes (the window is
+/// resized), the anchored position is kept and the local position follows.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+
+    /// <summary>Size on top of the anchored span of the parent (the whole size when both anchors meet).</summary>
+    public Vector2 SizeDelta = new(100f, 100f);
+
+    [SerializeField]
+    private Vector2 _anchoredPosition;
+
+    private RectTransform? _lastParent;
+    private Vector2 _lastReference;
+    private Vector3 _written;
+    private bool _placed;
+
+    /// <summary>The pivot's offset from the anchors' reference point.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            Place();
+            return _anchoredPosition;
+        }
+        set
+        {
+            Place();
+            _anchoredPosition = value;
+            Write();
+        }
+    }
+
+    /// <summary>The parent element, or null when the parent is not an interface element.</summary>
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var p = Transform.Parent;
+            return p?.GameObject.GetComponent<RectTransform>();
+        }
+    }
+
+    /// <summary>The element's width and height in canvas units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var canvas = GetComponent<Canvas>();
+            if (canvas is not null && canvas.IsRootCanvas)
+            {
+                return canvas.Size;
+            }
+
+            var parent = ParentRect;
+            var span = parent is null ? Vector2.Zero : parent.Size * (AnchorMax - AnchorMin);
+            return span + SizeDelta;
+        }
+    }
+
+    /// <summary>The rectangle in the element's own space, around its pivot.</summary>
+    public UiRect Rect
+    {
+        get
+        {
+            var size = Size;
+            var pivot = RootPivot();
+            return new UiRect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    internal WorldAnchor? Anchor { get; set; }
+
+    /// <summary>Changes the size delta so that the element gets this size under its current anchors.</summary>
+    public void SetSize(Vector2 size)
+    {
+        var parent = ParentRect;
+        var span = parent is null ? Vector2.Zero : parent.Size * (AnchorMax - AnchorMin);
+        SizeDelta = size - span;
+    }
+
+    /// <summary>Anchors the element to fill its parent exactly.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4)
+        {
+            throw new ArgumentException("Four corners are needed.", nameof(corners));
+        }
+
+        PlaceChain();
+        var r = Rect;
+        var m = Transform.LocalToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0f), m);
+        corners[1] = Vector3.Transform(new Vector3(r.X, r.Y + r.Height, 0f), m);
+        corners[2] = Vector3.Transform(new Vector3(r.X + r.Width, r.Y + r.Height, 0f), m);
+        corners[3] = Vector3.Transform(new Vector3(r.X + r.Width, r.Y, 0f), m);
+    }
+
+    /// <summary>
+    /// Moves the element under another parent. With <paramref name="worldPositionStays"/> it keeps its place
+    /// on screen (its anchored position is worked out again under the new parent).
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        PlaceChain();
+        parent?.GameObject.GetComponent<RectTransform>()?.PlaceChain();
+        Transform.SetParent(parent, worldPositionStays);
+        Place();
+    }
+
+    /// <summary>Brings this element and its parents up to date with the layout.</summary>
+    public void PlaceChain()
+    {
+        ParentRect?.PlaceChain();
+        Place();
+    }
+
+    /// <summary>
+    /// Brings the transform in line with the layout: picks up a move of the transform made by anyone else
+    /// (or a change of parent), then writes the pivot's place under the current anchors.
+    /// </summary>
+    internal void Place()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas is not null && canvas.IsRootCanvas)
+        {
+            _placed = true;
+            _lastParent = null;
+            _lastReference = Vector2.Zero;
+            _written = Transform.LocalPosition;
+            return;
+        }
+
+        var parent = ParentRect;
+        var reference = parent is null ? Vector2.Zero : ReferenceIn(parent);
+        var local = Transform.LocalPosition;
+        if (!_placed)
+        {
+            _placed = true;
+        }
+        else if (!ReferenceEquals(parent, _lastParent))
+        {
+            _anchoredPosition = new Vector2(local.X, local.Y) - reference;
+        }
+        else if (local != _written)
+        {
+            _anchoredPosition = new Vector2(local.X, local.Y) - _lastReference;
+        }
+
+        _lastParent = parent;
+        _lastReference = reference;
+        Write();
+    }
+
+    private void Write()
+    {
+        var local = Transform.LocalPosition;
+        var want = new Vector3(_lastReference + _anchoredPosition, local.Z);
+        if (want != local)
+        {
+            Transform.LocalPosition = want;
+        }
+
+        _written = Transform.LocalPosition;
+    }
+
+    /// <summary>The anchors' reference point (the anchored rectangle at the pivot's fraction) in the parent's space.</summary>
+    private Vector2 ReferenceIn(RectTransform parent)
+    {
+        var pr = parent.Rect;
+        var min = pr.Min + (new Vector2(pr.Width, pr.Height) * AnchorMin);
+        var max = pr.Min + (new Vector2(pr.Width, pr.Height) * AnchorMax);
+        return min + ((max - min) * Pivot);
+    }
+
+    private Vector2 RootPivot()
+    {
+        var canvas = GetComponent<Canvas>();
+        return canvas is not null && canvas.IsRootCanvas ? Vector2.Zero : Pivot;
+    }
+}

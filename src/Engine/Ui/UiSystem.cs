@@ -1,0 +1,437 @@
+using System.Numerics;
+using Engine.Core;
+using Color = Engine.Rendering.Color;
+
+namespace Engine.Ui;
+
+/// <summary>One graphic to draw, in drawing order, with its corners in screen pixels (origin lower-left).</summary>
+public struct UiDrawItem
+{
+    public Graphic Graphic;
+    public Vector2 BottomLeft;
+    public Vector2 TopLeft;
+    public Vector2 TopRight;
+    public Vector2 BottomRight;
+
+    /// <summary>The graphic's colour with the state tint and the canvas groups' alpha applied.</summary>
+    public Color Color;
+
+    /// <summary>The mask rectangle in screen pixels, when <see cref="Clipped"/>.</summary>
+    public UiRect Clip;
+    public bool Clipped;
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float Scale;
+
+    /// <summary>False for a mask whose own graphic is hidden: it clips but does not draw.</summary>
+    public bool Visible;
+
+    internal bool Hittable;
+
+    public readonly bool IsAxisAligned =>
+        MathF.Abs(BottomLeft.X - TopLeft.X) < 0.01f && MathF.Abs(BottomLeft.Y - BottomRight.Y) < 0.01f;
+
+    public readonly UiRect Bounds
+    {
+        get
+        {
+            var minX = MathF.Min(MathF.Min(BottomLeft.X, TopLeft.X), MathF.Min(TopRight.X, BottomRight.X));
+            var maxX = MathF.Max(MathF.Max(BottomLeft.X, TopLeft.X), MathF.Max(TopRight.X, BottomRight.X));
+            var minY = MathF.Min(MathF.Min(BottomLeft.Y, TopLeft.Y), MathF.Min(TopRight.Y, BottomRight.Y));
+            var maxY = MathF.Max(MathF.Max(BottomLeft.Y, TopLeft.Y), MathF.Max(TopRight.Y, BottomRight.Y));
+            return new UiRect(minX, minY, maxX - minX, maxY - minY);
+        }
+    }
+
+    public readonly bool Contains(Vector2 p)
+    {
+        if (Clipped && !Clip.Contains(p))
+        {
+            return false;
+        }
+
+        // Inside a convex quad: on the same side of all four edges.
+        var a = Cross(BottomLeft, TopLeft, p);
+        var b = Cross(TopLeft, TopRight, p);
+        var c = Cross(TopRight, BottomRight, p);
+        var d = Cross(BottomRight, BottomLeft, p);
+        return (a >= 0 && b >= 0 && c >= 0 && d >= 0) || (a <= 0 && b <= 0 && c <= 0 && d <= 0);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
+}
+
+/// <summary>
+/// The interface of one world: keeps its canvases, lays their elements out, builds the drawing list in
+/// canvas and sibling order, and sends pointer events (press, release, click, drag) to the handlers above
+/// the topmost graphic under the pointer. The layout and drawing list are rebuilt after Update (before
+/// the pointer is handled) and after LateUpdate (for drawing).
+/// </summary>
+public sealed class UiSystem : IWorldSystem
+{
+    private static World? _world;
+    private static UiSystem? _current;
+
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _layers = [];
+    private readonly List<UiDrawItem> _items = new(256);
+    private readonly PointerEventData _pointer = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private bool _pressing;
+    private Vector2 _lastPosition;
+    private GameObject? _pressObject;
+    private IPointerClickHandler? _clickHandler;
+    private IDragHandler? _dragHandler;
+    private GameObject? _dragObject;
+
+    /// <summary>The interface of the current world, added to it on first use.</summary>
+    public static UiSystem Current
+    {
+        get
+        {
+            var world = World.Current;
+            if (_current is not null && ReferenceEquals(_world, world))
+            {
+                return _current;
+            }
+
+            var system = world.GetSystem<UiSystem>();
+            if (system is null)
+            {
+                system = new UiSystem();
+                world.AddSystem(system);
+            }
+
+            _world = world;
+            _current = system;
+            return system;
+        }
+    }
+
+    /// <summary>Pixels the pointer must move from its press before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The graphics of the last rebuild, in drawing order (back to front).</summary>
+    public IReadOnlyList<UiDrawItem> DrawList => _items;
+
+    /// <summary>False when a canvas group above the object switches interaction off.</summary>
+    public static bool GroupsAllowInteraction(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.IsActiveAndEnabled)
+            {
+                if (!g.Interactable)
+                {
+                    return false;
+                }
+
+                if (g.IgnoreParentGroups)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+        }
+    }
+
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    public void OnPhase(WorldPhase phase)
+    {
+        if (phase == WorldPhase.AfterUpdate)
+        {
+            Rebuild();
+            ProcessPointer();
+        }
+        else if (phase == WorldPhase.AfterLateUpdate)
+        {
+            Rebuild();
+        }
+    }
+
+    /// <summary>Lays out every canvas and rebuilds the drawing list.</summary>
+    public void Rebuild()
+    {
+        _items.Clear();
+        _layers.Clear();
+        foreach (var c in _canvases)
+        {
+            if (c.IsActiveAndEnabled && (c.IsRootCanvas || c.OverrideSorting))
+            {
+                InsertSorted(c);
+            }
+        }
+
+        foreach (var layer in _layers)
+        {
+            var root = layer.RootCanvas;
+            var toCanvas = root.Transform.WorldToLocalMatrix;
+            var scale = root.ScaleFactor;
+            var alpha = 1f;
+            var blocks = true;
+            if (!ReferenceEquals(root, layer))
+            {
+                layer.RectTransform.PlaceChain();
+                GroupsAbove(layer.Transform.Parent, ref alpha, ref blocks);
+            }
+
+            Walk(layer.Transform, layer, root, toCanvas, scale, alpha, blocks, default, false);
+        }
+    }
+
+    /// <summary>The topmost graphic under the screen point that takes the pointer, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Hittable && item.Contains(screenPoint))
+            {
+                return item.Graphic;
+            }
+        }
+
+        return null;
+    }
+
+    private void Walk(Transform t, Canvas layer, Canvas root, Matrix4x4 toCanvas, float scale, float alpha, bool blocks, UiRect clip, bool clipped)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf)
+        {
+            return;
+        }
+
+        var rect = go.GetComponent<RectTransform>();
+        if (rect is null)
+        {
+            return;
+        }
+
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas is not null && !ReferenceEquals(canvas, layer) && canvas.OverrideSorting && canvas.IsActiveAndEnabled)
+        {
+            return; // drawn as its own layer
+        }
+
+        rect.Place();
+        var anchor = rect.Anchor;
+        if (anchor is not null && anchor.IsActiveAndEnabled)
+        {
+            anchor.Follow(root);
+        }
+
+        var group = go.GetComponent<CanvasGroup>();
+        if (group is not null && group.IsActiveAndEnabled)
+        {
+            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+        }
+
+        go.GetComponent<Button>()?.RefreshTint();
+
+        var hidden = anchor is not null && anchor.IsBehindCamera && anchor.HideWhenBehind && anchor.IsActiveAndEnabled;
+        var graphic = go.GetComponent<Graphic>();
+        var mask = go.GetComponent<Mask>();
+        var masking = mask is not null && mask.IsActiveAndEnabled;
+        if (graphic is not null && graphic.IsActiveAndEnabled && !hidden)
+        {
+            var item = Corners(rect, toCanvas, scale);
+            item.Graphic = graphic;
+            var c = graphic.Color;
+            var tint = graphic.StateTint;
+            item.Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
+            item.Clip = clip;
+            item.Clipped = clipped;
+            item.Scale = scale;
+            item.Visible = !masking || mask!.ShowMaskGraphic;
+            item.Hittable = graphic.RaycastTarget && blocks;
+            _items.Add(item);
+        }
+
+        if (masking)
+        {
+            var bounds = Corners(rect, toCanvas, scale).Bounds;
+            clip = clipped ? clip.Intersect(bounds) : bounds;
+            clipped = true;
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Walk(t.GetChild(i), layer, root, toCanvas, scale, alpha, blocks, clip, clipped);
+        }
+    }
+
+    private UiDrawItem Corners(RectTransform rect, Matrix4x4 toCanvas, float scale)
+    {
+        var r = rect.Rect;
+        var m = rect.Transform.LocalToWorldMatrix * toCanvas;
+        return new UiDrawItem
+        {
+            BottomLeft = Project(r.X, r.Y, m, scale),
+            TopLeft = Project(r.X, r.Y + r.Height, m, scale),
+            TopRight = Project(r.X + r.Width, r.Y + r.Height, m, scale),
+            BottomRight = Project(r.X + r.Width, r.Y, m, scale),
+        };
+    }
+
+    private static Vector2 Project(float x, float y, Matrix4x4 m, float scale)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0f), m);
+        return new Vector2(p.X * scale, p.Y * scale);
+    }
+
+    private static void GroupsAbove(Transform? t, ref float alpha, ref bool blocks)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            var g = t.GameObject.GetComponent<CanvasGroup>();
+            if (g is not null && g.IsActiveAndEnabled)
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                if (g.IgnoreParentGroups)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private void InsertSorted(Canvas c)
+    {
+        var i = _layers.Count;
+        while (i > 0 && _layers[i - 1].SortingOrder > c.SortingOrder)
+        {
+            i--;
+        }
+
+        _layers.Insert(i, c);
+    }
+
+    private void ProcessPointer()
+    {
+        var down = Engine.Input.Input.PointerDown;
+        var held = Engine.Input.Input.PointerHeld;
+        var up = Engine.Input.Input.PointerUp;
+        var pos = Engine.Input.Input.PointerPosition;
+        if (down)
+        {
+            var hit = Raycast(pos)?.GameObject;
+            _pointer.PressPosition = pos;
+            _pointer.Position = pos;
+            _pointer.Delta = Vector2.Zero;
+            _pointer.Dragging = false;
+            _pointer.Hit = hit;
+            var downHandler = FindHandler<IPointerDownHandler>(hit, out var downObject);
+            _clickHandler = FindHandler<IPointerClickHandler>(hit, out var clickObject);
+            _dragHandler = FindHandler<IDragHandler>(hit, out _dragObject);
+            _pressObject = downObject ?? clickObject;
+            _pointer.PointerPress = _pressObject;
+            _pressing = true;
+            _lastPosition = pos;
+            Call(downHandler, static (h, e) => h.OnPointerDown(e));
+            return;
+        }
+
+        if (!_pressing)
+        {
+            return;
+        }
+
+        _pointer.Position = pos;
+        _pointer.Delta = pos - _lastPosition;
+        _lastPosition = pos;
+        if (held && _dragHandler is not null)
+        {
+            if (!_pointer.Dragging && Vector2.Distance(pos, _pointer.PressPosition) >= DragThreshold)
+            {
+                _pointer.Dragging = true;
+                Call(FindHandler<IBeginDragHandler>(_dragObject, out _), static (h, e) => h.OnBeginDrag(e));
+            }
+
+            if (_pointer.Dragging && _pointer.Delta != Vector2.Zero)
+            {
+                Call(_dragHandler, static (h, e) => h.OnDrag(e));
+            }
+        }
+
+        if (!up && held)
+        {
+            return;
+        }
+
+        var release = Raycast(pos)?.GameObject;
+        _pointer.Hit = release;
+        Call(FindHandler<IPointerUpHandler>(_pressObject, out _), static (h, e) => h.OnPointerUp(e));
+        var clickNow = FindHandler<IPointerClickHandler>(release, out _);
+        if (_clickHandler is not null && ReferenceEquals(clickNow, _clickHandler))
+        {
+            Call(_clickHandler, static (h, e) => h.OnPointerClick(e));
+        }
+
+        if (_pointer.Dragging)
+        {
+            Call(FindHandler<IEndDragHandler>(_dragObject, out _), static (h, e) => h.OnEndDrag(e));
+        }
+
+        _pointer.Dragging = false;
+        _pressing = false;
+        _pressObject = null;
+        _clickHandler = null;
+        _dragHandler = null;
+        _dragObject = null;
+    }
+
+    private void Call<T>(T? handler, Action<T, PointerEventData> call)
+        where T : class
+    {
+        if (handler is null || (handler is Behaviour b && (!b.IsAlive() || !b.IsActiveAndEnabled)))
+        {
+            return;
+        }
+
+        try
+        {
+            call(handler, _pointer);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "A pointer handler failed");
+        }
+    }
+
+    /// <summary>The first enabled component of type T on the object or above it.</summary>
+    private static T? FindHandler<T>(GameObject? start, out GameObject? owner)
+        where T : class
+    {
+        for (var t = start?.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T handler && components[i] is Behaviour b && b.IsActiveAndEnabled)
+                {
+                    owner = t.GameObject;
+                    return handler;
+                }
+            }
+        }
+
+        owner = null;
+        return null;
+    }
+}

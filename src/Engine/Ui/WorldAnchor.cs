@@ -1,0 +1,80 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// Keeps an interface element over a point of the world: the target's position (or a fixed point) plus
+/// an offset in metres, projected through the main camera, plus an offset in canvas units. Updated after
+/// LateUpdate, so it follows cameras that move there.
+/// </summary>
+public sealed class WorldAnchor : Behaviour
+{
+    public Transform? Target;
+    public Vector3 WorldPoint;
+    public Vector3 WorldOffset;
+    public Vector2 CanvasOffset;
+
+    /// <summary>Hide the element's graphics while the point is behind the camera.</summary>
+    public bool HideWhenBehind = true;
+
+    /// <summary>True while the followed point is behind the camera.</summary>
+    public bool IsBehindCamera { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        rect.Anchor = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        var rect = GetComponent<RectTransform>();
+        if (rect is not null && rect.Anchor == this)
+        {
+            rect.Anchor = null;
+            IsBehindCamera = false;
+        }
+    }
+
+    internal void Follow(Canvas root)
+    {
+        var camera = Camera.Main;
+        if (!camera.IsAlive())
+        {
+            return;
+        }
+
+        var world = (Target.IsAlive() ? Target.Position : WorldPoint) + WorldOffset;
+        var screen = UiProjection.WorldToScreen(camera, world, Engine.Input.Input.ScreenSize, out var behind);
+        IsBehindCamera = behind;
+        if (behind)
+        {
+            return;
+        }
+
+        var canvasPoint = (screen / root.ScaleFactor) + CanvasOffset;
+        var p = root.Transform.TransformPoint(new Vector3(canvasPoint, 0f));
+        var current = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y, current.Z);
+    }
+}
+
+/// <summary>Projection of world points onto the screen as the main camera sees them.</summary>
+public static class UiProjection
+{
+    /// <summary>The screen position in pixels (origin lower-left) of a world point; <paramref name="behind"/> when it is not in front of the camera.</summary>
+    public static Vector2 WorldToScreen(Camera camera, Vector3 world, Vector2 screenSize, out bool behind)
+    {
+        var t = camera.Transform;
+        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
+        behind = local.Z <= 1e-4f;
+        var z = Math.Max(local.Z, 1e-4f);
+        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var aspect = screenSize.Y > 0f ? screenSize.X / screenSize.Y : 1f;
+        var ndcX = local.X / (z * tan * aspect);
+        var ndcY = local.Y / (z * tan);
+        return new Vector2((ndcX + 1f) * 0.5f * screenSize.X, (ndcY + 1f) * 0.5f * screenSize.Y);
+    }
+}

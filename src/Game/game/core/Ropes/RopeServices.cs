@@ -1,0 +1,106 @@
+using CpiTemplate.Game.Scripts.Behaviours.Level;
+using CpiTemplate.Game.Scripts.Behaviours.Regions;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
+using UpgradeSystem.Scripts;
+using ZorvanGM;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Ropes;
+
+/// <summary>One upgrade's current value and level.</summary>
+public readonly record struct UpgradeReading(float Value, int Level);
+
+/// <summary>
+/// What the ropes and the player's movement ask of the rest of the game: upgrade values, whether the level
+/// has a working factory, the level's break count, the progress report, haptics and the power readout.
+/// Each is looked up when needed, never kept, so a rebuilt table or a new level is always the one read.
+/// </summary>
+public static class RopeServices
+{
+    public const string PowerKey = "Power";
+    public const string RopeLengthKey = "RopeLength";
+    public const string StackCapacityKey = "StackCapacity";
+
+    /// <summary>Reads an upgrade by key; null when the table has no such upgrade.</summary>
+    public static Func<string, UpgradeReading?> Upgrades { get; set; } = ReadUpgradeTable;
+
+    /// <summary>Whether the level's factory area has a working factory; null when the level has no factory area.</summary>
+    public static Func<bool?> HasActiveFactory { get; set; } = FactoryAreaHasActiveFactory;
+
+    /// <summary>Adds one break to the running level's rope-break count.</summary>
+    public static Action CountRopeBreak { get; set; } = CountOnRunningLevel;
+
+    /// <summary>Closes the current progress step of the game-management report and opens the next.</summary>
+    public static Action AdvanceReportedProgress { get; set; } = AdvanceGameManagementProgress;
+
+    public static Action SoftHaptic { get; set; } = SoftHapticPulse;
+
+    /// <summary>Shows the power readout of the in-game panel ("Power: " and the number).</summary>
+    public static Action<int> ShowPower { get; set; } = static _ => { };
+
+    /// <summary>Reads an upgrade; a missing one is a content error in the log.</summary>
+    public static bool TryReadUpgrade(string key, out UpgradeReading reading)
+    {
+        var found = Upgrades(key);
+        if (found is { } r)
+        {
+            reading = r;
+            return true;
+        }
+
+        Log.Error("Content error: the upgrade table has no upgrade \"" + key + "\".");
+        reading = default;
+        return false;
+    }
+
+    /// <summary>The region of the factory area among the level's regions.</summary>
+    public const int FactoryRegionIndex = 3;
+
+    /// <summary>Puts every service back to the game's own.</summary>
+    public static void UseGameServices()
+    {
+        Upgrades = ReadUpgradeTable;
+        HasActiveFactory = FactoryAreaHasActiveFactory;
+        CountRopeBreak = CountOnRunningLevel;
+        AdvanceReportedProgress = AdvanceGameManagementProgress;
+        SoftHaptic = SoftHapticPulse;
+        ShowPower = static _ => { };
+    }
+
+    private static UpgradeReading? ReadUpgradeTable(string key) =>
+        UpgradeData.GetUpgrade(key) is { } stat ? new UpgradeReading(stat.Stat, stat.Level) : null;
+
+    private static bool? FactoryAreaHasActiveFactory()
+    {
+        var regions = EngineObject.FindFirstObjectOfType<RegionController>();
+        if (regions is null || regions.Regions.Count <= FactoryRegionIndex)
+        {
+            return null;
+        }
+
+        return regions.GetRegion(FactoryRegionIndex) is FactoryRegionBehaviour factory ? factory.IsHaveActiveFactory() : null;
+    }
+
+    private static void CountOnRunningLevel()
+    {
+        var level = EngineObject.FindFirstObjectOfType<LevelBehaviour>();
+        if (level is not null)
+        {
+            level.RopeBreakCount++;
+        }
+    }
+
+    private static void AdvanceGameManagementProgress()
+    {
+        var progress = ZorGm.PlayerProgress;
+        if (progress is null)
+        {
+            return;
+        }
+
+        progress.StopProgress(1);
+        progress.StartProgress();
+    }
+
+    private static void SoftHapticPulse() => EngineObject.FindFirstObjectOfType<HapticController>()?.StartSoftHaptic();
+}

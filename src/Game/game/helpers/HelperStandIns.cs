@@ -1,0 +1,51 @@
+using CpiTemplate.Game.Scripts.Behaviours.Characters;
+using Engine.Core;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Helpers;
+
+/// <summary>The pet companion: while it follows the player, the player walks a little faster.</summary>
+public class TimothyBehaviour : Behaviour
+{
+    private PlayerMovementBehaviour? _following;
+
+    public bool IsFollowing => _following.IsAlive();
+
+    public void StartFollowing(PlayerMovementBehaviour player)
+    {
+        _following = player;
+        player.ToggleTimothyEffect(true);
+    }
+
+    public void StopFollowing()
+    {
+        if (_following.IsAlive())
+        {
+            _following.ToggleTimothyEffect(false);
+        }
+
+        _following = null;
+    }
+
+    protected override void OnDisable() => StopFollowing();
+}
+
+/// <summary>The permanent cashier: falls asleep when its stamina runs out and wakes when the player slaps it.</summary>
+public class CashierHelperBehaviour : Behaviour
+{
+    [SerializeField]
+    protected float _maxStamina = 10f;
+
+    [SerializeField]
+    protected float _stamina = 10f;
+
+    public float Stamina
+    {
+        get => _stamina;
+        set => _stamina = value;
+    }
+
+    public bool IsSleeping => _stamina <= 0f;
+
+    /// <summary>Wakes the cashier: stamina back to full.</summary>
+    public virtual void SlapIt() => _stamina = _maxStamina;
+}

@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Ropes;
+using CpiTemplate.Game.Scripts.Behaviours.Trees;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Rendering;
+
+namespace CpiTemplate.Game.Scripts.Controllers;
+
+/// <summary>
+/// The grid of cacao trees: only the front row starts harvestable; a felled tree wakes the one behind it
+/// 2 s later, and when the last standing tree falls the whole forest regrows, one tree every 0.2 s.
+/// </summary>
+public class ForestController : Behaviour
+{
+    private static readonly Random Random = new();
+
+    /// <summary>Trees per row (X) and number of rows (Y).</summary>
+    [SerializeField]
+    private int[] _forestSizes = [3, 2];
+
+    [SerializeField]
+    private float _treePerDistanceX = 3f;
+
+    [SerializeField]
+    private float _treePerDistanceZ = 3f;
+
+    [SerializeField]
+    private List<GameObject> _treeTemplates = [];
+
+    [SerializeField]
+    private List<TreeBehaviour> _spawnedTrees = [];
+
+    public int SpawnedTreeCount;
+
+    public int TreesPerRow => _forestSizes.Length > 0 ? Math.Max(1, _forestSizes[0]) : 1;
+
+    public IReadOnlyList<TreeBehaviour> Trees => _spawnedTrees;
+
+    protected override void Awake()
+    {
+        SpawnedTreeCount = _spawnedTrees.Count;
+        for (var i = 0; i < _spawnedTrees.Count; i++)
+        {
+            _spawnedTrees[i].Initialize(this, i, _spawnedTrees[i].IsActiveTree);
+        }
+    }
+
+    /// <summary>Authoring step: lays out the grid from the templates (front row active).</summary>
+    public void Setup()
+    {
+        _spawnedTrees.Clear();
+        var x = TreesPerRow;
+        var y = _forestSizes.Length > 1 ? Math.Max(1, _forestSizes[1]) : 1;
+        for (var i = 0; i < y; i++)
+        {
+            for (var j = 0; j < x; j++)
+            {
+                if (_treeTemplates.Count == 0)
+                {
+                    Log.Error("Content error: the forest " + Name + " has no tree templates.");
+                    return;
+                }
+
+                var copy = Instantiate(_treeTemplates[Random.Next(_treeTemplates.Count)], Transform);
+                var tree = copy.GetComponent<TreeBehaviour>();
+                if (tree is null)
+                {
+                    Log.Error("Content error: a tree template of " + Name + " has no tree.");
+                    Destroy(copy);
+                    continue;
+                }
+
+                tree.Initialize(this, j + (i * x), i == 0);
+                copy.Transform.LocalPosition = new Vector3((j + 1) * _treePerDistanceX, 0f, i * _treePerDistanceZ);
+                _spawnedTrees.Add(tree);
+            }
+        }
+
+        SpawnedTreeCount = _spawnedTrees.Count;
+    }
+
+    public void ActivateBehindTree(int currentTree)
+    {
+        if (SpawnedTreeCount <= 0)
+        {
+            SpawnAllTrees();
+        }
+        else if (currentTree < _spawnedTrees.Count - TreesPerRow)
+        {
+            _spawnedTrees[currentTree + TreesPerRow].ToggleTree(true);
+        }
+    }
+
+    public void SpawnAllTrees()
+    {
+        if (SpawnedTreeCount <= 0 && IsActiveAndEnabled)
+        {
+            StartCoroutine(Regrow());
+        }
+    }
+
+    private IEnumerator Regrow()
+    {
+        var wait = new WaitForSeconds(0.2f);
+        foreach (var tree in _spawnedTrees)
+        {
+            tree.SpawnTree();
+            yield return wait;
+        }
+
+        SpawnedTreeCount = _spawnedTrees.Count;
+        for (var i = 0; i < TreesPerRow && i < _spawnedTrees.Count; i++)
+        {
+            _spawnedTrees[i].ToggleTree(true);
+        }
+    }
+
+    public void ToggleFrontTrees(bool status)
+    {
+        for (var i = 0; i < TreesPerRow && i < _spawnedTrees.Count; i++)
+        {
+            _spawnedTrees[i].ToggleTreeInTutorial(status);
+        }
+    }
+
+    public TreeBehaviour? GetHarvestableTree(Vector3 position)
+    {
+        TreeBehaviour? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var tree in _spawnedTrees)
+        {
+            if (!tree.IsActiveTree || tree.IsTiedWithRope || tree.IsCutTree)
+            {
+                continue;
+            }
+
+            var d = Vector3.Distance(position, tree.Transform.Position);
+            if (d < bestDistance)
+            {
+                best = tree;
+                bestDistance = d;
+            }
+        }
+
+        return best;
+    }
+
+    public TreeBehaviour? GetTreeBehaviour(int treeNo) => treeNo >= 0 && treeNo < _spawnedTrees.Count ? _spawnedTrees[treeNo] : null;
+
+    public CacaoTreeBehaviour? GetTreeForGroupWorkers()
+    {
+        foreach (var tree in _spawnedTrees)
+        {
+            if (!tree.IsActiveTree || tree.IsTiedWithRope)
+            {
+                continue;
+            }
+
+            if (tree is CacaoTreeBehaviour cacao)
+            {
+                cacao.SpawnCacaoSeeds();
+                cacao.ToggleTree(false);
+                return cacao;
+            }
+
+            return null;
+        }
+
+        return null;
+    }
+}

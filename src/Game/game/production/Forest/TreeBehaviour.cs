@@ -1,0 +1,679 @@
+using System.Collections;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Animation;
+using Engine.Core;
+using Engine.Effects;
+using Engine.Loop;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.Scripts.Models;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Trees;
+
+/// <summary>Where a rope ties onto a tree: the tree, and the point relative to its position.</summary>
+public readonly record struct RopeConnectionInformation(TreeBehaviour TreeBehaviour, Vector3 Offset);
+
+/// <summary>
+/// One tree of the forest: pods on holders, the rope state, bending towards the puller, the shake after a
+/// break, the drop of pods that turn into seeds, felling and the regrowth animation.
+/// </summary>
+public abstract class TreeBehaviour : Behaviour
+{
+    /// <summary>Seconds (game time) from the drop until the pods turn into seeds.</summary>
+    public const float SeedDelay = 1.4f;
+
+    [SerializeField]
+    protected bool _activeTree;
+
+    [SerializeField]
+    protected int _treeNo;
+
+    protected ForestController? _forestController;
+
+    [SerializeField]
+    protected List<TreeSeedHolderBehaviour> _treeSeedHolders = [];
+
+    [SerializeField]
+    protected ModelRenderer? _treeSkinnedMeshRenderer;
+
+    [SerializeField]
+    protected ModelRenderer? _leavesSkinnedMeshRenderer;
+
+    [SerializeField]
+    protected Transform? _armature;
+
+    [SerializeField]
+    protected TreeInteractionBehaviour? _interactionArea;
+
+    [SerializeField]
+    protected Vector3 _treeOffset = new(0f, 1f, 0f);
+
+    [SerializeField]
+    protected TailSway? _tailAnimator;
+
+    [SerializeField]
+    protected ParticleEffect? _leavesParticle;
+
+    [SerializeField]
+    protected ParticleEffect? _pullParticle;
+
+    [SerializeField]
+    protected GameObject? _topTree;
+
+    [SerializeField]
+    protected bool _goldenTree;
+
+    protected int _emptyHolderCount;
+    protected Routine? _shakeTween;
+    protected Routine? _tailAnimatorDisableTween;
+    protected Vector3 _playerPosition;
+    protected Vector3 _leaveParticleInitialPos;
+    protected Collider? _collider;
+
+    public bool IsTiedWithRope;
+    public bool IsTiedToPlayer;
+    public bool PlayerLockedTree;
+
+    /// <summary>Raised when a pod drop starts and again once the pods are out.</summary>
+    public event Action? SeedDropped;
+
+    /// <summary>Raised by the player's tie and when dropped pods have turned into seeds.</summary>
+    public event Action? TreeTied;
+
+    /// <summary>Raised with the seeds (entries past the pods taken are empty) and the tree number.</summary>
+    public event Action<CacaoCollectibleBehaviour?[], int>? SeedReadyForCollecting;
+
+    public static event Action? TutorialSeedDropped;
+
+    public static event Action<int>? TutorialTreeTied;
+
+    public static event Action<Transform>? TutorialSeedReady;
+
+    public bool IsActiveTree => _activeTree;
+
+    public int TreeNo => _treeNo;
+
+    public bool IsCutTree { get; protected set; }
+
+    public RopeConnectionInformation RopeConnectionInformation { get; protected set; }
+
+    public Transform? Armature => _armature;
+
+    public TreeInteractionBehaviour? InteractionArea => _interactionArea;
+
+    public IReadOnlyList<TreeSeedHolderBehaviour> SeedHolders => _treeSeedHolders;
+
+    public int TreeCollectableSeedCount => _treeSeedHolders.Count - _emptyHolderCount;
+
+    public bool IsPullParticlePlaying => _pullParticle is { IsPlaying: true };
+
+    protected override void Awake() => SetUp();
+
+    /// <summary>The set-up run when the tree is created.</summary>
+    protected virtual void SetUp()
+    {
+        _collider = GetComponentInChildren<Collider>(includeInactive: true);
+        _leaveParticleInitialPos = _leavesParticle.IsAlive() ? _leavesParticle.Transform.Position : Transform.Position;
+        RopeConnectionInformation = new RopeConnectionInformation(this, _treeOffset);
+        _emptyHolderCount = _treeSeedHolders.Count;
+        SetRenderer(_treeSkinnedMeshRenderer, true);
+        SetRenderer(_leavesSkinnedMeshRenderer, true);
+    }
+
+    protected override void OnDisable()
+    {
+        StopAllCoroutines();
+        _shakeTween = null;
+        _tailAnimatorDisableTween = null;
+    }
+
+    /// <summary>Fills every holder of the tree from the holders among its children (authoring step).</summary>
+    public void Setup()
+    {
+        _treeSeedHolders = GetComponentsInChildren<TreeSeedHolderBehaviour>(includeInactive: true);
+    }
+
+    public virtual void Initialize(ForestController forestController, int treeNo, bool activeTree)
+    {
+        _forestController = forestController;
+        _treeNo = treeNo;
+        ToggleTree(activeTree);
+    }
+
+    public void ToggleTree(bool status)
+    {
+        _activeTree = status;
+        if (_interactionArea.IsAlive())
+        {
+            _interactionArea.GameObject.SetActive(status);
+        }
+    }
+
+    public void ToggleTreeInTutorial(bool status)
+    {
+        ToggleTree(status);
+        _interactionArea?.ToggleMeshInTutorial(status);
+    }
+
+    public void ToggleInteractionAreaAI(bool status) => _interactionArea?.ToggleMesh(status);
+
+    public void TogglePullParticle(bool toggle)
+    {
+        if (_pullParticle is null)
+        {
+            return;
+        }
+
+        if (toggle && !_pullParticle.IsPlaying)
+        {
+            _pullParticle.Play();
+        }
+        else if (!toggle && _pullParticle.IsPlaying)
+        {
+            _pullParticle.Stop();
+        }
+    }
+
+    /// <summary>Raised by the player's tie when the rope is fastened.</summary>
+    public void RaiseTied()
+    {
+        TreeTied?.Invoke();
+        TutorialTreeTied?.Invoke(_treeNo);
+    }
+
+    public void BendTree(Transform player, float ropeLength)
+    {
+        _playerPosition = player.Position;
+        if (!_armature.IsAlive())
+        {
+            return;
+        }
+
+        var up = Transform.Up;
+        var from = new Vector2(up.X, up.Y);
+        var to = new Vector2(_playerPosition.X - Transform.Position.X, _playerPosition.Z - Transform.Position.Z);
+        var a = SignedAngleDegrees(from, to) * MathUtil.Deg2Rad;
+        var tilt = 3f * ropeLength;
+        _armature.Rotation = MathUtil.FromEulerDegrees(new Vector3(tilt * MathF.Cos(a), 0f, tilt * MathF.Sin(a)));
+    }
+
+    private static float SignedAngleDegrees(Vector2 from, Vector2 to)
+    {
+        if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f)
+        {
+            return 0f;
+        }
+
+        return MathF.Atan2((from.X * to.Y) - (from.Y * to.X), Vector2.Dot(from, to)) * MathUtil.Rad2Deg;
+    }
+
+    public void ShakeTree()
+    {
+        if (!_armature.IsAlive())
+        {
+            return;
+        }
+
+        if (IsCutTree)
+        {
+            _armature.LocalRotation = Quaternion.Identity;
+            return;
+        }
+
+        StopShake();
+        _shakeTween = IsActiveAndEnabled ? StartCoroutine(Shake(2.5f)) : null;
+    }
+
+    public void ShakeTreeForGroupWorkers(float duration)
+    {
+        if (!_armature.IsAlive())
+        {
+            return;
+        }
+
+        StopShake();
+        _shakeTween = IsActiveAndEnabled ? StartCoroutine(Shake(duration)) : null;
+    }
+
+    private void StopShake()
+    {
+        if (_shakeTween is not null)
+        {
+            StopCoroutine(_shakeTween);
+            _shakeTween = null;
+        }
+
+        if (_tailAnimatorDisableTween is not null)
+        {
+            StopCoroutine(_tailAnimatorDisableTween);
+            _tailAnimatorDisableTween = null;
+        }
+    }
+
+    private IEnumerator Shake(float duration)
+    {
+        yield return TreeTweens.LocalRotation(_armature!, Quaternion.Identity, 0.2f);
+        IsTiedWithRope = false;
+        var tail = _tailAnimator;
+        if (tail.IsAlive())
+        {
+            tail.WavingSpeed = 0f;
+            tail.Enabled = true;
+            tail.StartWaving();
+            var elapsed = 0f;
+            while (elapsed < duration)
+            {
+                yield return null;
+                elapsed += Time.DeltaTime;
+                tail.WavingSpeed = MathUtil.Lerp(5f, 0f, elapsed / duration);
+            }
+
+            tail.StopWaving();
+            _tailAnimatorDisableTween = StartCoroutine(DisableTailAfter(0.5f));
+        }
+
+        _shakeTween = null;
+    }
+
+    private IEnumerator DisableTailAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        if (_tailAnimator.IsAlive())
+        {
+            _tailAnimator.Enabled = false;
+        }
+
+        _tailAnimatorDisableTween = null;
+    }
+
+    /// <summary>Takes a pod off the first holder that has one; null when every holder is empty.</summary>
+    public CacaoCollectibleBehaviour? GetSeed()
+    {
+        if (_emptyHolderCount >= _treeSeedHolders.Count)
+        {
+            return null;
+        }
+
+        foreach (var holder in _treeSeedHolders)
+        {
+            if (holder.HolderHasSeed)
+            {
+                _emptyHolderCount++;
+                return holder.GetSeed() as CacaoCollectibleBehaviour;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The rope break: up to count pods (twice that on a golden tree) fall and later turn into seeds.</summary>
+    public void DropSeeds(int count)
+    {
+        if (IsCutTree || !_activeTree)
+        {
+            return;
+        }
+
+        var n = _goldenTree ? count * 2 : count;
+        SeedDropped?.Invoke();
+        TutorialSeedDropped?.Invoke();
+        IsTiedToPlayer = false;
+        Drop(n);
+    }
+
+    /// <summary>The group workers' drop: refused only by a felled tree; no golden doubling, one notification at the end.</summary>
+    public void DropSeedsForGroupWorkers(int count)
+    {
+        if (IsCutTree)
+        {
+            return;
+        }
+
+        Drop(count, groupWorkers: true);
+    }
+
+    private void Drop(int n, bool groupWorkers = false)
+    {
+        var pods = new CacaoCollectibleBehaviour?[Math.Max(0, n)];
+        var taken = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var pod = GetSeed();
+            if (pod is null)
+            {
+                break;
+            }
+
+            pod.GameObject.SetActive(false);
+            pods[taken++] = pod;
+        }
+
+        if (_emptyHolderCount >= _treeSeedHolders.Count && _treeSeedHolders.Count > 0)
+        {
+            CutTree();
+        }
+
+        var rigid = new GameObject?[pods.Length];
+        var pool = ObjectPoolController.Instance;
+        for (var i = 0; i < taken; i++)
+        {
+            var pod = pods[i]!;
+            rigid[i] = pool?.SpawnObject(ObjectName.Cacao_Rigid, pod.Transform.Position, pod.Transform.Rotation, Transform, false);
+        }
+
+        SeedDropped?.Invoke();
+        if (taken > 0 && IsActiveAndEnabled)
+        {
+            StartCoroutine(TurnIntoSeeds(pods, rigid, taken));
+        }
+    }
+
+    private IEnumerator TurnIntoSeeds(CacaoCollectibleBehaviour?[] pods, GameObject?[] rigid, int taken)
+    {
+        yield return new WaitForSeconds(SeedDelay);
+        for (var i = 0; i < taken; i++)
+        {
+            var pod = pods[i];
+            if (pod is null)
+            {
+                break;
+            }
+
+            var body = rigid[i];
+            var position = body.IsAlive() ? body.Transform.Position : pod.Transform.Position;
+            var rotation = body.IsAlive() ? body.Transform.Rotation : pod.Transform.Rotation;
+            if (body.IsAlive())
+            {
+                body.SetActive(false);
+            }
+
+            if (pod.GetComponent<Collider>() is { } collider)
+            {
+                collider.Enabled = true;
+            }
+
+            pod.Transform.SetPositionAndRotation(position, rotation);
+            pod.Transform.SetParent(Transform.Parent, worldPositionStays: true);
+            pod.GameObject.SetActive(true);
+            if (position.Y > 0.3f)
+            {
+                pod.StartCoroutine(TreeTweens.MoveY(pod.Transform, 0.3f, 0.1f));
+            }
+        }
+
+        TreeTied?.Invoke();
+        if (pods[0] is { } first)
+        {
+            TutorialSeedReady?.Invoke(first.Transform);
+        }
+
+        SeedReadyForCollecting?.Invoke(pods, _treeNo);
+    }
+
+    public void CutTree()
+    {
+        if (_collider.IsAlive())
+        {
+            _collider.Enabled = false;
+        }
+
+        if (_forestController.IsAlive())
+        {
+            _forestController.SpawnedTreeCount--;
+        }
+
+        IsCutTree = true;
+        SetRenderer(_leavesSkinnedMeshRenderer, false);
+        ToggleTree(false);
+        if (_topTree.IsAlive())
+        {
+            _topTree.SetActive(true);
+        }
+
+        var d = MathUtil.SafeNormalize(_playerPosition - Transform.Position);
+        if (_leavesParticle.IsAlive() && _topTree.IsAlive())
+        {
+            _leavesParticle.Transform.Position = _leaveParticleInitialPos;
+            _leavesParticle.Transform.SetParent(_topTree.Transform, worldPositionStays: true);
+        }
+
+        if (IsActiveAndEnabled)
+        {
+            StartCoroutine(FallCrown(d));
+        }
+
+        if (_armature.IsAlive())
+        {
+            _armature.LocalScale = new Vector3(1f, 0f, 1f);
+        }
+
+        SetRenderer(_treeSkinnedMeshRenderer, false);
+        var forest = _forestController;
+        var number = _treeNo;
+        if (forest.IsAlive())
+        {
+            forest.StartCoroutine(ActivateBehindAfter(forest, number));
+        }
+    }
+
+    private static IEnumerator ActivateBehindAfter(ForestController forest, int treeNo)
+    {
+        yield return new WaitForSecondsRealtime(2f);
+        forest.ActivateBehindTree(treeNo);
+    }
+
+    private IEnumerator FallCrown(Vector3 d)
+    {
+        if (!_topTree.IsAlive())
+        {
+            yield break;
+        }
+
+        var crown = _topTree.Transform;
+        var target = MathUtil.FromEulerDegrees(new Vector3(90f * d.Z, 90f * d.Y, -90f * d.X));
+        yield return TreeTweens.Rotation(crown, target, 1.2f, TreeTweens.InSine);
+        if (_leavesParticle.IsAlive())
+        {
+            _leavesParticle.Transform.SetParent(Transform, worldPositionStays: true);
+            _leavesParticle.Play();
+        }
+
+        _topTree.SetActive(false);
+        crown.Rotation = Quaternion.Identity;
+    }
+
+    public virtual void SpawnTree()
+    {
+        ToggleTree(false);
+        IsTiedWithRope = false;
+        IsCutTree = false;
+        if (_armature.IsAlive())
+        {
+            _armature.LocalScale = Vector3.One;
+        }
+
+        if (_topTree.IsAlive())
+        {
+            _topTree.Transform.Rotation = Quaternion.Identity;
+        }
+
+        if (IsActiveAndEnabled)
+        {
+            StartCoroutine(Regrow());
+        }
+        else
+        {
+            SetRenderer(_treeSkinnedMeshRenderer, true);
+            SetRenderer(_leavesSkinnedMeshRenderer, true);
+        }
+    }
+
+    private IEnumerator Regrow()
+    {
+        yield return TreeTweens.Scale(Transform, Vector3.Zero, 0.2f, TreeTweens.OutQuad);
+        SetRenderer(_treeSkinnedMeshRenderer, true);
+        SetRenderer(_leavesSkinnedMeshRenderer, true);
+        yield return TreeTweens.Scale(Transform, new Vector3(1.1f), 0.5f, TreeTweens.OutQuint);
+        yield return TreeTweens.Scale(Transform, Vector3.One, 0.2f, TreeTweens.InExpo);
+    }
+
+    /// <summary>A worker stopped working on this tree.</summary>
+    public void ResetTree()
+    {
+        IsTiedWithRope = false;
+        _interactionArea?.ToggleMesh(true);
+        ShakeTree();
+    }
+
+    protected static void SetRenderer(ModelRenderer? renderer, bool visible)
+    {
+        if (renderer.IsAlive())
+        {
+            renderer.Visible = visible;
+        }
+    }
+}
+
+/// <summary>A cacao tree: fills its holders with pods, showing only a few on the very first fill.</summary>
+public class CacaoTreeBehaviour : TreeBehaviour
+{
+    [SerializeField]
+    private int _cacaoSeedCount = 10;
+
+    [SerializeField]
+    private int _maxActiveRenderer = 3;
+
+    private int _disabledRendererCount;
+
+    protected override void SetUp()
+    {
+        base.SetUp();
+        SpawnCacaoSeeds();
+    }
+
+    public override void SpawnTree()
+    {
+        base.SpawnTree();
+        SpawnCacaoSeeds();
+    }
+
+    public void SpawnCacaoSeeds()
+    {
+        var pool = ObjectPoolController.Instance;
+        for (var i = 0; i < _cacaoSeedCount; i++)
+        {
+            if (_emptyHolderCount <= 0)
+            {
+                return;
+            }
+
+            TreeSeedHolderBehaviour? holder = null;
+            foreach (var h in _treeSeedHolders)
+            {
+                if (!h.HolderHasSeed)
+                {
+                    holder = h;
+                    break;
+                }
+            }
+
+            var pod = pool?.SpawnObject(ObjectName.Cacao, Transform)?.GetComponent<CacaoCollectibleBehaviour>();
+            if (holder is null || pod is null)
+            {
+                if (pod is not null)
+                {
+                    pod.GameObject.SetActive(false);
+                }
+
+                return;
+            }
+
+            _emptyHolderCount--;
+            holder.SetSeed(pod);
+            if (_disabledRendererCount < _cacaoSeedCount - _maxActiveRenderer)
+            {
+                _disabledRendererCount++;
+                holder.DisableRenderer();
+            }
+            else
+            {
+                holder.EnableRenderer();
+            }
+        }
+    }
+}
+
+/// <summary>One place on a tree that holds one pod.</summary>
+public class TreeSeedHolderBehaviour : Behaviour
+{
+    private CollectibleBehaviour? _collectibleBehaviour;
+    private ModelRenderer? _renderer;
+    private Transform? _oldParent;
+
+    public bool HolderHasSeed => _collectibleBehaviour.IsAlive();
+
+    public CollectibleBehaviour? Seed => _collectibleBehaviour;
+
+    public bool SetSeed(CollectibleBehaviour pod)
+    {
+        if (HolderHasSeed)
+        {
+            return false;
+        }
+
+        if (pod.GetComponent<Collider>() is { } collider)
+        {
+            collider.Enabled = false;
+        }
+
+        _oldParent = pod.Transform.Parent;
+        pod.Transform.SetParent(Transform, worldPositionStays: true);
+        pod.Transform.Position = Transform.Position;
+        _collectibleBehaviour = pod;
+        _renderer = (pod as CacaoCollectibleBehaviour)?.GetCocoaMeshRenderer() ?? pod.GetComponentInChildren<ModelRenderer>(includeInactive: true);
+        if (_renderer is not null)
+        {
+            _renderer.CastsShadow = false;
+        }
+
+        return true;
+    }
+
+    public CollectibleBehaviour? GetSeed()
+    {
+        var pod = _collectibleBehaviour;
+        if (pod is null)
+        {
+            return null;
+        }
+
+        pod.Transform.SetParent(_oldParent, worldPositionStays: true);
+        pod.GameObject.SetActive(false);
+        _collectibleBehaviour = null;
+        if (_renderer.IsAlive())
+        {
+            _renderer.Visible = true;
+        }
+
+        _renderer = null;
+        return pod;
+    }
+
+    public void EnableRenderer()
+    {
+        if (_renderer.IsAlive())
+        {
+            _renderer.Visible = true;
+        }
+    }
+
+    public void DisableRenderer()
+    {
+        if (_renderer.IsAlive())
+        {
+            _renderer.Visible = false;
+        }
+    }
+}

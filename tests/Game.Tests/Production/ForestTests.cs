@@ -1,0 +1,166 @@
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Trees;
+using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.Kit;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Physics;
+using Engine.Rendering;
+
+namespace Game.Tests.Production;
+
+public sealed class ForestTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public ForestTests()
+    {
+        WorldKit.Ground(new Vector3(60, 1, 60), Color.White);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static int ActiveSeeds(ForestController forest) =>
+        forest.Transform.Children.Count(c => c.GameObject.ActiveSelf && c.GetComponent<CacaoCollectibleBehaviour>() is not null);
+
+    [Fact]
+    public void Dropped_pods_fall_and_turn_into_seeds_one_point_four_seconds_later()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 1, 1);
+        var tree = forest.Trees[0];
+        CacaoCollectibleBehaviour?[]? ready = null;
+        tree.SeedReadyForCollecting += (seeds, _) => ready = seeds;
+        _host.Frame();
+
+        tree.DropSeeds(2);
+        Assert.Equal(8, tree.TreeCollectableSeedCount);
+        var pods = tree.Transform.Children.Where(c => c.GameObject.ActiveSelf && c.GetComponent<Rigidbody>() is not null).ToList();
+        Assert.Equal(2, pods.Count);
+
+        _host.Run(1.3);
+        Assert.Null(ready);
+        Assert.True(pods.All(p => p.Position.Y < 1f), "pods fell to the ground");
+
+        _host.Run(0.2);
+        Assert.NotNull(ready);
+        Assert.Equal(2, ready!.Length);
+        Assert.All(pods, p => Assert.False(p.GameObject.ActiveSelf));
+        Assert.All(ready, seed =>
+        {
+            Assert.True(seed!.GameObject.ActiveInHierarchy);
+            Assert.Same(forest.Transform, seed.Transform.Parent);
+            Assert.True(seed.GetComponent<Collider>()!.Enabled);
+            Assert.True(seed.Transform.Position.Y <= 0.3001f);
+        });
+        Assert.Equal(2, ActiveSeeds(forest));
+    }
+
+    [Fact]
+    public void A_first_fill_shows_three_pods_and_a_golden_tree_drops_twice_as_many()
+    {
+        WorldKit.Pool();
+        var golden = EngineObject.Instantiate(WorldKit.CacaoTreeTemplate(holders: 10, golden: true));
+        var tree = golden.GetComponent<TreeBehaviour>()!;
+        tree.ToggleTree(true);
+
+        var shown = tree.SeedHolders.Count(h => h.Seed!.GetComponent<ModelRenderer>()!.Visible);
+        Assert.Equal(3, shown);
+
+        tree.DropSeeds(3);
+        Assert.Equal(4, tree.TreeCollectableSeedCount);
+        tree.DropSeeds(3);
+        Assert.Equal(0, tree.TreeCollectableSeedCount);
+        Assert.True(tree.IsCutTree);
+
+        tree.SpawnTree();
+        Assert.Equal(10, tree.TreeCollectableSeedCount);
+        Assert.All(tree.SeedHolders, h => Assert.True(h.Seed!.GetComponent<ModelRenderer>()!.Visible));
+    }
+
+    [Fact]
+    public void Drops_on_felled_or_inactive_trees_do_nothing()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 1, 2, holders: 2);
+        var front = forest.Trees[0];
+        var back = forest.Trees[1];
+
+        back.DropSeeds(2);
+        Assert.Equal(2, back.TreeCollectableSeedCount);
+
+        front.DropSeeds(5);
+        Assert.True(front.IsCutTree);
+        front.DropSeeds(1);
+        front.DropSeedsForGroupWorkers(1);
+        Assert.Equal(0, front.TreeCollectableSeedCount);
+    }
+
+    [Fact]
+    public void A_felled_tree_wakes_the_one_behind_and_a_felled_forest_regrows_one_tree_at_a_time()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 2, 2, holders: 2);
+        var trees = forest.Trees;
+        Assert.Equal(new[] { true, true, false, false }, trees.Select(t => t.IsActiveTree));
+
+        trees[0].DropSeeds(2);
+        Assert.Equal(3, forest.SpawnedTreeCount);
+        _host.Run(1.9);
+        Assert.False(trees[2].IsActiveTree);
+        _host.Run(0.2);
+        Assert.True(trees[2].IsActiveTree);
+
+        trees[1].DropSeeds(2);
+        trees[2].DropSeeds(2);
+        _host.Run(2.1);
+        Assert.True(trees[3].IsActiveTree);
+        trees[3].DropSeeds(2);
+        Assert.Equal(0, forest.SpawnedTreeCount);
+
+        // The last tree wakes nothing behind it; 2 s later the forest regrows, a tree every 0.2 s.
+        _host.Run(2.1);
+        Assert.False(trees[0].IsCutTree);
+        Assert.True(trees[3].IsCutTree);
+        _host.Run(0.8);
+        Assert.All(trees, t => Assert.False(t.IsCutTree));
+        Assert.Equal(4, forest.SpawnedTreeCount);
+        Assert.Equal(new[] { true, true, false, false }, trees.Select(t => t.IsActiveTree));
+        Assert.All(trees, t => Assert.Equal(2, t.TreeCollectableSeedCount));
+
+        _host.Run(1);
+        Assert.All(trees, t => Assert.Equal(Vector3.One, t.Transform.LocalScale));
+    }
+
+    [Fact]
+    public void The_nearest_free_standing_tree_is_offered_and_ties_break_to_the_lower_number()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 3, 1);
+        var trees = forest.Trees;
+        var between = (trees[0].Transform.Position + trees[1].Transform.Position) / 2f;
+
+        Assert.Same(trees[0], forest.GetHarvestableTree(between));
+        trees[0].IsTiedWithRope = true;
+        Assert.Same(trees[1], forest.GetHarvestableTree(between));
+        trees[1].ToggleTree(false);
+        Assert.Same(trees[2], forest.GetHarvestableTree(between));
+        trees[2].DropSeeds(10);
+        Assert.Null(forest.GetHarvestableTree(between));
+    }
+
+    [Fact]
+    public void A_bent_tree_leans_towards_the_puller_and_a_shake_returns_it_upright()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 1, 1);
+        var tree = forest.Trees[0];
+        var puller = new GameObject("puller").Transform;
+        puller.Position = tree.Transform.Position + new Vector3(5f, 0f, 0f);
+
+        tree.BendTree(puller, 5f);
+        var lean = Vector3.Transform(Vector3.UnitY, tree.Armature!.Rotation);
+        Assert.True(lean.X > 0.2f, "leans to +x: " + lean);
+        Assert.Equal(0f, lean.Z, 3);
+
+        tree.ShakeTree();
+        _host.Run(0.3);
+        Assert.True(Quaternion.Dot(tree.Armature.LocalRotation, Quaternion.Identity) > 0.9999f);
+    }
+}

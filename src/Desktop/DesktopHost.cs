@@ -42,6 +42,7 @@ internal sealed class DesktopHost : IDisposable
         _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
+        Engine.Device.Haptics.Device = new GamepadHaptics();
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         _world.Draw = Draw;
 

@@ -83,7 +83,7 @@ public static class RopeServices
 
     private static void CountOnRunningLevel()
     {
-        var level = EngineObject.FindFirstObjectOfType<LevelBehaviour>();
+        var level = EngineObject.FindFirstObjectOfType<InGameController>()?.CurrentLevel ?? EngineObject.FindFirstObjectOfType<LevelBehaviour>();
         if (level is not null)
         {
             level.RopeBreakCount++;

@@ -9,7 +9,11 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    [SerializeField]
     private bool _enabled = true;
+
+    [SerializeField]
+    private bool _isTrigger;
 
     protected Collider()
     {
@@ -17,7 +21,11 @@ public abstract class Collider : Component
     }
 
     /// <summary>A trigger reports overlaps instead of pushing bodies apart.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set => _isTrigger = value;
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center;

@@ -42,6 +42,7 @@ internal sealed class DesktopHost : IDisposable
         _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
+        Engine.Device.Haptics.Device = new GamepadHaptics();
         if (_options.Scene is "rope" or "rope-guided")
         {
             CpiTemplate.Game.Scripts.Kit.RopeDemo.Start(guided: _options.Scene == "rope-guided");

@@ -12,20 +12,13 @@ public abstract class Collider : Component
     [SerializeField]
     private bool _enabled = true;
 
-    [SerializeField]
-    private bool _isTrigger;
-
     protected Collider()
     {
         PhysicsWorld.Of(World.Current);
     }
 
-    /// <summary>A trigger reports overlaps instead of pushing bodies apart.</summary>
-    public bool IsTrigger
-    {
-        get => _isTrigger;
-        set => _isTrigger = value;
-    }
+    /// <summary>A trigger reports overlaps instead of pushing bodies apart (scene data, kept by copies).</summary>
+    public bool IsTrigger;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center;

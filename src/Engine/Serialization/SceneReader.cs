@@ -185,7 +185,7 @@ internal sealed class SceneReader
         }
 
         var typeName = tn.GetString()!;
-        var type = TypeIndex.Find(typeName, out var ambiguous);
+        var type = TypeIndex.Find(typeName, typeof(Component), out var ambiguous);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
             Report(objectName, ambiguous ? "component type \"" + typeName + "\" is ambiguous; use its full name." : "unknown component type \"" + typeName + "\".");

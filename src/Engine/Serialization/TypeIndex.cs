@@ -2,16 +2,16 @@ using System.Reflection;
 
 namespace Engine.Serialization;
 
-/// <summary>Finds component and data types by full name, or by short name when that is unique.</summary>
+/// <summary>Finds types of a kind (components) by full name, or by short name when that is unique among that kind.</summary>
 internal static class TypeIndex
 {
-    private static readonly Dictionary<string, Type?> Cache = [];
+    private static readonly Dictionary<(string, Type), Type?> Cache = [];
 
-    public static Type? Find(string name, out bool ambiguous)
+    public static Type? Find(string name, Type kind, out bool ambiguous)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue(name, out var cached))
+            if (Cache.TryGetValue((name, kind), out var cached))
             {
                 ambiguous = false;
                 return cached;
@@ -39,6 +39,11 @@ internal static class TypeIndex
 
                 foreach (var t in types)
                 {
+                    if (!kind.IsAssignableFrom(t))
+                    {
+                        continue;
+                    }
+
                     if (t.FullName == name)
                     {
                         byFull = t;
@@ -55,7 +60,7 @@ internal static class TypeIndex
             ambiguous = byFull is null && shortCount > 1;
             if (result is not null)
             {
-                Cache[name] = result;
+                Cache[(name, kind)] = result;
             }
 
             return result;

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Tweens;
+using Game.Scripts.Models;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Production;
 
@@ -31,6 +32,9 @@ public abstract class TruckBase : Behaviour
 
     /// <summary>The id under which the truck's unlock is stored.</summary>
     public int TruckID => _truckID;
+
+    /// <summary>One flavour per active want slot, in slot order, that still lacks goods; a new list.</summary>
+    public virtual List<AromaType> GetAcceptableAromaTypes() => [];
 }
 
 /// <summary>The truck that drives off before the player moves to another level.</summary>

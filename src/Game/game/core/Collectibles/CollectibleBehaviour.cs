@@ -35,6 +35,9 @@ public class CollectibleBehaviour : Behaviour
 
     public virtual void ChangeAroma(AromaType aroma) => _aromaType = aroma;
 
+    /// <summary>Loose items are picked up by the carriers that walk into them.</summary>
+    protected override void OnTriggerEnter(Collider other) => CpiTemplate.Game.Scripts.Behaviours.Stacks.ContactPickUp.OnItemContact(this, other);
+
     /// <summary>
     /// Switches the item's collider on or off after the delay in real time (it runs while the game is
     /// paused). Every call's switch happens at its own time; an earlier one is not cancelled.

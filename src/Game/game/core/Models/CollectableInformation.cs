@@ -35,4 +35,9 @@ public sealed class CollectableInformationList
 {
     [JsonInclude]
     public List<CollectableInformation> CollectibleList = [];
+
+    /// <summary>Worth of each item of a money pile, in pile order; absent for other piles and in older saves.</summary>
+    [JsonInclude]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<int>? CurrencyValues;
 }

@@ -1,0 +1,615 @@
+using System.Collections;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
+using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.Utility;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Physics;
+using Game.Scripts.Models;
+using Plugins.KivStats;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Bulks;
+
+/// <summary>
+/// An item pile: goods of one kind in neat columns. Carriers standing in its trigger receive items from
+/// it (an output pile) or give items to it (an input pile), one item at a time; machines put and take
+/// items directly. Its contents are saved under its save name.
+/// </summary>
+public class CollectibleBulkBehaviour : Behaviour
+{
+    /// <summary>Seconds (real time) after creation before the trigger serves anybody.</summary>
+    public const float TriggerArmDelay = 2.2f;
+
+    [SerializeField]
+    protected Transform[] _collectibleBasePoints = [];
+
+    [SerializeField]
+    protected List<CollectibleBehaviour> _collectibles = [];
+
+    [SerializeField]
+    protected ObjectName _objectName;
+
+    [SerializeField]
+    protected string _saveName = string.Empty;
+
+    [SerializeField]
+    protected bool _isStorage;
+
+    [SerializeField]
+    protected float _offsetIncrement;
+
+    [SerializeField]
+    protected int _maxCollectibleCount;
+
+    [SerializeField]
+    protected bool _collectibleBulk;
+
+    [SerializeField]
+    protected float _addDelay;
+
+    [SerializeField]
+    protected float _removeDelay;
+
+    [SerializeField]
+    protected bool _includedAroma;
+
+    [SerializeField]
+    protected List<GameObject> _objectsToDisable = [];
+
+    [SerializeField]
+    protected GameObject? _icon;
+
+    protected CollectableInformationList _collectibleInformationList = new();
+
+    protected Collider? _collider;
+
+    protected int _currentIndex;
+
+    /// <summary>No transfer of this pile is running; owners may also open or close the pile with it.</summary>
+    public bool IsReady = true;
+
+    protected bool _isTriggerStay;
+
+    private bool _loading;
+    private bool _missingPointsReported;
+
+    /// <summary>Raised after every addition, also while saved contents load.</summary>
+    public event Action<CollectibleBehaviour>? CollectibleAdded;
+
+    /// <summary>Raised after every removal.</summary>
+    public event Action<CollectibleBehaviour>? CollectibleRemoved;
+
+    public int CurrentCollectibleCount => _collectibles.Count;
+
+    public int MaxCollectibleCount => _maxCollectibleCount;
+
+    public bool HasStack => _collectibles.Count > 0;
+
+    public bool StackIsFull => _collectibles.Count >= _maxCollectibleCount;
+
+    public ObjectName GetObjectName => _objectName;
+
+    public string SaveName => _saveName;
+
+    public bool IsStorage => _isStorage;
+
+    public bool IsOutput => _collectibleBulk;
+
+    public int CurrentIndex => _currentIndex;
+
+    /// <summary>The items in the pile, oldest first.</summary>
+    public IReadOnlyList<CollectibleBehaviour> Collectibles => _collectibles;
+
+    /// <summary>The source id the pile passes to carriers: its own object's id.</summary>
+    protected int Id => GameObject.InstanceId;
+
+    /// <summary>The flavour an input pile without every flavour accepts for a kind.</summary>
+    public static AromaType GetAromaByObjectType(ObjectName objectName) => objectName switch
+    {
+        ObjectName.Strawberry => AromaType.Strawberry,
+        ObjectName.Milk => AromaType.Milk,
+        ObjectName.Orange => AromaType.Orange,
+        ObjectName.Banana => AromaType.Banana,
+        _ => AromaType.Normal,
+    };
+
+    /// <summary>Sets the scene values of a pile built in code (call before it wakes).</summary>
+    public void Setup(ObjectName objectName, string saveName, Transform[] basePoints, int maxCount, bool givesToCarriers, float offsetIncrement = 0.3f, float addDelay = 0.05f, float removeDelay = 0.05f, bool includedAroma = false, bool isStorage = false)
+    {
+        _objectName = objectName;
+        _saveName = saveName;
+        _collectibleBasePoints = basePoints;
+        _maxCollectibleCount = maxCount;
+        _collectibleBulk = givesToCarriers;
+        _offsetIncrement = offsetIncrement;
+        _addDelay = addDelay;
+        _removeDelay = removeDelay;
+        _includedAroma = includedAroma;
+        _isStorage = isStorage;
+    }
+
+    /// <summary>Markers shown while the pile is empty, and the empty-pile icon.</summary>
+    public void SetMarkers(List<GameObject> objectsToDisable, GameObject? icon)
+    {
+        _objectsToDisable = objectsToDisable;
+        _icon = icon;
+    }
+
+    protected override void Awake() => OnCreated();
+
+    /// <summary>Switches the trigger off until it is armed, then puts the saved contents in place.</summary>
+    protected virtual void OnCreated()
+    {
+        _collider = GetComponent<Collider>();
+        if (_collider is not null)
+        {
+            _collider.Enabled = false;
+            if (!_isStorage)
+            {
+                var collider = _collider;
+                ItemMotion.Delay(TriggerArmDelay, () =>
+                {
+                    if (collider.IsAlive())
+                    {
+                        collider.Enabled = true;
+                    }
+                });
+            }
+        }
+
+        LoadSaved();
+    }
+
+    private void LoadSaved()
+    {
+        if (string.IsNullOrEmpty(_saveName))
+        {
+            return;
+        }
+
+        var saved = PlayerData.Instance.SavedStackData;
+        if (!saved.TryGetValue(_saveName, out var record) || record is null)
+        {
+            saved[_saveName] = _collectibleInformationList;
+            return;
+        }
+
+        _collectibleInformationList = record;
+        record.CollectibleList ??= [];
+        if (record.CollectibleList.Count == 0)
+        {
+            return;
+        }
+
+        SetObjects(_objectsToDisable, false);
+        var pool = ObjectPoolController.Instance;
+        if (!pool.IsAlive())
+        {
+            Log.Error("Pile " + _saveName + " cannot show its saved goods: there is no object pool.");
+            return;
+        }
+
+        // Copy first: adding items rewrites nothing while loading, but the record is shared with the save.
+        var entries = record.CollectibleList.ToArray();
+        _loading = true;
+        try
+        {
+            for (var i = 0; i < entries.Length; i++)
+            {
+                var spawned = pool.SpawnObject(entries[i].ObjectName, Transform);
+                var item = spawned?.GetComponent<CollectibleBehaviour>();
+                if (item is null)
+                {
+                    spawned?.SetActive(false);
+                    continue;
+                }
+
+                item.ChangeAroma(entries[i].AromaType);
+                OnItemLoaded(item, i);
+                SetCollectiblePos(item);
+                AddCollectible(item, true);
+            }
+        }
+        finally
+        {
+            _loading = false;
+        }
+    }
+
+    /// <summary>Lets a kind of pile restore what else it saved about the item at <paramref name="index"/>.</summary>
+    protected virtual void OnItemLoaded(CollectibleBehaviour item, int index)
+    {
+    }
+
+    /// <summary>The base point of the next item.</summary>
+    public virtual Transform GetCurrentBaseTransform()
+    {
+        if (_collectibleBasePoints.Length == 0)
+        {
+            ReportMissingPoints("base points");
+            return Transform;
+        }
+
+        return _collectibleBasePoints[_currentIndex % _collectibleBasePoints.Length];
+    }
+
+    /// <summary>Where the next item stands: its column's base raised by one layer per full row.</summary>
+    public virtual Vector3 GetCurrentPos()
+    {
+        var n = _collectibleBasePoints.Length;
+        if (n == 0)
+        {
+            ReportMissingPoints("base points");
+            return Transform.Position;
+        }
+
+        var b = _collectibleBasePoints[_currentIndex % n];
+        return b.Position + (Vector3.UnitY * (_offsetIncrement * (_currentIndex / n)));
+    }
+
+    public virtual void SetCollectiblePos(CollectibleBehaviour collectable) => collectable.Transform.Position = GetCurrentPos();
+
+    public virtual void SetRot(CollectibleBehaviour collectable) => collectable.Transform.Rotation = GetCurrentBaseTransform().Rotation;
+
+    protected void ReportMissingPoints(string what)
+    {
+        if (!_missingPointsReported)
+        {
+            _missingPointsReported = true;
+            Log.Error("Pile " + (string.IsNullOrEmpty(_saveName) ? GameObject.Name : _saveName) + " has no " + what + "; its items stand at the pile itself.");
+        }
+    }
+
+    /// <summary>Adds the item unless it is missing or the pile is full.</summary>
+    public void PutCollectible(CollectibleBehaviour? collectable)
+    {
+        if (collectable is null || StackIsFull)
+        {
+            return;
+        }
+
+        AddCollectible(collectable, false);
+    }
+
+    protected void AddCollectible(CollectibleBehaviour collectable, bool isLoading)
+    {
+        if (collectable.ObjectName is ObjectName.Strawberry or ObjectName.Orange or ObjectName.Banana)
+        {
+            collectable.ToggleCollider(false, 0f);
+        }
+
+        _collectibles.Add(collectable);
+        SetRot(collectable);
+        _icon?.SetActive(false);
+        _currentIndex++;
+        if (_objectsToDisable.Count > 0 && (_isTriggerStay != _collectibleBulk))
+        {
+            SetObjects(_objectsToDisable, false);
+        }
+
+        if (!isLoading)
+        {
+            SaveData();
+        }
+
+        CollectibleAdded?.Invoke(collectable);
+    }
+
+    protected void RemoveCollectible(CollectibleBehaviour collectable)
+    {
+        _collectibles.Remove(collectable);
+        _currentIndex--;
+        if (_collectibles.Count == 0)
+        {
+            _icon?.SetActive(true);
+        }
+
+        if (_currentIndex == 0)
+        {
+            SetObjects(_objectsToDisable, true);
+        }
+
+        SaveData();
+        CollectibleRemoved?.Invoke(collectable);
+    }
+
+    /// <summary>Takes the newest item out; none when empty.</summary>
+    public CollectibleBehaviour? GetCollectible()
+    {
+        if (_collectibles.Count == 0)
+        {
+            return null;
+        }
+
+        var item = _collectibles[^1];
+        ItemMotion.Kill(item.Transform);
+        RemoveCollectible(item);
+        return item;
+    }
+
+    /// <summary>Takes the newest item of the flavour out and lays the rest again; none when there is none.</summary>
+    public CollectibleBehaviour? GetCollectible(AromaType aroma)
+    {
+        for (var i = _collectibles.Count - 1; i >= 0; i--)
+        {
+            var item = _collectibles[i];
+            if (item.AromaType != aroma)
+            {
+                continue;
+            }
+
+            ItemMotion.Kill(item.Transform);
+            RemoveCollectible(item);
+            UpdateModels();
+            return item;
+        }
+
+        return null;
+    }
+
+    /// <summary>Lays every item again from the first place.</summary>
+    protected void UpdateModels()
+    {
+        _currentIndex = 0;
+        foreach (var item in _collectibles)
+        {
+            item.Transform.Position = GetCurrentPos();
+            item.Transform.Rotation = GetCurrentBaseTransform().Rotation;
+            _currentIndex++;
+        }
+    }
+
+    /// <summary>The flavour of a random item; plain when empty.</summary>
+    public AromaType GetRandomOwnedAromaType() => _collectibles.Count == 0 ? AromaType.Normal : _collectibles[Random.Shared.Next(_collectibles.Count)].AromaType;
+
+    public int GetCountByAroma(AromaType aromaType)
+    {
+        var count = 0;
+        foreach (var item in _collectibles)
+        {
+            if (item.AromaType == aromaType)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Puts every item away and empties the pile without saving.</summary>
+    public void DisableCollectibles()
+    {
+        foreach (var item in _collectibles)
+        {
+            if (item.IsAlive())
+            {
+                item.GameObject.SetActive(false);
+            }
+        }
+
+        _collectibles.Clear();
+        _currentIndex = 0;
+    }
+
+    /// <summary>Rewrites the saved record from the contents.</summary>
+    public void SaveData()
+    {
+        if (_loading || string.IsNullOrEmpty(_saveName))
+        {
+            return;
+        }
+
+        var list = _collectibleInformationList.CollectibleList;
+        list.Clear();
+        foreach (var item in _collectibles)
+        {
+            list.Add(new CollectableInformation(item.ObjectName, item.AromaType));
+        }
+
+        OnSaving(_collectibleInformationList);
+        PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformationList;
+    }
+
+    /// <summary>Lets a kind of pile add what else it saves about its items.</summary>
+    protected virtual void OnSaving(CollectableInformationList record)
+    {
+    }
+
+    /// <summary>Saves the contents with one item still in a machine placed first, and writes every dirty stat now.</summary>
+    public void SaveDataWithProcess(ObjectName objectName, AromaType type)
+    {
+        SaveData();
+        _collectibleInformationList.CollectibleList.Insert(0, new CollectableInformation(objectName, type));
+        PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformationList;
+        PlayerStats.SaveDirtyStats();
+    }
+
+    public void SetCollectibleBulk(bool value) => _collectibleBulk = value;
+
+    /// <summary>Moves every item, oldest first, into another pile (a full pile refuses the rest).</summary>
+    public void LoadAllToAnotherBulk(CollectibleBulkBehaviour bulkBehaviour)
+    {
+        while (_collectibles.Count > 0)
+        {
+            var item = _collectibles[0];
+            ItemMotion.Kill(item.Transform);
+            RemoveCollectible(item);
+            var pos = bulkBehaviour.GetCurrentPos();
+            bulkBehaviour.PutCollectible(item);
+            item.Transform.Position = pos;
+        }
+    }
+
+    public void ResetIndex() => _currentIndex = 0;
+
+    /// <summary>Takes items from the carrier; needs the pile to be ready.</summary>
+    public void PutAllCollectible(StackController stackController)
+    {
+        if (IsReady && stackController.GetStackForDecrease(_objectName, _includedAroma, Id) is { } tail)
+        {
+            StartCoroutine(TakeFromCarrier(stackController, tail, null, int.MaxValue));
+        }
+    }
+
+    /// <summary>Gives items to the carrier; starts even while another transfer runs.</summary>
+    public void GetAllCollectible(StackController stackController)
+    {
+        if (stackController.GetStackForIncrease(_objectName, Id) is { } tail)
+        {
+            StartCoroutine(GiveToCarrier(stackController, tail, null, int.MaxValue));
+        }
+    }
+
+    /// <summary>Takes up to <paramref name="count"/> items of one flavour from the carrier.</summary>
+    public void PutSpecificCollectible(StackController stackController, AromaType aroma, int count)
+    {
+        if (IsReady && stackController.GetStackForDecrease(_objectName, aroma, Id) is { } tail)
+        {
+            StartCoroutine(TakeFromCarrier(stackController, tail, aroma, count));
+        }
+    }
+
+    /// <summary>A routine, run by the caller, giving up to <paramref name="count"/> items of one flavour to the carrier.</summary>
+    public IEnumerator GetSpecificCollectible(StackController stackController, AromaType aroma, int count)
+    {
+        if (!IsReady)
+        {
+            yield break;
+        }
+
+        var tail = stackController.GetStackForIncrease(_objectName, Id);
+        yield return GiveToCarrier(stackController, tail, aroma, count);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!IsReady || other.GetComponentInParent<StackController>() is not { } carrier)
+        {
+            return;
+        }
+
+        if (_isStorage && carrier is PlayerStackController)
+        {
+            return;
+        }
+
+        _isTriggerStay = true;
+        if (_collectibleBulk)
+        {
+            if (carrier.GetStackForIncrease(_objectName, Id) is { } tail)
+            {
+                StartCoroutine(GiveToCarrier(carrier, tail, null, int.MaxValue));
+            }
+        }
+        else if (carrier.GetStackForDecrease(_objectName, _includedAroma, Id) is { } tail)
+        {
+            StartCoroutine(TakeFromCarrier(carrier, tail, null, int.MaxValue));
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.GetComponentInParent<StackController>() is null)
+        {
+            return;
+        }
+
+        _isTriggerStay = false;
+        SetObjects(_objectsToDisable, _currentIndex <= 0);
+    }
+
+    /// <summary>One item per step from the pile into the carrier's tails.</summary>
+    protected IEnumerator GiveToCarrier(StackController carrier, TailStackBehaviour? tail, AromaType? aroma, int count)
+    {
+        var moved = 0;
+        while (moved < count && tail is not null && tail.CanIncrease && HasStack)
+        {
+            var item = aroma is { } a ? GetCollectible(a) : GetCollectible();
+            if (item is null)
+            {
+                break;
+            }
+
+            IsReady = false;
+            carrier.IsAnimPlaying = true;
+            tail.IncreaseStackWithAnimation(item, null);
+            moved++;
+            yield return new WaitForSeconds(_removeDelay);
+            tail = carrier.GetStackForIncrease(_objectName, Id);
+        }
+
+        if (moved > 0)
+        {
+            yield return Release(carrier);
+        }
+    }
+
+    /// <summary>One item per step from the carrier's tails onto the pile.</summary>
+    protected IEnumerator TakeFromCarrier(StackController carrier, TailStackBehaviour? tail, AromaType? aroma, int count)
+    {
+        var moved = 0;
+        while (moved < count && tail is not null && tail.CanDecrease && !StackIsFull)
+        {
+            var item = TakeOne(tail, aroma ?? (_includedAroma ? null : GetAromaByObjectType(_objectName)));
+            if (item is null)
+            {
+                // The tail holds the kind but not in a flavour this pile takes.
+                break;
+            }
+
+            moved++;
+            yield return new WaitForSeconds(_addDelay);
+            tail = aroma is { } a ? carrier.GetStackForDecrease(_objectName, a, Id) : carrier.GetStackForDecrease(_objectName, _includedAroma, Id);
+        }
+
+        if (moved > 0)
+        {
+            yield return Release(carrier);
+        }
+    }
+
+    /// <summary>Jumps the newest matching piece of the tail onto the pile's next place; it counts in the pile from the start of its flight.</summary>
+    protected CollectibleBehaviour? TakeOne(TailStackBehaviour tail, AromaType? aroma)
+    {
+        var carrier = tail.Controller;
+        var pos = GetCurrentPos();
+        var rot = GetCurrentBaseTransform().Rotation;
+        var item = aroma is { } a
+            ? tail.DecreaseStackWithAnimation(_objectName, a, pos, rot, Transform, null)
+            : tail.DecreaseStackWithAnimation(_objectName, pos, rot, Transform, null);
+        if (item is null)
+        {
+            return null;
+        }
+
+        IsReady = false;
+        if (carrier is not null)
+        {
+            carrier.IsAnimPlaying = true;
+        }
+
+        PutCollectible(item);
+        return item;
+    }
+
+    /// <summary>After the carrier's animation time, opens the pile and lets the carrier go.</summary>
+    protected IEnumerator Release(StackController carrier)
+    {
+        yield return new WaitForSeconds(carrier.AnimationDuration);
+        IsReady = true;
+        carrier.IsAnimPlaying = false;
+    }
+
+    protected static void SetObjects(List<GameObject> objects, bool active)
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsAlive())
+            {
+                o.SetActive(active);
+            }
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
+using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.Utility;
+using Engine.Core;
+using Engine.Tweens;
+using Engine.Loop;
+using Engine.Physics;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Bulks;
+
+/// <summary>The trash bin: after the player has stood at it, empties his last non-empty tail.</summary>
+public sealed class TrashBulkBehaviour : Behaviour
+{
+    [SerializeField]
+    private float _trashDuration = 2f;
+
+    [SerializeField]
+    private float _waitingDuration = 0.1f;
+
+    [SerializeField]
+    private float _processDelay = 0.03f;
+
+    [SerializeField]
+    private GameObject? _trashDoor;
+
+    [SerializeField]
+    private Transform? _targetTransform;
+
+    [SerializeField]
+    private float _animationDuration = 0.75f;
+
+    [SerializeField]
+    private Collider? _interactable;
+
+    private BoxCollider? _collider;
+    private Tween? _tween;
+
+    /// <summary>No emptying runs.</summary>
+    public bool IsReady { get; private set; }
+
+    /// <summary>How long the player must stand at the bin before it empties.</summary>
+    public float TrashDuration => _trashDuration;
+
+    public BoxCollider? OwnCollider => _collider;
+
+    /// <summary>Sets the scene values of a bin built in code (call before it starts).</summary>
+    public void Setup(GameObject trashDoor, Transform target, Collider? interactable)
+    {
+        _trashDoor = trashDoor;
+        _targetTransform = target;
+        _interactable = interactable;
+    }
+
+    protected override void Start()
+    {
+        _collider = GetComponent<BoxCollider>();
+        IsReady = true;
+    }
+
+    /// <summary>Opens (true) or closes (false) the lid.</summary>
+    public void PlayAnimation(bool state)
+    {
+        _tween?.Kill();
+        if (_trashDoor is null)
+        {
+            return;
+        }
+
+        var angle = state ? -90f : 0f;
+        _tween = ItemMotion.Rotate(_trashDoor.Transform, Quaternion.CreateFromAxisAngle(Vector3.UnitX, angle * MathF.PI / 180f), _animationDuration, local: true);
+    }
+
+    /// <summary>Switches the interaction zone that tutorials turn off and on.</summary>
+    public void ToggleTrigger(bool status)
+    {
+        if (_interactable is not null)
+        {
+            _interactable.Enabled = status;
+        }
+    }
+
+    /// <summary>Empties the carrier's last non-empty tail into the bin.</summary>
+    public void RemoveItems(StackController stackController)
+    {
+        if (!IsReady || stackController.GetStackForDecrease(GameObject.InstanceId) is not { } tail)
+        {
+            return;
+        }
+
+        if (_collider is not null)
+        {
+            _collider.Enabled = false;
+        }
+
+        StartCoroutine(Empty(stackController, tail));
+    }
+
+    private IEnumerator Empty(StackController carrier, TailStackBehaviour tail)
+    {
+        var moved = false;
+        var target = _targetTransform is null ? Transform.Position : _targetTransform.Position;
+        while (tail.CanDecrease)
+        {
+            if (tail.DecreaseStackWithAnimation(target, Transform, null) is null)
+            {
+                break;
+            }
+
+            moved = true;
+            IsReady = false;
+            carrier.IsAnimPlaying = true;
+            yield return new WaitForSeconds(_processDelay);
+        }
+
+        if (moved)
+        {
+            yield return new WaitForSeconds(carrier.AnimationDuration);
+            IsReady = true;
+            carrier.IsAnimPlaying = false;
+        }
+
+        PlayAnimation(false);
+        yield return new WaitForSeconds(_waitingDuration);
+        if (_collider is not null)
+        {
+            _collider.Enabled = true;
+        }
+    }
+}
+
+/// <summary>A short burst effect: remembers its count and shows its object for a moment when played.</summary>
+public sealed class ParticleBurst : Behaviour
+{
+    [SerializeField]
+    private GameObject? _effect;
+
+    [SerializeField]
+    private float _duration = 0.6f;
+
+    private Tween? _hide;
+
+    public int BurstCount { get; private set; }
+
+    public int PlayCount { get; private set; }
+
+    public void SetEffect(GameObject effect) => _effect = effect;
+
+    public void SetBurstCount(int count) => BurstCount = count;
+
+    public void Play()
+    {
+        PlayCount++;
+        if (_effect is null)
+        {
+            return;
+        }
+
+        _effect.SetActive(true);
+        _hide?.Kill();
+        var effect = _effect;
+        _hide = ItemMotion.Delay(_duration, () =>
+        {
+            if (effect.IsAlive())
+            {
+                effect.SetActive(false);
+            }
+        });
+    }
+}

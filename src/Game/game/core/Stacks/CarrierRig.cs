@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
+using Engine.Rendering;
+using Game.Scripts.Models;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
+
+/// <summary>Builds a carrier's tails: columns of nested pieces with one model per kind of goods.</summary>
+public static class CarrierRig
+{
+    /// <summary>
+    /// Gives <paramref name="carrier"/> its tails behind it, one after the other, each of
+    /// <see cref="TailStackBehaviour.PiecesPerTail"/> pieces, and the carrier component last.
+    /// Call it on an inactive object (or a template) so that everything wakes together.
+    /// </summary>
+    public static TController AddTails<TController, TTail>(GameObject carrier, int tailCount, string saveNamePrefix, Vector3 firstTailOffset, float tailSpacing)
+        where TController : StackController, new()
+        where TTail : TailStackBehaviour, new()
+    {
+        for (var i = 0; i < tailCount; i++)
+        {
+            var tailObject = new GameObject("Tail" + i.ToString(CultureInfo.InvariantCulture));
+            tailObject.Transform.SetParent(carrier.Transform, false);
+            tailObject.Transform.LocalPosition = firstTailOffset + new Vector3(0, 0, -tailSpacing * i);
+            var tail = tailObject.AddComponent<TTail>();
+            Configure(tail, i, saveNamePrefix + i.ToString(CultureInfo.InvariantCulture));
+            var parent = tailObject.Transform;
+            for (var p = 0; p < TailStackBehaviour.PiecesPerTail; p++)
+            {
+                parent = AddPiece(parent, p).Transform;
+            }
+        }
+
+        return carrier.AddComponent<TController>();
+    }
+
+    private static void Configure(TailStackBehaviour tail, int index, string saveName) => tail.Setup(index, saveName);
+
+    private static StackPieceBehaviour AddPiece(Transform parent, int index)
+    {
+        var pieceObject = new GameObject("Piece" + index.ToString(CultureInfo.InvariantCulture));
+        pieceObject.Transform.SetParent(parent, false);
+        var piece = pieceObject.AddComponent<StackPieceBehaviour>();
+        foreach (var kind in GoodsLook.CarriedKinds)
+        {
+            var modelObject = new GameObject(kind.ToString());
+            modelObject.Transform.SetParent(pieceObject.Transform, false);
+            var model = modelObject.AddComponent<ModelRenderer>();
+            model.CastsShadow = false;
+            GoodsLook.AddTo(model, kind, AromaType.Normal);
+            var shown = modelObject.AddComponent<StackModelBehaviour>();
+            shown.SetKind(kind, AromaType.Normal);
+            modelObject.SetActive(false);
+            piece.Pieces.Add(kind, new PieceProperties { Collectible = shown, Model = modelObject.Transform, Offset = GoodsLook.HalfHeight(kind) });
+        }
+
+        return piece;
+    }
+}

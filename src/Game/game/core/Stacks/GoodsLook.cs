@@ -1,0 +1,100 @@
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using Engine.Rendering;
+using Game.Scripts.Models;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
+
+/// <summary>How each kind of goods looks when carried or piled, and how tall it stands.</summary>
+public static class GoodsLook
+{
+    /// <summary>The kinds a carrier can hold.</summary>
+    public static readonly ObjectName[] CarriedKinds =
+    [
+        ObjectName.Cacao, ObjectName.Strawberry, ObjectName.ChocolateBar, ObjectName.Milk, ObjectName.Chocolate,
+        ObjectName.Bale, ObjectName.Orange, ObjectName.Banana, ObjectName.CurrencyModel,
+    ];
+
+    /// <summary>Half the height of one item: the piece offset of its kind.</summary>
+    public static float HalfHeight(ObjectName kind) => kind switch
+    {
+        ObjectName.Cacao => 0.13f,
+        ObjectName.Strawberry => 0.13f,
+        ObjectName.Orange => 0.14f,
+        ObjectName.Banana => 0.09f,
+        ObjectName.Milk => 0.2f,
+        ObjectName.Bale => 0.16f,
+        ObjectName.Chocolate => 0.07f,
+        ObjectName.ChocolateBar => 0.08f,
+        ObjectName.CurrencyModel => 0.05f,
+        _ => 0.1f,
+    };
+
+    public static Color ColorOf(ObjectName kind, AromaType aroma) => kind switch
+    {
+        ObjectName.Cacao => Color.FromBytes(122, 72, 38),
+        ObjectName.Strawberry => Color.FromBytes(214, 40, 52),
+        ObjectName.Orange => Color.FromBytes(245, 140, 30),
+        ObjectName.Banana => Color.FromBytes(246, 214, 60),
+        ObjectName.Milk => Color.FromBytes(245, 245, 240),
+        ObjectName.Bale => Color.FromBytes(222, 190, 92),
+        ObjectName.CurrencyModel => Color.FromBytes(96, 186, 88),
+        ObjectName.Chocolate or ObjectName.ChocolateBar => aroma switch
+        {
+            AromaType.Strawberry => Color.FromBytes(232, 120, 150),
+            AromaType.Milk => Color.FromBytes(190, 140, 100),
+            AromaType.Banana => Color.FromBytes(230, 200, 90),
+            AromaType.Orange => Color.FromBytes(230, 130, 60),
+            _ => Color.FromBytes(92, 52, 30),
+        },
+        _ => Color.White,
+    };
+
+    /// <summary>Adds the item's primitive to a model, centred on its object.</summary>
+    public static ModelPart AddTo(ModelRenderer model, ObjectName kind, AromaType aroma)
+    {
+        var h = HalfHeight(kind) * 2f;
+        var color = ColorOf(kind, aroma);
+        return kind switch
+        {
+            ObjectName.Cacao => model.AddPart(PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.34f, h, 0.26f), color),
+            ObjectName.Strawberry or ObjectName.Orange => model.AddPart(PrimitiveShape.Sphere, Vector3.Zero, new Vector3(h, h, h), color),
+            ObjectName.Banana => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, h, 0.16f), color),
+            ObjectName.Milk => model.AddPart(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.26f, h, 0.26f), color),
+            ObjectName.CurrencyModel => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.42f, h, 0.24f), color),
+            ObjectName.Bale => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, h, 0.34f), color),
+            ObjectName.ChocolateBar => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, h, 0.34f), color),
+            _ => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.42f, h, 0.3f), color),
+        };
+    }
+}
+
+/// <summary>
+/// The item shown by a stack piece: carries the kind and the shown flavour, and colours its model by
+/// flavour for chocolates and bars.
+/// </summary>
+public sealed class StackModelBehaviour : CollectibleBehaviour
+{
+    private ModelRenderer? _model;
+
+    public void SetKind(ObjectName kind, AromaType aroma)
+    {
+        _objectName = kind;
+        _aromaType = aroma;
+    }
+
+    public override void ChangeAroma(AromaType aroma)
+    {
+        base.ChangeAroma(aroma);
+        if (aroma == AromaType.None || _objectName is not (ObjectName.Chocolate or ObjectName.ChocolateBar))
+        {
+            return;
+        }
+
+        _model ??= GetComponent<ModelRenderer>();
+        if (_model is not null && _model.Parts.Count > 0)
+        {
+            _model.Parts[0].Color = GoodsLook.ColorOf(_objectName, aroma);
+        }
+    }
+}

@@ -1,0 +1,411 @@
+using System.Collections;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Ui;
+using ZorvanCoroutine;
+using ZorvanNavigation.Models;
+using ZorvanUtils;
+
+namespace ZorvanNavigation;
+
+/// <summary>A panel view that makes popups wait until its own animations are done.</summary>
+public interface IPanelAnimationsHandler
+{
+    event Action<bool>? AllAnimationsFinished;
+
+    bool IsAnimationsFinished();
+}
+
+/// <summary>
+/// Shows one popup at a time. <see cref="Open(string, NavigationType)"/> shows one at once; <see cref="Register(PopupParams)"/>
+/// puts one on the wait list (stack-type entries to the front, queue-type to the back), from which an
+/// opener routine opens the front entry at the end of a frame when no popup is active and the active
+/// panel's blacklist allows it.
+/// </summary>
+public class PopupManager : ContentManagerBase
+{
+    public bool ShouldOpenPopup = true;
+
+    [SerializeField]
+    private List<string> _popupsWithTransparentBackground = [];
+
+    [SerializeField]
+    private PanelBlackListDictionary _panelBlackList = new();
+
+    [SerializeField]
+    private ListContainer _noDuplicateList = new();
+
+    private StackQueue<ViewInfo> _queue = new();
+    private IEnumerator? _opener;
+    private int _openerId;
+    private int _canvasOrder;
+    private PanelManager? _waitingPanels;
+    private IPanelAnimationsHandler? _waitingAnimations;
+
+    public PopupManager()
+    {
+        Log = new ZorLog("PopupManager", DebugLevels.Info);
+    }
+
+    public event Action? IncomingPopupScreen;
+
+    public event Action? AllPopupsClosed;
+
+    public IReadOnlyList<string> PopupsWithTransparentBackground => _popupsWithTransparentBackground;
+
+    public PanelBlackListDictionary PanelBlackList => _panelBlackList;
+
+    public ListContainer NoDuplicateList => _noDuplicateList;
+
+    public PopupView? ActivePopupView => ActiveView as PopupView;
+
+    public int CurrentOrder => _canvasOrder + 5;
+
+    public bool IsQueueStackEmpty => _queue.Count == 0;
+
+    /// <summary>The wait list, front first.</summary>
+    public IEnumerable<ViewInfo> WaitList => _queue;
+
+    public void Register(string contentType, NavigationType navigationType = NavigationType.Stack) =>
+        Register(new PopupParams(contentType, navigationType));
+
+    public void Register(PopupParams popupParams)
+    {
+        Log.Debug("REGISTER POPUP: " + popupParams);
+        var info = ViewInfo.CreateOpenInfo(popupParams);
+        var type = popupParams.ContentType;
+        if (_noDuplicateList.List.Contains(type) && ((ActiveView is not null && ActiveParams?.ContentType == type) || ExistsInQueue(type)))
+        {
+            Log.Error("Same content with type " + type + " exists in queue. Discarding...");
+            return;
+        }
+
+        IncomingPopupScreen?.Invoke();
+        if (IsBlacklisted(type) || !ShouldOpen(false))
+        {
+            popupParams.NavigationType = NavigationType.Stack;
+        }
+
+        if (popupParams.NavigationType == NavigationType.Stack)
+        {
+            _queue.Push(info);
+        }
+        else
+        {
+            _queue.Enqueue(info);
+        }
+
+        StartOpener(false);
+    }
+
+    /// <summary>Puts a popup that was shown before back at the front of the wait list; false when it never opened.</summary>
+    public bool Restore(string contentType, object? restoreArgs = null)
+    {
+        var info = ViewInfo.CreateRestoreInfo(this, contentType, restoreArgs);
+        if (info.Params is null)
+        {
+            Log.Error("ATTEMPTED TO RESTORE A POPUP NEVER OPENED BEFORE! THIS IS NOT ALLOWED!");
+            return false;
+        }
+
+        Log.Debug("REGISTER POPUP FOR RESTORE: " + info.Params);
+        IncomingPopupScreen?.Invoke();
+        _queue.Push(info);
+        StartOpener(false);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens at once, past the wait list, the blacklists and the no-duplicate list. While a popup is active
+    /// it refuses with an error: opening over it would lose the active popup's bookkeeping.
+    /// </summary>
+    public PopupView? Open(string contentType, NavigationType navigationType = NavigationType.Stack)
+    {
+        if (ActiveView is not null)
+        {
+            Log.Error("Can NOT open " + contentType + " popup because " + (ActiveParams?.ContentType ?? ActiveView.ContentType) + " is ALREADY active!");
+            return null;
+        }
+
+        return OpenEntry(new PopupParams(contentType, navigationType));
+    }
+
+    public override void Close()
+    {
+        Log.Debug("Closing...");
+        base.Close();
+        if (ActivePopupView is { } view)
+        {
+            Log.Warning("Closing active view...", "Close");
+            view.ClosePopup();
+        }
+    }
+
+    public void Close(string contentType)
+    {
+        if (ActiveView is null || ActiveView.ContentType == contentType)
+        {
+            Close();
+            return;
+        }
+
+        Log.Warning("Popup is NOT active: " + contentType);
+    }
+
+    public void CloseNow()
+    {
+        Log.Debug("Closing Now!");
+        base.Close();
+        if (ActivePopupView is { } view)
+        {
+            Log.Warning("Closing active view Now!", "Close");
+            view.ClosePopupNow();
+        }
+    }
+
+    public void CloseNow(string contentType)
+    {
+        if (ActiveView is null || ActiveView.ContentType == contentType)
+        {
+            CloseNow();
+            return;
+        }
+
+        Log.Warning("Popup is NOT active: " + contentType);
+    }
+
+    public void CloseButtonClicked()
+    {
+        if (ActivePopupView is null)
+        {
+            Log.Error("ActivePopupView is NULL!");
+            return;
+        }
+
+        ActivePopupView.CloseButtonClicked();
+    }
+
+    public PopupView GetPopupView(string contentType) => (PopupView)Definitions[contentType];
+
+    public bool ExistsInQueue(string contentType)
+    {
+        foreach (var entry in _queue.ToArray())
+        {
+            if (entry.Params?.ContentType == contentType)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void EmptyQueue() => _queue.Clear();
+
+    /// <summary>Whether the wait list may open now; with <paramref name="shouldRegisterForPanelOpen"/>, a blacklist refusal also waits for the next panel.</summary>
+    public bool ShouldOpen(bool shouldRegisterForPanelOpen = false)
+    {
+        var front = _queue.PeekStack();
+        if (ShouldOpenPopup && front is not null && front.Params is { ForceShow: true })
+        {
+            return true;
+        }
+
+        if (ActiveView is not null && IsBlacklisted(ActiveParams?.ContentType ?? ActiveView.ContentType))
+        {
+            if (shouldRegisterForPanelOpen)
+            {
+                WaitForNextPanel();
+            }
+
+            return false;
+        }
+
+        if (front is null)
+        {
+            return ShouldOpenPopup;
+        }
+
+        if (IsBlacklisted(front.Params?.ContentType))
+        {
+            if (shouldRegisterForPanelOpen)
+            {
+                WaitForNextPanel();
+            }
+
+            return false;
+        }
+
+        return ShouldOpenPopup;
+    }
+
+    public override void ContentClosed(bool success)
+    {
+        base.ContentClosed(success);
+        CoroutineController.DoAfterFixedUpdate(() => StartOpener(false));
+    }
+
+    protected override void Awake()
+    {
+        _queue = new StackQueue<ViewInfo>();
+    }
+
+    protected override void StartStep()
+    {
+        base.StartStep();
+        _canvasOrder = GetComponent<Canvas>()?.SortingOrder ?? 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        UnhookPanels();
+        UnhookAnimations();
+    }
+
+    private bool IsBlacklisted(string? contentType)
+    {
+        if (contentType is null)
+        {
+            return false;
+        }
+
+        var panel = Nav.Panel?.ActivePanelView;
+        if (panel is null || !_panelBlackList.TryGetValue(panel.ContentType, out var list) || list is null)
+        {
+            return false;
+        }
+
+        return list.List.Contains(contentType);
+    }
+
+    private void StartOpener(bool skipAnimations)
+    {
+        _openerId++;
+        _opener = OpenFromQueue(skipAnimations, _openerId);
+        CoroutineController.StartCoroutine(_opener, overrideIfExists: true);
+    }
+
+    private void StopOpener()
+    {
+        _openerId++;
+        if (_opener is not null && CoroutineController.IsCoroutineRunning(_opener))
+        {
+            CoroutineController.StopCoroutine(_opener);
+        }
+    }
+
+    private void WaitForNextPanel()
+    {
+        UnhookPanels();
+        _waitingPanels = Nav.Panel;
+        if (_waitingPanels is not null)
+        {
+            _waitingPanels.Opening += OnPanelOpening;
+        }
+
+        StopOpener();
+    }
+
+    private void OnPanelOpening(string contentType)
+    {
+        UnhookPanels();
+        StartOpener(false);
+    }
+
+    private void UnhookPanels()
+    {
+        if (_waitingPanels is not null)
+        {
+            _waitingPanels.Opening -= OnPanelOpening;
+            _waitingPanels = null;
+        }
+    }
+
+    private void OnPanelAnimationsFinished(bool finished)
+    {
+        UnhookAnimations();
+        StartOpener(true);
+    }
+
+    private void UnhookAnimations()
+    {
+        if (_waitingAnimations is not null)
+        {
+            _waitingAnimations.AllAnimationsFinished -= OnPanelAnimationsFinished;
+            _waitingAnimations = null;
+        }
+    }
+
+    private IEnumerator OpenFromQueue(bool skipAnimations, int id)
+    {
+        var open = ShouldOpen(true);
+        if (id != _openerId)
+        {
+            yield break;
+        }
+
+        yield return WaitForEndOfFrame.Instance;
+        while (!open)
+        {
+            open = ShouldOpen(true);
+            if (id != _openerId)
+            {
+                yield break;
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        if (ActiveView is not null)
+        {
+            yield break;
+        }
+
+        if (!skipAnimations && Nav.Panel?.ActivePanelView is IPanelAnimationsHandler handler && !handler.IsAnimationsFinished())
+        {
+            UnhookAnimations();
+            _waitingAnimations = handler;
+            handler.AllAnimationsFinished += OnPanelAnimationsFinished;
+            yield break;
+        }
+
+        var entry = _queue.Pop();
+        if (entry is null)
+        {
+            AllPopupsClosed?.Invoke();
+            yield break;
+        }
+
+        if (entry.Restore)
+        {
+            RestoreEntry(entry);
+        }
+        else if (entry.Params is not null)
+        {
+            OpenEntry(entry.Params);
+        }
+    }
+
+    private PopupView? OpenEntry(PopupParams popupParams)
+    {
+        if (Initialize(popupParams) is not { } view)
+        {
+            return null;
+        }
+
+        popupParams.SortingOrder = CurrentOrder;
+        var popup = (PopupView)view;
+        return popup.OpenPopup(popupParams) ? popup : null;
+    }
+
+    private void RestoreEntry(ViewInfo entry)
+    {
+        if (Initialize(entry.Params) is not { } view)
+        {
+            return;
+        }
+
+        entry.Params!.SortingOrder = CurrentOrder;
+        ((PopupView)view).RestorePopup(entry.RestoreArgs);
+    }
+}

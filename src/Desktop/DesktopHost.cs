@@ -45,7 +45,14 @@ internal sealed class DesktopHost : IDisposable
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Engine.Device.Haptics.Device = new GamepadHaptics();
-        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
+        if (_options.Scene is "rope" or "rope-guided")
+        {
+            CpiTemplate.Game.Scripts.Kit.RopeDemo.Start(guided: _options.Scene == "rope-guided");
+        }
+        else
+        {
+            Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
+        }
         _world.Draw = Draw;
 
         var frames = 0;

@@ -13,6 +13,9 @@ internal sealed record Options
 
     public int? Level { get; init; }
 
+    /// <summary>A playground scene to open instead of the game ("rope", or "rope-guided" for a guided walk).</summary>
+    public string? Scene { get; init; }
+
     public static Options Parse(string[] args, TextWriter error, out bool ok)
     {
         ok = true;
@@ -45,9 +48,12 @@ internal sealed record Options
                 case "--level":
                     o = o with { Level = PositiveInt(Next(), a, error) };
                     break;
+                case "--scene":
+                    o = o with { Scene = Next() };
+                    break;
                 case "--help":
                 case "-h":
-                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N]");
+                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N] [--scene rope|rope-guided]");
                     ok = false;
                     return o;
                 default:

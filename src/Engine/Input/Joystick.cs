@@ -29,6 +29,9 @@ public sealed class Joystick : Behaviour
     /// <summary>Axes shorter than this read as 0.</summary>
     public float DeadZone;
 
+    /// <summary>Axes set by code (a guided walk); used while the pointer does not hold the joystick.</summary>
+    public Vector2? Override { get; set; }
+
     /// <summary>Joysticks switched on, for the renderer.</summary>
     public static IReadOnlyList<Joystick> All => Registered;
 
@@ -152,7 +155,7 @@ public sealed class Joystick : Behaviour
         else
         {
             _handle = _centre;
-            axes = FromKeys();
+            axes = Override ?? FromKeys();
             if (axes == Vector2.Zero && Input.GamepadConnected)
             {
                 axes = Input.GamepadStick;

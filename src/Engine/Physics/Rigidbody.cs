@@ -26,8 +26,20 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    [SerializeField]
     private float _mass = 1f;
+
+    [SerializeField]
     private bool _isKinematic;
+
+    [SerializeField]
+    private float _drag;
+
+    [SerializeField]
+    private bool _useGravity = true;
+
+    [SerializeField]
+    private float _friction = 0.4f;
 
     public Rigidbody()
     {
@@ -44,9 +56,17 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear drag: the velocity shrinks by the factor 1 / (1 + drag × step) each step.</summary>
-    public float Drag { get; set; }
+    public float Drag
+    {
+        get => _drag;
+        set => _drag = value;
+    }
 
-    public bool UseGravity { get; set; } = true;
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set => _useGravity = value;
+    }
 
     /// <summary>A kinematic body keeps still unless its transform is moved; switching it on stops the body.</summary>
     public bool IsKinematic
@@ -64,7 +84,11 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Friction against what the body touches, from 0 (ice) up.</summary>
-    public float Friction { get; set; } = 0.4f;
+    public float Friction
+    {
+        get => _friction;
+        set => _friction = value;
+    }
 
     public Vector3 Position
     {

@@ -26,6 +26,7 @@ public sealed class Rope : Behaviour
     private PinPoint _start;
     private PinPoint _end;
     private bool _built;
+    [SerializeField]
     private float _stiffness = 1f;
 
     /// <summary>Number of particles, counting both ends (at least 2).</summary>

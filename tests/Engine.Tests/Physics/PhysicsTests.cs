@@ -254,4 +254,27 @@ public sealed class PhysicsTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void Copies_of_a_template_keep_their_body_and_collider_settings()
+    {
+        var template = GameObject.CreateTemplate("pod");
+        var body = template.AddComponent<Rigidbody>();
+        body.Mass = 3f;
+        body.Drag = 2f;
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        body.Friction = 0f;
+        var zone = template.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Enabled = false;
+
+        var copy = EngineObject.Instantiate(template);
+        var b = copy.GetComponent<Rigidbody>()!;
+        var c = copy.GetComponent<BoxCollider>()!;
+
+        Assert.Equal((3f, 2f, false, true, 0f), (b.Mass, b.Drag, b.UseGravity, b.IsKinematic, b.Friction));
+        Assert.True(c.IsTrigger);
+        Assert.False(c.Enabled);
+    }
 }

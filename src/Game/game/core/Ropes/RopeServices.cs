@@ -21,6 +21,8 @@ public static class RopeServices
     public const string RopeLengthKey = "RopeLength";
     public const string StackCapacityKey = "StackCapacity";
 
+    private static readonly HashSet<string> ReportedMissing = [];
+
     /// <summary>Reads an upgrade by key; null when the table has no such upgrade.</summary>
     public static Func<string, UpgradeReading?> Upgrades { get; set; } = ReadUpgradeTable;
 
@@ -48,7 +50,15 @@ public static class RopeServices
             return true;
         }
 
-        Log.Error("Content error: the upgrade table has no upgrade \"" + key + "\".");
+        // Once per key: the ropes ask on every physics step.
+        lock (ReportedMissing)
+        {
+            if (ReportedMissing.Add(key))
+            {
+                Log.Error("Content error: the upgrade table has no upgrade \"" + key + "\".");
+            }
+        }
+
         reading = default;
         return false;
     }
@@ -59,6 +69,11 @@ public static class RopeServices
     /// <summary>Puts every service back to the game's own.</summary>
     public static void UseGameServices()
     {
+        lock (ReportedMissing)
+        {
+            ReportedMissing.Clear();
+        }
+
         Upgrades = ReadUpgradeTable;
         HasActiveFactory = FactoryAreaHasActiveFactory;
         CountRopeBreak = CountOnRunningLevel;
@@ -83,7 +98,7 @@ public static class RopeServices
 
     private static void CountOnRunningLevel()
     {
-        var level = EngineObject.FindFirstObjectOfType<LevelBehaviour>();
+        var level = EngineObject.FindFirstObjectOfType<InGameController>()?.CurrentLevel ?? EngineObject.FindFirstObjectOfType<LevelBehaviour>();
         if (level is not null)
         {
             level.RopeBreakCount++;
@@ -102,5 +117,21 @@ public static class RopeServices
         progress.StartProgress();
     }
 
-    private static void SoftHapticPulse() => EngineObject.FindFirstObjectOfType<HapticController>()?.StartSoftHaptic();
+    private static HapticController? _haptics;
+    private static int _hapticsSearchedAt = int.MinValue;
+
+    private static void SoftHapticPulse()
+    {
+        // Looked up again only when the one found is gone, and then at most once a second.
+        if (!_haptics.IsAlive() && Engine.Loop.Time.FrameCount - _hapticsSearchedAt > 60)
+        {
+            _hapticsSearchedAt = Engine.Loop.Time.FrameCount;
+            _haptics = EngineObject.FindFirstObjectOfType<HapticController>();
+        }
+
+        if (_haptics.IsAlive())
+        {
+            _haptics.StartSoftHaptic();
+        }
+    }
 }

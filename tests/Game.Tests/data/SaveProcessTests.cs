@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Engine.Storage;
+
+namespace Game.Tests.data;
+
+/// <summary>The save seen from separate processes: killed mid-save, and handed from one process to the next.</summary>
+public sealed class SaveProcessTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("save-process-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static string ChildDll()
+    {
+        // tests/Game.Tests/bin/<configuration>/<framework>/ -> tests/SaveChild/bin/<configuration>/<framework>/SaveChild.dll
+        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var configuration = framework.Parent!;
+        var tests = configuration.Parent!.Parent!.Parent!;
+        var dll = Path.Combine(tests.FullName, "SaveChild", "bin", configuration.Name, framework.Name, "SaveChild.dll");
+        Assert.True(File.Exists(dll), "missing " + dll);
+        return dll;
+    }
+
+    /// <summary>A running child whose output lines arrive in a queue and whose errors are collected.</summary>
+    private sealed class Child : IDisposable
+    {
+        private readonly System.Collections.Concurrent.BlockingCollection<string?> _lines = [];
+        private readonly StringBuilder _errors = new();
+
+        public Child(string mode, string dir)
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(ChildDll());
+            start.ArgumentList.Add(mode);
+            start.ArgumentList.Add(dir);
+            start.Environment[DataFolder.EnvironmentVariable] = dir;
+            Process = new Process { StartInfo = start };
+            Process.OutputDataReceived += (_, e) => _lines.Add(e.Data);
+            Process.ErrorDataReceived += (_, e) =>
+            {
+                lock (_errors)
+                {
+                    _errors.AppendLine(e.Data);
+                }
+            };
+            Process.Start();
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public string Errors
+        {
+            get
+            {
+                lock (_errors)
+                {
+                    return _errors.ToString();
+                }
+            }
+        }
+
+        /// <summary>The next output line; null when the output ended or nothing came in time.</summary>
+        public string? NextLine() => _lines.TryTake(out var line, Patience) ? line : null;
+
+        public List<string> AllLines()
+        {
+            var all = new List<string>();
+            while (NextLine() is { } line)
+            {
+                all.Add(line.Trim());
+            }
+
+            return all;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited)
+            {
+                Process.Kill(entireProcessTree: true);
+            }
+
+            Process.Dispose();
+            _lines.Dispose();
+        }
+    }
+
+    private List<string> RunChild(string mode)
+    {
+        using var child = new Child(mode, _dir);
+        var lines = child.AllLines();
+        Assert.True(child.Process.WaitForExit(Patience), mode + " did not finish");
+        Assert.True(child.Process.ExitCode == 0, mode + " failed: " + child.Errors);
+        return lines;
+    }
+
+    [Fact]
+    public void A_process_killed_at_random_moments_while_saving_always_leaves_a_loadable_save_with_every_reported_save()
+    {
+        var seed = Environment.TickCount;
+        var random = new Random(seed);
+        var lastReported = 0;
+
+        for (var round = 0; round < 20; round++)
+        {
+            // After the first round a save exists, so the kill may also land during start-up.
+            var savesBeforeKill = random.Next(round == 0 ? 1 : 0, 25);
+            using (var child = new Child("loop", _dir))
+            {
+                for (var seen = 0; seen < savesBeforeKill; seen++)
+                {
+                    var line = child.NextLine();
+                    Assert.True(line is not null, "the child stopped early (seed " + seed + "): " + child.Errors);
+                    lastReported = int.Parse(line["saved ".Length..], CultureInfo.InvariantCulture);
+                }
+
+                child.Process.Kill(entireProcessTree: true);
+                Assert.True(child.Process.WaitForExit(Patience));
+            }
+
+            var store = new SecurePreferences(_dir);
+            var context = "round " + round + ", seed " + seed;
+            Assert.True(store.LoadResult == PreferenceLoadResult.Loaded, context + ": " + store.LoadResult);
+            Assert.True(store.GetInt("CurrencyAmount") >= lastReported, context + ": a reported save was lost");
+            Assert.StartsWith("{\"_list\":[", store.GetString("ActiveFactories"), StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFiles(_dir, "*.corrupt"));
+        }
+
+        Assert.True(lastReported > 0);
+    }
+
+    [Fact]
+    public void Stats_and_upgrade_levels_set_in_one_process_are_there_in_the_next()
+    {
+        RunChild("write");
+
+        var read = RunChild("read");
+
+        Assert.Equal(
+            ["LoadResult=Loaded", "CurrencyAmount=4321", "ActiveTrucks=7", "Stack=ChocolateBar/Milk", "Power=3", "RopeLength=2"],
+            read);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using CpiTemplate.Game.Scripts.Utility.Upgrades;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Storage;
+using Game.Scripts.Models;
+using Plugins.KivStats;
+using UpgradeSystem.Scripts;
+
+// A separate process that uses the player's save the way the game does, for the tests that kill it
+// mid-save or hand the data folder from one process to the next.
+//   loop  DIR   saves changed stats over and over, printing "saved N" after each save that went through
+//   write DIR   sets known stats and upgrade levels, then quits the application (which saves)
+//   read  DIR   prints what it loaded
+if (args.Length != 2)
+{
+    Console.Error.WriteLine("usage: SaveChild loop|write|read DIR");
+    return 2;
+}
+
+var dir = args[1];
+DataFolder.Use(dir);
+using var host = new HeadlessHost();
+var preferences = new SecurePreferences(dir);
+PlayerStats.Preferences = preferences;
+PlayerStats.Initialize(PlayerData.Stats);
+var data = PlayerData.Instance;
+
+switch (args[0])
+{
+    case "loop":
+        var coins = data.CurrencyAmount;
+        while (true)
+        {
+            coins++;
+            data.CurrencyAmount = coins;
+            if (data.ActiveFactories.Count > 40)
+            {
+                data.ActiveFactories.Clear();
+            }
+
+            data.ActiveFactories.Add(coins % 7);
+            data.SavedRemainWorkerTimeData["worker"] = coins * 0.5f;
+            PlayerStats.SaveDirtyStats();
+            if (!PlayerData.Stats[StatKeys.CurrencyAmount].IsDirty)
+            {
+                Console.Out.WriteLine("saved " + coins.ToString(CultureInfo.InvariantCulture));
+                Console.Out.Flush();
+            }
+        }
+
+    case "write":
+        BuildUpgrades(host);
+        data.CurrencyAmount = 4321;
+        data.ActiveTrucks.Add(7);
+        data.SavedStackData["tail-0"] = new CollectableInformationList
+        {
+            CollectibleList = [new CollectableInformation(ObjectName.ChocolateBar, AromaType.Milk)],
+        };
+        UpgradeData.GetUpgrade(UpgradeKeys.Power)!.LevelUp();
+        UpgradeData.GetUpgrade(UpgradeKeys.Power)!.LevelUp();
+        UpgradeData.GetUpgrade(UpgradeKeys.RopeLength)!.LevelUp();
+        host.World.SendApplicationQuit();
+        return 0;
+
+    case "read":
+        BuildUpgrades(host);
+        var stack = data.SavedStackData.TryGetValue("tail-0", out var saved) ? saved.CollectibleList : [];
+        Console.Out.WriteLine("LoadResult=" + preferences.LoadResult);
+        Console.Out.WriteLine("CurrencyAmount=" + data.CurrencyAmount.ToString(CultureInfo.InvariantCulture));
+        Console.Out.WriteLine("ActiveTrucks=" + string.Join(",", data.ActiveTrucks));
+        Console.Out.WriteLine("Stack=" + string.Join(",", stack.Select(c => c.ObjectName + "/" + c.AromaType)));
+        Console.Out.WriteLine("Power=" + UpgradeData.GetUpgrade(UpgradeKeys.Power)!.Level.ToString(CultureInfo.InvariantCulture));
+        Console.Out.WriteLine("RopeLength=" + UpgradeData.GetUpgrade(UpgradeKeys.RopeLength)!.Level.ToString(CultureInfo.InvariantCulture));
+        return 0;
+
+    default:
+        Console.Error.WriteLine("unknown mode " + args[0]);
+        return 2;
+}
+
+static void BuildUpgrades(HeadlessHost host)
+{
+    _ = new GameObject("upgrades").AddComponent<UpgradeManager>();
+    if (!host.RunUntil(() => UpgradeData.GetUpgrade(UpgradeKeys.Power) is not null, 5))
+    {
+        throw new InvalidOperationException("The upgrade table was not built.");
+    }
+}

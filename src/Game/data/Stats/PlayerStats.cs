@@ -144,11 +144,14 @@ public static class PlayerStats
             stat.IsDirty = false;
         }
 
-        foreach (var (key, stat) in _stats)
+        if (ZorLog.IsDebugModeOn)
         {
-            if (Written.Contains(stat))
+            foreach (var (key, stat) in _stats)
             {
-                Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType()), "SaveTimerCoroutine");
+                if (Written.Contains(stat))
+                {
+                    Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType()), "SaveTimerCoroutine");
+                }
             }
         }
 
@@ -388,7 +391,10 @@ public static class PlayerStats
             throw new InvalidCastException();
         }
 
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", shown, statKey), "SaveToPlayerPrefs");
+        if (ZorLog.IsDebugModeOn)
+        {
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", shown, statKey), "SaveToPlayerPrefs");
+        }
     }
 
     private static IEnumerator SavePlayerStatsCoroutine(float waitTime)

@@ -3,6 +3,7 @@ using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
 using Engine.Physics;
@@ -32,6 +33,8 @@ internal sealed class GoodsWorld : IDisposable
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         UpgradeData.ResetForTests();
+        RopeServices.UseGameServices();
+        Engine.Input.Input.Reset();
         PlayerStats.Preferences = new SecurePreferences(Dir);
         PlayerStats.Initialize(PlayerData.Stats);
         var content = Path.Combine(Dir, "content");
@@ -39,7 +42,8 @@ internal sealed class GoodsWorld : IDisposable
         File.WriteAllText(Path.Combine(content, UpgradeDataSerializer.FileName), string.Create(CultureInfo.InvariantCulture, $$"""
             {"UpdateValuesAfterInitialization":false,"Upgrades":[
             {"Key":"StackCapacity","MaxLevel":5,"BaseStat":{{stackCapacity}},"BaseCost":10,"StatModifiers":[{"Value":{{capacityStep}},"Modifier":2}],"CostModifiers":[]},
-            {"Key":"Power","MaxLevel":5,"BaseStat":{{power}},"BaseCost":10,"StatModifiers":[{"Value":1,"Modifier":2}],"CostModifiers":[]}]}
+            {"Key":"Power","MaxLevel":5,"BaseStat":{{power}},"BaseCost":10,"StatModifiers":[{"Value":1,"Modifier":2}],"CostModifiers":[]},
+            {"Key":"RopeLength","MaxLevel":5,"BaseStat":7,"BaseCost":10,"StatModifiers":[{"Value":1,"Modifier":2}],"CostModifiers":[]}]}
             """));
         Resources.ContentRoot = content;
         _ = new GameObject("Haptics").AddComponent<HapticController>();

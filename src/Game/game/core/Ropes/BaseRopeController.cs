@@ -35,7 +35,20 @@ public class BaseRopeController : Behaviour
 
     public IReadOnlyList<BaseRopeBehaviour> Ropes => _ropes;
 
+    private static readonly string[] FeetTexts = new string[128];
+
     public virtual void Initialize(CharacterBehaviour character) => _characterBehaviour = character;
+
+    /// <summary>The readout text of a whole length ("5ft"), made once per length.</summary>
+    private static string FeetText(int length)
+    {
+        if (length < 0 || length >= FeetTexts.Length)
+        {
+            return length.ToString(CultureInfo.InvariantCulture) + "ft";
+        }
+
+        return FeetTexts[length] ??= length.ToString(CultureInfo.InvariantCulture) + "ft";
+    }
 
     /// <summary>The greatest whole length a rope may reach now.</summary>
     public int MaxRopeLength()
@@ -120,7 +133,7 @@ public class BaseRopeController : Behaviour
             }
 
             _maxRopeLength = MathF.Max(_maxRopeLength, r);
-            LengthText = ((int)_maxRopeLength).ToString(CultureInfo.InvariantCulture) + "ft";
+            LengthText = FeetText((int)_maxRopeLength);
         }
 
         for (var i = 0; i < _removedRopes.Count; i++)

@@ -117,5 +117,21 @@ public static class RopeServices
         progress.StartProgress();
     }
 
-    private static void SoftHapticPulse() => EngineObject.FindFirstObjectOfType<HapticController>()?.StartSoftHaptic();
+    private static HapticController? _haptics;
+    private static int _hapticsSearchedAt = int.MinValue;
+
+    private static void SoftHapticPulse()
+    {
+        // Looked up again only when the one found is gone, and then at most once a second.
+        if (!_haptics.IsAlive() && Engine.Loop.Time.FrameCount - _hapticsSearchedAt > 60)
+        {
+            _hapticsSearchedAt = Engine.Loop.Time.FrameCount;
+            _haptics = EngineObject.FindFirstObjectOfType<HapticController>();
+        }
+
+        if (_haptics.IsAlive())
+        {
+            _haptics.StartSoftHaptic();
+        }
+    }
 }

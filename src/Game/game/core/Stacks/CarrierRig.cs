@@ -12,17 +12,20 @@ public static class CarrierRig
 {
     /// <summary>
     /// Gives <paramref name="carrier"/> its tails behind it, one after the other, each of
-    /// <see cref="TailStackBehaviour.PiecesPerTail"/> pieces, and the carrier component last.
-    /// Call it on an inactive object (or a template) so that everything wakes together.
+    /// <see cref="TailStackBehaviour.PiecesPerTail"/> pieces, and the carrier component. The tails wake
+    /// after the carrier component, so the carrier may already be in play.
     /// </summary>
     public static TController AddTails<TController, TTail>(GameObject carrier, int tailCount, string saveNamePrefix, Vector3 firstTailOffset, float tailSpacing)
         where TController : StackController, new()
         where TTail : TailStackBehaviour, new()
     {
+        var holder = new GameObject("Stacks");
+        holder.SetActive(false);
+        holder.Transform.SetParent(carrier.Transform, false);
         for (var i = 0; i < tailCount; i++)
         {
             var tailObject = new GameObject("Tail" + i.ToString(CultureInfo.InvariantCulture));
-            tailObject.Transform.SetParent(carrier.Transform, false);
+            tailObject.Transform.SetParent(holder.Transform, false);
             tailObject.Transform.LocalPosition = firstTailOffset + new Vector3(0, 0, -tailSpacing * i);
             var tail = tailObject.AddComponent<TTail>();
             Configure(tail, i, saveNamePrefix + i.ToString(CultureInfo.InvariantCulture));
@@ -33,7 +36,9 @@ public static class CarrierRig
             }
         }
 
-        return carrier.AddComponent<TController>();
+        var controller = carrier.AddComponent<TController>();
+        holder.SetActive(true);
+        return controller;
     }
 
     private static void Configure(TailStackBehaviour tail, int index, string saveName) => tail.Setup(index, saveName);

@@ -62,7 +62,10 @@ public static class SceneFile
         return roots[0];
     }
 
-    /// <summary>Reads a file and puts every root object into the current scene.</summary>
+    /// <summary>
+    /// Reads a file and puts every root object into the current scene, in file order. References
+    /// between objects under different roots point at the scene copies.
+    /// </summary>
     public static List<GameObject> LoadScene(string path)
     {
         var result = new List<GameObject>();
@@ -72,12 +75,24 @@ public static class SceneFile
             return result;
         }
 
+        // Copied as one tree (inactive, so nothing wakes yet), then each root joins the scene in turn.
+        var holder = GameObject.CreateTemplate(path);
+        holder.SetActive(false);
         foreach (var root in roots)
         {
-            result.Add(EngineObject.Instantiate(root));
-            EngineObject.DestroyImmediate(root);
+            root.Transform.SetParent(holder.Transform, false);
         }
 
+        var copy = EngineObject.Instantiate(holder);
+        var children = new List<Transform>(copy.Transform.Children);
+        foreach (var child in children)
+        {
+            child.SetParent(null, false);
+            result.Add(child.GameObject);
+        }
+
+        EngineObject.DestroyImmediate(copy);
+        EngineObject.DestroyImmediate(holder);
         return result;
     }
 

@@ -190,4 +190,35 @@ public sealed class SceneFileTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void A_scene_loads_every_root_in_order_with_references_across_roots_pointing_into_the_scene()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("scenefile");
+        var oldRoot = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = dir.FullName;
+            File.WriteAllText(Path.Combine(dir.FullName, "Two.json"), """
+                { "objects": [
+                  { "name": "First", "components": [ { "type": "SampleBehaviour", "fields": { "Partner": { "ref": 2 } } } ] },
+                  { "id": 2, "name": "Second", "position": [0, 3, 0] } ] }
+                """);
+
+            var scene = SceneFile.LoadScene("Two");
+
+            Assert.Equal(["First", "Second"], scene.Select(g => g.Name));
+            Assert.All(scene, g => Assert.Null(g.Transform.Parent));
+            Assert.Same(scene[1], scene[0].GetComponent<SampleBehaviour>()!.Partner);
+            Assert.True(scene[1].InScene);
+            Assert.Equal(3f, scene[1].Transform.Position.Y);
+            Assert.Equal(["First", "Second"], host.World.Roots.Select(g => g.Name));
+        }
+        finally
+        {
+            Resources.ContentRoot = oldRoot;
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -6,6 +6,7 @@ using Plugins.KivStats;
 using ZorvanAds;
 using ZorvanAnalytics;
 using ZorvanGM;
+using ZorvanNavigation;
 using ZorvanUtils;
 
 namespace CpiTemplate.Game.Scripts.Controllers;
@@ -23,12 +24,6 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
     /// <summary>Raised when <see cref="IsInitialized"/> changes, with the new value.</summary>
     public static event Action<bool>? Initialized;
-
-    /// <summary>Opens a panel by content type (the screen navigation sets it).</summary>
-    public static Action<string>? OpenPanel { get; set; }
-
-    /// <summary>Closes the active panel at once (the screen navigation sets it).</summary>
-    public static Action? ClosePanel { get; set; }
 
     public bool IsInitialized
     {
@@ -49,7 +44,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     {
         PlayerStats.Initialize(PlayerData.Stats);
         ZorAdController.Instance?.StartBanner();
-        OpenPanel?.Invoke(GameContentTypes.LoadingPanel);
+        Nav.Panel?.Open(GameContentTypes.LoadingPanel);
         ZorFirebaseController.Initialize();
         ZorGmControllerBase.DoAfterInitialized(InitializeGame);
     }
@@ -96,7 +91,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
 
         ZorGm.PlayerProgress?.StopProgress(success ? 1 : 0);
         InGameController.Instance?.Dispose();
-        ClosePanel?.Invoke();
+        Nav.Panel?.Close();
         LoadMiniGame();
     }
 

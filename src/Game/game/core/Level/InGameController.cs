@@ -4,9 +4,12 @@ using CpiTemplate.Game.Scripts.Behaviours.Regions;
 using CpiTemplate.Game.Scripts.Tutorial;
 using Engine.Core;
 using Engine.Loop;
+using Engine.Rendering;
 using Engine.Storage;
 using Game.Scripts.Models;
+using CpiTemplate.Game.Scripts.UI;
 using ZorvanCoroutine;
+using ZorvanNavigation;
 using ZorvanUtils;
 
 namespace CpiTemplate.Game.Scripts.Controllers;
@@ -32,12 +35,6 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     public LevelBehaviour? CurrentLevel { get; private set; }
 
-    /// <summary>The step that changes the panel to the in-game panel (set by the start-up).</summary>
-    public static Action<string>? ChangePanel { get; set; }
-
-    /// <summary>The step that shows the end-of-game panel with its completion (set by the start-up).</summary>
-    public static Action<bool, int, Action>? ShowGameOver { get; set; }
-
     protected override void OnAwake()
     {
     }
@@ -52,7 +49,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         }
 
         var n = _levelList.Count;
-        var index = (((playerLevel - 1) % n) + n) % n;
+        var index = (int)(((((long)playerLevel - 1) % n) + n) % n);
         return LevelPathPrefix + _levelList[index];
     }
 
@@ -103,7 +100,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
         level.Initialize(() =>
         {
-            ChangePanel?.Invoke(GameContentTypes.InGamePanel);
+            Nav.Panel?.ChangePanel(GameContentTypes.InGamePanel);
             StartGame();
             callback?.Invoke();
         });
@@ -153,6 +150,13 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         CoroutineController.DoAfterFixedUpdate(() =>
         {
             CurrentLevel = CreateLevel(level);
+
+            // The level is not started again, but the player sees the new map's own sky.
+            if (CurrentLevel is not null)
+            {
+                RenderSettings.Current.Sky = CurrentLevel.Skybox;
+            }
+
             CrossfadeBehaviour.Instance?.EndTransition(null);
         });
     }
@@ -174,6 +178,6 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         yield return new WaitForSeconds(1f);
         Log.Info("GameoverPanel");
         var earned = Random.Shared.Next(100, 200);
-        ShowGameOver?.Invoke(success, earned, () => GameEnded?.Invoke(success));
+        Nav.Panel?.ChangePanel(new GameOverPanelParams(success, earned, () => GameEnded?.Invoke(success)));
     }
 }

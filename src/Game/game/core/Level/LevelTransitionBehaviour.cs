@@ -3,6 +3,7 @@ using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Tweens;
+using ZorvanNavigation;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Level;
 
@@ -20,9 +21,6 @@ public sealed class LevelTransitionBehaviour : Behaviour
 
     /// <summary>Raised once when the switch begins.</summary>
     public static event Action LevelTransitionStarted = static () => { };
-
-    /// <summary>Closes the active popup and overlay at once (the screen navigation sets it).</summary>
-    public static Action? CloseScreens { get; set; }
 
     /// <summary>Seconds the player must stay in the zone.</summary>
     public float ProgressDuration => 2f;
@@ -59,7 +57,16 @@ public sealed class LevelTransitionBehaviour : Behaviour
             StopLevel(level.GameObject);
         }
 
-        CloseScreens?.Invoke();
+        if (Nav.Popup?.ActivePopupView is { } popup)
+        {
+            popup.ClosePopupNow();
+        }
+
+        if (Nav.Overlay?.ActiveOverlayView is { } overlay)
+        {
+            overlay.CloseOverlay();
+        }
+
         var go = _levelToGo;
         void Switch() => InGameController.Instance?.ChangeLevel(go);
         if (_truck.IsAlive())

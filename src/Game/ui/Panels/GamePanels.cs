@@ -1,0 +1,85 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Tweens;
+using Engine.Ui;
+using ZorvanNavigation;
+using ZorvanNavigation.Models;
+
+namespace CpiTemplate.Game.Scripts.UI;
+
+/// <summary>The panel shown during start-up: the game's name and a bar that fills while it waits.</summary>
+public sealed class LoadingPanel : PanelView
+{
+    [SerializeField]
+    private Image? _progressFill;
+
+    [SerializeField]
+    private float _fillDuration = 1.2f;
+
+    public Image? ProgressFill => _progressFill;
+
+    public override void Open(PanelParams panelParams)
+    {
+        base.Open(panelParams);
+        if (_progressFill is not null)
+        {
+            _progressFill.KillTweens();
+            _progressFill.FillAmount = 0f;
+            _progressFill.FillTo(1f, _fillDuration).SetUpdate(true);
+        }
+    }
+}
+
+/// <summary>The in-game panel; its readouts come with the interface.</summary>
+public sealed class InGamePanel : PanelView
+{
+    [SerializeField]
+    private PowerUIElement? _powerUIElement;
+
+    public PowerUIElement? PowerUIElement => _powerUIElement;
+}
+
+/// <summary>The power readout of the in-game panel.</summary>
+public sealed class PowerUIElement : Behaviour
+{
+    [SerializeField]
+    private Text? _text;
+
+    [SerializeField]
+    private GameObject? _canvas;
+
+    private int _value;
+
+    public int Value => _value;
+
+    /// <summary>Stores the value and shows "Power: " followed by it.</summary>
+    public void SetText(int value)
+    {
+        _value = value;
+        if (_text is not null)
+        {
+            _text.Value = "Power: " + value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void ToggleUI(bool status) => _canvas?.SetActive(status);
+}
+
+/// <summary>The parameters of the end-of-game panel.</summary>
+public sealed class GameOverPanelParams : PanelParams
+{
+    public GameOverPanelParams(bool isSuccess, int earnedCoin, Action? completion)
+        : base(Controllers.GameContentTypes.GameOverPanel)
+    {
+        IsSuccess = isSuccess;
+        EarnedCoin = earnedCoin;
+        Completion = completion;
+    }
+
+    public bool IsSuccess { get; }
+
+    public int EarnedCoin { get; }
+
+    /// <summary>Run by the panel 1 s after its coin animation has finished.</summary>
+    public Action? Completion { get; }
+}

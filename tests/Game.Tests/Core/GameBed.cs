@@ -1,0 +1,62 @@
+using CpiTemplate.Game.Scripts.Behaviours.Level;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Serialization;
+using Game.Scripts.Models;
+using Game.Tests.Framework.GM;
+using Plugins.KivStats;
+
+namespace Game.Tests.Core;
+
+/// <summary>A fresh process for the whole game: data folder, game-management client, stats, and the real scene files.</summary>
+public sealed class GameBed : IDisposable
+{
+    private readonly GmTestBed _gm;
+
+    public GameBed(bool online = false)
+    {
+        _gm = new GmTestBed(online);
+        PlayerStats.ResetForTests();
+        PlayerData.ResetForTests();
+        SceneFile.InstallLoader();
+    }
+
+    public HeadlessHost Host => _gm.Host;
+
+    public LogRecorder Log => _gm.Log;
+
+    public string DataDir => _gm.DataDir;
+
+    public GmTestBed Gm => _gm;
+
+    public PlayerData Data => PlayerData.Instance;
+
+    public InGameController InGame => InGameController.Instance!;
+
+    /// <summary>Boots the game and runs until the first level has started.</summary>
+    public void BootToLevel(int? level = null, double maxSeconds = 5)
+    {
+        var started = false;
+        void OnStarted() => started = true;
+        InGameController.GameStarted += OnStarted;
+        try
+        {
+            GameBoot.Start(new GameBoot.Options { StartLevel = level });
+            Assert.True(Host.RunUntil(() => started, maxSeconds), "the game did not start:\n" + string.Join("\n", Log.Entries));
+        }
+        finally
+        {
+            InGameController.GameStarted -= OnStarted;
+        }
+    }
+
+    public LevelTransitionBehaviour Gate => InGame.CurrentLevel!.GetComponentInChildren<LevelTransitionBehaviour>()!;
+
+    public void Dispose()
+    {
+        _gm.Dispose();
+        PlayerStats.ResetForTests();
+        PlayerData.ResetForTests();
+    }
+}

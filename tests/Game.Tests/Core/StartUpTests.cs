@@ -1,0 +1,114 @@
+using CpiTemplate.Game.Scripts.Behaviours.Level;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Rendering;
+using Engine.Tweens;
+using Plugins.KivStats;
+using Tests.Shared;
+using ZorvanAds;
+using ZorvanGM;
+using ZorvanNavigation;
+
+namespace Game.Tests.Core;
+
+public sealed class StartUpTests
+{
+    private static List<string> Watch(GameBed bed, List<Action> undo)
+    {
+        var order = new List<string>();
+        void Add(string s) => order.Add(s);
+        void Stats() => Add("stats" + (ZorAdController.Instance?.BannerRequested == true ? " after banner" : string.Empty));
+        void Gate() => Add("gate" + (Nav.Panel?.ActivePanelView?.ContentType is { } panel ? " over " + panel : string.Empty));
+        void Init(bool v) => Add("initialized");
+        void Loaded() => Add("loaded" + (CrossfadeBehaviour.Instance?.Image?.Color.A >= 0.999f ? " under cover" : string.Empty));
+        void Started() => Add("level started");
+        void Game() => Add("game started" + (Nav.Panel?.ActivePanelView is null ? " between panels" : string.Empty));
+        PlayerStats.Initialized += Stats;
+        ZorGmControllerBase.Initialized += Gate;
+        GameController.Initialized += Init;
+        LevelBehaviour.Loaded += Loaded;
+        LevelBehaviour.Started += Started;
+        InGameController.GameStarted += Game;
+        undo.Add(() =>
+        {
+            GameController.Initialized -= Init;
+            LevelBehaviour.Loaded -= Loaded;
+            LevelBehaviour.Started -= Started;
+            InGameController.GameStarted -= Game;
+        });
+        return order;
+    }
+
+    private static void Check(GameBed bed, List<string> order)
+    {
+        Assert.Equal(
+            ["stats", "gate over LoadingPanel", "initialized", "loaded under cover", "level started", "game started between panels"],
+            order);
+        Assert.True(ZorAdController.Instance!.BannerRequested);
+        Assert.Equal(60, Time.TargetFrameRate);
+        Assert.Equal(2000, Tweening.TweenCapacity);
+        Assert.Equal(500, Tweening.SequenceCapacity);
+        Assert.True(GameController.Instance!.IsInitialized);
+        Assert.Equal("Level_Strawberry", bed.InGame.CurrentLevel!.GameObject.Name);
+        Assert.Equal(bed.InGame.CurrentLevel.Skybox, RenderSettings.Current.Sky);
+
+        Assert.True(bed.Host.RunUntil(() => !CrossfadeBehaviour.Instance!.GameObject.ActiveSelf, 2));
+        Assert.Equal(GameContentTypes.InGamePanel, Nav.Panel!.ActivePanelView!.ContentType);
+        Assert.False(Nav.Panel.GetPanelView(GameContentTypes.LoadingPanel)!.GameObject.ActiveSelf);
+        Assert.True(bed.Log.Contains("End TRANSITION"));
+    }
+
+    [Fact]
+    public void Offline_the_game_starts_on_defaults_in_order_behind_the_loading_panel_and_the_fade()
+    {
+        using var bed = new GameBed(online: false);
+        var undo = new List<Action>();
+        try
+        {
+            var order = Watch(bed, undo);
+            bed.BootToLevel();
+            Check(bed, order);
+        }
+        finally
+        {
+            undo.ForEach(u => u());
+        }
+    }
+
+    [Fact]
+    public void Online_the_game_starts_after_the_handshake_and_starts_the_progress_once()
+    {
+        using var server = new ScriptedHttpServer();
+        using var bed = new GameBed(online: true);
+        File.WriteAllText(
+            Path.Combine(bed.DataDir, ZorGmConnectionSettings.FileName),
+            "{\"url\":\"" + server.BaseUrl + "\",\"gameId\":77,\"secretKey\":\"top-secret\"}");
+        server.Then(Game.Tests.Framework.GM.GmReplies.Ok());
+        var undo = new List<Action>();
+        try
+        {
+            var order = Watch(bed, undo);
+            GameBoot.Start(new GameBoot.Options());
+            Assert.True(Pump.Until(bed.Host, () => ZorGm.IsInitialized));
+            Assert.True(bed.Host.RunUntil(() => order.Count >= 6, 5), string.Join(", ", order));
+            Check(bed, order);
+            Assert.True(ZorGm.PlayerProgress!.IsRunning);
+        }
+        finally
+        {
+            undo.ForEach(u => u());
+        }
+    }
+
+    [Fact]
+    public void A_start_level_given_to_the_boot_is_stored_and_loaded()
+    {
+        using var bed = new GameBed();
+        bed.BootToLevel(level: 2);
+
+        Assert.Equal(2, bed.Data.CurrentLevel);
+        Assert.Equal("Level_Orange", bed.InGame.CurrentLevel!.GameObject.Name);
+        Assert.DoesNotContain(bed.Log.Entries, e => e.Severity == LogSeverity.Error && !e.Text.Contains("[ZorGm", StringComparison.Ordinal));
+    }
+}

@@ -14,6 +14,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly Options _options;
     private readonly World _world = new();
     private WorldRenderer? _renderer;
+    private Ui.CanvasRenderer? _canvas;
     private readonly RigPoser _rigPoser = new();
     private bool _focused = true;
     private bool _minimised;
@@ -40,6 +41,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(60);
         _renderer = new WorldRenderer(_world);
         _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
+        _canvas = new Ui.CanvasRenderer();
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Engine.Device.Haptics.Device = new GamepadHaptics();
@@ -86,7 +88,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             Raylib.EndDrawing();
-            quit = last;
+            quit = last || Engine.Device.ApplicationQuit.Requested;
         }
 
         _world.SendApplicationQuit();
@@ -106,6 +108,7 @@ internal sealed class DesktopHost : IDisposable
     {
         _rigPoser.PoseAll();
         _renderer?.Draw();
+        _canvas?.Draw();
         Ui.JoystickRenderer.Draw();
     }
 
@@ -163,6 +166,7 @@ internal sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Engine.Device.DisplaySettings.RenderSizeChanged -= ApplyRenderSize;
+        _canvas?.Dispose();
         _renderer?.Dispose();
         if (Raylib.IsWindowReady())
         {

@@ -69,11 +69,19 @@ public sealed class SecurePreferences
         Open();
     }
 
-    /// <summary>The store in the game's data folder, opened on first use.</summary>
+    /// <summary>The store in the game's data folder, opened on first use and again when the data folder changes.</summary>
     public static SecurePreferences Default
     {
-        get => _default ??= new SecurePreferences(DataFolder.Path);
-        set => _default = value;
+        get
+        {
+            var folder = DataFolder.Path;
+            if (_default is null || _default.Folder != Path.GetFullPath(folder))
+            {
+                _default = new SecurePreferences(folder);
+            }
+
+            return _default;
+        }
     }
 
     public string Folder { get; }

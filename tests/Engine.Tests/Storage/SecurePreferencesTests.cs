@@ -289,6 +289,24 @@ public sealed class SecurePreferencesTests : IDisposable
         Assert.Equal(loaded, File.ReadAllBytes(copy));
     }
 
+    [Fact]
+    public void The_default_store_follows_the_data_folder()
+    {
+        var first = Path.Combine(_dir, "first");
+        var second = Path.Combine(_dir, "second");
+        DataFolder.Use(first);
+        SecurePreferences.Default.SetInt("coins", 3);
+        SecurePreferences.Default.Save();
+
+        DataFolder.Use(second);
+        var other = SecurePreferences.Default;
+        DataFolder.Use(first);
+
+        Assert.Equal(Path.GetFullPath(second), other.Folder);
+        Assert.False(other.HasKey("coins"));
+        Assert.Equal(3, SecurePreferences.Default.GetInt("coins"));
+    }
+
     private static byte[] Flip(byte[] bytes, int index)
     {
         var copy = (byte[])bytes.Clone();

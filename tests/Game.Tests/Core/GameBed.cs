@@ -3,6 +3,7 @@ using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Serialization;
+using Engine.Storage;
 using Game.Scripts.Models;
 using Game.Tests.Framework.GM;
 using Plugins.KivStats;
@@ -19,6 +20,7 @@ public sealed class GameBed : IDisposable
         _gm = new GmTestBed(online);
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
+        PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);
         SceneFile.InstallLoader();
     }
 

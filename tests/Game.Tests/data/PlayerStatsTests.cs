@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
+using Plugins.KivStats.Models;
 using Plugins.Utility;
 using Quillfen.Plugins.KivStats.Models;
 using ZorvanCoroutine;
@@ -241,5 +242,83 @@ public sealed class PlayerStatsTests : StatsTestBed
         Assert.Equal(30, Data.CurrencyAmount);
         Assert.True(PlayerData.Stats["CurrencyAmount"].IsDirty);
         Assert.Equal(newer, File.ReadAllBytes(SavePath));
+    }
+}
+
+public sealed class PlayerStatsKindsTests : StatsTestBed
+{
+    private static Dictionary<string, BaseStat> EveryKind() => new()
+    {
+        { "int", new IntStat(0, 100) },
+        { "float", new FloatStat(0f, 10f) },
+        { "text", new StringStat("none") },
+        { "bool", new BoolStat(false) },
+        { "long", new LongStat(0, long.MaxValue) },
+        { "date", new DateStat() },
+        { "list", new ListStat<string>(string.Empty) },
+        { "dict", new DictStat<int, int>(string.Empty) },
+    };
+
+    [Fact]
+    public void Every_stat_kind_is_stored_as_its_preference_kind_and_reads_back_after_a_restart()
+    {
+        var when = new DateTime(2026, 12, 26, 7, 30, 0, DateTimeKind.Unspecified);
+        var preferences = new SecurePreferences(Dir);
+        PlayerStats.Preferences = preferences;
+        PlayerStats.Initialize(EveryKind());
+        PlayerStats.Set("int", 42);
+        PlayerStats.Set("float", 2.5f);
+        PlayerStats.Set("text", "ünï");
+        PlayerStats.Set("bool", true);
+        PlayerStats.Set("long", 1L << 40);
+        PlayerStats.Set("date", when);
+        PlayerStats.Get<ObservableList<string>>("list").Add("cashier");
+        PlayerStats.Get<ObservableDict<int, int>>("dict")[2] = 9;
+        PlayerStats.SaveDirtyStats();
+
+        Assert.Equal(
+            [PreferenceKind.Int, PreferenceKind.Float, PreferenceKind.String, PreferenceKind.Bool, PreferenceKind.Long, PreferenceKind.Long, PreferenceKind.String, PreferenceKind.String],
+            new[] { "int", "float", "text", "bool", "long", "date", "list", "dict" }.Select(k => preferences.KindOf(k)!.Value));
+        Assert.Equal(when.Ticks, preferences.GetLong("date"));
+
+        PlayerStats.ResetForTests();
+        PlayerStats.Preferences = new SecurePreferences(Dir);
+        PlayerStats.Initialize(EveryKind());
+
+        Assert.Equal(42, PlayerStats.Get<int>("int"));
+        Assert.Equal(2.5f, PlayerStats.Get<float>("float"));
+        Assert.Equal("ünï", PlayerStats.Get<string>("text"));
+        Assert.True(PlayerStats.Get<bool>("bool"));
+        Assert.Equal(1L << 40, PlayerStats.Get<long>("long"));
+        Assert.Equal(when, PlayerStats.Get<DateTime>("date"));
+        Assert.Equal(["cashier"], PlayerStats.Get<ObservableList<string>>("list"));
+        Assert.Equal(9, PlayerStats.Get<ObservableDict<int, int>>("dict")[2]);
+    }
+
+    [Fact]
+    public void A_date_stored_in_its_binary_form_is_decoded()
+    {
+        var local = new DateTime(2025, 5, 6, 7, 8, 9, DateTimeKind.Local);
+        var preferences = new SecurePreferences(Dir);
+        preferences.SetLong("date", local.ToBinary());
+        PlayerStats.Preferences = preferences;
+
+        PlayerStats.Initialize(EveryKind());
+
+        Assert.Equal(DateTime.FromBinary(local.ToBinary()).Ticks, PlayerStats.Get<DateTime>("date").Ticks);
+    }
+
+    [Fact]
+    public void The_in_memory_twin_reads_and_writes_without_touching_the_store()
+    {
+        var stats = EveryKind();
+        TempStats.Initialize(stats);
+
+        TempStats.Set("int", 500);
+
+        Assert.Equal(100, TempStats.Get<int>("int"));
+        Assert.Equal(100, TempStats.GetMax<int>("int"));
+        Assert.Throws<InvalidCastException>(() => TempStats.GetMax<bool>("bool"));
+        Assert.False(File.Exists(SavePath));
     }
 }

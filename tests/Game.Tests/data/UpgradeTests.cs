@@ -1,5 +1,6 @@
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
+using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
 using UpgradeSystem.Scripts;
@@ -234,5 +235,22 @@ public sealed class UpgradeTests : StatsTestBed
         Assert.Equal(4f, UpgradeData.GetUpgrade("RopeLength")!.NextStat);
         Assert.Null(UpgradeData.GetUpgrade("Income"));
         Assert.True(LogRecorder.Contains("defined twice", LogSeverity.Error));
+    }
+
+    [Fact]
+    public void The_authoring_tool_writes_a_file_that_reads_back_to_the_same_definitions()
+    {
+        DataFolder.Use(Dir);
+        var data = new UpgradeData { Upgrades = [Example("A"), Example("B", maxLevel: 2)] };
+
+        UpgradeDataSerializer.SaveData(data);
+
+        var text = File.ReadAllText(Path.Combine(Dir, "StreamingAssets", UpgradeDataSerializer.FileName));
+        var read = UpgradeDataSerializer.ParseUpgrades(text, out var problem);
+        Assert.Null(problem);
+        Assert.StartsWith("{\"UpdateValuesAfterInitialization\":true,\"Upgrades\":[{\"Key\":\"A\",\"MaxLevel\":4,\"BaseStat\":10,", text, StringComparison.Ordinal);
+        Assert.Equal(["A", "B"], read.Select(d => d.Key));
+        Assert.Equal(ValueModifierType.Sum, read[0].StatModifiers[1].Modifier);
+        Assert.Equal(1.5f, read[1].CostModifiers[0].Value);
     }
 }

@@ -25,21 +25,25 @@ public static class PlayerStats
     private static readonly List<BaseStat> Written = [];
     private static Dictionary<string, BaseStat>? _stats;
     private static SecurePreferences? _preferences;
+    private static SecurePreferences? _chosenPreferences;
     private static PlayerStatsSaveHook? _hook;
 
     public static event Action? Initialized;
 
-    /// <summary>The preference store the stats were loaded from (the data folder's, unless set before <see cref="Initialize"/>).</summary>
+    /// <summary>
+    /// The preference store the stats live in: the one set here before <see cref="Initialize"/>, else the
+    /// data folder's store as it was when the stats were initialised.
+    /// </summary>
     public static SecurePreferences Preferences
     {
-        get => _preferences ?? SecurePreferences.Default;
-        set => _preferences = value;
+        get => _preferences ?? _chosenPreferences ?? SecurePreferences.Default;
+        set => _chosenPreferences = value;
     }
 
     public static void Initialize(Dictionary<string, BaseStat> stats)
     {
         _stats = stats;
-        var preferences = _preferences ??= SecurePreferences.Default;
+        var preferences = _preferences = _chosenPreferences ?? SecurePreferences.Default;
         List<string>? unusable = null;
         foreach (var key in stats.Keys.ToArray())
         {
@@ -144,11 +148,14 @@ public static class PlayerStats
             stat.IsDirty = false;
         }
 
-        foreach (var (key, stat) in _stats)
+        if (ZorLog.IsDebugModeOn)
         {
-            if (Written.Contains(stat))
+            foreach (var (key, stat) in _stats)
             {
-                Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType()), "SaveTimerCoroutine");
+                if (Written.Contains(stat))
+                {
+                    Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType()), "SaveTimerCoroutine");
+                }
             }
         }
 
@@ -160,6 +167,7 @@ public static class PlayerStats
     {
         _stats = null;
         _preferences = null;
+        _chosenPreferences = null;
         Initialized = null;
         if (_hook.IsAlive())
         {
@@ -388,7 +396,10 @@ public static class PlayerStats
             throw new InvalidCastException();
         }
 
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", shown, statKey), "SaveToPlayerPrefs");
+        if (ZorLog.IsDebugModeOn)
+        {
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", shown, statKey), "SaveToPlayerPrefs");
+        }
     }
 
     private static IEnumerator SavePlayerStatsCoroutine(float waitTime)

@@ -5,6 +5,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Ui;
 using Plugins.KivStats;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
@@ -13,7 +14,7 @@ namespace CpiTemplate.Game.Scripts.Kit;
 
 /// <summary>
 /// A small playground of the player and a cacao forest, for trying the rope in the window before the
-/// levels carry them. Walking into a tree's rope spot ties a rope; with the guided walk on, the player
+/// levels carry them. Standing in a tree's rope spot ties a rope; with the guided walk on, the player
 /// walks to the first tree, ties, and walks away until the rope breaks.
 /// </summary>
 public static class RopeDemo
@@ -30,7 +31,7 @@ public static class RopeDemo
         var forest = WorldKit.Forest(new Vector3(-12, 0, 6), 3, 2, 6f, 5f);
         var joystick = WorldKit.Joystick();
         var player = WorldKit.Player(new Vector3(0, 0, -4), joystick);
-        player.GameObject.AddComponent<RopeSpotTier>();
+        AddInteractionHub(player);
         WorldKit.Cameras(player, new Vector3(0, 12, -11));
         if (guided)
         {
@@ -40,31 +41,22 @@ public static class RopeDemo
         }
     }
 
-    /// <summary>Ties a rope when the player walks into a free tree's rope spot (until the interaction hub takes this over).</summary>
-    private sealed class RopeSpotTier : Behaviour
+    /// <summary>The player's interaction hub with its progress bar, as the level gives it.</summary>
+    private static void AddInteractionHub(PlayerBehaviour player)
     {
-        protected override void OnTriggerEnter(Collider other)
-        {
-            var spot = other.GetComponent<TreeInteractionBehaviour>();
-            var tree = spot?.TreeBehaviour;
-            var player = GetComponent<PlayerBehaviour>();
-            if (tree is null || player is null || tree.IsTiedWithRope || tree.IsCutTree || !tree.IsActiveTree || player.BaseRopeController is not { } ropes)
-            {
-                return;
-            }
-
-            var power = UpgradeData.GetUpgrade("Power")?.Level ?? 1;
-            if (ropes.ConnectedTreeCount() >= power)
-            {
-                return;
-            }
-
-            tree.IsTiedWithRope = true;
-            tree.IsTiedToPlayer = true;
-            tree.RaiseTied();
-            player.CharacterAnimationController?.ToggleTied(true);
-            ropes.AddNewRope(tree.RopeConnectionInformation);
-        }
+        var ui = new GameObject("Ui");
+        ui.AddComponent<Canvas>();
+        var barRoot = new GameObject("ProgressBar");
+        barRoot.Transform.SetParent(ui.Transform, false);
+        barRoot.AddComponent<RectTransform>();
+        var fill = new GameObject("Fill");
+        fill.Transform.SetParent(barRoot.Transform, false);
+        var bar = fill.AddComponent<Image>();
+        bar.Filled = true;
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(player.Transform, false);
+        hand.SetActive(false);
+        player.GameObject.AddComponent<PlayerProgressBehaviour>().Setup(bar, 1f, hand);
     }
 
     /// <summary>Walks the player to a tree's rope spot, then straight away from it until the rope has broken.</summary>

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Tweens;
+using Engine.Ui;
+
+namespace Bench;
+
+/// <summary>
+/// 2,000 running tweens of every kind the game uses (moves, one-axis moves, turns, scales, punches, jumps,
+/// colours, fades, fills, group fades, numbers) plus sequences, all looping, with the pools sized as the
+/// game sizes them. Steady frames must allocate nothing.
+/// </summary>
+public sealed class TweenBenchmark : IBenchmark
+{
+    private const int Tweens = 2_000;
+    private const int WarmupFrames = 120;
+    private const int MeasuredFrames = 1_200;
+    private static float _sink;
+
+    public string Name => "tweens";
+
+    public string Description => "headless frames with 2,000 running tweens";
+
+    public int Run(string[] args)
+    {
+        using var host = new HeadlessHost();
+        Tweening.SetCapacity(2000, 500);
+        var started = 0;
+        var i = 0;
+        while (started < Tweens)
+        {
+            var go = new GameObject("t" + i.ToString(CultureInfo.InvariantCulture));
+            var t = go.Transform;
+            var duration = 0.5f + (i % 7 * 0.1f);
+            var tween = (i % 12) switch
+            {
+                0 => (Tween)t.MoveTo(new Vector3(i % 10, 1, 2), duration),
+                1 => t.LocalMoveYTo(3f, duration),
+                2 => t.LocalRotateBy(new Vector3(0, 360, 0), duration).SetEase(Ease.Linear),
+                3 => t.ScaleTo(1.3f, duration).SetEase(Ease.OutBack),
+                4 => t.PunchScale(new Vector3(0.2f), duration, 8, 0.6f),
+                5 => t.JumpTo(new Vector3(2, 0, 2), 1.5f, 2, duration),
+                6 => go.AddComponent<Image>().ColorTo(new Engine.Rendering.Color(1, 0, 0, 0.5f), duration),
+                7 => go.AddComponent<Image>().FadeTo(0f, duration).SetEase(Ease.InOutSine),
+                8 => go.AddComponent<Image>().FillTo(0.25f, duration).SetEase(Ease.OutBounce),
+                9 => go.AddComponent<CanvasGroup>().FadeTo(0.2f, duration),
+                10 => Tweening.Float(0f, 100f, duration, static v => _sink = v).SetUpdate(true),
+                _ => Tweening.Sequence()
+                    .Append(t.ScaleTo(1.2f, duration / 2f))
+                    .Append(t.ScaleTo(1f, duration / 2f))
+                    .Join(t.LocalMoveXTo(1f, duration / 2f)),
+            };
+            tween.SetLoops(-1, LoopType.Yoyo);
+            started++;
+            i++;
+        }
+
+        for (var f = 0; f < WarmupFrames; f++)
+        {
+            host.Frame();
+        }
+
+        var running = Tweening.RunningCount;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var times = new double[MeasuredFrames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < MeasuredFrames; f++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Frame();
+            times[f] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        var mean = times.Average();
+        var p99 = times[(int)(times.Length * 0.99)];
+        var perFrame = allocated / (double)MeasuredFrames;
+        Console.WriteLine(string.Format(
+            CultureInfo.InvariantCulture,
+            "tweens: {0} running ({1} of them sequences), {2} frames: mean {3:F1} us/frame, p99 {4:F1} us, {5:F1} bytes allocated per frame",
+            running,
+            Tweens / 12,
+            MeasuredFrames,
+            mean,
+            p99,
+            perFrame));
+        GC.KeepAlive(_sink);
+        if (running != Tweens)
+        {
+            Console.Error.WriteLine("Expected " + Tweens + " running tweens, found " + running + ".");
+            return 1;
+        }
+
+        return allocated > 0 ? 1 : 0;
+    }
+}

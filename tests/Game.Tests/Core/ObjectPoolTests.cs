@@ -4,6 +4,7 @@ using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Rendering;
+using Engine.Tweens;
 using Game.Scripts.Models;
 
 namespace Game.Tests.Core;
@@ -115,7 +116,7 @@ public sealed class ObjectPoolTests
             new ObjectPoolItem(ObjectName.Milk, Template("Milk"), 1),
             new ObjectPoolItem(ObjectName.Milk, Template("Milk2"), 1));
         var shelf = new GameObject("Shelf");
-        pool.SpawnObject(ObjectName.Milk, shelf.Transform);
+        pool.SpawnObject(ObjectName.Milk, shelf.Transform)!.Transform.MoveTo(Vector3.One, 5f);
         pool.SpawnObject(ObjectName.Milk, shelf.Transform);
 
         Assert.Equal(2, pool.Items[0].PooledObjects.Count);
@@ -126,6 +127,7 @@ public sealed class ObjectPoolTests
         {
             Assert.False(o.ActiveSelf);
             Assert.Same(pool.Transform, o.Transform.Parent);
+            Assert.False(Tweening.IsTweening(o.Transform));
         }
 
         Assert.Equal(2, pool.Items[0].PooledObjects.Count);

@@ -5,7 +5,9 @@ using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
+using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Physics;
 using Engine.Tweens;
 using Engine.Ui;
@@ -92,7 +94,41 @@ public sealed class PlayerProgressBehaviour : Behaviour
         }
     }
 
-    protected override void Start() => _powerUpgradeStat = UpgradeData.GetUpgrade(UpgradeKeys.Power);
+    protected override void Start()
+    {
+        _powerUpgradeStat = UpgradeData.GetUpgrade(UpgradeKeys.Power);
+        if (_progressBar is null && FindFirstObjectOfType<Canvas>() is { } canvas)
+        {
+            _progressBar = BuildBar(canvas.RootCanvas.Transform);
+            Awake();
+        }
+    }
+
+    /// <summary>A bar over the player's head on the interface canvas: a dark back and a filled front.</summary>
+    private Image BuildBar(Transform canvas)
+    {
+        var root = new GameObject("PlayerProgressBar");
+        root.Transform.SetParent(canvas, false);
+        root.AddComponent<RectTransform>().SizeDelta = new Vector2(150f, 26f);
+        var anchor = root.AddComponent<WorldAnchor>();
+        anchor.Target = Transform;
+        anchor.WorldOffset = new Vector3(0f, 2.7f, 0f);
+        var back = root.AddComponent<Image>();
+        back.Color = new Color(0.1f, 0.1f, 0.12f, 0.75f);
+        back.CornerRadius = 10f;
+        back.RaycastTarget = false;
+        var fillObject = new GameObject("Fill");
+        fillObject.Transform.SetParent(root.Transform, false);
+        var rect = fillObject.AddComponent<RectTransform>();
+        rect.Stretch();
+        var fill = fillObject.AddComponent<Image>();
+        fill.Filled = true;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.Color = new Color(0.35f, 0.85f, 0.35f);
+        fill.CornerRadius = 10f;
+        fill.RaycastTarget = false;
+        return fill;
+    }
 
     protected override void OnDisable()
     {

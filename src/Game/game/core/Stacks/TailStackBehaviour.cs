@@ -190,6 +190,9 @@ public abstract class TailStackBehaviour : Behaviour
         }
     }
 
+    /// <summary>Sets the capacity directly, for carriers built without an upgrade table.</summary>
+    public void ForceCapacity(int count) => SetCapacity(count);
+
     /// <summary>Jumps a world item into the next free piece; a full tail ignores it and never calls back.</summary>
     public void IncreaseStackWithAnimation(CollectibleBehaviour collectible, Action? callback)
     {

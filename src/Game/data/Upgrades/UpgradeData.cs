@@ -50,21 +50,8 @@ public class UpgradeData
 
     public static UpgradeStat? GetUpgrade(string key)
     {
-        var table = UpgradeStats;
-        if (table is null)
-        {
-            return null;
-        }
-
-        foreach (var (k, stat) in table)
-        {
-            if (string.Equals(k, key, StringComparison.Ordinal))
-            {
-                return stat;
-            }
-        }
-
-        return null;
+        // Keys are unique and compared by their exact text, so one lookup finds the one entry.
+        return key is not null && UpgradeStats is { } table && table.TryGetValue(key, out var stat) ? stat : null;
     }
 
     public static List<UpgradeStat> GetAllUpgrades() => UpgradeStats is null ? [] : [.. UpgradeStats.Values];

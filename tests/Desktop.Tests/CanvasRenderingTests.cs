@@ -44,7 +44,9 @@ public sealed class CanvasRenderingTests
     }
 
     /// <summary>A panel, the dimming layer and a popup with a text and a button, opened through the managers.</summary>
-    private static (UiImage Popup, UiImage Button, UiText Text) BuildScene(HeadlessHost host)
+    private static readonly EColor GaugeColor = new(0.9f, 0.2f, 0.2f);
+
+    private static (UiImage Popup, UiImage Button, UiText Text, UiImage Gauge) BuildScene(HeadlessHost host)
     {
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<RectTransform>();
@@ -62,6 +64,11 @@ public sealed class CanvasRenderingTests
         var stripe = Element<UiImage>(panelImage.Transform, "Stripe", new(0, 0.5f), new(1, 0.5f), new(0, 160), new(0, 600));
         stripe.Color = new EColor(0.3f, 0.45f, 0.8f);
         stripe.Shape = ImageShape.RoundedRectangle;
+        var gauge = Element<UiImage>(panelImage.Transform, "Gauge", new(0.5f, 0), new(0.5f, 0), new(800, 80), new(0, 200));
+        gauge.Color = GaugeColor;
+        gauge.Shape = ImageShape.RoundedRectangle;
+        gauge.Filled = true;
+        gauge.FillAmount = 0.5f;
         panelImage.GameObject.SetActive(false);
 
         var dim = Element<UiImage>(popups, "Dimming", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -106,8 +113,11 @@ public sealed class CanvasRenderingTests
         popupManager.Register("InfoPopup");
         host.Run(1.0);
         Assert.Same(popup, popupManager.ActivePopupView);
-        return (popupImage, buttonImage, text);
+        return (popupImage, buttonImage, text, gauge);
     }
+
+    /// <summary>A colour seen through the dimming layer's black at 0.6 alpha.</summary>
+    private static EColor Dim(EColor c) => new(c.R * 0.4f, c.G * 0.4f, c.B * 0.4f);
 
     private static UiRect BoundsOf(Graphic g)
     {
@@ -132,7 +142,8 @@ public sealed class CanvasRenderingTests
         await TestDisplay.EnsureAsync();
         using var host = new HeadlessHost();
         InputState.SetScreenSize(new Vector2(Width, Height));
-        var (popup, button, text) = BuildScene(host);
+        var (popup, button, text, gauge) = BuildScene(host);
+        var gaugeRect = BoundsOf(gauge);
         var popupRect = BoundsOf(popup);
         var buttonRect = BoundsOf(button);
         var textRect = BoundsOf(text);
@@ -177,10 +188,12 @@ public sealed class CanvasRenderingTests
 
         try
         {
-            var dimmed = new EColor(PanelColor.R * 0.4f, PanelColor.G * 0.4f, PanelColor.B * 0.4f);
+            var dimmed = Dim(PanelColor);
             AssertNear(dimmed, Pixel(image, 20, 20), 6, "dimmed panel, lower-left");
             AssertNear(dimmed, Pixel(image, popupRect.X - 4, popupRect.Center.Y), 6, "just left of the popup");
             AssertNear(dimmed, Pixel(image, popupRect.Center.X, popupRect.Y + popupRect.Height + 4), 6, "just above the popup");
+            AssertNear(Dim(GaugeColor), Pixel(image, gaugeRect.X + (gaugeRect.Width * 0.25f), gaugeRect.Center.Y), 6, "filled half of the gauge");
+            AssertNear(dimmed, Pixel(image, gaugeRect.X + (gaugeRect.Width * 0.75f), gaugeRect.Center.Y), 6, "empty half of the gauge");
             AssertNear(PopupColor, Pixel(image, popupRect.X + 30, popupRect.Center.Y), 3, "inside the popup's left edge");
             AssertNear(PopupColor, Pixel(image, popupRect.Center.X, popupRect.Y + 20), 3, "inside the popup's bottom edge");
             AssertNear(ButtonColor, Pixel(image, buttonRect.X + 12, buttonRect.Center.Y), 3, "inside the button");

@@ -3,7 +3,8 @@ namespace Engine.Tweens;
 /// <summary>
 /// Tweens and callbacks placed on one time line and played as one tween: appended one after the other,
 /// joined to the last appended one, or inserted at a time. Tweens put into a sequence are driven by it
-/// and no longer run on their own.
+/// and no longer run on their own. Set a tween up (delay, loops) before placing it: its length on the time
+/// line is taken when it is placed.
 /// </summary>
 public sealed class Sequence : Tween
 {

@@ -1,0 +1,31 @@
+using CpiTemplate.Game.Scripts.Behaviours.Bulks;
+using Engine.Core;
+using Game.Scripts.Models;
+using Game.Tests.Core;
+
+namespace Game.Tests.Stacks;
+
+public sealed class LevelGoodsTests
+{
+    [Fact]
+    public void The_strawberry_level_has_a_seed_input_at_the_factory_and_a_trash_bin_the_player_can_use()
+    {
+        using var bed = new GameBed();
+        bed.BootToLevel(1);
+        var level = bed.InGame.CurrentLevel!;
+
+        var input = level.GetComponentsInChildren<CollectibleBulkBehaviour>().Single(p => p.GameObject.Name == "Factory1InputPile");
+        var trash = level.GetComponentInChildren<TrashBulkBehaviour>()!;
+        bed.Host.Run(CollectibleBulkBehaviour.TriggerArmDelay + 0.1);
+
+        Assert.Equal(ObjectName.Cacao, input.GetObjectName);
+        Assert.False(input.IsOutput);
+        Assert.True(input.IsReady);
+        Assert.Equal(input.Transform.GetChild(0).Position, input.GetCurrentPos());
+        Assert.True(PlayerData.Instance.SavedStackData.ContainsKey("Level1-Factory1-Input"));
+        Assert.True(trash.IsReady);
+        Assert.NotNull(trash.OwnCollider);
+        Assert.True(trash.OwnCollider.IsTrigger);
+        Assert.DoesNotContain(bed.Log.Entries, e => e.Text.Contains("Factory1InputPile", StringComparison.Ordinal) || e.Text.Contains("Trash", StringComparison.Ordinal));
+    }
+}

@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.Ui;
 using Plugins.KivStats;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
@@ -31,7 +30,7 @@ public static class RopeDemo
         var forest = WorldKit.Forest(new Vector3(-12, 0, 6), 3, 2, 6f, 5f);
         var joystick = WorldKit.Joystick();
         var player = WorldKit.Player(new Vector3(0, 0, -4), joystick);
-        AddInteractionHub(player);
+        PlayerSpawner.AddInteractionHub(player, 1f);
         WorldKit.Cameras(player, new Vector3(0, 12, -11));
         if (guided)
         {
@@ -39,24 +38,6 @@ public static class RopeDemo
             pilot.Joystick = joystick;
             pilot.Tree = forest.Trees[1];
         }
-    }
-
-    /// <summary>The player's interaction hub with its progress bar, as the level gives it.</summary>
-    private static void AddInteractionHub(PlayerBehaviour player)
-    {
-        var ui = new GameObject("Ui");
-        ui.AddComponent<Canvas>();
-        var barRoot = new GameObject("ProgressBar");
-        barRoot.Transform.SetParent(ui.Transform, false);
-        barRoot.AddComponent<RectTransform>();
-        var fill = new GameObject("Fill");
-        fill.Transform.SetParent(barRoot.Transform, false);
-        var bar = fill.AddComponent<Image>();
-        bar.Filled = true;
-        var hand = new GameObject("Hand");
-        hand.Transform.SetParent(player.Transform, false);
-        hand.SetActive(false);
-        player.GameObject.AddComponent<PlayerProgressBehaviour>().Setup(bar, 1f, hand);
     }
 
     /// <summary>Walks the player to a tree's rope spot, then straight away from it until the rope has broken.</summary>

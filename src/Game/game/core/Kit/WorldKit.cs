@@ -159,9 +159,10 @@ public static class WorldKit
     /// <summary>The main camera driven by the game camera and the two tutorial cameras, with their controller.</summary>
     public static CameraController Cameras(PlayerBehaviour player, Vector3 offset)
     {
-        var main = new GameObject("Main Camera");
-        main.AddComponent<Camera>().FieldOfView = 45f;
-        main.AddComponent<CameraBrain>().BlendTime = 1f;
+        // The scene's camera when it has one, else a new one; the brain drives it from the virtual cameras.
+        var camera = EngineObject.FindFirstObjectOfType<Camera>() ?? new GameObject("Main Camera").AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        (camera.GetComponent<CameraBrain>() ?? camera.GameObject.AddComponent<CameraBrain>()).BlendTime = 1f;
 
         var rig = new GameObject("Cameras");
         rig.SetActive(false);

@@ -40,10 +40,17 @@ public class ForestController : Behaviour
 
     protected override void Awake()
     {
+        // A forest whose grid was laid out by hand lists its trees in child order, front row first.
+        var laidOut = _spawnedTrees.Count == 0;
+        if (laidOut)
+        {
+            _spawnedTrees = GetComponentsInChildren<TreeBehaviour>(includeInactive: true);
+        }
+
         SpawnedTreeCount = _spawnedTrees.Count;
         for (var i = 0; i < _spawnedTrees.Count; i++)
         {
-            _spawnedTrees[i].Initialize(this, i, _spawnedTrees[i].IsActiveTree);
+            _spawnedTrees[i].Initialize(this, i, laidOut ? i < TreesPerRow : _spawnedTrees[i].IsActiveTree);
         }
     }
 

@@ -1,0 +1,71 @@
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Characters;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
+using Engine.Ui;
+
+namespace CpiTemplate.Game.Scripts.Kit;
+
+/// <summary>
+/// Where a level's player stands: when the level wakes it builds the player there (body, rig, movement,
+/// ropes, carried stacks and interaction hub), the joystick and the cameras that follow it, all under
+/// this object so they go with the level.
+/// </summary>
+public sealed class PlayerSpawner : Behaviour
+{
+    [SerializeField]
+    private float _initialSpeed = WorldKit.PlayerSpeed;
+
+    [SerializeField]
+    private float _tenseRopeSpeed = WorldKit.PlayerSpeed * 0.35f;
+
+    [SerializeField]
+    private float _slowdownStartPercent = 0.5f;
+
+    [SerializeField]
+    private float _progressDuration = 1f;
+
+    [SerializeField]
+    private int _tailCount = 5;
+
+    [SerializeField]
+    private Vector3 _cameraOffset = new(0f, 12f, -11f);
+
+    public PlayerBehaviour? Player { get; private set; }
+
+    protected override void Awake()
+    {
+        var joystick = WorldKit.Joystick();
+        joystick.Transform.Parent!.SetParent(Transform, false);
+        var player = WorldKit.Player(Transform.Position, joystick, _initialSpeed, _tenseRopeSpeed, _slowdownStartPercent);
+        player.Transform.SetParent(Transform, worldPositionStays: true);
+        player.Transform.Rotation = Transform.Rotation;
+        CarrierRig.AddTails<PlayerStackController, PlayerTailStackBehaviour>(player.GameObject, _tailCount, "PlayerTail", new Vector3(0, 1, -0.6f), 0.5f);
+        AddInteractionHub(player, _progressDuration);
+        var cameras = WorldKit.Cameras(player, _cameraOffset);
+        cameras.Transform.SetParent(Transform, worldPositionStays: true);
+        Player = player;
+    }
+
+    /// <summary>The player's interaction hub with its progress bar.</summary>
+    internal static PlayerProgressBehaviour AddInteractionHub(PlayerBehaviour player, float progressDuration)
+    {
+        var ui = new GameObject("PlayerUi");
+        ui.Transform.SetParent(player.Transform, false);
+        ui.AddComponent<Canvas>();
+        var barRoot = new GameObject("ProgressBar");
+        barRoot.Transform.SetParent(ui.Transform, false);
+        barRoot.AddComponent<RectTransform>();
+        var fill = new GameObject("Fill");
+        fill.Transform.SetParent(barRoot.Transform, false);
+        var bar = fill.AddComponent<Image>();
+        bar.Filled = true;
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(player.Transform, false);
+        hand.SetActive(false);
+        var hub = player.GameObject.AddComponent<PlayerProgressBehaviour>();
+        hub.Setup(bar, progressDuration, hand);
+        return hub;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Characters;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Trees;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
+using Engine.Input;
+using Game.Tests.Core;
+
+namespace Game.Tests.Characters;
+
+public sealed class LevelPlayerTests
+{
+    [Fact]
+    public void In_the_strawberry_level_the_player_ties_a_front_tree_pulls_until_the_rope_breaks_and_seeds_fall()
+    {
+        using var bed = new GameBed();
+        bed.BootToLevel(1);
+        var level = bed.InGame.CurrentLevel!;
+        var player = level.GetComponentInChildren<PlayerBehaviour>()!;
+        var forest = level.GetComponentInChildren<ForestController>()!;
+        var joystick = level.GetComponentInChildren<Joystick>()!;
+        Assert.Equal(12, forest.Trees.Count);
+        Assert.Equal(new[] { true, true, true }, forest.Trees.Take(3).Select(t => t.IsActiveTree));
+        Assert.All(forest.Trees.Skip(3), t => Assert.False(t.IsActiveTree));
+
+        var tree = forest.Trees[1];
+        CacaoCollectibleBehaviour?[]? seeds = null;
+        tree.SeedReadyForCollecting += (s, _) => seeds = s;
+        var spot = tree.InteractionArea!.Transform.Position;
+        var ropes = player.BaseRopeController!;
+        var breaksBefore = level.RopeBreakCount;
+
+        var tied = bed.Host.RunUntil(() =>
+        {
+            var to = spot - player.Transform.Position;
+            joystick.Override = new Vector2(to.X, to.Z).Length() > 0.3f ? Vector2.Normalize(new Vector2(to.X, to.Z)) : Vector2.Zero;
+            return ropes.ConnectedTreeCount() == 1;
+        }, 10);
+        Assert.True(tied, "no rope at " + player.Transform.Position + ", spot " + spot);
+        Assert.True(tree.IsTiedWithRope);
+
+        joystick.Override = new Vector2(0f, -1f);
+        Assert.True(bed.Host.RunUntil(() => ropes.ConnectedTreeCount() == 0, 10), "the rope held");
+        joystick.Override = Vector2.Zero;
+        Assert.True(bed.Host.RunUntil(() => seeds is not null, 2), "no seeds");
+        Assert.All(seeds!.Where(s => s is not null), s => Assert.True(s!.GameObject.ActiveInHierarchy));
+        Assert.Equal(breaksBefore, level.RopeBreakCount);
+    }
+}

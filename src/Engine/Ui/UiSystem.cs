@@ -64,8 +64,8 @@ public struct UiDrawItem
 /// <summary>
 /// The interface of one world: keeps its canvases, lays their elements out, builds the drawing list in
 /// canvas and sibling order, and sends pointer events (press, release, click, drag) to the handlers above
-/// the topmost graphic under the pointer. The layout and drawing list are rebuilt after Update (before
-/// the pointer is handled) and after LateUpdate (for drawing).
+/// the topmost graphic under the pointer. The layout and drawing list are rebuilt after Update while the
+/// pointer is in use (before it is handled) and after LateUpdate (for drawing).
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
@@ -153,8 +153,12 @@ public sealed class UiSystem : IWorldSystem
     {
         if (phase == WorldPhase.AfterUpdate)
         {
-            Rebuild();
-            ProcessPointer();
+            // Hit tests need this frame's layout; without pointer activity the late rebuild is enough.
+            if (_pressing || Engine.Input.Input.PointerDown || Engine.Input.Input.PointerHeld || Engine.Input.Input.PointerUp)
+            {
+                Rebuild();
+                ProcessPointer();
+            }
         }
         else if (phase == WorldPhase.AfterLateUpdate)
         {

@@ -133,6 +133,7 @@ public sealed class LevelRoadTests
                 {
                     switchedAt = now;
                     Assert.Equal(2, bed.Data.CurrentLevel);
+                    Assert.Equal(2, new Engine.Storage.SecurePreferences(bed.DataDir).GetInt("CurrentLevel"));
                     Assert.True(background.Alpha >= 0.999f);
                     Assert.All(pool.Items.SelectMany(p => p.PooledObjects), o => Assert.False(o.ActiveSelf));
                     Assert.All(pool.Items.SelectMany(p => p.PooledObjects), o => Assert.Same(pool.Transform, o.Transform.Parent));

@@ -7,6 +7,7 @@ using Engine.Loop;
 using Engine.Rendering;
 using Engine.Storage;
 using Game.Scripts.Models;
+using Plugins.KivStats;
 using CpiTemplate.Game.Scripts.UI;
 using ZorvanCoroutine;
 using ZorvanNavigation;
@@ -145,6 +146,9 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         PlayerData.Instance.CurrentLevel = level;
         PreferenceStore.Default?.Save();
+
+        // The stats live in their own store here; the new level number is written at once as well.
+        PlayerStats.SaveDirtyStats();
         Dispose();
         TutorialController.Instance?.StopActiveTutorial();
         CoroutineController.DoAfterFixedUpdate(() =>

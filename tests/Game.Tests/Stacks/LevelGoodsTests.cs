@@ -1,4 +1,5 @@
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
+using CpiTemplate.Game.Scripts.UI;
 using Engine.Core;
 using Game.Scripts.Models;
 using Game.Tests.Core;
@@ -27,5 +28,21 @@ public sealed class LevelGoodsTests
         Assert.NotNull(trash.OwnCollider);
         Assert.True(trash.OwnCollider.IsTrigger);
         Assert.DoesNotContain(bed.Log.Entries, e => e.Text.Contains("Factory1InputPile", StringComparison.Ordinal) || e.Text.Contains("Trash", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_in_game_panel_shows_the_money_count_as_money_text()
+    {
+        using var bed = new GameBed();
+        bed.BootToLevel(1);
+        bed.Host.Run(0.5);
+        var money = EngineObject.FindFirstObjectOfType<MoneyTextElement>()!;
+        Assert.True(money.GameObject.ActiveInHierarchy);
+        Assert.Equal("0", money.Text!.Value);
+
+        PlayerData.Instance.CurrencyAmount = 960;
+        Assert.Equal("960", money.Text.Value);
+        PlayerData.Instance.CurrencyAmount = 12_345;
+        Assert.Equal("12.3K", money.Text.Value);
     }
 }

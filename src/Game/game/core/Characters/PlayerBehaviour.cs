@@ -21,6 +21,12 @@ public class PlayerBehaviour : CharacterBehaviour
 
     public TimothyBehaviour? Timothy => _timothy;
 
+    /// <summary>The interaction hub on the player's object.</summary>
+    public PlayerProgressBehaviour? PlayerProgressBehaviour => GetComponent<PlayerProgressBehaviour>();
+
+    /// <summary>The carried stacks on the player's object.</summary>
+    public CpiTemplate.Game.Scripts.Controllers.PlayerStackController? PlayerStackController => GetComponent<CpiTemplate.Game.Scripts.Controllers.PlayerStackController>();
+
     protected override void Initialize()
     {
         base.Initialize();

@@ -68,11 +68,21 @@ public sealed class LevelBenchmark : IBenchmark
             long drawCalls = 0;
             long parts = 0;
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var allocatingFrames = 0;
+            long mostInOneFrame = 0;
             for (var i = 0; i < MeasuredFrames; i++)
             {
+                var frameStart = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 host.Frame();
                 sim[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+                if (frameBytes > 0)
+                {
+                    allocatingFrames++;
+                    mostInOneFrame = Math.Max(mostInOneFrame, frameBytes);
+                }
+
                 if (renderer is not null)
                 {
                     start = Stopwatch.GetTimestamp();
@@ -99,6 +109,8 @@ public sealed class LevelBenchmark : IBenchmark
             }
 
             Console.WriteLine("allocated " + ((double)allocated / MeasuredFrames).ToString("0.##", CultureInfo.InvariantCulture) + " bytes/frame over " + MeasuredFrames + " frames");
+            Console.WriteLine("simulation frames that allocated: " + allocatingFrames.ToString(CultureInfo.InvariantCulture) + ", most in one frame "
+                + mostInOneFrame.ToString(CultureInfo.InvariantCulture) + " bytes (the 15 s stats save writes the whole store)");
             return allocated == 0 && (renderer is null || drawCalls / MeasuredFrames < 500) ? 0 : 1;
         }
         finally

@@ -51,6 +51,11 @@ internal sealed class DesktopHost : IDisposable
         }
         else
         {
+            if (_options.Scene == "guided")
+            {
+                CpiTemplate.Game.Scripts.Kit.RopeDemo.GuideLevelPlayer();
+            }
+
             Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         }
         _world.Draw = Draw;

@@ -13,7 +13,7 @@ internal sealed record Options
 
     public int? Level { get; init; }
 
-    /// <summary>A playground scene to open instead of the game ("rope", or "rope-guided" for a guided walk).</summary>
+    /// <summary>A playground scene to open instead of the game ("rope", or "rope-guided" for a guided walk), or "guided" for the game with its player walked to a tree.</summary>
     public string? Scene { get; init; }
 
     public static Options Parse(string[] args, TextWriter error, out bool ok)
@@ -53,7 +53,7 @@ internal sealed record Options
                     break;
                 case "--help":
                 case "-h":
-                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N] [--scene rope|rope-guided]");
+                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N] [--scene rope|rope-guided|guided]");
                     ok = false;
                     return o;
                 default:

@@ -158,4 +158,23 @@ public sealed class MovementTests
         Assert.Equal(0f, Vector3.Dot(Vector3.Normalize(toTree), s.Player.Transform.Forward), 2);
         Assert.Equal(CharacterAnimationController.Pulling, s.Player.GetComponent<CharacterAnimationController>()!.CurrentState);
     }
+
+    [Fact]
+    public void Standing_on_the_tied_trees_own_spot_leaves_every_rotation_finite()
+    {
+        using var s = new PlayerScene();
+        var tree = s.Tree(0);
+        s.Tie(tree);
+        s.Player.GetComponent<CharacterAnimationController>()!.ToggleTied(true);
+        s.Player.Rigidbody!.IsKinematic = true;
+        s.Player.Transform.Position = new Vector3(tree.Transform.Position.X, 0f, tree.Transform.Position.Z);
+        Drag(s, 50f, 0f);
+        s.Host.Run(0.3);
+        tree.CutTree();
+        s.Host.Run(1.5);
+
+        static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+        Assert.True(Finite(s.Player.Transform.Rotation));
+        Assert.All(tree.GetComponentsInChildren<Engine.Core.Transform>(includeInactive: true), t => Assert.True(Finite(t.Rotation)));
+    }
 }

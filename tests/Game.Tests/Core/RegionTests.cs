@@ -39,6 +39,20 @@ public sealed class RegionTests
     }
 
     [Fact]
+    public void The_forest_region_of_each_level_hands_out_its_forest()
+    {
+        using var host = new HeadlessHost();
+        SceneFile.InstallLoader();
+        foreach (var name in new[] { "Levels/Level_Strawberry", "Levels/Level_Orange" })
+        {
+            var level = Resources.Load<GameObject>(name)!;
+            var forest = level.GetComponentInChildren<ForestRegionBehaviour>(includeInactive: true)!;
+            Assert.Same(forest.GetComponent<ForestController>(), forest.ForestController);
+            Assert.NotNull(forest.ForestController);
+        }
+    }
+
+    [Fact]
     public void A_level_with_too_few_or_misplaced_regions_is_reported_when_checked()
     {
         using var host = new HeadlessHost();

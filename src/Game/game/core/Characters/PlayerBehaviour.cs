@@ -21,6 +21,12 @@ public class PlayerBehaviour : CharacterBehaviour
 
     public TimothyBehaviour? Timothy => _timothy;
 
+    /// <summary>The interaction hub on the player's object.</summary>
+    public PlayerProgressBehaviour? PlayerProgressBehaviour => GetComponent<PlayerProgressBehaviour>();
+
+    /// <summary>The carried stacks on the player's object.</summary>
+    public CpiTemplate.Game.Scripts.Controllers.PlayerStackController? PlayerStackController => GetComponent<CpiTemplate.Game.Scripts.Controllers.PlayerStackController>();
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -66,6 +72,12 @@ public class PlayerMovementBehaviour : CharacterMovementBehaviour
     private float _currentSlowdownRatio;
     private float _movementBoostMultiply = 1f;
     private bool _listening;
+    private bool _popupOpened;
+    private ZorvanNavigation.PopupManager? _popups;
+    private ZorvanNavigation.ContentBase? _helperPopup;
+
+    /// <summary>The helper upgrade popup whose opening the first move after it closes.</summary>
+    public const string HelperUpgradePopup = "UpgradePopupHelper";
 
     // The easing of the slowdown back to 0: from where it was, over 1 s, restarted on every rope update.
     private bool _easing;
@@ -99,7 +111,16 @@ public class PlayerMovementBehaviour : CharacterMovementBehaviour
             PlayerRopeController.RopesUpdated += OnRopesUpdated;
             _listening = true;
         }
+
+        _popups = EngineObject.FindFirstObjectOfType<ZorvanNavigation.PopupManager>();
+        if (_popups is not null && _popups.Definitions.TryGetValue(HelperUpgradePopup, out var view) && view is not null)
+        {
+            _helperPopup = view;
+            view.Opened += OnHelperPopupOpened;
+        }
     }
+
+    private void OnHelperPopupOpened() => _popupOpened = true;
 
     protected override void OnDisable() => _easing = false;
 
@@ -109,6 +130,12 @@ public class PlayerMovementBehaviour : CharacterMovementBehaviour
         {
             PlayerRopeController.RopesUpdated -= OnRopesUpdated;
             _listening = false;
+        }
+
+        if (_helperPopup is not null)
+        {
+            _helperPopup.Opened -= OnHelperPopupOpened;
+            _helperPopup = null;
         }
     }
 
@@ -151,6 +178,15 @@ public class PlayerMovementBehaviour : CharacterMovementBehaviour
 
         PlayerMoved?.Invoke();
         animation?.PlayMove(Math.Clamp(length, 0.5f, 2.5f));
+        if (_popupOpened)
+        {
+            // The first move after the helper upgrade popup opened closes whatever popup is up then.
+            _popupOpened = false;
+            if (_popups.IsAlive())
+            {
+                _popups.Close();
+            }
+        }
     }
 
     protected override void Update()

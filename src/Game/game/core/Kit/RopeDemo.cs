@@ -40,6 +40,29 @@ public static class RopeDemo
         }
     }
 
+    /// <summary>Once the game's level has started, walks its player to the second front tree, ties, and pulls until the rope breaks.</summary>
+    public static void GuideLevelPlayer()
+    {
+        void OnStarted()
+        {
+            CpiTemplate.Game.Scripts.Controllers.InGameController.GameStarted -= OnStarted;
+            var player = EngineObject.FindFirstObjectOfType<PlayerBehaviour>();
+            var forest = EngineObject.FindFirstObjectOfType<CpiTemplate.Game.Scripts.Controllers.ForestController>();
+            var joystick = player?.GetComponent<PlayerMovementBehaviour>()?.Joystick;
+            if (player is null || forest is null || joystick is null || forest.Trees.Count < 2)
+            {
+                Log.Warning("The guided walk found no player, joystick or forest in the level.");
+                return;
+            }
+
+            var pilot = player.GameObject.AddComponent<GuidedWalk>();
+            pilot.Joystick = joystick;
+            pilot.Tree = forest.Trees[1];
+        }
+
+        CpiTemplate.Game.Scripts.Controllers.InGameController.GameStarted += OnStarted;
+    }
+
     /// <summary>Walks the player to a tree's rope spot, then straight away from it until the rope has broken.</summary>
     private sealed class GuidedWalk : Behaviour
     {

@@ -1,4 +1,5 @@
 using CpiTemplate.Game.Scripts.Behaviours.Production;
+using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Game.Scripts.Models;
 using ZorvanUtils;
@@ -35,6 +36,12 @@ public class BaseRegionBehaviour : Behaviour
 /// <summary>The cacao forest.</summary>
 public class ForestRegionBehaviour : BaseRegionBehaviour
 {
+    [SerializeField]
+    private ForestController? _forestController;
+
+    /// <summary>The forest's controller, read by the helpers and the tutorial.</summary>
+    public ForestController? ForestController => _forestController;
+
     protected override void OnCreated() => RegionType = RegionType.Forest;
 }
 

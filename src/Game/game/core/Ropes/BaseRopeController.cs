@@ -162,6 +162,7 @@ public class PlayerRopeController : BaseRopeController
     private ParticleEffect? _ropeUpgradeParticle;
 
     private bool _listening;
+    private Engine.Loop.Routine? _punch;
 
     public PlayerRopeController() => _useLengthUpgrade = true;
 
@@ -250,8 +251,13 @@ public class PlayerRopeController : BaseRopeController
     {
         if (key == RopeServices.PowerKey)
         {
+            if (_punch is not null)
+            {
+                StopCoroutine(_punch);
+            }
+
             Transform.LocalScale = System.Numerics.Vector3.One;
-            StartCoroutine(Punch(0.4f, 0.25f));
+            _punch = IsActiveAndEnabled ? StartCoroutine(Punch(0.4f, 0.25f)) : null;
         }
         else if (key == RopeServices.RopeLengthKey)
         {
@@ -275,6 +281,7 @@ public class PlayerRopeController : BaseRopeController
         }
 
         Transform.LocalScale = System.Numerics.Vector3.One;
+        _punch = null;
     }
 
     protected override void PhysicsStep()

@@ -38,7 +38,7 @@ public static class RopeServices
     public static Action SoftHaptic { get; set; } = SoftHapticPulse;
 
     /// <summary>Shows the power readout of the in-game panel ("Power: " and the number).</summary>
-    public static Action<int> ShowPower { get; set; } = static _ => { };
+    public static Action<int> ShowPower { get; set; } = ShowOnInGamePanel;
 
     /// <summary>Reads an upgrade; a missing one is a content error in the log.</summary>
     public static bool TryReadUpgrade(string key, out UpgradeReading reading)
@@ -79,7 +79,7 @@ public static class RopeServices
         CountRopeBreak = CountOnRunningLevel;
         AdvanceReportedProgress = AdvanceGameManagementProgress;
         SoftHaptic = SoftHapticPulse;
-        ShowPower = static _ => { };
+        ShowPower = ShowOnInGamePanel;
     }
 
     private static UpgradeReading? ReadUpgradeTable(string key) =>
@@ -115,6 +115,16 @@ public static class RopeServices
 
         progress.StopProgress(1);
         progress.StartProgress();
+    }
+
+    /// <summary>The power readout of the in-game panel, looked up through the panel manager each time.</summary>
+    private static void ShowOnInGamePanel(int value)
+    {
+        var panels = EngineObject.FindFirstObjectOfType<ZorvanNavigation.PanelManager>();
+        if (panels is not null && panels.Definitions.TryGetValue(GameContentTypes.InGamePanel, out var view) && view is CpiTemplate.Game.Scripts.UI.InGamePanel inGame)
+        {
+            inGame.PowerUIElement?.SetText(value);
+        }
     }
 
     private static HapticController? _haptics;

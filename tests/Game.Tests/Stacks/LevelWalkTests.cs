@@ -7,6 +7,9 @@ using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Kit;
 using Engine.Core;
 using Engine.Input;
+using Engine.Rendering;
+using Engine.Ui;
+using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using Game.Tests.Core;
 
 namespace Game.Tests.Stacks;
@@ -28,6 +31,13 @@ public sealed class LevelWalkTests
         var bootEntries = bed.Log.Entries.Count;
 
         Assert.True(WalkTo(bed, stick, player.Transform, tree.InteractionArea!.Transform.Position), "reach the tree spot at " + player.Transform.Position);
+        var hub = player.GetComponent<PlayerProgressBehaviour>()!;
+        Assert.True(bed.Host.RunUntil(() => hub.Canvas is { ActiveInHierarchy: true }, 1), "the bar shows");
+        bed.Host.Run(0.5);
+        var bar = UiSystem.Current.DrawList.Single(i => i.Graphic.GameObject.Name == "Fill" && i.Graphic.Transform.Parent == hub.Canvas!.Transform);
+        var head = UiProjection.WorldToScreen(Camera.Main!, player.Transform.Position + new Vector3(0, 2.7f, 0), Engine.Input.Input.ScreenSize, out _);
+        Assert.True(bar.Visible);
+        Assert.InRange(Vector2.Distance(bar.Bounds.Center, head), 0f, 5f);
         Assert.True(bed.Host.RunUntil(() => tree.IsTiedWithRope, 3), "tie");
 
         var away = player.Transform.Position + (Vector3.Normalize(player.Transform.Position - tree.Transform.Position with { Y = 0 }) * 12f);

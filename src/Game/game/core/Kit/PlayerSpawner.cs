@@ -48,24 +48,14 @@ public sealed class PlayerSpawner : Behaviour
         Player = player;
     }
 
-    /// <summary>The player's interaction hub with its progress bar.</summary>
+    /// <summary>The player's interaction hub; it puts its progress bar over the player's head on the interface canvas.</summary>
     internal static PlayerProgressBehaviour AddInteractionHub(PlayerBehaviour player, float progressDuration)
     {
-        var ui = new GameObject("PlayerUi");
-        ui.Transform.SetParent(player.Transform, false);
-        ui.AddComponent<Canvas>();
-        var barRoot = new GameObject("ProgressBar");
-        barRoot.Transform.SetParent(ui.Transform, false);
-        barRoot.AddComponent<RectTransform>();
-        var fill = new GameObject("Fill");
-        fill.Transform.SetParent(barRoot.Transform, false);
-        var bar = fill.AddComponent<Image>();
-        bar.Filled = true;
         var hand = new GameObject("Hand");
         hand.Transform.SetParent(player.Transform, false);
         hand.SetActive(false);
         var hub = player.GameObject.AddComponent<PlayerProgressBehaviour>();
-        hub.Setup(bar, progressDuration, hand);
+        hub.Setup(null, progressDuration, hand);
         return hub;
     }
 }

@@ -11,7 +11,7 @@ namespace Plugins.Utility;
 /// {"_keys":[...],"_values":[...]}, filled just before writing and turned back into the map after reading.
 /// </summary>
 [JsonConverter(typeof(ObservableJsonConverterFactory))]
-public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializationCallbackReceiver
+public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializationCallbackReceiver, IObservableContainer
     where TKey : notnull
 {
     private readonly Dictionary<TKey, TValue> _dict;

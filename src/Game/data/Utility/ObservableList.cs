@@ -9,7 +9,7 @@ namespace Plugins.Utility;
 /// Stored as {"_list":[...]}.
 /// </summary>
 [JsonConverter(typeof(ObservableJsonConverterFactory))]
-public class ObservableList<T> : ICollection<T>
+public class ObservableList<T> : ICollection<T>, IObservableContainer
 {
     private readonly List<T> _list;
 

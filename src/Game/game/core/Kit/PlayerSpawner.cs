@@ -42,6 +42,7 @@ public sealed class PlayerSpawner : Behaviour
         player.Transform.SetParent(Transform, worldPositionStays: true);
         player.Transform.Rotation = Transform.Rotation;
         CarrierRig.AddTails<PlayerStackController, PlayerTailStackBehaviour>(player.GameObject, _tailCount, "PlayerTail", new Vector3(0, 1, -0.6f), 0.5f);
+        player.GameObject.AddComponent<StackFullTextBehaviour>();
         AddInteractionHub(player, _progressDuration);
         var cameras = WorldKit.Cameras(player, _cameraOffset);
         cameras.Transform.SetParent(Transform, worldPositionStays: true);

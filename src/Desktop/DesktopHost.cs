@@ -150,6 +150,9 @@ internal sealed class DesktopHost : IDisposable
     {
         var full = Path.GetFullPath(file);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+
+        // Shapes and text still waiting in the draw batch belong in the picture too.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -75,7 +75,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
     public GameObject? Canvas => _canvas;
 
     /// <summary>Sets the scene values of a hub built in code (call before it wakes).</summary>
-    public void Setup(Image progressBar, float progressDuration, GameObject? hand)
+    public void Setup(Image? progressBar, float progressDuration, GameObject? hand)
     {
         _progressBar = progressBar;
         _progressDuration = progressDuration;

@@ -53,17 +53,17 @@ public sealed class PlayerSpawner : Behaviour
         player.Transform.SetParent(Transform, worldPositionStays: true);
         player.Transform.Rotation = Transform.Rotation;
         CarrierRig.AddTails<PlayerStackController, PlayerTailStackBehaviour>(player.GameObject, _tailCount, "PlayerTail", new Vector3(0, 1, -0.6f), 0.5f);
-        AddInteractionHub(player, out _ui).Set("_progressDuration", _progressDuration);
+        AddInteractionHub(player, _progressDuration, out _ui);
         var cameras = WorldKit.Cameras(player, _cameraOffset);
         cameras.Transform.SetParent(Transform, worldPositionStays: true);
         Player = player;
     }
 
     /// <summary>
-    /// The player's interaction hub, which puts its progress bar over the player on the scene's canvas,
-    /// and the rope length readout above the player on a canvas of its own.
+    /// The player's interaction hub, which puts its progress bar over the player's head on the interface
+    /// canvas, and the rope length readout above the player on a canvas of its own.
     /// </summary>
-    internal static PlayerProgressBehaviour AddInteractionHub(PlayerBehaviour player, out GameObject ui)
+    internal static PlayerProgressBehaviour AddInteractionHub(PlayerBehaviour player, float progressDuration, out GameObject ui)
     {
         ui = new GameObject("PlayerUi");
         ui.AddComponent<RectTransform>();
@@ -79,6 +79,12 @@ public sealed class PlayerSpawner : Behaviour
         text.RaycastTarget = false;
         readout.SetActive(false);
         player.BaseRopeController?.Set("_lengthText", text);
-        return player.GameObject.AddComponent<PlayerProgressBehaviour>();
+
+        var hand = new GameObject("Hand");
+        hand.Transform.SetParent(player.Transform, false);
+        hand.SetActive(false);
+        var hub = player.GameObject.AddComponent<PlayerProgressBehaviour>();
+        hub.Setup(null, progressDuration, hand);
+        return hub;
     }
 }

@@ -11,7 +11,7 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 public static class CarrierRig
 {
     /// <summary>
-    /// Gives <paramref name="carrier"/> its tails behind it, one after the other, each of
+    /// Gives <paramref name="carrier"/> its tails behind it, in rows of three, each of
     /// <see cref="TailStackBehaviour.PiecesPerTail"/> pieces, and the carrier component. The tails wake
     /// after the carrier component, so the carrier may already be in play.
     /// </summary>
@@ -26,7 +26,7 @@ public static class CarrierRig
         {
             var tailObject = new GameObject("Tail" + i.ToString(CultureInfo.InvariantCulture));
             tailObject.Transform.SetParent(holder.Transform, false);
-            tailObject.Transform.LocalPosition = firstTailOffset + new Vector3(0, 0, -tailSpacing * i);
+            tailObject.Transform.LocalPosition = firstTailOffset + TailPlace(i, tailCount, tailSpacing);
             var tail = tailObject.AddComponent<TTail>();
             Configure(tail, i, saveNamePrefix + i.ToString(CultureInfo.InvariantCulture));
             var parent = tailObject.Transform;
@@ -39,6 +39,17 @@ public static class CarrierRig
         var controller = carrier.AddComponent<TController>();
         holder.SetActive(true);
         return controller;
+    }
+
+    /// <summary>Tails stand in rows of three across the carrier's back, the first tail in the middle of the first row.</summary>
+    private static Vector3 TailPlace(int index, int count, float spacing)
+    {
+        const int PerRow = 3;
+        var row = index / PerRow;
+        var inRow = Math.Min(PerRow, count - (row * PerRow));
+        var col = index % PerRow;
+        var x = inRow == PerRow ? (col == 0 ? 0f : col == 1 ? -spacing : spacing) : (col - ((inRow - 1) * 0.5f)) * spacing;
+        return new Vector3(x, 0f, -spacing * row);
     }
 
     private static void Configure(TailStackBehaviour tail, int index, string saveName) => tail.Setup(index, saveName);

@@ -6,6 +6,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Tweens;
 using Game.Scripts.Models;
+using Plugins.KivStats;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 
@@ -145,9 +146,18 @@ public abstract class TailStackBehaviour : Behaviour
         PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformation;
     }
 
+    /// <summary>A change still waiting for its delayed write is written now, so leaving the level loses nothing.</summary>
     protected override void OnDestroy()
     {
-        _saveDelayTween?.Kill();
+        if (_saveDelayTween is { IsActive: true })
+        {
+            _saveDelayTween.Kill();
+            if (PlayerStats.HasStat(StatKeys.SavedStackData))
+            {
+                WriteSave();
+            }
+        }
+
         _saveDelayTween = null;
     }
 

@@ -57,7 +57,7 @@ public sealed class StackFullTextBehaviour : Behaviour
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 70f);
         var anchor = go.AddComponent<WorldAnchor>();
         anchor.Target = Transform;
-        anchor.WorldOffset = new Vector3(0f, 4f, 0f);
+        anchor.WorldOffset = new Vector3(0f, 5.5f, 0f);
         var text = go.AddComponent<Text>();
         text.Value = DefaultNotice;
         text.FontSize = 54f;

@@ -283,6 +283,25 @@ public sealed class CarriedStackTests
     }
 
     [Fact]
+    public void A_change_waiting_for_its_delayed_write_is_written_when_the_carrier_goes_away()
+    {
+        using var w = new GoodsWorld();
+        var host = w.Host;
+        var player = Player();
+        host.Frame();
+        player.TailStacks[0].IncreaseStack(ObjectName.Bale, AromaType.Normal);
+        player.TailStacks[0].SaveStack();
+        var writes = 0;
+        PlayerData.Instance.SavedStackData.Changed += () => writes++;
+
+        EngineObject.Destroy(player.GameObject);
+        host.Frame();
+
+        Assert.Equal(1, writes);
+        Assert.Equal([Info(ObjectName.Bale)], Saved("PlayerTail0"));
+    }
+
+    [Fact]
     public void The_stack_full_notice_shows_only_while_no_tail_has_room()
     {
         using var w = new GoodsWorld(2f);

@@ -43,7 +43,8 @@ internal sealed class GoodsWorld : IDisposable
             {"UpdateValuesAfterInitialization":false,"Upgrades":[
             {"Key":"StackCapacity","MaxLevel":5,"BaseStat":{{stackCapacity}},"BaseCost":10,"StatModifiers":[{"Value":{{capacityStep}},"Modifier":2}],"CostModifiers":[]},
             {"Key":"Power","MaxLevel":5,"BaseStat":{{power}},"BaseCost":10,"StatModifiers":[{"Value":1,"Modifier":2}],"CostModifiers":[]},
-            {"Key":"RopeLength","MaxLevel":5,"BaseStat":7,"BaseCost":10,"StatModifiers":[{"Value":1,"Modifier":2}],"CostModifiers":[]}]}
+            {"Key":"RopeLength","MaxLevel":5,"BaseStat":7,"BaseCost":10,"StatModifiers":[{"Value":1,"Modifier":2}],"CostModifiers":[]},
+            {"Key":"WorkerStackCapacity","MaxLevel":5,"BaseStat":7,"BaseCost":10,"StatModifiers":[{"Value":10,"Modifier":2}],"CostModifiers":[]}]}
             """));
         Resources.ContentRoot = content;
         _ = new GameObject("Haptics").AddComponent<HapticController>();

@@ -8,11 +8,13 @@ namespace Game.Tests.Stacks;
 
 public sealed class LevelGoodsTests
 {
-    [Fact]
-    public void The_strawberry_level_has_a_seed_input_at_the_factory_and_a_trash_bin_the_player_can_use()
+    [Theory]
+    [InlineData(1, "Level1-Factory1-Input")]
+    [InlineData(2, "Level2-Factory1-Input")]
+    public void Each_level_has_a_seed_input_at_the_factory_and_a_trash_bin_the_player_can_use(int levelNumber, string saveName)
     {
         using var bed = new GameBed();
-        bed.BootToLevel(1);
+        bed.BootToLevel(levelNumber);
         var level = bed.InGame.CurrentLevel!;
 
         var input = level.GetComponentsInChildren<CollectibleBulkBehaviour>().Single(p => p.GameObject.Name == "Factory1InputPile");
@@ -23,7 +25,7 @@ public sealed class LevelGoodsTests
         Assert.False(input.IsOutput);
         Assert.True(input.IsReady);
         Assert.Equal(input.Transform.GetChild(0).Position, input.GetCurrentPos());
-        Assert.True(PlayerData.Instance.SavedStackData.ContainsKey("Level1-Factory1-Input"));
+        Assert.True(PlayerData.Instance.SavedStackData.ContainsKey(saveName));
         Assert.True(trash.IsReady);
         Assert.NotNull(trash.OwnCollider);
         Assert.True(trash.OwnCollider.IsTrigger);

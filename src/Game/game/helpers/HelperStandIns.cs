@@ -49,3 +49,24 @@ public class CashierHelperBehaviour : Behaviour
     /// <summary>Wakes the cashier: stamina back to full.</summary>
     public virtual void SlapIt() => _stamina = _maxStamina;
 }
+
+/// <summary>A hired helper: its key (its remaining rent is saved under it) and its own stack-size upgrade.</summary>
+public class HelperBehaviour : Behaviour
+{
+    [SerializeField]
+    protected string _helperKey = string.Empty;
+
+    [SerializeField]
+    protected string _stackSizeKey = string.Empty;
+
+    public string HelperKey => _helperKey;
+
+    /// <summary>The helper's stack-size upgrade; its value is the total capacity of the helper's tails.</summary>
+    public UpgradeSystem.Scripts.UpgradeStat? StackSizeStat => UpgradeSystem.Scripts.UpgradeData.GetUpgrade(_stackSizeKey);
+
+    public void Setup(string helperKey, string stackSizeKey)
+    {
+        _helperKey = helperKey;
+        _stackSizeKey = stackSizeKey;
+    }
+}

@@ -253,12 +253,12 @@ public class CollectibleBulkBehaviour : Behaviour
 
     public virtual void SetRot(CollectibleBehaviour collectable) => collectable.Transform.Rotation = GetCurrentBaseTransform().Rotation;
 
-    protected void ReportMissingPoints(string what)
+    protected void ReportMissingPoints(string what, string fallback = "its items stand at the pile itself")
     {
         if (!_missingPointsReported)
         {
             _missingPointsReported = true;
-            Log.Error("Pile " + (string.IsNullOrEmpty(_saveName) ? GameObject.Name : _saveName) + " has no " + what + "; its items stand at the pile itself.");
+            Log.Error("Content error: pile " + (string.IsNullOrEmpty(_saveName) ? GameObject.Name : _saveName) + " has no " + what + "; " + fallback + ".");
         }
     }
 

@@ -106,7 +106,7 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
             }
             else
             {
-                ReportMissingPoints("top points");
+                ReportMissingPoints("top points", "the heap keeps growing on its base points");
             }
         }
 

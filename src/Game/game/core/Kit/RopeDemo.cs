@@ -30,7 +30,7 @@ public static class RopeDemo
         var forest = WorldKit.Forest(new Vector3(-12, 0, 6), 3, 2, 6f, 5f);
         var joystick = WorldKit.Joystick();
         var player = WorldKit.Player(new Vector3(0, 0, -4), joystick);
-        PlayerSpawner.AddInteractionHub(player, 1f);
+        PlayerSpawner.AddInteractionHub(player, 1f, out _);
         WorldKit.Cameras(player, new Vector3(0, 12, -11));
         if (guided)
         {

@@ -21,6 +21,10 @@ public class BaseRopeController : Behaviour
     [SerializeField]
     protected ParticleEffect? _particle;
 
+    /// <summary>The length readout on screen; may be empty.</summary>
+    [SerializeField]
+    protected Engine.Ui.Text? _lengthText;
+
     /// <summary>Whether the rope-length upgrade sets the maximum (the player's ropes); otherwise it is 7.</summary>
     [SerializeField]
     protected bool _useLengthUpgrade;
@@ -30,8 +34,26 @@ public class BaseRopeController : Behaviour
     protected readonly List<BaseRopeBehaviour> _removedRopes = [];
     protected CharacterBehaviour? _characterBehaviour;
 
+    private string _lengthValue = string.Empty;
+
     /// <summary>The length readout ("5ft"); empty while hidden.</summary>
-    public string LengthText { get; protected set; } = string.Empty;
+    public string LengthText
+    {
+        get => _lengthValue;
+        protected set
+        {
+            _lengthValue = value;
+            if (_lengthText.IsAlive())
+            {
+                _lengthText.Value = value;
+                var shown = value.Length > 0;
+                if (_lengthText.GameObject.ActiveSelf != shown)
+                {
+                    _lengthText.GameObject.SetActive(shown);
+                }
+            }
+        }
+    }
 
     public IReadOnlyList<BaseRopeBehaviour> Ropes => _ropes;
 

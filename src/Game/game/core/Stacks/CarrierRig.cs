@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
 using Game.Scripts.Models;
@@ -27,6 +28,11 @@ public static class CarrierRig
             var tailObject = new GameObject("Tail" + i.ToString(CultureInfo.InvariantCulture));
             tailObject.Transform.SetParent(holder.Transform, false);
             tailObject.Transform.LocalPosition = firstTailOffset + TailPlace(i, tailCount, tailSpacing);
+            var sway = tailObject.AddComponent<TailSway>();
+            sway.Angle = 3f;
+            sway.Lag = 0.35f;
+            sway.FullSwingSpeed = 6f;
+            sway.SwingAxis = Vector3.UnitZ;
             var tail = tailObject.AddComponent<TTail>();
             Configure(tail, i, saveNamePrefix + i.ToString(CultureInfo.InvariantCulture));
             var parent = tailObject.Transform;

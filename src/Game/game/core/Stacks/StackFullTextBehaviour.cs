@@ -1,22 +1,39 @@
+using System.Numerics;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
+using Engine.Rendering;
+using Engine.Ui;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 
 /// <summary>Shows the stack-full notice above the player while no tail can take another item.</summary>
 public sealed class StackFullTextBehaviour : Behaviour
 {
+    /// <summary>The notice shown when the scene gives none.</summary>
+    public const string DefaultNotice = "MAX";
+
     [SerializeField]
     private PlayerStackController? _stackController;
 
     [SerializeField]
     private GameObject? _textObject;
 
+    public GameObject? TextObject => _textObject;
+
     /// <summary>Sets the scene values of a notice built in code.</summary>
     public void Setup(PlayerStackController stackController, GameObject textObject)
     {
         _stackController = stackController;
         _textObject = textObject;
+    }
+
+    protected override void Start()
+    {
+        _stackController ??= GetComponent<PlayerStackController>();
+        if (_textObject is null && FindFirstObjectOfType<Canvas>() is { } canvas)
+        {
+            _textObject = BuildNotice(canvas.RootCanvas.Transform);
+        }
     }
 
     protected override void FixedUpdate()
@@ -31,5 +48,22 @@ public sealed class StackFullTextBehaviour : Behaviour
         {
             _textObject.SetActive(full);
         }
+    }
+
+    private GameObject BuildNotice(Transform canvas)
+    {
+        var go = new GameObject("StackFullNotice");
+        go.Transform.SetParent(canvas, false);
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 70f);
+        var anchor = go.AddComponent<WorldAnchor>();
+        anchor.Target = Transform;
+        anchor.WorldOffset = new Vector3(0f, 5.5f, 0f);
+        var text = go.AddComponent<Text>();
+        text.Value = DefaultNotice;
+        text.FontSize = 54f;
+        text.Color = new Color(1f, 0.3f, 0.25f);
+        text.RaycastTarget = false;
+        go.SetActive(false);
+        return go;
     }
 }

@@ -2,9 +2,11 @@ using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Tweens;
 using Game.Scripts.Models;
+using Plugins.KivStats;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 
@@ -51,7 +53,11 @@ public abstract class TailStackBehaviour : Behaviour
     /// <summary>Saved goods that did not fit when they were loaded; kept in the save and shown once there is room.</summary>
     private readonly List<CollectableInformation> _overflow = [];
 
+    /// <summary>The sway of the piece chain, on the tail's own object (optional).</summary>
+    protected TailSway? _tailAnimator;
+
     private Tween? _saveDelayTween;
+    private Vector3 _lastCarrierPosition;
     private int _filled;
     private int _incoming;
     private bool _created;
@@ -109,6 +115,7 @@ public abstract class TailStackBehaviour : Behaviour
 
         _created = true;
         _stackController = GetComponentInParent<StackController>();
+        _tailAnimator = GetComponent<TailSway>();
         if (StackPieces.Length == 0)
         {
             StackPieces = [.. GetComponentsInChildren<StackPieceBehaviour>(includeInactive: true)];
@@ -139,9 +146,18 @@ public abstract class TailStackBehaviour : Behaviour
         PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformation;
     }
 
+    /// <summary>A change still waiting for its delayed write is written now, so leaving the level loses nothing.</summary>
     protected override void OnDestroy()
     {
-        _saveDelayTween?.Kill();
+        if (_saveDelayTween is { IsActive: true })
+        {
+            _saveDelayTween.Kill();
+            if (PlayerStats.HasStat(StatKeys.SavedStackData))
+            {
+                WriteSave();
+            }
+        }
+
         _saveDelayTween = null;
     }
 
@@ -558,5 +574,44 @@ public abstract class TailStackBehaviour : Behaviour
     /// <summary>Hands the piece chain to the tail's sway.</summary>
     protected virtual void RefreshTailChain()
     {
+        if (_tailAnimator is null)
+        {
+            return;
+        }
+
+        var waving = _tailAnimator.IsWaving;
+        _tailAnimator.StopWaving();
+        _tailAnimator.Bones.Clear();
+        _tailAnimator.Bones.AddRange(_stackPiecesTransforms);
+        if (waving)
+        {
+            _tailAnimator.StartWaving();
+        }
+    }
+
+    /// <summary>The chain sways with the carrier's pace while it carries anything.</summary>
+    protected override void LateUpdate()
+    {
+        if (_tailAnimator is null || _stackController is null)
+        {
+            return;
+        }
+
+        var position = _stackController.Transform.Position;
+        var dt = Engine.Loop.Time.DeltaTime;
+        var pace = dt > 0f ? Vector3.Distance(position, _lastCarrierPosition) / dt : 0f;
+        _lastCarrierPosition = position;
+        if (_filled == 0)
+        {
+            _tailAnimator.StopWaving();
+            return;
+        }
+
+        if (!_tailAnimator.IsWaving)
+        {
+            _tailAnimator.StartWaving();
+        }
+
+        _tailAnimator.WavingSpeed += (pace - _tailAnimator.WavingSpeed) * Math.Clamp(dt * 4f, 0f, 1f);
     }
 }

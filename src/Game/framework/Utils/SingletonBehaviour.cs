@@ -33,14 +33,8 @@ public abstract class SingletonBehaviour<T> : Behaviour
 
     protected sealed override void Awake()
     {
-        var found = Instance;
-        if (found is null)
-        {
-            // The decision here: the set-up runs on the instance kept, never on a copy about to go.
-            found = Lookup();
-        }
-
-        if (found is not null && !ReferenceEquals(found, this))
+        // The set-up runs on the instance kept (found through Instance), never on a copy about to go.
+        if (Instance is { } found && !ReferenceEquals(found, this))
         {
             Destroy(GameObject);
         }

@@ -190,25 +190,12 @@ public static class PlayerStats
     private static T Bound<T>(string statKey, bool min)
     {
         var stat = Lookup(statKey);
-        if (typeof(T) == typeof(int))
+        if (typeof(T) != typeof(int) && typeof(T) != typeof(float) && typeof(T) != typeof(long))
         {
-            var s = (IntStat)stat;
-            return (T)(object)(min ? s.Min : s.Max);
+            throw new CustomStatException(typeof(T));
         }
 
-        if (typeof(T) == typeof(float))
-        {
-            var s = (FloatStat)stat;
-            return (T)(object)(min ? s.Min : s.Max);
-        }
-
-        if (typeof(T) == typeof(long))
-        {
-            var s = (LongStat)stat;
-            return (T)(object)(min ? s.Min : s.Max);
-        }
-
-        throw new CustomStatException(typeof(T));
+        return stat is IClampedStat clamped && clamped.TryGetBound<T>(min, out var bound) ? bound : throw new InvalidCastException();
     }
 
     private static bool IsCollection(Type type) =>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quillfen.Plugins.KivStats.Models;
 
 /// <summary>A number clamped into [Min, Max] on every write; a write that leaves it as it was changes nothing.</summary>
-public abstract class ClampedStat<TValue> : BaseStat
+public abstract class ClampedStat<TValue> : BaseStat, IClampedStat
     where TValue : struct, INumber<TValue>
 {
     protected ClampedStat(TValue min, TValue max, TValue current)
@@ -40,6 +40,25 @@ public abstract class ClampedStat<TValue> : BaseStat
     }
 
     public override Type GetStatType() => typeof(TValue);
+
+    bool IClampedStat.TryGetBound<T>(bool min, out T value)
+    {
+        if (typeof(T) != typeof(TValue))
+        {
+            value = default!;
+            return false;
+        }
+
+        value = (T)(object)(min ? Min : Max);
+        return true;
+    }
+}
+
+/// <summary>A stat with bounds, read without knowing its number type up front.</summary>
+internal interface IClampedStat
+{
+    /// <summary>The lower (or upper) bound when <typeparamref name="T"/> is the stat's number type.</summary>
+    bool TryGetBound<T>(bool min, out T value);
 }
 
 /// <summary>A 32-bit integer clamped into [Min, Max] on every write.</summary>

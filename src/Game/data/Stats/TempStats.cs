@@ -36,15 +36,6 @@ public static class TempStats
             ? stat
             : throw new KeyNotFoundException("No stat \"" + statKey + "\".");
 
-    private static T Bound<T>(string statKey, bool min)
-    {
-        var stat = Lookup(statKey);
-        return typeof(T) switch
-        {
-            var t when t == typeof(int) => (T)(object)(min ? ((IntStat)stat).Min : ((IntStat)stat).Max),
-            var t when t == typeof(float) => (T)(object)(min ? ((FloatStat)stat).Min : ((FloatStat)stat).Max),
-            var t when t == typeof(long) => (T)(object)(min ? ((LongStat)stat).Min : ((LongStat)stat).Max),
-            _ => throw new InvalidCastException(),
-        };
-    }
+    private static T Bound<T>(string statKey, bool min) =>
+        Lookup(statKey) is IClampedStat clamped && clamped.TryGetBound<T>(min, out var bound) ? bound : throw new InvalidCastException();
 }

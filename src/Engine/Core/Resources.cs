@@ -92,7 +92,8 @@ public static class Resources
             return null;
         }
 
-        var root = Path.GetFullPath(ContentRoot);
+        // A root given with a trailing separator names the same folder.
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(ContentRoot));
         var full = Path.GetFullPath(Path.Combine(root, relative));
         return full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
@@ -100,32 +99,18 @@ public sealed class CanvasBenchmark : IBenchmark
             host.Frame();
         }
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        var times = new double[MeasuredFrames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            Pointer();
-            var start = Stopwatch.GetTimestamp();
-            host.Frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
+        var figures = SteadyFrames.Measure(MeasuredFrames, () => host.Frame(), Pointer);
         Console.WriteLine(string.Format(
             CultureInfo.InvariantCulture,
             "canvas: {0} elements, {1} drawn, {2} frames: mean {3:F1} us/frame, p99 {4:F1} us, {5:F1} bytes allocated per frame",
             count,
             UiSystem.Current.DrawList.Count,
             MeasuredFrames,
-            times.Average(),
-            times[(int)(times.Length * 0.99)],
-            allocated / (double)MeasuredFrames));
+            figures.MeanMicroseconds,
+            figures.P99Microseconds,
+            figures.BytesPerFrame));
         Engine.Input.Input.Reset();
-        return allocated > 0 ? 1 : 0;
+        return figures.AllocatedBytes > 0 ? 1 : 0;
     }
 
     private static RectTransform Element(Transform parent, string name, Vector2 size, Vector2 position)

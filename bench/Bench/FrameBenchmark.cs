@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Engine.Loop;
@@ -68,33 +67,12 @@ public sealed class FrameBenchmark : IBenchmark
             return 1;
         }
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-
-        var times = new double[MeasuredFrames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var collections = GC.CollectionCount(0);
-        var totalStart = Stopwatch.GetTimestamp();
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            host.Frame();
-            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-
-        var totalTime = Stopwatch.GetElapsedTime(totalStart);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        collections = GC.CollectionCount(0) - collections;
-
-        Array.Sort(times);
-        var mean = totalTime.TotalMicroseconds / MeasuredFrames;
-        var p99 = times[(int)(MeasuredFrames * 0.99)];
-        var perFrame = (double)allocated / MeasuredFrames;
+        var figures = SteadyFrames.Measure(MeasuredFrames, () => host.Frame());
+        var mean = figures.TotalMicroseconds / MeasuredFrames;
         Console.WriteLine("frame: " + Behaviours + " behaviours, " + host.World.RunningRoutineCount + " routines, " + MeasuredFrames + " frames");
-        Console.WriteLine("mean " + mean.ToString("0.0") + " us/frame, p99 " + p99.ToString("0.0") + " us/frame");
-        Console.WriteLine("allocated " + perFrame.ToString("0.##") + " bytes/frame (" + allocated + " bytes in total, " + collections + " gen-0 collections)");
-        return allocated == 0 ? 0 : 1;
+        Console.WriteLine("mean " + mean.ToString("0.0") + " us/frame, p99 " + figures.P99Microseconds.ToString("0.0") + " us/frame");
+        Console.WriteLine("allocated " + figures.BytesPerFrame.ToString("0.##") + " bytes/frame (" + figures.AllocatedBytes + " bytes in total, " + figures.Gen0Collections + " gen-0 collections)");
+        return figures.AllocatedBytes == 0 ? 0 : 1;
     }
 
     private sealed class Spinner : Behaviour

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine.Core;
@@ -64,33 +63,16 @@ public sealed class TweenBenchmark : IBenchmark
         }
 
         var running = Tweening.RunningCount;
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-
-        var times = new double[MeasuredFrames];
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < MeasuredFrames; f++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            host.Frame();
-            times[f] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
-        var mean = times.Average();
-        var p99 = times[(int)(times.Length * 0.99)];
-        var perFrame = allocated / (double)MeasuredFrames;
+        var figures = SteadyFrames.Measure(MeasuredFrames, () => host.Frame());
         Console.WriteLine(string.Format(
             CultureInfo.InvariantCulture,
             "tweens: {0} running ({1} of them sequences), {2} frames: mean {3:F1} us/frame, p99 {4:F1} us, {5:F1} bytes allocated per frame",
             running,
             Tweens / 12,
             MeasuredFrames,
-            mean,
-            p99,
-            perFrame));
+            figures.MeanMicroseconds,
+            figures.P99Microseconds,
+            figures.BytesPerFrame));
         GC.KeepAlive(_sink);
         if (running != Tweens)
         {
@@ -98,6 +80,6 @@ public sealed class TweenBenchmark : IBenchmark
             return 1;
         }
 
-        return allocated > 0 ? 1 : 0;
+        return figures.AllocatedBytes > 0 ? 1 : 0;
     }
 }

@@ -146,6 +146,41 @@ public sealed class ObservableContainerTests
         Assert.Equal(3, count);
     }
 
+    [Fact]
+    public void Model_elements_put_in_by_position_or_key_or_read_back_are_followed_and_the_ones_they_replace_are_not()
+    {
+        var (first, second) = (new Model(), new Model());
+        var list = new ObservableList<Model> { first };
+        var dict = new ObservableDict<string, Model>();
+        var (listCount, dictCount) = (0, 0);
+        list.Changed += () => listCount++;
+        dict.Changed += () => dictCount++;
+
+        var seen = new List<(int List, int Dict)>();
+        list[0] = second;
+        dict["a"] = first;
+        dict["a"] = second;
+        seen.Add((listCount, dictCount));
+        first.Touch();
+        seen.Add((listCount, dictCount));
+        second.Touch();
+        seen.Add((listCount, dictCount));
+        list.RemoveAt(0);
+        dict.Remove("a");
+        second.Touch();
+        seen.Add((listCount, dictCount));
+        Assert.Equal([(1, 2), (1, 2), (2, 3), (3, 4)], seen);
+
+        var loadedList = JsonRecords.FromJson<ObservableList<Model>>("{\"_list\":[{}]}");
+        var loadedDict = JsonRecords.FromJson<ObservableDict<string, Model>>("{\"_keys\":[\"a\"],\"_values\":[{}]}");
+        (listCount, dictCount) = (0, 0);
+        loadedList.Changed += () => listCount++;
+        loadedDict.Changed += () => dictCount++;
+        loadedList[0].Touch();
+        loadedDict["a"].Touch();
+        Assert.Equal((1, 1), (listCount, dictCount));
+    }
+
     public static TheoryData<string, string> StoredDictionaries => new()
     {
         { "{\"_keys\":[1,2,3],\"_values\":[10]}", "1=10 2=0 3=0" },

@@ -4,38 +4,32 @@ using Quillfen.Plugins.KivStats.Models;
 namespace Plugins.KivStats.Models;
 
 /// <summary>
-/// A stat whose value is a live <see cref="ObservableList{T}"/>. Every change of the list marks the stat
-/// dirty and re-serialises the whole list into <see cref="StringStat.Current"/> at once.
+/// A stat whose value is a live observable container. Every change of the container marks the stat dirty
+/// (listeners still see the text from before the change) and then re-serialises the whole container into
+/// <see cref="StringStat.Current"/>. A write of text refills the same container, so holders keep seeing it.
 /// </summary>
-public class ListStat<T1> : StringStat
+public abstract class ContainerStat<TContainer> : StringStat
+    where TContainer : class, IObservableContainer
 {
-    private ObservableList<T1> _observableList;
+    private readonly string _kindName;
+    private TContainer _container;
 
-    /// <param name="current">Default as {"_list":[...]} or as a bare array such as "[0,0]"; empty for an empty list.</param>
-    public ListStat(string current)
+    protected ContainerStat(string current, TContainer container)
         : base(current)
     {
-        if (string.IsNullOrEmpty(current))
-        {
-            _observableList = new ObservableList<T1>();
-        }
-        else
-        {
-            var text = current.Contains("_list", StringComparison.Ordinal) ? current : "{\"_list\" : " + current + "}";
-            _observableList = JsonRecords.FromJson<ObservableList<T1>>(text);
-        }
-
-        Current = JsonRecords.ToJson(_observableList);
-        _observableList.Changed += ObservableListOnChanged;
+        _kindName = typeof(TContainer).Name[..typeof(TContainer).Name.IndexOf('`', StringComparison.Ordinal)];
+        _container = container;
+        Current = JsonRecords.ToJson(_container);
+        _container.Changed += OnContainerChanged;
     }
 
     public override T Get<T>()
     {
         ValidateType(typeof(T));
-        return (T)(object)_observableList;
+        return (T)(object)_container;
     }
 
-    /// <summary>Replaces the contents with the list in <paramref name="value"/> (text in the stored form only).</summary>
+    /// <summary>Replaces the contents with those in <paramref name="value"/> (text in the stored form only).</summary>
     public override bool Set<T>(T value)
     {
         if (typeof(T) != typeof(string))
@@ -49,122 +43,86 @@ public class ListStat<T1> : StringStat
             return false;
         }
 
-        var parsed = JsonRecords.FromJson<ObservableList<T1>>(text);
-        _observableList.Clear();
-        foreach (var item in parsed)
-        {
-            _observableList.Add(item);
-        }
-
+        Refill(_container, JsonRecords.FromJson<TContainer>(text));
         IsDirty = true;
         return true;
     }
 
-    public override Type GetStatType() => typeof(ObservableList<T1>);
-
-    protected override void ValidateType(Type type)
-    {
-        if (!type.Name.Contains("ObservableList", StringComparison.Ordinal))
-        {
-            throw new InvalidCastException();
-        }
-    }
+    public override Type GetStatType() => typeof(TContainer);
 
     /// <summary>
-    /// Rebuilds the list from stored text. A text that does not read fails with a FormatException and leaves
-    /// the stat as it was, still following its list.
+    /// Rebuilds the container from stored text, keeping that text as it stands. A text that does not read
+    /// fails with a FormatException and leaves the stat as it was, still following its container.
     /// </summary>
     public override void Reconstruct(string value)
     {
         base.Reconstruct(value);
-        var parsed = JsonRecords.FromJson<ObservableList<T1>>(value);
+        var parsed = JsonRecords.FromJson<TContainer>(value);
         Current = value;
-        _observableList.Changed -= ObservableListOnChanged;
-        _observableList = new ObservableList<T1>(parsed);
-        _observableList.Changed += ObservableListOnChanged;
+        _container.Changed -= OnContainerChanged;
+        _container = parsed;
+        _container.Changed += OnContainerChanged;
     }
 
-    private void ObservableListOnChanged()
+    protected override void ValidateType(Type type)
+    {
+        if (!type.Name.Contains(_kindName, StringComparison.Ordinal))
+        {
+            throw new InvalidCastException();
+        }
+    }
+
+    /// <summary>Empties <paramref name="target"/> and adds the contents of <paramref name="source"/> in order.</summary>
+    protected abstract void Refill(TContainer target, TContainer source);
+
+    private void OnContainerChanged()
     {
         IsDirty = true;
-        Current = JsonRecords.ToJson(_observableList);
+        Current = JsonRecords.ToJson(_container);
+    }
+}
+
+/// <summary>A stat whose value is a live <see cref="ObservableList{T}"/>.</summary>
+/// <param name="current">Default as {"_list":[...]} or as a bare array such as "[0,0]"; empty for an empty list.</param>
+public class ListStat<T1>(string current) : ContainerStat<ObservableList<T1>>(current, ReadDefault(current))
+{
+    protected override void Refill(ObservableList<T1> target, ObservableList<T1> source)
+    {
+        target.Clear();
+        foreach (var item in source)
+        {
+            target.Add(item);
+        }
+    }
+
+    private static ObservableList<T1> ReadDefault(string current)
+    {
+        if (string.IsNullOrEmpty(current))
+        {
+            return new ObservableList<T1>();
+        }
+
+        var text = current.Contains("_list", StringComparison.Ordinal) ? current : "{\"_list\" : " + current + "}";
+        return JsonRecords.FromJson<ObservableList<T1>>(text);
     }
 }
 
 /// <summary>
-/// A stat whose value is a live <see cref="ObservableDict{TKey,TValue}"/>; the twin of <see cref="ListStat{T1}"/>.
-/// Its default text is never wrapped: it is empty or the stored form {"_keys":[...],"_values":[...]}.
+/// A stat whose value is a live <see cref="ObservableDict{TKey,TValue}"/>. Its default text is never
+/// wrapped: it is empty or the stored form {"_keys":[...],"_values":[...]}.
 /// </summary>
-public class DictStat<TKey, TValue> : StringStat
+public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDict<TKey, TValue>>(
+    current,
+    string.IsNullOrEmpty(current) ? new ObservableDict<TKey, TValue>() : JsonRecords.FromJson<ObservableDict<TKey, TValue>>(current))
     where TKey : notnull
 {
-    private ObservableDict<TKey, TValue> _observableDict;
-
-    public DictStat(string current)
-        : base(current)
+    protected override void Refill(ObservableDict<TKey, TValue> target, ObservableDict<TKey, TValue> source)
     {
-        _observableDict = string.IsNullOrEmpty(current)
-            ? new ObservableDict<TKey, TValue>()
-            : JsonRecords.FromJson<ObservableDict<TKey, TValue>>(current);
-        Current = JsonRecords.ToJson(_observableDict);
-        _observableDict.Changed += ObservableDictOnChanged;
-    }
-
-    public override T Get<T>()
-    {
-        ValidateType(typeof(T));
-        return (T)(object)_observableDict;
-    }
-
-    public override bool Set<T>(T value)
-    {
-        if (typeof(T) != typeof(string))
+        target.Clear();
+        foreach (var (key, item) in source)
         {
-            throw new InvalidCastException();
+            target.Add(key, item);
         }
-
-        var text = (string?)(object?)value ?? string.Empty;
-        if (string.Equals(text, Current, StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        var parsed = JsonRecords.FromJson<ObservableDict<TKey, TValue>>(text);
-        _observableDict.Clear();
-        foreach (var (key, item) in parsed)
-        {
-            _observableDict.Add(key, item);
-        }
-
-        IsDirty = true;
-        return true;
-    }
-
-    public override Type GetStatType() => typeof(ObservableDict<TKey, TValue>);
-
-    protected override void ValidateType(Type type)
-    {
-        if (!type.Name.Contains("ObservableDict", StringComparison.Ordinal))
-        {
-            throw new InvalidCastException();
-        }
-    }
-
-    /// <summary>Rebuilds the dictionary from stored text; a text that does not read fails and changes nothing.</summary>
-    public override void Reconstruct(string value)
-    {
-        base.Reconstruct(value);
-        var parsed = JsonRecords.FromJson<ObservableDict<TKey, TValue>>(value);
-        Current = value;
-        _observableDict.Changed -= ObservableDictOnChanged;
-        _observableDict = new ObservableDict<TKey, TValue>(parsed);
-        _observableDict.Changed += ObservableDictOnChanged;
-    }
-
-    private void ObservableDictOnChanged()
-    {
-        IsDirty = true;
-        Current = JsonRecords.ToJson(_observableDict);
     }
 }
 

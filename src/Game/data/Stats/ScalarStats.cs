@@ -1,134 +1,72 @@
+using System.Numerics;
+
 namespace Quillfen.Plugins.KivStats.Models;
 
+/// <summary>A number clamped into [Min, Max] on every write; a write that leaves it as it was changes nothing.</summary>
+public abstract class ClampedStat<TValue> : BaseStat
+    where TValue : struct, INumber<TValue>
+{
+    protected ClampedStat(TValue min, TValue max, TValue current)
+    {
+        Min = min;
+        Max = max;
+        Current = current;
+    }
+
+    public TValue Min { get; }
+
+    public TValue Max { get; }
+
+    public TValue Current { get; private set; }
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return (T)(object)Current;
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var v = (TValue)(object)value!;
+        v = v < Min ? Min : v > Max ? Max : v;
+        if (v == Current)
+        {
+            return false;
+        }
+
+        Current = v;
+        return base.Set(value);
+    }
+
+    public override Type GetStatType() => typeof(TValue);
+}
+
 /// <summary>A 32-bit integer clamped into [Min, Max] on every write.</summary>
-public class IntStat : BaseStat
+public class IntStat(int min, int max, int current) : ClampedStat<int>(min, max, current)
 {
     public IntStat(int min, int max)
         : this(min, max, min)
     {
     }
-
-    public IntStat(int min, int max, int current)
-    {
-        Min = min;
-        Max = max;
-        Current = current;
-    }
-
-    public int Min { get; private set; }
-
-    public int Max { get; private set; }
-
-    public int Current { get; private set; }
-
-    public override T Get<T>()
-    {
-        ValidateType(typeof(T));
-        return (T)(object)Current;
-    }
-
-    public override bool Set<T>(T value)
-    {
-        ValidateType(typeof(T));
-        var v = (int)(object)value!;
-        v = v < Min ? Min : v > Max ? Max : v;
-        if (v == Current)
-        {
-            return false;
-        }
-
-        Current = v;
-        return base.Set(value);
-    }
-
-    public override Type GetStatType() => typeof(int);
 }
 
 /// <summary>A 64-bit integer clamped into [Min, Max] on every write.</summary>
-public class LongStat : BaseStat
+public class LongStat(long min, long max, long current) : ClampedStat<long>(min, max, current)
 {
     public LongStat(long min, long max)
         : this(min, max, min)
     {
     }
-
-    public LongStat(long min, long max, long current)
-    {
-        Min = min;
-        Max = max;
-        Current = current;
-    }
-
-    public long Min { get; private set; }
-
-    public long Max { get; private set; }
-
-    public long Current { get; private set; }
-
-    public override T Get<T>()
-    {
-        ValidateType(typeof(T));
-        return (T)(object)Current;
-    }
-
-    public override bool Set<T>(T value)
-    {
-        ValidateType(typeof(T));
-        var v = Math.Min(Max, Math.Max(Min, (long)(object)value!));
-        if (v == Current)
-        {
-            return false;
-        }
-
-        Current = v;
-        return base.Set(value);
-    }
-
-    public override Type GetStatType() => typeof(long);
 }
 
 /// <summary>A float clamped into [Min, Max] on every write.</summary>
-public class FloatStat : BaseStat
+public class FloatStat(float min, float max, float current) : ClampedStat<float>(min, max, current)
 {
     public FloatStat(float min, float max)
         : this(min, max, min)
     {
     }
-
-    public FloatStat(float min, float max, float current)
-    {
-        Min = min;
-        Max = max;
-        Current = current;
-    }
-
-    public float Min { get; private set; }
-
-    public float Max { get; private set; }
-
-    public float Current { get; private set; }
-
-    public override T Get<T>()
-    {
-        ValidateType(typeof(T));
-        return (T)(object)Current;
-    }
-
-    public override bool Set<T>(T value)
-    {
-        ValidateType(typeof(T));
-        var v = (float)(object)value!;
-        v = v < Min ? Min : v > Max ? Max : v;
-        if (Math.Abs(v - Current) < float.Epsilon)
-        {
-            return false;
-        }
-
-        Current = v;
-        return base.Set(value);
-    }
-
-    public override Type GetStatType() => typeof(float);
 }
 
 public class BoolStat(bool current) : BaseStat

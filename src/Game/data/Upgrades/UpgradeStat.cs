@@ -103,30 +103,27 @@ public class UpgradeStat
     {
         _mappedStatDictionary.Clear();
         _mappedCostDictionary.Clear();
+        // Level 0 and 1 hold the base values; each level above 1 is the level below with every modifier applied once more.
+        float stat = _baseStat, cost = _baseCost;
         for (var level = 0; level <= MaxLevel; level++)
         {
-            _mappedStatDictionary[level] = GetValue(level, _baseStat, _statModifiers);
-            _mappedCostDictionary[level] = GetValue(level, _baseCost, _costModifiers);
+            if (level >= 2)
+            {
+                ApplyAll(_statModifiers, ref stat);
+                ApplyAll(_costModifiers, ref cost);
+            }
+
+            _mappedStatDictionary[level] = stat;
+            _mappedCostDictionary[level] = cost;
         }
     }
 
-    internal static float GetValue(int level, float baseValue, List<ValueModifier> valueModifiers)
+    private static void ApplyAll(List<ValueModifier> valueModifiers, ref float value)
     {
-        var v = baseValue;
-        if (level < 2)
+        foreach (var modifier in valueModifiers)
         {
-            return v;
+            modifier.ApplyModifier(ref value);
         }
-
-        for (var step = 0; step < level - 1; step++)
-        {
-            foreach (var modifier in valueModifiers)
-            {
-                modifier.ApplyModifier(ref v);
-            }
-        }
-
-        return v;
     }
 
     private float GetStat(int level) => _mappedStatDictionary.TryGetValue(level, out var v) ? v : 0f;

@@ -5,3 +5,9 @@ public interface IObservableModel
 {
     event Action PropertyChanged;
 }
+
+/// <summary>A container that raises <see cref="Changed"/> after every change made through it.</summary>
+public interface IObservableContainer
+{
+    event Action? Changed;
+}

@@ -11,7 +11,7 @@ namespace Plugins.Utility;
 /// {"_keys":[...],"_values":[...]}, filled just before writing and turned back into the map after reading.
 /// </summary>
 [JsonConverter(typeof(ObservableJsonConverterFactory))]
-public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializationCallbackReceiver
+public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializationCallbackReceiver, IObservableContainer
     where TKey : notnull
 {
     private readonly Dictionary<TKey, TValue> _dict;
@@ -53,7 +53,13 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
         get => _dict[key];
         set
         {
+            if (_dict.TryGetValue(key, out var old))
+            {
+                Unwatch(old);
+            }
+
             _dict[key] = value;
+            Watch(value);
             RaiseChangedEvent();
         }
     }
@@ -137,12 +143,22 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
     {
         if (StoredKeys is { } keys && StoredValues is { } values)
         {
+            foreach (var value in _dict.Values)
+            {
+                Unwatch(value);
+            }
+
             _dict.Clear();
             _dict.EnsureCapacity(keys.Length);
 
             for (var i = 0; i < keys.Length; i++)
             {
                 _dict[keys[i]] = i < values.Length ? values[i] : default!;
+            }
+
+            foreach (var value in _dict.Values)
+            {
+                Watch(value);
             }
         }
 

@@ -9,7 +9,7 @@ namespace Plugins.Utility;
 /// Stored as {"_list":[...]}.
 /// </summary>
 [JsonConverter(typeof(ObservableJsonConverterFactory))]
-public class ObservableList<T> : ICollection<T>
+public class ObservableList<T> : ICollection<T>, IObservableContainer
 {
     private readonly List<T> _list;
 
@@ -32,6 +32,10 @@ public class ObservableList<T> : ICollection<T>
     internal ObservableList(List<T> items)
     {
         _list = items;
+        foreach (var item in items)
+        {
+            Watch(item);
+        }
     }
 
     public event Action? Changed;
@@ -47,7 +51,10 @@ public class ObservableList<T> : ICollection<T>
         get => _list[key];
         set
         {
+            var old = _list[key];
             _list[key] = value;
+            Unwatch(old);
+            Watch(value);
             RaiseChangedEvent();
         }
     }
@@ -91,7 +98,9 @@ public class ObservableList<T> : ICollection<T>
 
     public void RemoveAt(int index)
     {
+        var removed = _list[index];
         _list.RemoveAt(index);
+        Unwatch(removed);
         RaiseChangedEvent();
     }
 

@@ -87,10 +87,11 @@ public abstract class RemoteVariable : IDisposable
     protected static ZorRemoteSettingsProvider Provider => ZorGm.RemoteSettings;
 }
 
-/// <summary>A remote whole number.</summary>
-public sealed class RemoteInt : RemoteVariable
+/// <summary>A remote value of one type: starts as its default and is read from each delivered table by its kind.</summary>
+public abstract class RemoteVariable<T> : RemoteVariable
+    where T : notnull
 {
-    public RemoteInt(string? remoteKey, int defaultValue)
+    protected RemoteVariable(string? remoteKey, T defaultValue)
         : base(remoteKey)
     {
         Default = defaultValue;
@@ -98,95 +99,56 @@ public sealed class RemoteInt : RemoteVariable
         Bind();
     }
 
-    public int Default { get; }
+    public T Default { get; }
 
-    public new int Value { get; private set; }
+    public new T Value { get; private set; }
 
     protected override object BoxedDefault => Default;
 
     protected override object BoxedValue => Value;
 
+    protected override void UpdateValue() => Value = Read(Default);
+
+    /// <summary>The table's value of the key as this kind, or <paramref name="fallback"/>.</summary>
+    protected abstract T Read(T fallback);
+}
+
+/// <summary>A remote whole number.</summary>
+public sealed class RemoteInt(string? remoteKey, int defaultValue) : RemoteVariable<int>(remoteKey, defaultValue)
+{
     public static implicit operator int(RemoteInt variable) => variable.Value;
 
     public override string ConvertToString() => Value.ToString(CultureInfo.InvariantCulture);
 
-    protected override void UpdateValue() => Value = Provider.GetInt(RemoteKey, Default);
+    protected override int Read(int fallback) => Provider.GetInt(RemoteKey, fallback);
 }
 
 /// <summary>A remote number with a fraction.</summary>
-public sealed class RemoteFloat : RemoteVariable
+public sealed class RemoteFloat(string? remoteKey, float defaultValue) : RemoteVariable<float>(remoteKey, defaultValue)
 {
-    public RemoteFloat(string? remoteKey, float defaultValue)
-        : base(remoteKey)
-    {
-        Default = defaultValue;
-        Value = defaultValue;
-        Bind();
-    }
-
-    public float Default { get; }
-
-    public new float Value { get; private set; }
-
-    protected override object BoxedDefault => Default;
-
-    protected override object BoxedValue => Value;
-
     public static implicit operator float(RemoteFloat variable) => variable.Value;
 
     public override string ConvertToString() => Value.ToString(CultureInfo.InvariantCulture);
 
-    protected override void UpdateValue() => Value = Provider.GetFloat(RemoteKey, Default);
+    protected override float Read(float fallback) => Provider.GetFloat(RemoteKey, fallback);
 }
 
 /// <summary>A remote switch.</summary>
-public sealed class RemoteBool : RemoteVariable
+public sealed class RemoteBool(string? remoteKey, bool defaultValue) : RemoteVariable<bool>(remoteKey, defaultValue)
 {
-    public RemoteBool(string? remoteKey, bool defaultValue)
-        : base(remoteKey)
-    {
-        Default = defaultValue;
-        Value = defaultValue;
-        Bind();
-    }
-
-    public bool Default { get; }
-
-    public new bool Value { get; private set; }
-
-    protected override object BoxedDefault => Default;
-
-    protected override object BoxedValue => Value;
-
     public static implicit operator bool(RemoteBool variable) => variable.Value;
 
     public override string ConvertToString() => Value ? "True" : "False";
 
-    protected override void UpdateValue() => Value = Provider.GetBool(RemoteKey, Default);
+    protected override bool Read(bool fallback) => Provider.GetBool(RemoteKey, fallback);
 }
 
 /// <summary>A remote text (may be empty).</summary>
-public sealed class RemoteString : RemoteVariable
+public sealed class RemoteString(string? remoteKey, string? defaultValue) : RemoteVariable<string>(remoteKey, defaultValue ?? string.Empty)
 {
-    public RemoteString(string? remoteKey, string? defaultValue)
-        : base(remoteKey)
-    {
-        Default = defaultValue ?? string.Empty;
-        Value = Default;
-        Bind();
-    }
-
-    public string Default { get; }
-
-    public new string Value { get; private set; }
-
-    protected override object BoxedDefault => Default;
-
-    protected override object BoxedValue => Value;
-
     public static implicit operator string(RemoteString variable) => variable.Value;
 
     public override string ConvertToString() => Value;
 
-    protected override void UpdateValue() => Value = Provider.GetString(RemoteKey, Default);
+    protected override string Read(string fallback) => Provider.GetString(RemoteKey, fallback);
 }

@@ -8,6 +8,7 @@ using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Kit;
 using Engine.Core;
 using Game.Scripts.Models;
+using ZorvanCoroutine;
 using static Game.Tests.Stacks.GoodsFixture;
 
 namespace Game.Tests.Stacks;
@@ -115,6 +116,22 @@ public sealed class InteractionHubTests
         s.Host.Run(1);
         Assert.False(s.BarShown);
         Assert.Equal(1, Carried(s.Stacks));
+    }
+
+    [Fact]
+    public void A_player_removed_while_waiting_for_a_customer_leaves_no_wait_behind()
+    {
+        using var s = new HubScene();
+        var point = HubScene.Zone<CustomerChocolateTakerBehaviour>(Spot);
+        Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Milk);
+        point.SetCustomer(AromaType.Milk, false);
+        s.MoveTo(Spot);
+        Assert.True(CoroutineController.IsCoroutineRunning(PlayerProgressBehaviour.PredicateRoutineKey));
+
+        EngineObject.Destroy(s.Player.GameObject);
+        s.Host.Frame();
+
+        Assert.False(CoroutineController.IsCoroutineRunning(PlayerProgressBehaviour.PredicateRoutineKey));
     }
 
     [Fact]

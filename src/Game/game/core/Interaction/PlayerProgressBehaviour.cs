@@ -136,6 +136,15 @@ public sealed class PlayerProgressBehaviour : Behaviour
         _progressTween?.Kill();
     }
 
+    /// <summary>A wait of this hub must not outlive it and hold the key against the next player.</summary>
+    protected override void OnDestroy()
+    {
+        if (_isInteracting && CoroutineController.IsCoroutineRunning(_predicateRoutineKey))
+        {
+            CoroutineController.StopCoroutine(_predicateRoutineKey);
+        }
+    }
+
     private StackController? Stacks => GetComponent<StackController>();
 
     private CharacterAnimationController? Animation => PlayerBehaviour?.CharacterAnimationController;

@@ -146,12 +146,25 @@ public sealed class PreferenceStore
 
     private static Dictionary<string, Entry> Parse(string text)
     {
-        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         if (JsonNode.Parse(text) is not JsonObject root)
         {
             throw new FormatException("the file does not hold a JSON object");
         }
 
+        try
+        {
+            return ParseEntries(root);
+        }
+        catch (ArgumentException ex)
+        {
+            // The object's members are read lazily; a key given twice fails only then.
+            throw new FormatException("the file holds a key twice", ex);
+        }
+    }
+
+    private static Dictionary<string, Entry> ParseEntries(JsonObject root)
+    {
+        var result = new Dictionary<string, Entry>(StringComparer.Ordinal);
         foreach (var (key, node) in root)
         {
             if (node is not JsonObject typed || typed.Count != 1)

@@ -83,6 +83,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"v\":{\"int\":3")]
     [InlineData("{\"v\":{\"int\":\"three\"}}")]
     [InlineData("[1,2]")]
+    [InlineData("{\"v\":{\"int\":1},\"v\":{\"int\":2}}")]
+    [InlineData("{\"v\":{\"int\":1.5}}")]
     public void An_unreadable_file_falls_back_to_the_backup_and_says_so(string broken)
     {
         var store = new PreferenceStore(FilePath);

@@ -184,10 +184,7 @@ public class UpgradeData
         {
             if (level >= 2)
             {
-                foreach (var modifier in datum.CostModifiers)
-                {
-                    modifier.ApplyModifier(ref cost);
-                }
+                UpgradeStat.ApplyAll(datum.CostModifiers, ref cost);
             }
 
             if (!(cost >= 0f))

@@ -118,7 +118,8 @@ public class UpgradeStat
         }
     }
 
-    private static void ApplyAll(List<ValueModifier> valueModifiers, ref float value)
+    /// <summary>Applies every modifier once, in order: one level's step.</summary>
+    internal static void ApplyAll(List<ValueModifier> valueModifiers, ref float value)
     {
         foreach (var modifier in valueModifiers)
         {

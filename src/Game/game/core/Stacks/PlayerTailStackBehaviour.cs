@@ -21,34 +21,7 @@ public sealed class PlayerTailStackBehaviour : TailStackBehaviour
     public static Action? TookOrange;
 #pragma warning restore CA2211
 
-    private bool _subscribed;
     private bool _waitingForUpgrade;
-
-    protected override void OnCreated()
-    {
-        Subscribe();
-        base.OnCreated();
-    }
-
-    protected override void OnEnable() => Subscribe();
-
-    protected override void OnDisable()
-    {
-        if (_subscribed)
-        {
-            UpgradeStat.UpgradeLeveledUp -= OnUpgradeLeveledUp;
-            _subscribed = false;
-        }
-    }
-
-    private void Subscribe()
-    {
-        if (!_subscribed)
-        {
-            UpgradeStat.UpgradeLeveledUp += OnUpgradeLeveledUp;
-            _subscribed = true;
-        }
-    }
 
     public override void InitializeStack()
     {
@@ -72,7 +45,7 @@ public sealed class PlayerTailStackBehaviour : TailStackBehaviour
         return upgrade is null ? 0 : CapacityFor(upgrade.Stat);
     }
 
-    private void OnUpgradeLeveledUp(UpgradeStat stat)
+    protected override void OnUpgradeLeveledUp(UpgradeStat stat)
     {
         if (stat.UpgradeKey == UpgradeKeys.StackCapacity)
         {

@@ -7,6 +7,7 @@ using Engine.Core;
 using Engine.Tweens;
 using Game.Scripts.Models;
 using Plugins.KivStats;
+using UpgradeSystem.Scripts;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 
@@ -61,6 +62,7 @@ public abstract class TailStackBehaviour : Behaviour
     private int _filled;
     private int _incoming;
     private bool _created;
+    private bool _followingUpgrades;
 
     /// <summary>How many pieces may be filled.</summary>
     public int MaxStackCount { get; protected set; }
@@ -103,11 +105,37 @@ public abstract class TailStackBehaviour : Behaviour
 
     protected abstract void OnStackDecreased(StackPieceBehaviour piece);
 
+    /// <summary>An upgrade levelled up; a tail whose capacity follows it takes its new share.</summary>
+    protected virtual void OnUpgradeLeveledUp(UpgradeStat stat)
+    {
+    }
+
     protected override void Awake() => OnCreated();
+
+    protected override void OnEnable() => FollowUpgrades();
+
+    protected override void OnDisable()
+    {
+        if (_followingUpgrades)
+        {
+            UpgradeStat.UpgradeLeveledUp -= OnUpgradeLeveledUp;
+            _followingUpgrades = false;
+        }
+    }
+
+    private void FollowUpgrades()
+    {
+        if (!_followingUpgrades)
+        {
+            UpgradeStat.UpgradeLeveledUp += OnUpgradeLeveledUp;
+            _followingUpgrades = true;
+        }
+    }
 
     /// <summary>Finds the carrier, the pieces and their bones.</summary>
     protected virtual void OnCreated()
     {
+        FollowUpgrades();
         if (_created)
         {
             return;

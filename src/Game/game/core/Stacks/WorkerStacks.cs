@@ -14,36 +14,14 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 public sealed class WorkerTailStackBehaviour : TailStackBehaviour
 {
     private HelperBehaviour? _helperBehaviour;
-    private bool _subscribed;
 
     public HelperBehaviour? Helper => _helperBehaviour;
 
     protected override void OnCreated()
     {
         _helperBehaviour = GetComponentInParent<HelperBehaviour>();
-        Subscribe();
         base.OnCreated();
         DropExpiredContents();
-    }
-
-    protected override void OnEnable() => Subscribe();
-
-    protected override void OnDisable()
-    {
-        if (_subscribed)
-        {
-            UpgradeStat.UpgradeLeveledUp -= OnUpgradeLeveledUp;
-            _subscribed = false;
-        }
-    }
-
-    private void Subscribe()
-    {
-        if (!_subscribed)
-        {
-            UpgradeStat.UpgradeLeveledUp += OnUpgradeLeveledUp;
-            _subscribed = true;
-        }
     }
 
     /// <summary>A helper whose remaining rent is below one second drops what it carried.</summary>
@@ -68,7 +46,7 @@ public sealed class WorkerTailStackBehaviour : TailStackBehaviour
         SetCapacity(stat is null ? 0 : CapacityFor(stat.Stat));
     }
 
-    private void OnUpgradeLeveledUp(UpgradeStat stat)
+    protected override void OnUpgradeLeveledUp(UpgradeStat stat)
     {
         var own = _helperBehaviour?.StackSizeStat;
         if (own is not null && stat.UpgradeKey == own.UpgradeKey)

@@ -1,18 +1,14 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Kit;
-using Desktop.Rendering;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
-using Raylib_cs;
 
 namespace Bench;
 
@@ -30,157 +26,68 @@ public sealed class GoodsBenchmark : IBenchmark
 
     public string Description => "a full stack behind the walking player and a full money pile (--no-draw for the simulation only)";
 
-    public int Run(string[] args)
+    public int Run(string[] args) => DrawnFrames.Run(args, "bench-goods-", Measure);
+
+    private static int Measure(HeadlessHost host, DrawnFrames frames, string folder)
     {
-        var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var data = Directory.CreateTempSubdirectory("bench-goods-");
-        try
-        {
-            DataFolder.Use(data.FullName);
-            return Measure(draw, data.FullName);
-        }
-        finally
-        {
-            data.Delete(recursive: true);
-        }
-    }
+        PlayerStats.Preferences = new SecurePreferences(folder);
+        PlayerStats.Initialize(PlayerData.Stats);
+        var pool = WorldKit.Pool([.. GoodsKit.PoolItems(120)]);
+        WorldKit.Ground(new Vector3(60, 1, 60), Engine.Rendering.Color.FromBytes(120, 190, 90));
+        var joystick = WorldKit.Joystick();
+        var player = WorldKit.Player(new Vector3(0, 0, -4), joystick);
+        var stacks = GoodsKit.PlayerTails(player.GameObject);
+        WorldKit.Cameras(player, new Vector3(0, 12, -11));
+        var money = GoodsKit.MoneyPile("BenchMoney", new Vector3(4, 0, 2));
+        var output = GoodsKit.Pile<CollectibleBulkBehaviour>("ChocolateOutput", ObjectName.Chocolate, "BenchOutput", new Vector3(-4, 0, 2), 40, true);
+        host.Frame();
 
-    private static int Measure(bool draw, string folder)
-    {
-        using var host = new HeadlessHost();
-        WorldRenderer? renderer = null;
-        if (draw)
+        // 75 items: the capacity upgrade may not be there, so give every tail its whole share.
+        foreach (var tail in stacks.TailStacks)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(540, 960, "Cocoa Chain bench");
-            renderer = new WorldRenderer(host.World);
+            tail.ForceCapacity(TailStackBehaviour.PiecesPerTail);
+            for (var i = 0; i < TailStackBehaviour.PiecesPerTail; i++)
+            {
+                tail.IncreaseStack(i % 3 == 0 ? ObjectName.ChocolateBar : ObjectName.Cacao, i % 2 == 0 ? AromaType.Normal : AromaType.Milk);
+            }
         }
 
-        try
+        GoodsKit.PayCoins(money, 100, 8);
+        for (var i = 0; i < 30; i++)
         {
-            PlayerStats.Preferences = new SecurePreferences(folder);
-            PlayerStats.Initialize(PlayerData.Stats);
-            var pool = WorldKit.Pool([.. GoodsKit.PoolItems(120)]);
-            WorldKit.Ground(new Vector3(60, 1, 60), Engine.Rendering.Color.FromBytes(120, 190, 90));
-            var joystick = WorldKit.Joystick();
-            var player = WorldKit.Player(new Vector3(0, 0, -4), joystick);
-            var stacks = GoodsKit.PlayerTails(player.GameObject);
-            WorldKit.Cameras(player, new Vector3(0, 12, -11));
-            var money = GoodsKit.MoneyPile("BenchMoney", new Vector3(4, 0, 2));
-            var output = GoodsKit.Pile<CollectibleBulkBehaviour>("ChocolateOutput", ObjectName.Chocolate, "BenchOutput", new Vector3(-4, 0, 2), 40, true);
-            host.Frame();
-
-            // 75 items: the capacity upgrade may not be there, so give every tail its whole share.
-            foreach (var tail in stacks.TailStacks)
-            {
-                tail.ForceCapacity(TailStackBehaviour.PiecesPerTail);
-                for (var i = 0; i < TailStackBehaviour.PiecesPerTail; i++)
-                {
-                    tail.IncreaseStack(i % 3 == 0 ? ObjectName.ChocolateBar : ObjectName.Cacao, i % 2 == 0 ? AromaType.Normal : AromaType.Milk);
-                }
-            }
-
-            GoodsKit.PayCoins(money, 100, 8);
-            for (var i = 0; i < 30; i++)
-            {
-                var item = pool.SpawnObject(ObjectName.Chocolate, output.GetCurrentPos(), Quaternion.Identity, output.Transform, false)!;
-                output.PutCollectible(item.GetComponent<CpiTemplate.Game.Scripts.Behaviours.Collectibles.CollectibleBehaviour>());
-            }
-
-            var step = 0;
-            void Walk()
-            {
-                // Back and forth between the piles, never into them.
-                var phase = step++ / 90 % 2;
-                joystick.Override = phase == 0 ? new Vector2(1f, 0f) : new Vector2(-1f, 0f);
-            }
-
-            for (var i = 0; i < WarmupFrames; i++)
-            {
-                Walk();
-                host.Frame();
-                if (renderer is not null)
-                {
-                    DrawFrame(renderer);
-                }
-            }
-
-            var carried = 0;
-            foreach (var tail in stacks.TailStacks)
-            {
-                carried += tail.CurrentStackIndex;
-            }
-
-            if (carried != 75 || money.CurrentCollectibleCount != 100)
-            {
-                Console.Error.WriteLine("The scene is not as meant: " + carried + " carried, " + money.CurrentCollectibleCount + " coins.");
-                return 1;
-            }
-
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-
-            var sim = new double[MeasuredFrames];
-            var drawTimes = new double[MeasuredFrames];
-            long drawCalls = 0;
-            long parts = 0;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < MeasuredFrames; i++)
-            {
-                Walk();
-                var start = Stopwatch.GetTimestamp();
-                host.Frame();
-                sim[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                if (renderer is not null)
-                {
-                    start = Stopwatch.GetTimestamp();
-                    DrawFrame(renderer);
-                    drawTimes[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                    drawCalls += renderer.DrawCalls;
-                    parts += renderer.PartsDrawn;
-                }
-            }
-
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine("goods: 75 items carried, " + money.CurrentCollectibleCount + " coins and " + output.CurrentCollectibleCount + " chocolates piled, " + MeasuredFrames + " frames");
-            Report("simulation", sim);
-            if (renderer is not null)
-            {
-                Report("drawing", drawTimes);
-                Console.WriteLine("mesh draws " + (drawCalls / MeasuredFrames).ToString(CultureInfo.InvariantCulture) + "/frame for "
-                    + (parts / MeasuredFrames).ToString(CultureInfo.InvariantCulture) + " model parts/frame");
-            }
-            else
-            {
-                Console.WriteLine("drawing not measured (no display, or --no-draw)");
-            }
-
-            Console.WriteLine("allocated " + ((double)allocated / MeasuredFrames).ToString("0.##", CultureInfo.InvariantCulture) + " bytes/frame (" + allocated + " bytes in total)");
-            return allocated == 0 && (renderer is null || drawCalls / MeasuredFrames < 500) ? 0 : 1;
+            var item = pool.SpawnObject(ObjectName.Chocolate, output.GetCurrentPos(), Quaternion.Identity, output.Transform, false)!;
+            output.PutCollectible(item.GetComponent<CpiTemplate.Game.Scripts.Behaviours.Collectibles.CollectibleBehaviour>());
         }
-        finally
+
+        var step = 0;
+        void Walk()
         {
-            renderer?.Dispose();
-            if (draw)
-            {
-                Raylib.CloseWindow();
-            }
+            // Back and forth between the piles, never into them.
+            var phase = step++ / 90 % 2;
+            joystick.Override = phase == 0 ? new Vector2(1f, 0f) : new Vector2(-1f, 0f);
         }
-    }
 
-    private static void DrawFrame(WorldRenderer renderer)
-    {
-        Raylib.BeginDrawing();
-        renderer.Draw();
-        Raylib.EndDrawing();
-    }
+        for (var i = 0; i < WarmupFrames; i++)
+        {
+            Walk();
+            frames.Frame();
+        }
 
-    private static void Report(string what, double[] times)
-    {
-        var mean = times.Average();
-        Array.Sort(times);
-        var p99 = times[(int)(times.Length * 0.99)];
-        Console.WriteLine(what + ": mean " + mean.ToString("0.000", CultureInfo.InvariantCulture) + " ms/frame, p99 " + p99.ToString("0.000", CultureInfo.InvariantCulture) + " ms/frame");
+        var carried = 0;
+        foreach (var tail in stacks.TailStacks)
+        {
+            carried += tail.CurrentStackIndex;
+        }
+
+        if (carried != 75 || money.CurrentCollectibleCount != 100)
+        {
+            Console.Error.WriteLine("The scene is not as meant: " + carried + " carried, " + money.CurrentCollectibleCount + " coins.");
+            return 1;
+        }
+
+        var figures = frames.Measure(MeasuredFrames, Walk);
+        Console.WriteLine("goods: 75 items carried, " + money.CurrentCollectibleCount + " coins and " + output.CurrentCollectibleCount + " chocolates piled, " + MeasuredFrames + " frames");
+        figures.Print();
+        return figures.MetGoals ? 0 : 1;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
@@ -60,24 +59,7 @@ public sealed class RopeBenchmark : IBenchmark
                 return 1;
             }
 
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-
-            var times = new double[MeasuredFrames];
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var totalStart = Stopwatch.GetTimestamp();
-            for (var i = 0; i < MeasuredFrames; i++)
-            {
-                Walk();
-                var start = Stopwatch.GetTimestamp();
-                host.Frame();
-                times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
-            }
-
-            var total = Stopwatch.GetElapsedTime(totalStart);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Array.Sort(times);
+            var figures = SteadyFrames.Measure(MeasuredFrames, () => host.Frame(), Walk);
             var longest = 0f;
             foreach (var r in ropes.Ropes)
             {
@@ -85,9 +67,9 @@ public sealed class RopeBenchmark : IBenchmark
             }
 
             Console.WriteLine("ropes: player pulling " + ropes.ConnectedTreeCount() + " ropes (longest " + longest.ToString("0.0", CultureInfo.InvariantCulture) + " m), " + MeasuredFrames + " frames");
-            Console.WriteLine("mean " + (total.TotalMicroseconds / MeasuredFrames).ToString("0.0", CultureInfo.InvariantCulture) + " us/frame, p99 " + times[(int)(MeasuredFrames * 0.99)].ToString("0.0", CultureInfo.InvariantCulture) + " us/frame");
-            Console.WriteLine("allocated " + ((double)allocated / MeasuredFrames).ToString("0.##", CultureInfo.InvariantCulture) + " bytes/frame (" + allocated + " bytes in total)");
-            return allocated == 0 ? 0 : 1;
+            Console.WriteLine("mean " + (figures.TotalMicroseconds / MeasuredFrames).ToString("0.0", CultureInfo.InvariantCulture) + " us/frame, p99 " + figures.P99Microseconds.ToString("0.0", CultureInfo.InvariantCulture) + " us/frame");
+            Console.WriteLine("allocated " + figures.BytesPerFrame.ToString("0.##", CultureInfo.InvariantCulture) + " bytes/frame (" + figures.AllocatedBytes + " bytes in total)");
+            return figures.AllocatedBytes == 0 ? 0 : 1;
         }
         finally
         {

@@ -6,6 +6,7 @@ using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
+using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Scripts.Models;
@@ -204,4 +205,27 @@ internal static class GoodsFixture
         PlayerData.Instance.SavedStackData.TryGetValue(saveName, out var list) ? [.. list.CollectibleList] : [];
 
     public static CollectableInformation Info(ObjectName kind, AromaType aroma = AromaType.Normal) => new(kind, aroma);
+
+    /// <summary>Steers the joystick towards the point every frame until the player stands there.</summary>
+    public static bool WalkTo(HeadlessHost host, Joystick stick, Transform player, Vector3 target, double maxSeconds = 15, float within = 0.3f)
+    {
+        var reached = host.RunUntil(
+            () =>
+            {
+                var d = target - player.Position;
+                d.Y = 0f;
+                if (d.Length() <= within)
+                {
+                    return true;
+                }
+
+                var dir = Vector3.Normalize(d);
+                stick.Override = new Vector2(dir.X, dir.Z);
+                return false;
+            },
+            maxSeconds);
+        stick.Override = null;
+        host.Frames(2);
+        return reached;
+    }
 }

@@ -11,6 +11,7 @@ using Engine.Rendering;
 using Engine.Ui;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using Game.Tests.Core;
+using static Game.Tests.Stacks.GoodsFixture;
 
 namespace Game.Tests.Stacks;
 
@@ -30,7 +31,7 @@ public sealed class LevelWalkTests
         bed.Host.Run(CollectibleBulkBehaviour.TriggerArmDelay);
         var bootEntries = bed.Log.Entries.Count;
 
-        Assert.True(WalkTo(bed, stick, player.Transform, tree.InteractionArea!.Transform.Position), "reach the tree spot at " + player.Transform.Position);
+        Assert.True(WalkTo(bed.Host, stick, player.Transform, tree.InteractionArea!.Transform.Position), "reach the tree spot at " + player.Transform.Position);
         var hub = player.GetComponent<PlayerProgressBehaviour>()!;
         Assert.True(bed.Host.RunUntil(() => hub.Canvas is { ActiveInHierarchy: true }, 1), "the bar shows");
         bed.Host.Run(0.5);
@@ -41,7 +42,7 @@ public sealed class LevelWalkTests
         Assert.True(bed.Host.RunUntil(() => tree.IsTiedWithRope, 3), "tie");
 
         var away = player.Transform.Position + (Vector3.Normalize(player.Transform.Position - tree.Transform.Position with { Y = 0 }) * 12f);
-        WalkTo(bed, stick, player.Transform, away with { Y = 0 }, 15, 0.5f);
+        WalkTo(bed.Host, stick, player.Transform, away with { Y = 0 }, 15, 0.5f);
         Assert.True(bed.Host.RunUntil(() => player.BaseRopeController!.ConnectedTreeCount() == 0, 5), "break");
         Assert.True(bed.Host.RunUntil(() => Loose().Count > 0, 3), "seeds");
         var dropped = Loose().Count;
@@ -50,7 +51,7 @@ public sealed class LevelWalkTests
         {
             foreach (var seed in Loose())
             {
-                WalkTo(bed, stick, player.Transform, seed.Transform.Position, 8, 0.2f);
+                WalkTo(bed.Host, stick, player.Transform, seed.Transform.Position, 8, 0.2f);
             }
         }
 
@@ -59,7 +60,7 @@ public sealed class LevelWalkTests
         Assert.True(carried > 0, "picked up");
         Assert.Equal(Math.Min(dropped, stacks.TailStacks.Sum(t => t.MaxStackCount)), carried);
 
-        Assert.True(WalkTo(bed, stick, player.Transform, input.Transform.Position), "reach the factory input at " + player.Transform.Position);
+        Assert.True(WalkTo(bed.Host, stick, player.Transform, input.Transform.Position), "reach the factory input at " + player.Transform.Position);
         bed.Host.RunUntil(() => stacks.StackIsEmpty && input.IsReady, 10);
 
         Assert.Equal(carried, input.CurrentCollectibleCount);
@@ -67,27 +68,5 @@ public sealed class LevelWalkTests
 
         List<CacaoCollectibleBehaviour> Loose() =>
             [.. EngineObject.FindObjectsOfType<CacaoCollectibleBehaviour>().Where(s => s.GameObject.ActiveInHierarchy && s.Collider is { Enabled: true } && s.Transform.Parent?.GetComponent<StackPieceBehaviour>() is null && s.Transform.Parent?.GetComponent<CollectibleBulkBehaviour>() is null)];
-    }
-
-    private static bool WalkTo(GameBed bed, Joystick stick, Transform player, Vector3 target, double maxSeconds = 15, float within = 0.3f)
-    {
-        var reached = bed.Host.RunUntil(
-            () =>
-            {
-                var d = target - player.Position;
-                d.Y = 0f;
-                if (d.Length() <= within)
-                {
-                    return true;
-                }
-
-                var dir = Vector3.Normalize(d);
-                stick.Override = new Vector2(dir.X, dir.Z);
-                return false;
-            },
-            maxSeconds);
-        stick.Override = null;
-        bed.Host.Frames(2);
-        return reached;
     }
 }

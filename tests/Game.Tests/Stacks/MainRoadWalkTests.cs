@@ -6,7 +6,6 @@ using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Kit;
 using Engine.Core;
-using Engine.Input;
 using Engine.Rendering;
 using Game.Scripts.Models;
 using static Game.Tests.Stacks.GoodsFixture;
@@ -15,29 +14,6 @@ namespace Game.Tests.Stacks;
 
 public sealed class MainRoadWalkTests
 {
-    /// <summary>Steers the joystick towards the point every frame until the player stands there.</summary>
-    private static bool WalkTo(GoodsWorld w, Joystick stick, Transform player, Vector3 target, double maxSeconds = 15, float within = 0.3f)
-    {
-        var reached = w.Host.RunUntil(
-            () =>
-            {
-                var d = target - player.Position;
-                d.Y = 0f;
-                if (d.Length() <= within)
-                {
-                    return true;
-                }
-
-                var dir = Vector3.Normalize(d);
-                stick.Override = new Vector2(dir.X, dir.Z);
-                return false;
-            },
-            maxSeconds);
-        stick.Override = null;
-        w.Host.Frames(2);
-        return reached;
-    }
-
     [Fact]
     public void The_player_ties_a_tree_breaks_the_rope_picks_up_the_seeds_and_drops_them_on_the_factory_input()
     {
@@ -57,12 +33,12 @@ public sealed class MainRoadWalkTests
         try
         {
             // Tie: stand in the tree's rope spot until the bar is full.
-            Assert.True(WalkTo(w, stick, player.Transform, tree.InteractionArea!.Transform.Position));
+            Assert.True(WalkTo(w.Host, stick, player.Transform, tree.InteractionArea!.Transform.Position));
             Assert.True(w.Host.RunUntil(() => player.BaseRopeController!.ConnectedTreeCount() == 1, 3));
             Assert.True(tree.IsTiedWithRope);
 
             // Break: walk away until the rope gives.
-            Assert.True(WalkTo(w, stick, player.Transform, new Vector3(0, 0, -6), 20, within: 0.5f) || player.BaseRopeController!.ConnectedTreeCount() == 0);
+            Assert.True(WalkTo(w.Host, stick, player.Transform, new Vector3(0, 0, -6), 20, within: 0.5f) || player.BaseRopeController!.ConnectedTreeCount() == 0);
             Assert.True(w.Host.RunUntil(() => player.BaseRopeController!.ConnectedTreeCount() == 0, 5));
             Assert.True(w.Host.RunUntil(() => LooseSeeds().Count > 0, 3));
             var dropped = LooseSeeds().Count;
@@ -72,7 +48,7 @@ public sealed class MainRoadWalkTests
             {
                 foreach (var seed in LooseSeeds())
                 {
-                    WalkTo(w, stick, player.Transform, seed.Transform.Position, 8, within: 0.2f);
+                    WalkTo(w.Host, stick, player.Transform, seed.Transform.Position, 8, within: 0.2f);
                 }
             }
 
@@ -82,7 +58,7 @@ public sealed class MainRoadWalkTests
 
             // Drop: stand on the factory's input pile.
             w.Host.Run(CollectibleBulkBehaviour.TriggerArmDelay);
-            Assert.True(WalkTo(w, stick, player.Transform, factoryInput.Transform.Position + new Vector3(0, 0, 0.5f)));
+            Assert.True(WalkTo(w.Host, stick, player.Transform, factoryInput.Transform.Position + new Vector3(0, 0, 0.5f)));
             w.Host.RunUntil(() => stacks.StackIsEmpty && factoryInput.IsReady, 10);
 
             Assert.Equal(dropped, factoryInput.CurrentCollectibleCount);

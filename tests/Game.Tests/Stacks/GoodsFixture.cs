@@ -12,7 +12,6 @@ using Engine.Rendering;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
 using System.Globalization;
-using System.Reflection;
 using Engine.Loop;
 using Engine.Storage;
 using Plugins.KivStats;
@@ -80,37 +79,11 @@ internal sealed class GoodsWorld : IDisposable
 /// <summary>Builders for pools, carriers and piles.</summary>
 internal static class GoodsFixture
 {
-    private static readonly FieldInfo KindField = typeof(CollectibleBehaviour).GetField("_objectName", BindingFlags.NonPublic | BindingFlags.Instance)!;
-    private static readonly FieldInfo AromaField = typeof(CollectibleBehaviour).GetField("_aromaType", BindingFlags.NonPublic | BindingFlags.Instance)!;
-
-    /// <summary>A pool serving every carried kind with plain world items.</summary>
+    /// <summary>A pool serving every carried kind with the kit's world items.</summary>
     public static ObjectPoolController Pool()
     {
-        var items = new List<ObjectPoolItem>();
-        foreach (var kind in GoodsLook.CarriedKinds)
-        {
-            var t = GameObject.CreateTemplate(kind.ToString());
-            GoodsLook.AddTo(t.AddComponent<ModelRenderer>(), kind, AromaType.Normal);
-            CollectibleBehaviour item = kind switch
-            {
-                ObjectName.Cacao => t.AddComponent<CacaoCollectibleBehaviour>(),
-                ObjectName.Strawberry => t.AddComponent<StrawberryCollectibleBehaviour>(),
-                ObjectName.Orange => t.AddComponent<OrangeCollectibleBehaviour>(),
-                ObjectName.Banana => t.AddComponent<BananaCollectibleBehaviour>(),
-                ObjectName.CurrencyModel => t.AddComponent<CurrencyCollectibleBehaviour>(),
-                _ => t.AddComponent<StackModelBehaviour>(),
-            };
-            KindField.SetValue(item, kind);
-            AromaField.SetValue(item, CollectibleBulkBehaviour.GetAromaByObjectType(kind));
-
-            var collider = t.AddComponent<SphereCollider>();
-            collider.IsTrigger = true;
-            collider.Radius = 0.2f;
-            items.Add(new ObjectPoolItem(kind, t, 0));
-        }
-
         var go = GameObject.CreateTemplate("Pool");
-        go.AddComponent<ObjectPoolController>().SetItems([.. items]);
+        go.AddComponent<ObjectPoolController>().SetItems([.. GoodsKit.PoolItems(0)]);
         return EngineObject.Instantiate(go).GetComponent<ObjectPoolController>()!;
     }
 

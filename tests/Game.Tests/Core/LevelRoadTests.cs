@@ -1,5 +1,6 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Level;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;
@@ -181,5 +182,34 @@ public sealed class LevelRoadTests
             LevelBehaviour.Started -= LevelStart;
             InGameController.GameStarted -= GameStart;
         }
+    }
+
+    [Fact]
+    public void The_players_notice_and_bar_on_the_interface_canvas_go_with_the_level()
+    {
+        using var bed = new GameBed();
+        bed.BootToLevel();
+        var oldLevel = bed.InGame.CurrentLevel!;
+        bed.Host.Run(1);
+        foreach (var tail in oldLevel.GetComponentInChildren<PlayerStackController>()!.TailStacks)
+        {
+            tail.ForceCapacity(0);
+        }
+
+        bed.Host.Run(0.5);
+        Assert.True(Assert.Single(Anchors("StackFullNotice")).GameObject.ActiveSelf);
+        Assert.Single(Anchors("PlayerProgressBar"));
+
+        bed.Gate.ChangeLevel();
+        Assert.True(bed.Host.RunUntil(() => oldLevel.IsDestroyed && bed.InGame.CurrentLevel is { } level && level != oldLevel, 10));
+        bed.Host.Run(1);
+
+        foreach (var name in new[] { "StackFullNotice", "PlayerProgressBar" })
+        {
+            Assert.True(Assert.Single(Anchors(name)).Target.IsAlive(), name + " follows a player that is gone");
+        }
+
+        static List<Engine.Ui.WorldAnchor> Anchors(string name) =>
+            [.. World.Current.Roots.SelectMany(r => r.GetComponentsInChildren<Engine.Ui.WorldAnchor>(includeInactive: true)).Where(a => a.GameObject.Name == name)];
     }
 }

@@ -36,6 +36,9 @@ public sealed class PlayerProgressBehaviour : Behaviour
     [SerializeField]
     private Image? _progressBar;
 
+    /// <summary>The bar this hub built on the interface canvas, which outlives the level; it goes with the hub.</summary>
+    private GameObject? _builtBar;
+
     [SerializeField]
     private float _progressDuration = 1f;
 
@@ -108,6 +111,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
     private Image BuildBar(Transform canvas)
     {
         var root = new GameObject("PlayerProgressBar");
+        _builtBar = root;
         root.Transform.SetParent(canvas, false);
         root.AddComponent<RectTransform>().SizeDelta = new Vector2(150f, 26f);
         var anchor = root.AddComponent<WorldAnchor>();
@@ -136,9 +140,14 @@ public sealed class PlayerProgressBehaviour : Behaviour
         _progressTween?.Kill();
     }
 
-    /// <summary>A wait of this hub must not outlive it and hold the key against the next player.</summary>
+    /// <summary>A wait of this hub must not outlive it and hold the key against the next player; nor must the bar it built.</summary>
     protected override void OnDestroy()
     {
+        if (_builtBar.IsAlive())
+        {
+            Destroy(_builtBar);
+        }
+
         if (_isInteracting && CoroutineController.IsCoroutineRunning(_predicateRoutineKey))
         {
             CoroutineController.StopCoroutine(_predicateRoutineKey);

@@ -18,6 +18,8 @@ public sealed class StackFullTextBehaviour : Behaviour
     [SerializeField]
     private GameObject? _textObject;
 
+    private bool _builtNotice;
+
     public GameObject? TextObject => _textObject;
 
     /// <summary>Sets the scene values of a notice built in code.</summary>
@@ -33,6 +35,16 @@ public sealed class StackFullTextBehaviour : Behaviour
         if (_textObject is null && FindFirstObjectOfType<Canvas>() is { } canvas)
         {
             _textObject = BuildNotice(canvas.RootCanvas.Transform);
+            _builtNotice = true;
+        }
+    }
+
+    /// <summary>A notice built on the interface canvas outlives the level; it goes with its player.</summary>
+    protected override void OnDestroy()
+    {
+        if (_builtNotice && _textObject.IsAlive())
+        {
+            Destroy(_textObject);
         }
     }
 

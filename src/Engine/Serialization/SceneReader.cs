@@ -109,37 +109,44 @@ internal sealed class SceneReader
 
         foreach (var p in e.EnumerateObject())
         {
-            switch (p.Name)
+            try
             {
-                case "id":
-                    RegisterId(p.Value, go, name);
-                    break;
-                case "name":
-                case "template":
-                case "components":
-                case "children":
-                    break;
-                case "active":
-                    go.SetActive(p.Value.ValueKind != JsonValueKind.False);
-                    break;
-                case "tag":
-                    go.Tag = p.Value.GetString() ?? "Untagged";
-                    break;
-                case "layer":
-                    go.Layer = p.Value.GetInt32();
-                    break;
-                case "position":
-                    go.Transform.LocalPosition = ReadVector(p.Value, name, "position", go.Transform.LocalPosition);
-                    break;
-                case "rotation":
-                    go.Transform.LocalRotation = ReadRotation(p.Value, name, go.Transform.LocalRotation);
-                    break;
-                case "scale":
-                    go.Transform.LocalScale = ReadVector(p.Value, name, "scale", go.Transform.LocalScale);
-                    break;
-                default:
-                    Report(name, "unknown object key \"" + p.Name + "\".");
-                    break;
+                switch (p.Name)
+                {
+                    case "id":
+                        RegisterId(p.Value, go, name);
+                        break;
+                    case "name":
+                    case "template":
+                    case "components":
+                    case "children":
+                        break;
+                    case "active":
+                        go.SetActive(p.Value.ValueKind != JsonValueKind.False);
+                        break;
+                    case "tag":
+                        go.Tag = p.Value.GetString() ?? "Untagged";
+                        break;
+                    case "layer":
+                        go.Layer = p.Value.GetInt32();
+                        break;
+                    case "position":
+                        go.Transform.LocalPosition = ReadVector(p.Value, name, "position", go.Transform.LocalPosition);
+                        break;
+                    case "rotation":
+                        go.Transform.LocalRotation = ReadRotation(p.Value, name, go.Transform.LocalRotation);
+                        break;
+                    case "scale":
+                        go.Transform.LocalScale = ReadVector(p.Value, name, "scale", go.Transform.LocalScale);
+                        break;
+                    default:
+                        Report(name, "unknown object key \"" + p.Name + "\".");
+                        break;
+                }
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+            {
+                Report(name, "\"" + p.Name + "\": " + p.Value.GetRawText() + " cannot be read.");
             }
         }
 

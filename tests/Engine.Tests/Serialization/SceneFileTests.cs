@@ -138,6 +138,9 @@ public sealed class SceneFileTests
     [InlineData("""{ "objects": [ { "name": "Box", "components": [ { "type": "SampleBehaviour", "fields": { "Partner": { "ref": 40 } } } ] } ] }""", "refers to id 40")]
     [InlineData("""{ "objects": [ { "name": "Box", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": "fast" } } ] } ] }""", "is not a Single")]
     [InlineData("""{ "objects": [ { "name": "Box", "colour": 1 } ] }""", "unknown object key \"colour\"")]
+    [InlineData("""{ "objects": [ { "name": "Box", "layer": "Water" } ] }""", "\"layer\": \"Water\" cannot be read")]
+    [InlineData("""{ "objects": [ { "name": "Box", "tag": 5 } ] }""", "\"tag\": 5 cannot be read")]
+    [InlineData("""{ "objects": [ { "name": "Box", "position": [ "a", 0, 0 ] } ] }""", "\"position\": [ \"a\", 0, 0 ] cannot be read")]
     public void Problems_are_reported_with_the_file_and_object_and_loading_goes_on(string json, string expected)
     {
         using var host = new HeadlessHost();

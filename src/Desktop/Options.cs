@@ -18,7 +18,7 @@ internal sealed record Options
 
     public static Options Parse(string[] args, TextWriter error, out bool ok)
     {
-        ok = true;
+        var usable = true;
         var o = new Options();
         for (var i = 0; i < args.Length; i++)
         {
@@ -31,6 +31,24 @@ internal sealed record Options
                 }
 
                 error.WriteLine("Option " + a + " needs a value.");
+                usable = false;
+                return null;
+            }
+
+            int? Positive()
+            {
+                var text = Next();
+                if (text is not null && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+                {
+                    return n;
+                }
+
+                if (text is not null)
+                {
+                    error.WriteLine("Option " + a + " takes a whole number above 0.");
+                    usable = false;
+                }
+
                 return null;
             }
 
@@ -40,13 +58,13 @@ internal sealed record Options
                     o = o with { DataDir = Next() };
                     break;
                 case "--frames":
-                    o = o with { Frames = PositiveInt(Next(), a, error) };
+                    o = o with { Frames = Positive() };
                     break;
                 case "--screenshot":
                     o = o with { Screenshot = Next() };
                     break;
                 case "--level":
-                    o = o with { Level = PositiveInt(Next(), a, error) };
+                    o = o with { Level = Positive() };
                     break;
                 case "--scene":
                     o = o with { Scene = Next() };
@@ -63,22 +81,7 @@ internal sealed record Options
             }
         }
 
-        if ((o.Frames is null && args.Contains("--frames")) || (o.Level is null && args.Contains("--level")))
-        {
-            ok = false;
-        }
-
+        ok = usable;
         return o;
-    }
-
-    private static int? PositiveInt(string? text, string option, TextWriter error)
-    {
-        if (text is not null && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
-        {
-            return n;
-        }
-
-        error.WriteLine("Option " + option + " takes a whole number above 0.");
-        return null;
     }
 }

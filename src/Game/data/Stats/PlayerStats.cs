@@ -112,6 +112,9 @@ public static class PlayerStats
     /// Writes every dirty stat and saves the store in one atomic write. A stat is clean only after that
     /// write succeeded; when it fails the stats stay dirty and the next pass tries again.
     /// </summary>
+    /// <summary>How many times the store was written (attempts included); benchmarks tell save frames apart by it.</summary>
+    internal static int Writes { get; private set; }
+
     public static void SaveDirtyStats()
     {
         if (_stats is null)
@@ -135,6 +138,7 @@ public static class PlayerStats
             return;
         }
 
+        Writes++;
         if (!preferences.Save())
         {
             Engine.Core.Log.Warning("PlayerStats: the save did not go through; " +
@@ -391,10 +395,12 @@ public static class PlayerStats
 
     private static IEnumerator SavePlayerStatsCoroutine(float waitTime)
     {
+        // One wait object for the life of the loop: the saves come every few seconds for the whole session.
+        var wait = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
             SaveDirtyStats();
-            yield return new WaitForSecondsRealtime(waitTime);
+            yield return wait;
         }
     }
 

@@ -1,10 +1,7 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
-using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
-using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Kit;
-using Engine.Core;
 using Engine.Loop;
 using Engine.Storage;
 using Game.Scripts.Models;

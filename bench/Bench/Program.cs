@@ -1,4 +1,3 @@
-using System.Reflection;
 using Bench;
 
 // Benchmarks are chosen by name on the command line; each is a class implementing IBenchmark.

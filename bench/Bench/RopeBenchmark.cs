@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Kit;
-using Engine.Core;
 using Engine.Loop;
 using Engine.Rendering;
 

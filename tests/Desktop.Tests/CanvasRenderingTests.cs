@@ -6,7 +6,6 @@ using Engine.Ui;
 using Raylib_cs;
 using Transform = Engine.Core.Transform;
 using ZorvanNavigation;
-using ZorvanNavigation.Models;
 using EColor = Engine.Rendering.Color;
 using InputState = Engine.Input.Input;
 using UiImage = Engine.Ui.Image;

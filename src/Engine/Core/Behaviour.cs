@@ -135,55 +135,55 @@ internal static class BehaviourCallbackTable
 {
     private static readonly Dictionary<Type, BehaviourCallbacks> Cache = [];
 
-        public static BehaviourCallbacks Of(Type type)
+    public static BehaviourCallbacks Of(Type type)
+    {
+        lock (Cache)
         {
-            lock (Cache)
+            if (Cache.TryGetValue(type, out var known))
             {
-                if (Cache.TryGetValue(type, out var known))
-                {
-                    return known;
-                }
-
-                var flags = BehaviourCallbacks.None;
-                if (Overrides(type, nameof(Behaviour.Update)))
-                {
-                    flags |= BehaviourCallbacks.Update;
-                }
-
-                if (Overrides(type, nameof(Behaviour.FixedUpdate)))
-                {
-                    flags |= BehaviourCallbacks.FixedUpdate;
-                }
-
-                if (Overrides(type, nameof(Behaviour.LateUpdate)))
-                {
-                    flags |= BehaviourCallbacks.LateUpdate;
-                }
-
-                if (Overrides(type, nameof(Behaviour.OnApplicationPause)))
-                {
-                    flags |= BehaviourCallbacks.Pause;
-                }
-
-                if (Overrides(type, nameof(Behaviour.OnApplicationFocus)))
-                {
-                    flags |= BehaviourCallbacks.Focus;
-                }
-
-                if (Overrides(type, nameof(Behaviour.OnApplicationQuit)))
-                {
-                    flags |= BehaviourCallbacks.Quit;
-                }
-
-                if (Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay)) || Overrides(type, nameof(Behaviour.OnTriggerExit)))
-                {
-                    flags |= BehaviourCallbacks.Triggers;
-                }
-
-                Cache[type] = flags;
-                return flags;
+                return known;
             }
+
+            var flags = BehaviourCallbacks.None;
+            if (Overrides(type, nameof(Behaviour.Update)))
+            {
+                flags |= BehaviourCallbacks.Update;
+            }
+
+            if (Overrides(type, nameof(Behaviour.FixedUpdate)))
+            {
+                flags |= BehaviourCallbacks.FixedUpdate;
+            }
+
+            if (Overrides(type, nameof(Behaviour.LateUpdate)))
+            {
+                flags |= BehaviourCallbacks.LateUpdate;
+            }
+
+            if (Overrides(type, nameof(Behaviour.OnApplicationPause)))
+            {
+                flags |= BehaviourCallbacks.Pause;
+            }
+
+            if (Overrides(type, nameof(Behaviour.OnApplicationFocus)))
+            {
+                flags |= BehaviourCallbacks.Focus;
+            }
+
+            if (Overrides(type, nameof(Behaviour.OnApplicationQuit)))
+            {
+                flags |= BehaviourCallbacks.Quit;
+            }
+
+            if (Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay)) || Overrides(type, nameof(Behaviour.OnTriggerExit)))
+            {
+                flags |= BehaviourCallbacks.Triggers;
+            }
+
+            Cache[type] = flags;
+            return flags;
         }
+    }
 
     private static bool Overrides(Type type, string method)
     {

@@ -1,5 +1,3 @@
-using Engine.Loop;
-
 namespace Engine.Core;
 
 public sealed partial class World

@@ -3,7 +3,6 @@ using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Kit;
 using Engine.Cameras;
 using Engine.Core;
-using Engine.Loop;
 using Game.Tests.Characters;
 
 namespace Game.Tests.Cameras;

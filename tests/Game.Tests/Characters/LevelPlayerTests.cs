@@ -1,9 +1,7 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
-using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
-using Engine.Core;
 using Engine.Input;
 using Game.Tests.Core;
 

@@ -4,11 +4,9 @@ using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Kit;
-using Engine.Core;
 using Engine.Input;
 using Engine.Loop;
 using Engine.Rendering;
-using Engine.Ropes;
 using EInput = Engine.Input.Input;
 
 namespace Game.Tests.Characters;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
-using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using Engine.Core;
-using Game.Scripts.Models;
 
 namespace Game.Tests.Characters;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Level;
-using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;

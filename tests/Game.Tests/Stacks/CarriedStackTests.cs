@@ -3,7 +3,6 @@ using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
-using Engine.Loop;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
 using static Game.Tests.Stacks.GoodsFixture;

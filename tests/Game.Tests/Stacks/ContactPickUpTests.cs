@@ -1,7 +1,6 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
-using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Utility;
 using Game.Scripts.Models;
 using static Game.Tests.Stacks.GoodsFixture;

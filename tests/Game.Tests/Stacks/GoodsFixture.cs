@@ -8,7 +8,6 @@ using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
-using Engine.Rendering;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
 using System.Globalization;

@@ -1,7 +1,6 @@
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
 using Engine.Storage;
-using Game.Scripts.Models;
 using Plugins.KivStats;
 using UpgradeSystem.Scripts;
 

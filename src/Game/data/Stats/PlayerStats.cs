@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Storage;
-using Plugins.KivStats.Models;
 using Plugins.Utility;
 using Quillfen.Plugins.KivStats.Models;
 using ZorvanCoroutine;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Core;
 using Engine.Device;
 using Engine.Loop;
 using Game.Scripts.Models;

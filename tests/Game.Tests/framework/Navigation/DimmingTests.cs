@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Loop;
 using Engine.Ui;
 using ZorvanNavigation;
-using ZorvanNavigation.Models;
 
 namespace Game.Tests.framework.Navigation;
 

@@ -30,7 +30,7 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
     [SerializeField]
     private Transform[] _collectibleTopBasePoints = [];
 
-    private Dictionary<int, float> bulkDictionary = [];
+    private Dictionary<int, float> _bulkDictionary = [];
 
     private List<int>? _savedValues;
 
@@ -117,11 +117,11 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
         }
 
         var index = _random.Next(points.Length);
-        bulkDictionary[index] = bulkDictionary.TryGetValue(index, out var height) ? height + HeapStep : 0f;
-        var position = points[index].Position + (Vector3.UnitY * bulkDictionary[index]);
+        _bulkDictionary[index] = _bulkDictionary.TryGetValue(index, out var height) ? height + HeapStep : 0f;
+        var position = points[index].Position + (Vector3.UnitY * _bulkDictionary[index]);
         if (points == _collectibleBasePoints && count == TopPointsFrom)
         {
-            bulkDictionary = [];
+            _bulkDictionary = [];
         }
 
         return position;
@@ -149,7 +149,7 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
         var data = PlayerData.Instance;
         data.CurrencyAmount = (int)Math.Clamp(data.CurrencyAmount + sum, int.MinValue, int.MaxValue);
         _moneyParticle?.Play();
-        bulkDictionary = [];
+        _bulkDictionary = [];
         IsReady = true;
         ResetIndex();
     }

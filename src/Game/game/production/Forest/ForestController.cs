@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using Engine.Core;
 using Engine.Loop;
-using Engine.Rendering;
 
 namespace CpiTemplate.Game.Scripts.Controllers;
 

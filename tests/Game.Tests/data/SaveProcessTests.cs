@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Engine.Loop;
 using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
@@ -166,6 +167,7 @@ public sealed class SaveProcessTests : IDisposable
             Assert.True(child.Process.ExitCode == 0, "the quit failed: " + child.Errors);
         }
 
+        using var host = new HeadlessHost();
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         try

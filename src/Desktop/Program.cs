@@ -8,6 +8,7 @@ if (!ok)
     return 2;
 }
 
+Game.GameBoot.ConfigureIdentity();
 DataFolder.Use(DataFolder.Resolve(options.DataDir));
 using var logFile = new StreamWriter(Path.Combine(DataFolder.Path, "log.txt"), append: false);
 Log.AddSink(new TextLogSink(logFile));

@@ -1,4 +1,6 @@
+using Engine.Device;
 using Engine.Serialization;
+using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
 
@@ -17,8 +19,23 @@ public static class GameBoot
         public int? StartLevel { get; init; }
     }
 
+    /// <summary>The application's identifier, the name of its data folder and the variable that moves it.</summary>
+    public const string ApplicationId = "cocoa-chain";
+
+    public const string DataFolderName = "cocoa-chain";
+
+    public const string DataFolderVariable = "COCOA_CHAIN_DATA";
+
+    /// <summary>Tells the engine whose files and identifiers it serves; the host calls it before anything else.</summary>
+    public static void ConfigureIdentity()
+    {
+        DataFolder.Configure(DataFolderName, DataFolderVariable);
+        DeviceInfo.AppIdentifier = ApplicationId;
+    }
+
     public static void Start(Options options)
     {
+        ConfigureIdentity();
         SceneFile.InstallLoader();
 
         // The game controller loads the stats when it wakes; the level is only loaded once the start

@@ -86,7 +86,7 @@ public static class DeviceInfo
     }
 
     /// <summary>The application's identifier.</summary>
-    public static string AppIdentifier { get; set; } = "cocoa-chain";
+    public static string AppIdentifier { get; set; } = "engine-app";
 
     public static PlatformKind Platform =>
         OperatingSystem.Contains("Android", StringComparison.OrdinalIgnoreCase) ? PlatformKind.Android

@@ -1,14 +1,28 @@
 namespace Engine.Storage;
 
 /// <summary>
-/// Where the game keeps its saves and logs. A command-line option or the environment variable
-/// COCOA_CHAIN_DATA overrides the user's data folder, so tests never touch a real save.
+/// Where the application keeps its saves and logs. A command-line option or the environment variable the
+/// host names overrides the user's data folder, so tests never touch a real save.
 /// </summary>
 public static class DataFolder
 {
-    public const string EnvironmentVariable = "COCOA_CHAIN_DATA";
-
     private static string? _path;
+    private static string _folderName = "engine-data";
+    private static string? _environmentVariable;
+
+    /// <summary>The name of the folder under the user's data folder.</summary>
+    public static string FolderName => _folderName;
+
+    /// <summary>The environment variable that overrides the folder; null when the host named none.</summary>
+    public static string? EnvironmentVariable => _environmentVariable;
+
+    /// <summary>Names the application's folder and the environment variable that overrides it.</summary>
+    public static void Configure(string folderName, string? environmentVariable)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folderName);
+        _folderName = folderName;
+        _environmentVariable = string.IsNullOrWhiteSpace(environmentVariable) ? null : environmentVariable;
+    }
 
     public static string Path
     {
@@ -38,9 +52,9 @@ public static class DataFolder
     /// </summary>
     public static void UseTemporaryUnlessChosen()
     {
-        if (_path is null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EnvironmentVariable)))
+        if (_path is null && string.IsNullOrWhiteSpace(ReadEnvironment()))
         {
-            Use(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cocoa-chain-headless-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Use(System.IO.Path.Combine(System.IO.Path.GetTempPath(), _folderName + "-headless-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
     }
 
@@ -52,7 +66,7 @@ public static class DataFolder
             return System.IO.Path.GetFullPath(option);
         }
 
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var env = ReadEnvironment();
         if (!string.IsNullOrWhiteSpace(env))
         {
             return System.IO.Path.GetFullPath(env);
@@ -61,10 +75,13 @@ public static class DataFolder
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg))
         {
-            return System.IO.Path.Combine(xdg, "cocoa-chain");
+            return System.IO.Path.Combine(xdg, _folderName);
         }
 
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", "cocoa-chain");
+        return System.IO.Path.Combine(home, ".local", "share", _folderName);
     }
+
+    private static string? ReadEnvironment() =>
+        _environmentVariable is null ? null : Environment.GetEnvironmentVariable(_environmentVariable);
 }

@@ -125,7 +125,7 @@ public sealed class HeadlessDataFolderTests
     public void A_headless_host_keeps_the_default_store_out_of_the_users_data_folder()
     {
         using var host = new Engine.Loop.HeadlessHost();
-        if (Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable) is null)
+        if (DataFolder.EnvironmentVariable is null || Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable) is null)
         {
             Assert.NotEqual(Path.Combine(DataFolder.Resolve(null), PreferenceStore.DefaultFileName), PreferenceStore.Default.FilePath);
         }

@@ -42,7 +42,7 @@ public sealed class SaveProcessTests : IDisposable
             start.ArgumentList.Add(ChildDll());
             start.ArgumentList.Add(mode);
             start.ArgumentList.Add(dir);
-            start.Environment[DataFolder.EnvironmentVariable] = dir;
+            start.Environment[Game.GameBoot.DataFolderVariable] = dir;
             Process = new Process { StartInfo = start };
             Process.OutputDataReceived += (_, e) => _lines.Add(e.Data);
             Process.ErrorDataReceived += (_, e) =>

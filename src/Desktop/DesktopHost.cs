@@ -15,7 +15,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly World _world = new();
     private WorldRenderer? _renderer;
     private Ui.CanvasRenderer? _canvas;
-    private readonly RigPoser _rigPoser = new();
     private bool _focused = true;
     private bool _minimised;
 
@@ -109,7 +108,6 @@ internal sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
-        _rigPoser.PoseAll();
         _renderer?.Draw();
         _canvas?.Draw();
         Ui.JoystickRenderer.Draw();

@@ -16,6 +16,8 @@ public sealed class OptionsTests
     [InlineData("--screenshot")]
     [InlineData("--scene")]
     [InlineData("--frames")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--data-dir", " ")]
     [InlineData("--level", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--colour", "red")]

@@ -212,6 +212,7 @@ public sealed class ItemPileTests
         Fill(pile, ObjectName.Chocolate, 1);
 
         pile.SaveDataWithProcess(ObjectName.Chocolate, AromaType.Milk);
+        PlayerStats.Preferences.WaitForWrites();
 
         Assert.Equal([Info(ObjectName.Chocolate, AromaType.Milk), Info(ObjectName.Chocolate)], Saved("Line"));
         Assert.True(new SecurePreferences(w.Dir).TryGetString("SavedStackData", out var stored));

@@ -13,7 +13,9 @@ namespace Plugins.KivStats;
 /// <summary>
 /// The player's stats by key: typed reads and writes, loaded from the tamper-evident preference store at
 /// start-up and written back (dirty stats only, as one atomic save) every 15 s of real time, when the
-/// application pauses, loses focus or quits, and whenever a caller asks.
+/// application pauses, loses focus or quits, and whenever a caller asks. The saves made while the game
+/// plays (the 15 s loop, goods handed to a machine) only copy the changed values in the frame; the store's
+/// writer thread encodes and writes them. Pause, focus loss and quit wait until the save is on disk.
 /// </summary>
 public static class PlayerStats
 {
@@ -107,14 +109,22 @@ public static class PlayerStats
 
     public static bool HasStat(string statKey) => _stats is not null && _stats.ContainsKey(statKey);
 
-    /// <summary>
-    /// Writes every dirty stat and saves the store in one atomic write. A stat is clean only after that
-    /// write succeeded; when it fails the stats stay dirty and the next pass tries again.
-    /// </summary>
-    /// <summary>How many times the store was written (attempts included); benchmarks tell save frames apart by it.</summary>
+    /// <summary>How many times the store was written or handed a save (attempts included); benchmarks tell save frames apart by it.</summary>
     internal static int Writes { get; private set; }
 
-    public static void SaveDirtyStats()
+    /// <summary>
+    /// Writes every dirty stat and saves the store in one atomic write, waiting for it. A stat is clean
+    /// only after that write succeeded; when it fails the stats stay dirty and the next pass tries again.
+    /// </summary>
+    public static void SaveDirtyStats() => SaveDirty(inBackground: false);
+
+    /// <summary>
+    /// Copies every dirty stat into the store and hands the save to its writer thread; the frame does not
+    /// wait for the disk. A write that fails there leaves the store unsaved, so the next pass writes again.
+    /// </summary>
+    public static void SaveDirtyStatsInBackground() => SaveDirty(inBackground: true);
+
+    private static void SaveDirty(bool inBackground)
     {
         if (_stats is null)
         {
@@ -138,7 +148,7 @@ public static class PlayerStats
         }
 
         Writes++;
-        if (!preferences.Save())
+        if (!(inBackground ? preferences.SaveInBackground() : preferences.Save()))
         {
             Engine.Core.Log.Warning("PlayerStats: the save did not go through; " +
                 Written.Count.ToString(CultureInfo.InvariantCulture) + " changed stats stay pending for the next save.");
@@ -398,7 +408,7 @@ public static class PlayerStats
         var wait = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
-            SaveDirtyStats();
+            SaveDirtyStatsInBackground();
             yield return wait;
         }
     }

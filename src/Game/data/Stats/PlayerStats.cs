@@ -77,31 +77,9 @@ public static class PlayerStats
         Initialized?.Invoke();
     }
 
-    public static T Get<T>(string statKey)
-    {
-        try
-        {
-            return Lookup(statKey).Get<T>();
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static T Get<T>(string statKey) => StatAccess.Get<T>(_stats, statKey, Log);
 
-    public static void Set<T>(string statKey, T value)
-    {
-        try
-        {
-            Lookup(statKey).Set(value);
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static void Set<T>(string statKey, T value) => StatAccess.Set(_stats, statKey, value, Log);
 
     public static T GetMin<T>(string statKey) => Bound<T>(statKey, min: true);
 
@@ -190,25 +168,17 @@ public static class PlayerStats
         _hook = null;
     }
 
-    private static BaseStat Lookup(string statKey)
-    {
-        if (_stats is null || statKey is null || !_stats.TryGetValue(statKey, out var stat))
-        {
-            throw new KeyNotFoundException("No stat \"" + statKey + "\".");
-        }
-
-        return stat;
-    }
+    private static BaseStat Lookup(string statKey) => StatAccess.Lookup(_stats, statKey);
 
     private static T Bound<T>(string statKey, bool min)
     {
-        var stat = Lookup(statKey);
+        _ = Lookup(statKey);
         if (typeof(T) != typeof(int) && typeof(T) != typeof(float) && typeof(T) != typeof(long))
         {
             throw new CustomStatException(typeof(T));
         }
 
-        return stat is IClampedStat clamped && clamped.TryGetBound<T>(min, out var bound) ? bound : throw new InvalidCastException();
+        return StatAccess.Bound<T>(_stats, statKey, min);
     }
 
     private static bool IsCollection(Type type) =>

@@ -1,5 +1,6 @@
 using Game.Testing.Kits;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Helpers;

@@ -96,7 +96,7 @@ public sealed class PlayerStatsTests : StatsTestBed
                 Host.World.SendApplicationFocus(false);
                 break;
             default:
-                Host.World.SendApplicationQuit();
+                Host.World.Quit();
                 break;
         }
 

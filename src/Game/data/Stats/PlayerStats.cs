@@ -416,9 +416,28 @@ public static class PlayerStats
     }
 }
 
-/// <summary>Saves the dirty stats when the application pauses, loses focus or quits.</summary>
+/// <summary>
+/// Saves the dirty stats when the application pauses or loses focus, and in the world's late quit phase,
+/// after every object has recorded what it still held.
+/// </summary>
 public sealed class PlayerStatsSaveHook : Behaviour
 {
+    private World? _world;
+
+    protected override void Awake()
+    {
+        _world = World.Current;
+        _world.LateQuit += PlayerStats.SaveDirtyStats;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_world is not null)
+        {
+            _world.LateQuit -= PlayerStats.SaveDirtyStats;
+        }
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused)
@@ -434,6 +453,4 @@ public sealed class PlayerStatsSaveHook : Behaviour
             PlayerStats.SaveDirtyStats();
         }
     }
-
-    protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();
 }

@@ -17,6 +17,10 @@ public sealed class LoadingPanel : PanelView
     [SerializeField]
     private float _fillDuration = 1.2f;
 
+    /// <summary>Seconds in which the rest of the bar fills once the game is ready; shorter than the fade that covers it.</summary>
+    [SerializeField]
+    private float _finishDuration = 0.2f;
+
     public Image? ProgressFill => _progressFill;
 
     /// <summary>Opens as a panel, then clears the view's success flag.</summary>
@@ -30,6 +34,22 @@ public sealed class LoadingPanel : PanelView
             _progressFill.FillAmount = 0f;
             _progressFill.FillTo(1f, _fillDuration).SetUpdate(true);
         }
+    }
+
+    protected override void OnEnable() => GameController.Initialized += OnGameInitialized;
+
+    protected override void OnDisable() => GameController.Initialized -= OnGameInitialized;
+
+    // The game is ready and the fade is about to cover the panel: the bar runs to its end first.
+    private void OnGameInitialized(bool initialized)
+    {
+        if (!initialized || _progressFill is null || _progressFill.FillAmount >= 1f)
+        {
+            return;
+        }
+
+        _progressFill.KillTweens();
+        _progressFill.FillTo(1f, _finishDuration).SetUpdate(true);
     }
 }
 

@@ -37,6 +37,7 @@ public sealed class InputController : SingletonBehaviour<InputController>
     [SerializeField]
     private bool _multiTouchEnabled;
 
+    [SerializeField]
     private Camera? _mainCamera;
     private bool _active = true;
     private Vector2 _dragStart;

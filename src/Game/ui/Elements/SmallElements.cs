@@ -214,7 +214,14 @@ public sealed class HapticToggleButton : Behaviour
     [SerializeField]
     private GameObject? _hapticOffImage;
 
+    [SerializeField]
+    private Button? _button;
+
     protected override void Start() => Show(PlayerData.Instance.HapticEnabled);
+
+    protected override void OnEnable() => _button?.OnClick.AddListener(ToggleHaptic);
+
+    protected override void OnDisable() => _button?.OnClick.RemoveListener(ToggleHaptic);
 
     public void ToggleHaptic()
     {
@@ -296,5 +303,32 @@ public sealed class MultiImageButton : Button
             var from = graphic.StateTint;
             _fades[i] = Tweening.Float(0f, 1f, duration, t => graphic.StateTint = Color.Lerp(from, color, t)).SetEase(Ease.Linear).SetUpdate(true);
         }
+    }
+}
+
+/// <summary>A HUD button that opens a popup (the player's upgrades) when no popup shows.</summary>
+public sealed class PopupButtonElement : Behaviour
+{
+    [SerializeField]
+    private Button? _button;
+
+    [SerializeField]
+    private string _contentType = Controllers.GameContentTypes.UpgradePopup_Player;
+
+    public Button? Button => _button;
+
+    protected override void OnEnable() => _button?.OnClick.AddListener(OnClick);
+
+    protected override void OnDisable() => _button?.OnClick.RemoveListener(OnClick);
+
+    public void OnClick()
+    {
+        var popups = ZorvanNavigation.Nav.Popup;
+        if (popups is null || popups.ActivePopupView is not null)
+        {
+            return;
+        }
+
+        popups.Open(_contentType, ZorvanNavigation.Models.NavigationType.Stack);
     }
 }

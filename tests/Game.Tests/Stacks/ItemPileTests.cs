@@ -5,6 +5,7 @@ using CpiTemplate.Game.Scripts.Behaviours.Production;
 using Engine.Core;
 using Game.Scripts.Models;
 using Engine.Storage;
+using Plugins.KivStats;
 using static Game.Tests.Stacks.GoodsFixture;
 
 namespace Game.Tests.Stacks;
@@ -177,6 +178,31 @@ public sealed class ItemPileTests
     }
 
     [Fact]
+    public void Goods_moved_one_by_one_write_the_pile_record_once_a_frame_and_a_reopened_store_reads_them_all()
+    {
+        using var w = new GoodsWorld();
+        var host = w.Host;
+        Pool();
+        var pile = Pile<CollectibleBulkBehaviour>(ObjectName.Chocolate, "Line", Vector3.Zero, 40, givesToCarriers: false);
+        host.Frame();
+        var writes = 0;
+        PlayerData.Instance.SavedStackData.Changed += () => writes++;
+
+        Fill(pile, ObjectName.Chocolate, 30, AromaType.Milk);
+        pile.GetCollectible();
+        Assert.Equal(0, writes);
+        host.Frame();
+        Assert.Equal(1, writes);
+        host.Frame();
+        Assert.Equal(1, writes);
+
+        PlayerStats.SaveDirtyStats();
+        Assert.True(new SecurePreferences(w.Dir).TryGetString("SavedStackData", out var stored));
+        var milk = "{\"ObjectName\":8,\"AromaType\":2}";
+        Assert.Equal(29, (stored.Length - stored.Replace(milk, string.Empty, StringComparison.Ordinal).Length) / milk.Length);
+    }
+
+    [Fact]
     public void Saving_with_an_item_in_process_puts_it_first_and_writes_the_stats_at_once()
     {
         using var w = new GoodsWorld();
@@ -289,6 +315,7 @@ public sealed class ItemPileTests
 
         Assert.All(pile.Collectibles, c => Assert.Equal(expected, ((CurrencyCollectibleBehaviour)c).CurrencyValue));
         pile.GetCollectible();
+        host.Frame();
         Assert.Equal([expected], PlayerData.Instance.SavedStackData["Cash"].CurrencyValues!);
     }
 

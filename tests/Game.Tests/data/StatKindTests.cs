@@ -112,16 +112,19 @@ public sealed class StatKindTests
     }
 
     [Fact]
-    public void A_change_of_the_live_list_marks_the_stat_dirty_and_reserialises_it_after_the_listeners()
+    public void Changes_of_the_live_list_mark_the_stat_dirty_and_its_text_follows_the_last_of_them_when_read()
     {
         var stat = new ListStat<UpgradeLevelData>(string.Empty);
-        var textsSeen = new List<string>();
-        stat.Changed += () => textsSeen.Add(stat.Current);
+        var raised = 0;
+        stat.Changed += () => raised++;
+        var live = stat.Get<ObservableList<UpgradeLevelData>>();
 
-        stat.Get<ObservableList<UpgradeLevelData>>().Add(new UpgradeLevelData("Power", 2));
+        live.Add(new UpgradeLevelData("Power", 2));
+        live.Add(new UpgradeLevelData("Speed", 1));
+        live.RemoveAt(1);
 
         Assert.True(stat.IsDirty);
-        Assert.Equal(["{\"_list\":[]}"], textsSeen);
+        Assert.Equal(3, raised);
         Assert.Equal("{\"_list\":[{\"UpgradeKey\":\"Power\",\"UpgradeLevel\":2}]}", stat.Current);
     }
 

@@ -4,15 +4,17 @@ using Quillfen.Plugins.KivStats.Models;
 namespace Plugins.KivStats.Models;
 
 /// <summary>
-/// A stat whose value is a live observable container. Every change of the container marks the stat dirty
-/// (listeners still see the text from before the change) and then re-serialises the whole container into
-/// <see cref="StringStat.Current"/>. A write of text refills the same container, so holders keep seeing it.
+/// A stat whose value is a live observable container. Every change of the container marks the stat dirty;
+/// the container is written as text only when <see cref="StringStat.Current"/> is next read (by the store
+/// when it saves), so a burst of changes costs one serialisation. A write of text refills the same
+/// container, so holders keep seeing it.
 /// </summary>
 public abstract class ContainerStat<TContainer> : StringStat
     where TContainer : class, IObservableContainer
 {
     private readonly string _kindName;
     private TContainer _container;
+    private bool _textIsStale;
 
     protected ContainerStat(string current, TContainer container)
         : base(current)
@@ -48,6 +50,17 @@ public abstract class ContainerStat<TContainer> : StringStat
         return true;
     }
 
+    protected override string ReadCurrent()
+    {
+        if (_textIsStale)
+        {
+            _textIsStale = false;
+            Current = JsonRecords.ToJson(_container);
+        }
+
+        return base.ReadCurrent();
+    }
+
     public override Type GetStatType() => typeof(TContainer);
 
     /// <summary>
@@ -59,6 +72,7 @@ public abstract class ContainerStat<TContainer> : StringStat
         base.Reconstruct(value);
         var parsed = JsonRecords.FromJson<TContainer>(value);
         Current = value;
+        _textIsStale = false;
         _container.Changed -= OnContainerChanged;
         _container = parsed;
         _container.Changed += OnContainerChanged;
@@ -77,8 +91,8 @@ public abstract class ContainerStat<TContainer> : StringStat
 
     private void OnContainerChanged()
     {
+        _textIsStale = true;
         IsDirty = true;
-        Current = JsonRecords.ToJson(_container);
     }
 }
 

@@ -118,7 +118,17 @@ public class BoolStat(bool current) : BaseStat
 /// <summary>A text; also the base of the stats that keep their value as JSON text.</summary>
 public class StringStat(string current) : BaseStat
 {
-    public string Current { get; protected set; } = current ?? string.Empty;
+    private string _current = current ?? string.Empty;
+
+    /// <summary>The text as it would be stored now.</summary>
+    public string Current
+    {
+        get => ReadCurrent();
+        protected set => _current = value;
+    }
+
+    /// <summary>The text behind <see cref="Current"/>; a kind that writes its text on demand brings it up to date here.</summary>
+    protected virtual string ReadCurrent() => _current;
 
     public override T Get<T>()
     {

@@ -53,6 +53,14 @@ public class CashierHelperBehaviour : Behaviour
 /// <summary>A hired helper: its key (its remaining rent is saved under it) and its own stack-size upgrade.</summary>
 public class HelperBehaviour : Behaviour
 {
+    /// <summary>
+    /// Raised once a factory has started, so saved hired helpers resume. Each helper adds its own restore
+    /// and removes it when it runs; the teardown of any helper replaces the list with an empty handler.
+    /// </summary>
+    public static Action? LoadHelpers;
+
+    private Action? _restore;
+
     [SerializeField]
     protected string _helperKey = string.Empty;
 
@@ -68,5 +76,26 @@ public class HelperBehaviour : Behaviour
     {
         _helperKey = helperKey;
         _stackSizeKey = stackSizeKey;
+    }
+
+    /// <summary>Adds this helper's restore to <see cref="LoadHelpers"/>; it removes itself before it runs.</summary>
+    protected void SubscribeToLoadHelpers()
+    {
+        _restore ??= RunRestore;
+        LoadHelpers -= _restore;
+        LoadHelpers += _restore;
+    }
+
+    /// <summary>Brings back what the helper saved (its remaining rent); runs once per subscription.</summary>
+    protected virtual void OnLoadHelpers()
+    {
+    }
+
+    protected override void OnDestroy() => LoadHelpers = () => { };
+
+    private void RunRestore()
+    {
+        LoadHelpers -= _restore;
+        OnLoadHelpers();
     }
 }

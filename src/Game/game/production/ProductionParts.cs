@@ -1,23 +1,9 @@
+using CpiTemplate.Game.Scripts.Interfaces;
 using Engine.Core;
 using Engine.Tweens;
 using Game.Scripts.Models;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Production;
-
-/// <summary>A factory line. The level lists it in its factory area; its work comes with the production code.</summary>
-public class FactoryController : Behaviour
-{
-    [SerializeField]
-    protected int _factoryId;
-
-    [SerializeField]
-    protected int _unlockID;
-
-    public int FactoryId => _factoryId;
-
-    /// <summary>The id under which the factory's unlock is stored.</summary>
-    public int UnlockID => _unlockID;
-}
 
 /// <summary>A packaging station of the factory area.</summary>
 public class PackagingBehaviour : Behaviour
@@ -25,13 +11,23 @@ public class PackagingBehaviour : Behaviour
 }
 
 /// <summary>An export truck of one loading bay.</summary>
-public abstract class TruckBase : Behaviour
+public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementToggler
 {
     [SerializeField]
     protected int _truckID;
 
     /// <summary>The id under which the truck's unlock is stored.</summary>
     public int TruckID => _truckID;
+
+    /// <summary>True while a rewarded skip of the wait is offered (the truck is away).</summary>
+    public virtual event Action<bool>? ToggleRewardedElement;
+
+    /// <summary>The rewarded skip of the wait.</summary>
+    public virtual void OnAdResultSucceed()
+    {
+    }
+
+    protected void RaiseToggleRewardedElement(bool show) => ToggleRewardedElement?.Invoke(show);
 
     /// <summary>One flavour per active want slot, in slot order, that still lacks goods; a new list.</summary>
     public virtual List<AromaType> GetAcceptableAromaTypes() => [];

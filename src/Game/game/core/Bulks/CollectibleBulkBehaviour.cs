@@ -15,9 +15,13 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Bulks;
 /// <summary>
 /// An item pile: goods of one kind in neat columns. Carriers standing in its trigger receive items from
 /// it (an output pile) or give items to it (an input pile), one item at a time; machines put and take
-/// items directly. Its contents are saved under its save name.
+/// items directly. Its contents are saved under its save name, once a frame however many items moved.
 /// </summary>
-public class CollectibleBulkBehaviour : Behaviour
+/// <remarks>
+/// A transfer moves one item per step of its delay and keeps its state in a reused slot of the pile, so
+/// moving goods starts no routine and allocates nothing once the pile has run its first transfers.
+/// </remarks>
+public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
 {
     /// <summary>Seconds (real time) after creation before the trigger serves anybody.</summary>
     public const float TriggerArmDelay = 2.2f;
@@ -61,8 +65,6 @@ public class CollectibleBulkBehaviour : Behaviour
     [SerializeField]
     protected GameObject? _icon;
 
-    protected CollectableInformationList _collectibleInformationList = new();
-
     protected Collider? _collider;
 
     protected int _currentIndex;
@@ -72,6 +74,9 @@ public class CollectibleBulkBehaviour : Behaviour
 
     protected bool _isTriggerStay;
 
+    private readonly List<Transfer> _transfers = [];
+    private readonly List<Transfer> _freeTransfers = [];
+    private SavedGoods? _saved;
     private bool _loading;
     private bool _missingPointsReported;
 
@@ -101,6 +106,11 @@ public class CollectibleBulkBehaviour : Behaviour
 
     /// <summary>The items in the pile, oldest first.</summary>
     public IReadOnlyList<CollectibleBehaviour> Collectibles => _collectibles;
+
+    /// <summary>The record saved under the pile's save name.</summary>
+    protected CollectableInformationList SavedRecord => Saved.Record;
+
+    private SavedGoods Saved => _saved ??= new SavedGoods(this);
 
     /// <summary>The source id the pile passes to carriers: its own object's id.</summary>
     protected int Id => GameObject.InstanceId;
@@ -164,24 +174,12 @@ public class CollectibleBulkBehaviour : Behaviour
 
     private void LoadSaved()
     {
-        if (string.IsNullOrEmpty(_saveName))
+        if (!Saved.Adopt(_saveName))
         {
             return;
         }
 
-        var saved = PlayerData.Instance.SavedStackData;
-        if (!saved.TryGetValue(_saveName, out var record) || record is null)
-        {
-            saved[_saveName] = _collectibleInformationList;
-            return;
-        }
-
-        _collectibleInformationList = record;
-        record.CollectibleList ??= [];
-        if (record.CollectibleList.Count == 0)
-        {
-            return;
-        }
+        var record = Saved.Record;
 
         SetObjects(_objectsToDisable, false);
         var pool = ObjectPoolController.Instance;
@@ -393,23 +391,44 @@ public class CollectibleBulkBehaviour : Behaviour
         _currentIndex = 0;
     }
 
-    /// <summary>Rewrites the saved record from the contents.</summary>
+    /// <summary>The contents changed: the saved record is rewritten at the end of this frame.</summary>
     public void SaveData()
     {
-        if (_loading || string.IsNullOrEmpty(_saveName))
+        if (!_loading)
         {
-            return;
+            Saved.MarkChanged();
         }
+    }
 
-        var list = _collectibleInformationList.CollectibleList;
-        list.Clear();
+    void IGoodsHolder.FillSavedRecord(CollectableInformationList record)
+    {
+        var list = record.CollectibleList;
         foreach (var item in _collectibles)
         {
             list.Add(new CollectableInformation(item.ObjectName, item.AromaType));
         }
 
-        OnSaving(_collectibleInformationList);
-        PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformationList;
+        OnSaving(record);
+    }
+
+    protected override void LateUpdate() => _saved?.WriteIfDue();
+
+    protected override void OnApplicationQuit() => _saved?.WriteIfPending();
+
+    protected override void OnDisable()
+    {
+        EndTransfers();
+        WritePending();
+    }
+
+    protected override void OnDestroy() => WritePending();
+
+    private void WritePending()
+    {
+        if (_saved is { IsPending: true } && PlayerStats.HasStat(StatKeys.SavedStackData))
+        {
+            _saved.Write();
+        }
     }
 
     /// <summary>Lets a kind of pile add what else it saves about its items.</summary>
@@ -420,9 +439,14 @@ public class CollectibleBulkBehaviour : Behaviour
     /// <summary>Saves the contents with one item still in a machine placed first, and writes every dirty stat now.</summary>
     public void SaveDataWithProcess(ObjectName objectName, AromaType type)
     {
-        SaveData();
-        _collectibleInformationList.CollectibleList.Insert(0, new CollectableInformation(objectName, type));
-        PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformationList;
+        if (Saved.Name.Length == 0)
+        {
+            return;
+        }
+
+        Saved.Write();
+        SavedRecord.CollectibleList.Insert(0, new CollectableInformation(objectName, type));
+        PlayerData.Instance.SavedStackData[_saveName] = SavedRecord;
         PlayerStats.SaveDirtyStats();
     }
 
@@ -447,31 +471,31 @@ public class CollectibleBulkBehaviour : Behaviour
     /// <summary>Takes items from the carrier; needs the pile to be ready.</summary>
     public void PutAllCollectible(StackController stackController)
     {
-        if (IsReady && stackController.GetStackForDecrease(_objectName, _includedAroma, Id) is { } tail)
+        if (IsReady && !StackIsFull && stackController.GetStackForDecrease(_objectName, _includedAroma, Id) is { } tail)
         {
-            StartCoroutine(TakeFromCarrier(stackController, tail, null, int.MaxValue));
+            BeginTransfer(giving: false, stackController, tail, null, int.MaxValue);
         }
     }
 
     /// <summary>Gives items to the carrier; starts even while another transfer runs.</summary>
     public void GetAllCollectible(StackController stackController)
     {
-        if (stackController.GetStackForIncrease(_objectName, Id) is { } tail)
+        if (HasStack && stackController.GetStackForIncrease(_objectName, Id) is { } tail)
         {
-            StartCoroutine(GiveToCarrier(stackController, tail, null, int.MaxValue));
+            BeginTransfer(giving: true, stackController, tail, null, int.MaxValue);
         }
     }
 
     /// <summary>Takes up to <paramref name="count"/> items of one flavour from the carrier.</summary>
     public void PutSpecificCollectible(StackController stackController, AromaType aroma, int count)
     {
-        if (IsReady && stackController.GetStackForDecrease(_objectName, aroma, Id) is { } tail)
+        if (IsReady && !StackIsFull && stackController.GetStackForDecrease(_objectName, aroma, Id) is { } tail)
         {
-            StartCoroutine(TakeFromCarrier(stackController, tail, aroma, count));
+            BeginTransfer(giving: false, stackController, tail, aroma, count);
         }
     }
 
-    /// <summary>A routine, run by the caller, giving up to <paramref name="count"/> items of one flavour to the carrier.</summary>
+    /// <summary>A routine, run by the caller, giving up to <paramref name="count"/> items of one flavour to the carrier; it ends when the carrier is let go.</summary>
     public IEnumerator GetSpecificCollectible(StackController stackController, AromaType aroma, int count)
     {
         if (!IsReady)
@@ -480,7 +504,12 @@ public class CollectibleBulkBehaviour : Behaviour
         }
 
         var tail = stackController.GetStackForIncrease(_objectName, Id);
-        yield return GiveToCarrier(stackController, tail, aroma, count);
+        var transfer = BeginTransfer(giving: true, stackController, tail, aroma, count);
+        var ticket = transfer?.Ticket ?? 0;
+        while (transfer is not null && transfer.Ticket == ticket && _transfers.Contains(transfer))
+        {
+            yield return null;
+        }
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -496,16 +525,18 @@ public class CollectibleBulkBehaviour : Behaviour
         }
 
         _isTriggerStay = true;
+
+        // A full or empty pile starts nothing: a carrier standing on it costs a check per step.
         if (_collectibleBulk)
         {
-            if (carrier.GetStackForIncrease(_objectName, Id) is { } tail)
+            if (HasStack && carrier.GetStackForIncrease(_objectName, Id) is { } tail)
             {
-                StartCoroutine(GiveToCarrier(carrier, tail, null, int.MaxValue));
+                BeginTransfer(giving: true, carrier, tail, null, int.MaxValue);
             }
         }
-        else if (carrier.GetStackForDecrease(_objectName, _includedAroma, Id) is { } tail)
+        else if (!StackIsFull && carrier.GetStackForDecrease(_objectName, _includedAroma, Id) is { } tail)
         {
-            StartCoroutine(TakeFromCarrier(carrier, tail, null, int.MaxValue));
+            BeginTransfer(giving: false, carrier, tail, null, int.MaxValue);
         }
     }
 
@@ -520,54 +551,151 @@ public class CollectibleBulkBehaviour : Behaviour
         SetObjects(_objectsToDisable, _currentIndex <= 0);
     }
 
-    /// <summary>One item per step from the pile into the carrier's tails.</summary>
-    protected IEnumerator GiveToCarrier(StackController carrier, TailStackBehaviour? tail, AromaType? aroma, int count)
+    /// <summary>
+    /// Starts moving items between the pile and the carrier: the first at once, then one per delay while
+    /// the carrier has room (or goods) and the pile goods (or room); after the last the carrier is let go
+    /// once its animation time has passed. Null when not even the first item could move.
+    /// </summary>
+    protected Transfer? BeginTransfer(bool giving, StackController carrier, TailStackBehaviour? tail, AromaType? aroma, int count)
     {
-        var moved = 0;
-        while (moved < count && tail is not null && tail.CanIncrease && HasStack)
+        Transfer transfer;
+        if (_freeTransfers.Count > 0)
         {
-            var item = aroma is { } a ? GetCollectible(a) : GetCollectible();
+            transfer = _freeTransfers[^1];
+            _freeTransfers.RemoveAt(_freeTransfers.Count - 1);
+        }
+        else
+        {
+            transfer = new Transfer();
+        }
+
+        transfer.Ticket++;
+        transfer.Giving = giving;
+        transfer.Carrier = carrier;
+        transfer.Tail = tail;
+        transfer.Aroma = aroma;
+        transfer.Left = count;
+        transfer.Releasing = false;
+        if (!MoveOne(transfer))
+        {
+            Recycle(transfer);
+            return null;
+        }
+
+        _transfers.Add(transfer);
+        return transfer;
+    }
+
+    /// <summary>The next tail a transfer that takes from the carrier draws from.</summary>
+    protected virtual TailStackBehaviour? NextTailToTake(StackController carrier, AromaType? aroma) =>
+        aroma is { } a ? carrier.GetStackForDecrease(_objectName, a, Id) : carrier.GetStackForDecrease(_objectName, _includedAroma, Id);
+
+    /// <summary>The flavour a transfer that takes from the carrier asks the tail for; null for any.</summary>
+    protected virtual AromaType? AromaToTake(AromaType? aroma) => aroma ?? (_includedAroma ? null : GetAromaByObjectType(_objectName));
+
+    /// <summary>Moves one item if the transfer may go on and schedules its next step; false when it may not.</summary>
+    private bool MoveOne(Transfer transfer)
+    {
+        var tail = transfer.Tail;
+        if (transfer.Left <= 0 || tail is null)
+        {
+            return false;
+        }
+
+        if (transfer.Giving)
+        {
+            if (!tail.CanIncrease || !HasStack)
+            {
+                return false;
+            }
+
+            var item = transfer.Aroma is { } a ? GetCollectible(a) : GetCollectible();
             if (item is null)
             {
-                break;
+                return false;
             }
 
             IsReady = false;
-            carrier.IsAnimPlaying = true;
+            transfer.Carrier!.IsAnimPlaying = true;
             tail.IncreaseStackWithAnimation(item, null);
-            moved++;
-            yield return new WaitForSeconds(_removeDelay);
-            tail = carrier.GetStackForIncrease(_objectName, Id);
+        }
+        else
+        {
+            if (!tail.CanDecrease || StackIsFull || TakeOne(tail, AromaToTake(transfer.Aroma)) is null)
+            {
+                // A tail holding the kind but not in a flavour this pile takes ends the transfer too.
+                return false;
+            }
         }
 
-        if (moved > 0)
+        transfer.Left--;
+        transfer.DueAt = Time.GameTimeAsDouble + (transfer.Giving ? _removeDelay : _addDelay);
+        return true;
+    }
+
+    /// <summary>Steps the running transfers whose delay has passed.</summary>
+    protected override void Update()
+    {
+        if (_transfers.Count == 0)
         {
-            yield return Release(carrier);
+            return;
+        }
+
+        var now = Time.GameTimeAsDouble;
+        for (var i = _transfers.Count - 1; i >= 0 && i < _transfers.Count; i--)
+        {
+            var transfer = _transfers[i];
+            if (now < transfer.DueAt)
+            {
+                continue;
+            }
+
+            if (transfer.Releasing)
+            {
+                _transfers.RemoveAt(i);
+                Release(transfer.Carrier);
+                Recycle(transfer);
+                continue;
+            }
+
+            var carrier = transfer.Carrier!;
+            transfer.Tail = transfer.Giving ? carrier.GetStackForIncrease(_objectName, Id) : NextTailToTake(carrier, transfer.Aroma);
+            if (!MoveOne(transfer))
+            {
+                transfer.Releasing = true;
+                transfer.DueAt = now + carrier.AnimationDuration;
+            }
         }
     }
 
-    /// <summary>One item per step from the carrier's tails onto the pile.</summary>
-    protected IEnumerator TakeFromCarrier(StackController carrier, TailStackBehaviour? tail, AromaType? aroma, int count)
+    /// <summary>Opens the pile and lets the carrier go.</summary>
+    private void Release(StackController? carrier)
     {
-        var moved = 0;
-        while (moved < count && tail is not null && tail.CanDecrease && !StackIsFull)
+        IsReady = true;
+        if (carrier.IsAlive())
         {
-            var item = TakeOne(tail, aroma ?? (_includedAroma ? null : GetAromaByObjectType(_objectName)));
-            if (item is null)
-            {
-                // The tail holds the kind but not in a flavour this pile takes.
-                break;
-            }
-
-            moved++;
-            yield return new WaitForSeconds(_addDelay);
-            tail = aroma is { } a ? carrier.GetStackForDecrease(_objectName, a, Id) : carrier.GetStackForDecrease(_objectName, _includedAroma, Id);
+            carrier!.IsAnimPlaying = false;
         }
+    }
 
-        if (moved > 0)
+    /// <summary>A pile going away or switched off lets every carrier of its transfers go.</summary>
+    private void EndTransfers()
+    {
+        for (var i = _transfers.Count - 1; i >= 0; i--)
         {
-            yield return Release(carrier);
+            var transfer = _transfers[i];
+            _transfers.RemoveAt(i);
+            Release(transfer.Carrier);
+            Recycle(transfer);
         }
+    }
+
+    private void Recycle(Transfer transfer)
+    {
+        transfer.Ticket++;
+        transfer.Carrier = null;
+        transfer.Tail = null;
+        _freeTransfers.Add(transfer);
     }
 
     /// <summary>Jumps the newest matching piece of the tail onto the pile's next place; it counts in the pile from the start of its flight.</summary>
@@ -594,12 +722,17 @@ public class CollectibleBulkBehaviour : Behaviour
         return item;
     }
 
-    /// <summary>After the carrier's animation time, opens the pile and lets the carrier go.</summary>
-    protected IEnumerator Release(StackController carrier)
+    /// <summary>One running transfer; the slots are reused.</summary>
+    protected sealed class Transfer
     {
-        yield return new WaitForSeconds(carrier.AnimationDuration);
-        IsReady = true;
-        carrier.IsAnimPlaying = false;
+        public int Ticket;
+        public bool Giving;
+        public bool Releasing;
+        public StackController? Carrier;
+        public TailStackBehaviour? Tail;
+        public AromaType? Aroma;
+        public int Left;
+        public double DueAt;
     }
 
     protected static void SetObjects(List<GameObject> objects, bool active)

@@ -66,8 +66,8 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
             return;
         }
 
-        _savedValues ??= _collectibleInformationList.CurrencyValues;
-        coin.SetCurrencyValue(_savedValues is not null && _savedValues.Count == _collectibleInformationList.CollectibleList.Count
+        _savedValues ??= SavedRecord.CurrencyValues;
+        coin.SetCurrencyValue(_savedValues is not null && _savedValues.Count == SavedRecord.CollectibleList.Count
             ? _savedValues[index]
             : DefaultCoinValue());
     }

@@ -1,9 +1,7 @@
-using System.Collections;
 using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
-using Engine.Loop;
 using Engine.Physics;
 using Game.Scripts.Models;
 
@@ -23,16 +21,20 @@ public sealed class TruckCollectibleBulkBehaviour : CollectibleBulkBehaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (!IsReady || other.GetComponentInParent<StackController>() is not { } carrier)
+        if (!IsReady || StackIsFull || other.GetComponentInParent<StackController>() is not { } carrier)
         {
             return;
         }
 
         if (Search(carrier) is { } tail)
         {
-            StartCoroutine(Load(carrier, tail));
+            BeginTransfer(giving: false, carrier, tail, null, int.MaxValue);
         }
     }
+
+    protected override TailStackBehaviour? NextTailToTake(StackController carrier, AromaType? aroma) => Search(carrier);
+
+    protected override AromaType? AromaToTake(AromaType? aroma) => _aromaType;
 
     /// <summary>The first wanted flavour, in the truck's order, that the carrier holds.</summary>
     private TailStackBehaviour? Search(StackController carrier)
@@ -52,26 +54,5 @@ public sealed class TruckCollectibleBulkBehaviour : CollectibleBulkBehaviour
         }
 
         return null;
-    }
-
-    private IEnumerator Load(StackController carrier, TailStackBehaviour? tail)
-    {
-        var moved = 0;
-        while (tail is not null && tail.CanDecrease && !StackIsFull)
-        {
-            if (TakeOne(tail, _aromaType) is null)
-            {
-                break;
-            }
-
-            moved++;
-            yield return new WaitForSeconds(_addDelay);
-            tail = Search(carrier);
-        }
-
-        if (moved > 0)
-        {
-            yield return Release(carrier);
-        }
     }
 }

@@ -4,7 +4,6 @@ using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility;
 using Engine.Animation;
 using Engine.Core;
-using Engine.Tweens;
 using Game.Scripts.Models;
 using Plugins.KivStats;
 using UpgradeSystem.Scripts;
@@ -19,8 +18,9 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 /// <see cref="CurrentStackIndex"/> counts the filled pieces plus the items still jumping in, so a second
 /// item arriving during a jump takes the next place. A jumping item lands on the lowest empty piece, which
 /// keeps the filled pieces at the bottom even when something was taken out while it was in the air.
+/// The saved record is written one second (real time) after the last change, however many items moved.
 /// </remarks>
-public abstract class TailStackBehaviour : Behaviour
+public abstract class TailStackBehaviour : Behaviour, IGoodsHolder
 {
     /// <summary>Each tail holds at most this many items.</summary>
     public const int PiecesPerTail = 15;
@@ -47,8 +47,6 @@ public abstract class TailStackBehaviour : Behaviour
 
     protected StackController? _stackController;
 
-    protected CollectableInformationList _collectibleInformation = new();
-
     private readonly List<CollectibleBehaviour> _collectibles = [];
 
     /// <summary>Saved goods that did not fit when they were loaded; kept in the save and shown once there is room.</summary>
@@ -57,7 +55,7 @@ public abstract class TailStackBehaviour : Behaviour
     /// <summary>The sway of the piece chain, on the tail's own object (optional).</summary>
     protected TailSway? _tailAnimator;
 
-    private Tween? _saveDelayTween;
+    private SavedGoods? _saved;
     private Vector3 _lastCarrierPosition;
     private int _filled;
     private int _incoming;
@@ -90,6 +88,8 @@ public abstract class TailStackBehaviour : Behaviour
     /// <summary>Saved goods waiting for room in this tail.</summary>
     public IReadOnlyList<CollectableInformation> Overflow => _overflow;
 
+    private SavedGoods Saved => _saved ??= new SavedGoods(this);
+
     /// <summary>The bones handed to the sway, bottom piece first.</summary>
     public IReadOnlyList<Transform> PieceTransforms => _stackPiecesTransforms;
 
@@ -116,6 +116,11 @@ public abstract class TailStackBehaviour : Behaviour
 
     protected override void OnDisable()
     {
+        if (_saved is { IsPending: true } && PlayerStats.HasStat(StatKeys.SavedStackData))
+        {
+            _saved.Write();
+        }
+
         if (_followingUpgrades)
         {
             UpgradeStat.UpgradeLeveledUp -= OnUpgradeLeveledUp;
@@ -162,31 +167,15 @@ public abstract class TailStackBehaviour : Behaviour
         LoadStack();
     }
 
-    protected override void OnApplicationQuit()
-    {
-        if (!_saveActive || string.IsNullOrEmpty(_saveName))
-        {
-            return;
-        }
-
-        _saveDelayTween?.Kill();
-        _saveDelayTween = null;
-        PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformation;
-    }
+    protected override void OnApplicationQuit() => _saved?.Write();
 
     /// <summary>A change still waiting for its delayed write is written now, so leaving the level loses nothing.</summary>
     protected override void OnDestroy()
     {
-        if (_saveDelayTween is { IsActive: true })
+        if (_saved is { IsPending: true } && PlayerStats.HasStat(StatKeys.SavedStackData))
         {
-            _saveDelayTween.Kill();
-            if (PlayerStats.HasStat(StatKeys.SavedStackData))
-            {
-                WriteSave();
-            }
+            _saved.Write();
         }
-
-        _saveDelayTween = null;
     }
 
     /// <summary>Sets the capacity and empties every piece.</summary>
@@ -463,26 +452,13 @@ public abstract class TailStackBehaviour : Behaviour
         }
     }
 
-    /// <summary>Rebuilds the saved record and writes it one second (real time) after the last change.</summary>
-    public void SaveStack()
-    {
-        if (!_saveActive || string.IsNullOrEmpty(_saveName))
-        {
-            return;
-        }
+    /// <summary>The contents changed: the saved record is rebuilt and written one second (real time) after the last change.</summary>
+    public void SaveStack() => _saved?.MarkChanged(SaveDelaySeconds);
 
-        var list = _collectibleInformation.CollectibleList;
-        list.Clear();
-        CollectContents(list);
-        list.AddRange(_overflow);
-        _saveDelayTween?.Kill();
-        _saveDelayTween = ItemMotion.Delay(SaveDelaySeconds, WriteSave, unscaled: true);
-    }
-
-    private void WriteSave()
+    void IGoodsHolder.FillSavedRecord(CollectableInformationList record)
     {
-        _saveDelayTween = null;
-        PlayerData.Instance.SavedStackData[_saveName] = _collectibleInformation;
+        CollectContents(record.CollectibleList);
+        record.CollectibleList.AddRange(_overflow);
     }
 
     /// <summary>Empties every piece; items still jumping in keep their places.</summary>
@@ -538,25 +514,12 @@ public abstract class TailStackBehaviour : Behaviour
     /// <summary>Adopts the saved record and shows its goods; entries beyond the capacity are kept for later.</summary>
     protected void LoadStack()
     {
-        if (!_saveActive || string.IsNullOrEmpty(_saveName))
+        if (!Saved.Adopt(_saveActive ? _saveName : null))
         {
             return;
         }
 
-        var saved = PlayerData.Instance.SavedStackData;
-        if (!saved.TryGetValue(_saveName, out var record) || record is null)
-        {
-            saved[_saveName] = _collectibleInformation;
-            return;
-        }
-
-        _collectibleInformation = record;
-        record.CollectibleList ??= [];
-        if (record.CollectibleList.Count == 0)
-        {
-            return;
-        }
-
+        var record = Saved.Record;
         _overflow.Clear();
         foreach (var entry in record.CollectibleList)
         {
@@ -620,6 +583,7 @@ public abstract class TailStackBehaviour : Behaviour
     /// <summary>The chain sways with the carrier's pace while it carries anything.</summary>
     protected override void LateUpdate()
     {
+        _saved?.WriteIfDue();
         if (_tailAnimator is null || _stackController is null)
         {
             return;

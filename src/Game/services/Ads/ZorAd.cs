@@ -635,7 +635,7 @@ public class ZorAd : SingletonBehaviour<ZorAd>
     private void OnInterstitialShown()
     {
         Log.Info("Interstitial Shown");
-        ZorGm.Reporting?.SaveAdWatched(AdFormat.Interstitial);
+        CountWatched(AdFormat.Interstitial);
         AdStarted?.Invoke(AdFormat.Interstitial);
     }
 
@@ -718,7 +718,7 @@ public class ZorAd : SingletonBehaviour<ZorAd>
     private void OnRewardedVideoShown()
     {
         Log.Info("Rewarded Video Shown");
-        ZorGm.Reporting?.SaveAdWatched(AdFormat.RewardedVideo);
+        CountWatched(AdFormat.RewardedVideo);
         AdStarted?.Invoke(AdFormat.RewardedVideo);
     }
 
@@ -778,10 +778,9 @@ public class ZorAd : SingletonBehaviour<ZorAd>
             return;
         }
 
-        var reporting = ZorGm.Reporting;
         if (impression.AdUnit == "banner")
         {
-            reporting?.SaveAdWatched(AdFormat.Banner);
+            CountWatched(AdFormat.Banner);
         }
 
         if (string.IsNullOrEmpty(impression.AdNetwork))
@@ -796,8 +795,19 @@ public class ZorAd : SingletonBehaviour<ZorAd>
             network += "advancedbidding";
         }
 
-        reporting?.SaveAdWatched(new ImpressionData(ImpressionGroupType.None, network, impression.AdUnit, 1, revenue * 10000d));
-        reporting?.UpdateEstimatedAdRevenue(revenue * 10000d, impression.AdUnit.ToAdFormat());
+        ReportImpression(network, impression.AdUnit, revenue * 10000d);
+    }
+
+    /// <summary>Counts one shown ad with the game-management reporting.</summary>
+    private static void CountWatched(AdFormat format)
+    {
+        // TODO-REPORTING: ZorGm.Reporting?.SaveAdWatched(format)
+    }
+
+    /// <summary>Hands one paid impression (revenue already scaled by 10000) to the game-management reporting.</summary>
+    private static void ReportImpression(string network, string adUnit, double scaledRevenue)
+    {
+        // TODO-REPORTING: SaveAdWatched(impression) and UpdateEstimatedAdRevenue(scaledRevenue, adUnit.ToAdFormat())
     }
 
     private static bool IsNoFill(AdError error) => Array.IndexOf(NoFillErrors, error.Code) >= 0;

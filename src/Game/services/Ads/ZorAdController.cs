@@ -63,6 +63,9 @@ public class ZorAdController : SingletonBehaviour<ZorAdController>
 
     public string? LastStartInterstitialResult { get; private set; }
 
+    /// <summary>The game has asked for the bottom banner.</summary>
+    public bool BannerRequested { get; private set; }
+
     /// <summary>End of the period without banner and interstitials (UTC); the minimum date when there is none.</summary>
     public DateTime AdsDisabledUntilDate { get; private set; } = DateTime.MinValue;
 
@@ -227,6 +230,7 @@ public class ZorAdController : SingletonBehaviour<ZorAdController>
     public virtual void StartBanner()
     {
         Log.Debug("Starting Banner", "StartBanner");
+        BannerRequested = true;
         ZorAd?.StartBannerAd();
     }
 

@@ -24,6 +24,12 @@ public sealed class ConsentOverlay : OverlayView, IPointerClickHandler
     private Text? _linkWordsText;
 
     [SerializeField]
+    private Button? _okButton;
+
+    [SerializeField]
+    private Button? _refuseButton;
+
+    [SerializeField]
     private string _iosPrivacyPolicyLink = string.Empty;
 
     [SerializeField]
@@ -32,6 +38,12 @@ public sealed class ConsentOverlay : OverlayView, IPointerClickHandler
     private string _selectedPrivacyPolicyLink = string.Empty;
 
     public string SelectedPrivacyPolicyLink => _selectedPrivacyPolicyLink;
+
+    protected override void Awake()
+    {
+        _okButton?.OnClick.AddListener(OnOkButtonClicked);
+        _refuseButton?.OnClick.AddListener(OnRefuseButtonClicked);
+    }
 
     public override void OnOpened()
     {

@@ -47,19 +47,7 @@ internal sealed class DesktopHost : IDisposable
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Engine.Device.Haptics.Device = new GamepadHaptics();
-        if (_options.Scene is "rope" or "rope-guided")
-        {
-            CpiTemplate.Game.Scripts.Kit.RopeDemo.Start(guided: _options.Scene == "rope-guided");
-        }
-        else
-        {
-            if (_options.Scene == "guided")
-            {
-                CpiTemplate.Game.Scripts.Kit.RopeDemo.GuideLevelPlayer();
-            }
-
-            Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
-        }
+        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         _world.Draw = Draw;
 
         var frames = 0;

@@ -72,6 +72,9 @@ public sealed partial class World
     /// <summary>Raised after an object's active-in-hierarchy state changed (for its subtree).</summary>
     public event Action<GameObject>? ActivationChanged;
 
+    /// <summary>Raised after a scene object's transform moved under another parent (for its subtree).</summary>
+    internal event Action<Transform>? ParentChanged;
+
     /// <summary>The synchronisation context whose posts run on the main thread once a frame.</summary>
     public SynchronizationContext MainThread => _mainThread;
 
@@ -296,6 +299,8 @@ public sealed partial class World
             ComponentAdded?.Invoke(c);
         }
     }
+
+    internal void OnParentChanged(Transform t) => ParentChanged?.Invoke(t);
 
     internal void OnHierarchyActivationChanged(GameObject go)
     {

@@ -169,6 +169,13 @@ public class ZorAd : SingletonBehaviour<ZorAd>
         }
     }
 
+    /// <summary>Back to the state of a fresh process (tests).</summary>
+    internal static void ResetForTests()
+    {
+        ConsentTriggered = null;
+        ImpressionTracked = null;
+    }
+
     protected override void OnAwake()
     {
         DontDestroyOnLoad(GameObject);
@@ -215,6 +222,7 @@ public class ZorAd : SingletonBehaviour<ZorAd>
         if (_listensToGmStatus)
         {
             ZorGm.StatusChanged -= OnStatusChanged;
+            ZorGm.OfflineRoadTaken -= OnOfflineRoadTaken;
         }
     }
 
@@ -471,9 +479,25 @@ public class ZorAd : SingletonBehaviour<ZorAd>
         {
             _listensToGmStatus = true;
             ZorGm.StatusChanged += OnStatusChanged;
+            ZorGm.OfflineRoadTaken += OnOfflineRoadTaken;
+        }
+
+        if (ZorGm.IsOffline)
+        {
+            OnOfflineRoadTaken();
+            return;
         }
 
         ZorGm.DoAfterInitialized(HandleConsentInternal);
+    }
+
+    private void OnOfflineRoadTaken()
+    {
+        // No server will say where the player is: as after a failed handshake, ads run non-personalised.
+        if (!_isInitialized)
+        {
+            SetConsent(false, false);
+        }
     }
 
     private void OnStatusChanged(InitializationStatus status)
@@ -789,14 +813,14 @@ public class ZorAd : SingletonBehaviour<ZorAd>
             return;
         }
 
-        var network = impression.AdNetwork;
-        if (!string.IsNullOrEmpty(impression.InstanceName) && impression.InstanceName.ToLowerInvariant().Contains("bidding", StringComparison.Ordinal))
-        {
-            network += "advancedbidding";
-        }
-
-        ReportImpression(network, impression.AdUnit, revenue * 10000d);
+        ReportImpression(ReportedNetworkName(impression.AdNetwork, impression.InstanceName), impression.AdUnit, revenue * 10000d);
     }
+
+    /// <summary>The network name reported for an impression: a bidding instance appends "advancedbidding".</summary>
+    internal static string ReportedNetworkName(string network, string? instanceName) =>
+        !string.IsNullOrEmpty(instanceName) && instanceName.ToLowerInvariant().Contains("bidding", StringComparison.Ordinal)
+            ? network + "advancedbidding"
+            : network;
 
     /// <summary>Counts one shown ad with the game-management reporting.</summary>
     private static void CountWatched(AdFormat format)

@@ -20,6 +20,7 @@ internal sealed class AdTestBed : IDisposable
     public AdTestBed(SimulatedAdSettings? settings = null, bool online = true, Action<PreferenceStore>? store = null, bool consented = true, bool start = true)
     {
         Gm = new GmTestBed(online);
+        GameBoot.ConfigureIdentity();
         ZorAdController.ResetForTests();
         ZorAd.ResetForTests();
         AdUiController.ResetForTests();

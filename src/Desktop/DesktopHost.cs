@@ -50,6 +50,9 @@ internal sealed class DesktopHost : IDisposable
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         _world.Draw = Draw;
 
+        // The close button, a window closed by the system, Ctrl+C and a terminate signal all end the loop
+        // below and take the one quit path after it.
+        using var signals = Engine.Device.ApplicationQuit.CatchSignals();
         var frames = 0;
         var quit = false;
         while (!quit)
@@ -87,7 +90,16 @@ internal sealed class DesktopHost : IDisposable
             quit = last || Engine.Device.ApplicationQuit.Requested;
         }
 
-        _world.SendApplicationQuit();
+        Quit();
+        Log.Info("Quit after " + frames + " frames.");
+        return 0;
+    }
+
+    // Objects record what they still hold, the late quit phase writes the stats store, then the plain
+    // preferences the quit callbacks may have changed are written.
+    private void Quit()
+    {
+        _world.Quit();
         try
         {
             Engine.Storage.PreferenceStore.Default.Save();
@@ -96,8 +108,6 @@ internal sealed class DesktopHost : IDisposable
         {
             Log.Exception(ex, "Saving the preferences failed");
         }
-        Log.Info("Quit after " + frames + " frames.");
-        return 0;
     }
 
     private void Draw()

@@ -42,9 +42,10 @@ public enum PreferenceLoadResult
 /// the previous copy.
 /// Opening checks the file: a damaged one (bad check, unreadable, truncated) is renamed with a ".corrupt"
 /// suffix and the next good copy is loaded in its place, with a log line either way. A file written by a
-/// newer format is refused and never touched. Main thread only.
+/// newer format is refused and never touched. Main thread only, but for the writes that
+/// <see cref="SaveInBackground"/> hands to the store's writer thread.
 /// </summary>
-public sealed class SecurePreferences
+public sealed partial class SecurePreferences
 {
     /// <summary>The format this build writes and reads.</summary>
     public const int FormatVersion = 1;
@@ -64,6 +65,7 @@ public sealed class SecurePreferences
 
     public SecurePreferences(string folder, string fileName = DefaultFileName)
     {
+        _drain = Drain;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, fileName);
         Open();
@@ -99,8 +101,12 @@ public sealed class SecurePreferences
     /// <summary>True when the save is from a newer version: the store never writes.</summary>
     public bool IsRefused => LoadResult == PreferenceLoadResult.Refused;
 
-    /// <summary>Values changed since the last successful <see cref="Save"/>.</summary>
-    public bool HasUnsavedChanges { get; private set; }
+    /// <summary>Values changed since the last successful save (a background write that failed counts as not saved).</summary>
+    public bool HasUnsavedChanges
+    {
+        get => _hasUnsavedChanges || _backgroundWriteFailed;
+        private set => _hasUnsavedChanges = value;
+    }
 
     public int Count => _entries.Count;
 
@@ -189,9 +195,24 @@ public sealed class SecurePreferences
             return false;
         }
 
+        // A background write still going finishes first, so saves land in the order they were made.
+        WaitForWrites();
+        if (!WriteEntries(_entries))
+        {
+            return false;
+        }
+
+        HasUnsavedChanges = false;
+        _backgroundWriteFailed = false;
+        return true;
+    }
+
+    /// <summary>Encodes, checks and atomically writes the entries; false (logged) when the write failed.</summary>
+    private bool WriteEntries(Dictionary<string, Entry> entries)
+    {
         try
         {
-            var bytes = Encode(EnsureKey(), _entries);
+            var bytes = Encode(EnsureKey(), entries);
             if (!_mainIsGood && File.Exists(FilePath))
             {
                 // Only a file this store loaded or wrote may become the previous copy.
@@ -201,7 +222,6 @@ public sealed class SecurePreferences
             AtomicFile.WriteAllBytes(FilePath, bytes);
             _mainBytes = bytes;
             _mainIsGood = true;
-            HasUnsavedChanges = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -217,6 +237,7 @@ public sealed class SecurePreferences
     /// </summary>
     public string? SetAsideLoadedCopy(string reason)
     {
+        WaitForWrites();
         if (_mainBytes is null)
         {
             return null;

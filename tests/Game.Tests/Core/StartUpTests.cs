@@ -111,4 +111,17 @@ public sealed class StartUpTests
         Assert.Equal("Level_Orange", bed.InGame.CurrentLevel!.GameObject.Name);
         Assert.DoesNotContain(bed.Log.Entries, e => e.Severity == LogSeverity.Error && !e.Text.Contains("[ZorGm", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_loading_bar_is_full_by_the_time_the_fade_covers_it()
+    {
+        using var bed = new GameBed();
+        GameBoot.Start(new GameBoot.Options());
+        var fill = ((CpiTemplate.Game.Scripts.UI.LoadingPanel)Nav.Panel!.GetPanelView(GameContentTypes.LoadingPanel)!).ProgressFill!;
+        bool Covered() => CrossfadeBehaviour.Instance is { GameObject.ActiveInHierarchy: true, Image.Color.A: >= 0.999f };
+
+        Assert.True(bed.Host.RunUntil(Covered, 5), "the fade covers the screen");
+
+        Assert.Equal(1f, fill.FillAmount);
+    }
 }

@@ -73,6 +73,7 @@ public sealed class PlayerStatsTests : StatsTestBed
         Assert.Equal(0, OnDisk().GetInt("CurrencyAmount"));
 
         Host.Run(1);
+        PlayerStats.Preferences.WaitForWrites();
         Assert.Equal(50, OnDisk().GetInt("CurrencyAmount"));
         Assert.False(PlayerData.Stats["CurrencyAmount"].IsDirty);
     }
@@ -96,7 +97,7 @@ public sealed class PlayerStatsTests : StatsTestBed
                 Host.World.SendApplicationFocus(false);
                 break;
             default:
-                Host.World.SendApplicationQuit();
+                Host.World.Quit();
                 break;
         }
 

@@ -13,7 +13,9 @@ namespace Plugins.KivStats;
 /// <summary>
 /// The player's stats by key: typed reads and writes, loaded from the tamper-evident preference store at
 /// start-up and written back (dirty stats only, as one atomic save) every 15 s of real time, when the
-/// application pauses, loses focus or quits, and whenever a caller asks.
+/// application pauses, loses focus or quits, and whenever a caller asks. The saves made while the game
+/// plays (the 15 s loop, goods handed to a machine) only copy the changed values in the frame; the store's
+/// writer thread encodes and writes them. Pause, focus loss and quit wait until the save is on disk.
 /// </summary>
 public static class PlayerStats
 {
@@ -75,31 +77,9 @@ public static class PlayerStats
         Initialized?.Invoke();
     }
 
-    public static T Get<T>(string statKey)
-    {
-        try
-        {
-            return Lookup(statKey).Get<T>();
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static T Get<T>(string statKey) => StatAccess.Get<T>(_stats, statKey, Log);
 
-    public static void Set<T>(string statKey, T value)
-    {
-        try
-        {
-            Lookup(statKey).Set(value);
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static void Set<T>(string statKey, T value) => StatAccess.Set(_stats, statKey, value, Log);
 
     public static T GetMin<T>(string statKey) => Bound<T>(statKey, min: true);
 
@@ -107,14 +87,22 @@ public static class PlayerStats
 
     public static bool HasStat(string statKey) => _stats is not null && _stats.ContainsKey(statKey);
 
-    /// <summary>
-    /// Writes every dirty stat and saves the store in one atomic write. A stat is clean only after that
-    /// write succeeded; when it fails the stats stay dirty and the next pass tries again.
-    /// </summary>
-    /// <summary>How many times the store was written (attempts included); benchmarks tell save frames apart by it.</summary>
+    /// <summary>How many times the store was written or handed a save (attempts included); benchmarks tell save frames apart by it.</summary>
     internal static int Writes { get; private set; }
 
-    public static void SaveDirtyStats()
+    /// <summary>
+    /// Writes every dirty stat and saves the store in one atomic write, waiting for it. A stat is clean
+    /// only after that write succeeded; when it fails the stats stay dirty and the next pass tries again.
+    /// </summary>
+    public static void SaveDirtyStats() => SaveDirty(inBackground: false);
+
+    /// <summary>
+    /// Copies every dirty stat into the store and hands the save to its writer thread; the frame does not
+    /// wait for the disk. A write that fails there leaves the store unsaved, so the next pass writes again.
+    /// </summary>
+    public static void SaveDirtyStatsInBackground() => SaveDirty(inBackground: true);
+
+    private static void SaveDirty(bool inBackground)
     {
         if (_stats is null)
         {
@@ -138,7 +126,7 @@ public static class PlayerStats
         }
 
         Writes++;
-        if (!preferences.Save())
+        if (!(inBackground ? preferences.SaveInBackground() : preferences.Save()))
         {
             Engine.Core.Log.Warning("PlayerStats: the save did not go through; " +
                 Written.Count.ToString(CultureInfo.InvariantCulture) + " changed stats stay pending for the next save.");
@@ -180,25 +168,17 @@ public static class PlayerStats
         _hook = null;
     }
 
-    private static BaseStat Lookup(string statKey)
-    {
-        if (_stats is null || statKey is null || !_stats.TryGetValue(statKey, out var stat))
-        {
-            throw new KeyNotFoundException("No stat \"" + statKey + "\".");
-        }
-
-        return stat;
-    }
+    private static BaseStat Lookup(string statKey) => StatAccess.Lookup(_stats, statKey);
 
     private static T Bound<T>(string statKey, bool min)
     {
-        var stat = Lookup(statKey);
+        _ = Lookup(statKey);
         if (typeof(T) != typeof(int) && typeof(T) != typeof(float) && typeof(T) != typeof(long))
         {
             throw new CustomStatException(typeof(T));
         }
 
-        return stat is IClampedStat clamped && clamped.TryGetBound<T>(min, out var bound) ? bound : throw new InvalidCastException();
+        return StatAccess.Bound<T>(_stats, statKey, min);
     }
 
     private static bool IsCollection(Type type) =>
@@ -398,7 +378,7 @@ public static class PlayerStats
         var wait = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
-            SaveDirtyStats();
+            SaveDirtyStatsInBackground();
             yield return wait;
         }
     }
@@ -416,9 +396,28 @@ public static class PlayerStats
     }
 }
 
-/// <summary>Saves the dirty stats when the application pauses, loses focus or quits.</summary>
+/// <summary>
+/// Saves the dirty stats when the application pauses or loses focus, and in the world's late quit phase,
+/// after every object has recorded what it still held.
+/// </summary>
 public sealed class PlayerStatsSaveHook : Behaviour
 {
+    private World? _world;
+
+    protected override void Awake()
+    {
+        _world = World.Current;
+        _world.LateQuit += PlayerStats.SaveDirtyStats;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_world is not null)
+        {
+            _world.LateQuit -= PlayerStats.SaveDirtyStats;
+        }
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused)
@@ -434,6 +433,4 @@ public sealed class PlayerStatsSaveHook : Behaviour
             PlayerStats.SaveDirtyStats();
         }
     }
-
-    protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Tweens;
 using Engine.Ui;
@@ -16,6 +17,10 @@ public sealed class LoadingPanel : PanelView
     [SerializeField]
     private float _fillDuration = 1.2f;
 
+    /// <summary>Seconds in which the rest of the bar fills once the game is ready; shorter than the fade that covers it.</summary>
+    [SerializeField]
+    private float _finishDuration = 0.2f;
+
     public Image? ProgressFill => _progressFill;
 
     public override void Open(PanelParams panelParams)
@@ -27,6 +32,22 @@ public sealed class LoadingPanel : PanelView
             _progressFill.FillAmount = 0f;
             _progressFill.FillTo(1f, _fillDuration).SetUpdate(true);
         }
+    }
+
+    protected override void OnEnable() => GameController.Initialized += OnGameInitialized;
+
+    protected override void OnDisable() => GameController.Initialized -= OnGameInitialized;
+
+    // The game is ready and the fade is about to cover the panel: the bar runs to its end first.
+    private void OnGameInitialized(bool initialized)
+    {
+        if (!initialized || _progressFill is null || _progressFill.FillAmount >= 1f)
+        {
+            return;
+        }
+
+        _progressFill.KillTweens();
+        _progressFill.FillTo(1f, _finishDuration).SetUpdate(true);
     }
 }
 

@@ -823,15 +823,18 @@ public class ZorAd : SingletonBehaviour<ZorAd>
             : network;
 
     /// <summary>Counts one shown ad with the game-management reporting.</summary>
-    private static void CountWatched(AdFormat format)
-    {
-        // TODO-REPORTING: ZorGm.Reporting?.SaveAdWatched(format)
-    }
+    private static void CountWatched(AdFormat format) => ZorGm.Reporting?.SaveAdWatched(format);
 
     /// <summary>Hands one paid impression (revenue already scaled by 10000) to the game-management reporting.</summary>
     private static void ReportImpression(string network, string adUnit, double scaledRevenue)
     {
-        // TODO-REPORTING: SaveAdWatched(impression) and UpdateEstimatedAdRevenue(scaledRevenue, adUnit.ToAdFormat())
+        if (ZorGm.Reporting is not { } reporting)
+        {
+            return;
+        }
+
+        reporting.SaveAdWatched(new ImpressionData(network, adUnit, 1, scaledRevenue));
+        reporting.UpdateEstimatedAdRevenue(scaledRevenue, adUnit.ToAdFormat());
     }
 
     private static bool IsNoFill(AdError error) => Array.IndexOf(NoFillErrors, error.Code) >= 0;

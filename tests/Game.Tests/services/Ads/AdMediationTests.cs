@@ -220,6 +220,7 @@ public sealed class AdMediationTests
     public void Impressions_are_passed_on_with_their_revenue_and_bidding_network_name(double revenue, string instance, double expectedRevenue, string expectedNetwork)
     {
         using var bed = new AdTestBed(new SimulatedAdSettings { RewardedLoadSeconds = 0.2f, InstanceName = instance, RewardedRevenue = revenue });
+        _ = new ZorvanGM.ZorGm(new ZorvanGM.ZorGmGameSettings(string.Empty, false, false, false));
         var seen = new List<ZorImpressionData>();
         ZorAd.ImpressionTracked += seen.Add;
         bed.Run(0.5);
@@ -231,6 +232,11 @@ public sealed class AdMediationTests
         Assert.Equal(expectedRevenue, impression.Revenue);
         Assert.Equal("USD", impression.Currency);
         Assert.Equal(instance, impression.AdFormat);
-        Assert.Equal(expectedNetwork, ZorAd.ReportedNetworkName(impression.AdNetwork!, instance));
+        // The paid impression reaches the session report under its network name, revenue scaled by 10000.
+        Assert.True(Engine.Serialization.JsonRecord.TryDeserialize<ZorvanGM.ImpressionDataContainer>(
+            Engine.Storage.PreferenceStore.Default.GetString("gmRawImpressionData"), out var stored));
+        var entry = Assert.Single(stored!.impressionDataList!, e => e.AdNetwork == expectedNetwork);
+        Assert.Equal("rewarded_video", entry.AdUnitFormat);
+        Assert.Equal(expectedRevenue * 10000d, entry.AdRevenue, 6);
     }
 }

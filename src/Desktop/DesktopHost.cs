@@ -16,7 +16,6 @@ internal sealed class DesktopHost : IDisposable
     private WorldRenderer? _renderer;
     private Ui.CanvasRenderer? _canvas;
     private Ui.AdRenderer? _ads;
-    private readonly RigPoser _rigPoser = new();
     private bool _focused = true;
     private bool _minimised;
 
@@ -112,7 +111,6 @@ internal sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
-        _rigPoser.PoseAll();
         _renderer?.Draw();
         _canvas?.Draw();
         Ui.JoystickRenderer.Draw();

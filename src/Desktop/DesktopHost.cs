@@ -15,7 +15,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly World _world = new();
     private WorldRenderer? _renderer;
     private Ui.CanvasRenderer? _canvas;
-    private readonly RigPoser _rigPoser = new();
+    private Ui.AdRenderer? _ads;
     private bool _focused = true;
     private bool _minimised;
     private RenderTexture2D? _scaledTarget;
@@ -43,6 +43,7 @@ internal sealed class DesktopHost : IDisposable
         _renderer = new WorldRenderer(_world);
         _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
         _canvas = new Ui.CanvasRenderer();
+        _ads = new Ui.AdRenderer(_world, _canvas.Font);
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Engine.Device.Haptics.Device = new GamepadHaptics();
@@ -62,7 +63,8 @@ internal sealed class DesktopHost : IDisposable
             }
 
             ForwardWindowState();
-            InputBackend.Poll();
+            InputBackend.Poll(blocked: _ads.TakesInput);
+            _ads.HandleInput();
             var dt = Raylib.GetFrameTime();
             if (frames == 0)
             {
@@ -110,10 +112,10 @@ internal sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
-        _rigPoser.PoseAll();
         DrawWorld();
         _canvas?.Draw();
         Ui.JoystickRenderer.Draw();
+        _ads?.Draw();
     }
 
     /// <summary>

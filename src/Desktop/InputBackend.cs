@@ -18,7 +18,8 @@ internal static class InputBackend
 
     private static bool _cursorShown = true;
 
-    public static void Poll()
+    /// <summary>Reads the window's input; a blocked frame (a full-screen ad is up) gives the game none.</summary>
+    public static void Poll(bool blocked = false)
     {
         if (Cursor.Visible != _cursorShown)
         {
@@ -39,13 +40,13 @@ internal static class InputBackend
         Input.SetScreenSize(new Vector2(w, h));
         foreach (var (from, to) in Keys)
         {
-            Input.SetKey(to, Raylib.IsKeyDown(from));
+            Input.SetKey(to, !blocked && Raylib.IsKeyDown(from));
         }
 
         var mouse = Raylib.GetMousePosition();
-        Input.SetPointer(new Vector2(mouse.X, h - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetPointer(new Vector2(mouse.X, h - mouse.Y), !blocked && Raylib.IsMouseButtonDown(MouseButton.Left));
 
-        var pad = Raylib.IsGamepadAvailable(0);
+        var pad = !blocked && Raylib.IsGamepadAvailable(0);
         Input.SetGamepad(pad, pad
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero);

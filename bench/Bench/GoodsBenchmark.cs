@@ -1,7 +1,7 @@
+using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Loop;
 using Engine.Storage;
 using Game.Scripts.Models;

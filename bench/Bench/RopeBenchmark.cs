@@ -1,7 +1,7 @@
+using Game.Testing.Kits;
 using System.Globalization;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Loop;
 using Engine.Rendering;
 

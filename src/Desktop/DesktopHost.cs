@@ -15,7 +15,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly World _world = new();
     private WorldRenderer? _renderer;
     private Ui.CanvasRenderer? _canvas;
-    private readonly RigPoser _rigPoser = new();
     private bool _focused = true;
     private bool _minimised;
 
@@ -45,21 +44,12 @@ internal sealed class DesktopHost : IDisposable
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Engine.Device.Haptics.Device = new GamepadHaptics();
-        if (_options.Scene is "rope" or "rope-guided")
-        {
-            CpiTemplate.Game.Scripts.Kit.RopeDemo.Start(guided: _options.Scene == "rope-guided");
-        }
-        else
-        {
-            if (_options.Scene == "guided")
-            {
-                CpiTemplate.Game.Scripts.Kit.RopeDemo.GuideLevelPlayer();
-            }
-
-            Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
-        }
+        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         _world.Draw = Draw;
 
+        // The close button, a window closed by the system, Ctrl+C and a terminate signal all end the loop
+        // below and take the one quit path after it.
+        using var signals = Engine.Device.ApplicationQuit.CatchSignals();
         var frames = 0;
         var quit = false;
         while (!quit)
@@ -96,7 +86,16 @@ internal sealed class DesktopHost : IDisposable
             quit = last || Engine.Device.ApplicationQuit.Requested;
         }
 
-        _world.SendApplicationQuit();
+        Quit();
+        Log.Info("Quit after " + frames + " frames.");
+        return 0;
+    }
+
+    // Objects record what they still hold, the late quit phase writes the stats store, then the plain
+    // preferences the quit callbacks may have changed are written.
+    private void Quit()
+    {
+        _world.Quit();
         try
         {
             Engine.Storage.PreferenceStore.Default.Save();
@@ -105,13 +104,10 @@ internal sealed class DesktopHost : IDisposable
         {
             Log.Exception(ex, "Saving the preferences failed");
         }
-        Log.Info("Quit after " + frames + " frames.");
-        return 0;
     }
 
     private void Draw()
     {
-        _rigPoser.PoseAll();
         _renderer?.Draw();
         _canvas?.Draw();
         Ui.JoystickRenderer.Draw();

@@ -13,9 +13,6 @@ internal sealed record Options
 
     public int? Level { get; init; }
 
-    /// <summary>A playground scene to open instead of the game ("rope", or "rope-guided" for a guided walk), or "guided" for the game with its player walked to a tree.</summary>
-    public string? Scene { get; init; }
-
     public static Options Parse(string[] args, TextWriter error, out bool ok)
     {
         var usable = true;
@@ -25,9 +22,15 @@ internal sealed record Options
             var a = args[i];
             string? Next()
             {
-                if (i + 1 < args.Length)
+                if (i + 1 < args.Length && !string.IsNullOrWhiteSpace(args[i + 1]))
                 {
                     return args[++i];
+                }
+
+                if (i + 1 < args.Length)
+                {
+                    // An empty value (an unset variable in a script) is no value.
+                    i++;
                 }
 
                 error.WriteLine("Option " + a + " needs a value.");
@@ -66,12 +69,9 @@ internal sealed record Options
                 case "--level":
                     o = o with { Level = Positive() };
                     break;
-                case "--scene":
-                    o = o with { Scene = Next() };
-                    break;
                 case "--help":
                 case "-h":
-                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N] [--scene rope|rope-guided|guided]");
+                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N]");
                     ok = false;
                     return o;
                 default:

@@ -5,17 +5,18 @@ public sealed class OptionsTests
     [Fact]
     public void Every_option_is_read_with_its_value()
     {
-        var o = Options.Parse(["--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png", "--level", "2", "--scene", "rope"], TextWriter.Null, out var ok);
+        var o = Options.Parse(["--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "s.png", "--level", "2"], TextWriter.Null, out var ok);
 
         Assert.True(ok);
-        Assert.Equal(new Options { DataDir = "/tmp/d", Frames = 120, Screenshot = "s.png", Level = 2, Scene = "rope" }, o);
+        Assert.Equal(new Options { DataDir = "/tmp/d", Frames = 120, Screenshot = "s.png", Level = 2 }, o);
     }
 
     [Theory]
     [InlineData("--data-dir")]
     [InlineData("--screenshot")]
-    [InlineData("--scene")]
     [InlineData("--frames")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--data-dir", " ")]
     [InlineData("--level", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--colour", "red")]

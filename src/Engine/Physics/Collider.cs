@@ -36,8 +36,36 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The body this collider moves with: the nearest rigid body on its object or a parent.</summary>
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+    private Rigidbody? _body;
+    private bool _bodyKnown;
+
+    /// <summary>
+    /// The body this collider moves with: the nearest rigid body on its object or a parent. Looked up once
+    /// and kept until the collider's object or a parent moves to another parent or gains or loses a body.
+    /// </summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (!_bodyKnown || (_body is not null && _body.IsDestroyed))
+            {
+                _body = GameObject.GetComponentInParent<Rigidbody>();
+                _bodyKnown = true;
+            }
+
+            return _body;
+        }
+    }
+
+    /// <summary>Where the collider sits in its world's collider list; -1 when it is not in it.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>Makes the next <see cref="AttachedRigidbody"/> look the body up again.</summary>
+    internal void ForgetBody()
+    {
+        _bodyKnown = false;
+        _body = null;
+    }
 
     /// <summary>Enabled, alive and on an object that is active in the scene.</summary>
     public bool IsActive => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;

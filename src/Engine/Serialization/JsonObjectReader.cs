@@ -8,7 +8,8 @@ namespace Engine.Serialization;
 /// <summary>
 /// Reads JSON text into plain values: objects as dictionaries (a later duplicate key wins), arrays as
 /// lists, strings, numbers (without a decimal point or exponent as 64-bit integers, otherwise doubles),
-/// booleans and null. Nothing in the data picks a type.
+/// booleans and null. Nothing in the data picks a type. A number too large for a double (1e400) makes
+/// the text unreadable: it is never read as infinity.
 /// </summary>
 public static class JsonObjectReader
 {
@@ -123,7 +124,13 @@ public static class JsonObjectReader
             return whole;
         }
 
-        return reader.GetDouble();
+        var real = reader.GetDouble();
+        if (!double.IsFinite(real))
+        {
+            throw new JsonException("The number " + Encoding.UTF8.GetString(raw) + " is out of range.");
+        }
+
+        return real;
     }
 
     private static void Write(Utf8JsonWriter writer, object? value, int depth)

@@ -37,6 +37,9 @@ public enum LoopType
 
     /// <summary>Every other loop plays backwards.</summary>
     Yoyo,
+
+    /// <summary>Every loop goes on from where the last one ended, by the same change.</summary>
+    Incremental,
 }
 
 /// <summary>Ease functions: progress in [0, 1] to eased progress (which may overshoot for back and elastic).</summary>

@@ -49,6 +49,8 @@ public sealed class JsonObjectReaderTests
     [InlineData("{\"a\":1,}")]
     [InlineData("{} {}")]
     [InlineData("{'a':1}")]
+    [InlineData("{\"a\":1e400}")]
+    [InlineData("{\"a\":{\"b\":[-1e400]}}")]
     public void Text_that_is_not_one_JSON_object_gives_none(string? text)
     {
         Assert.Null(JsonObjectReader.ReadObject(text));

@@ -1,3 +1,4 @@
+using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Kit;

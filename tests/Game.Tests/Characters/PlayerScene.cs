@@ -1,9 +1,9 @@
+using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Input;
 using Engine.Loop;
 using Engine.Rendering;
@@ -14,7 +14,7 @@ namespace Game.Tests.Characters;
 /// <summary>A headless scene with ground, the player, its joystick and a small forest, and the rope services recorded.</summary>
 internal sealed class PlayerScene : IDisposable
 {
-    public PlayerScene(int perRow = 2, int rows = 1, float ropeLength = 7f, int powerLevel = 2, bool factory = true, int holders = 10)
+    public PlayerScene(int perRow = 2, int rows = 1, float ropeLength = 7f, int powerLevel = 2, bool factory = true)
     {
         EInput.Reset();
         RopeLength = ropeLength;
@@ -34,7 +34,7 @@ internal sealed class PlayerScene : IDisposable
         WorldKit.Ground(new Vector3(80, 1, 80), Color.FromBytes(120, 190, 90));
         Joystick = WorldKit.Joystick();
         Joystick.Radius = 100f;
-        Forest = WorldKit.Forest(new Vector3(-6, 0, 6), perRow, rows, 6f, 6f, holders);
+        Forest = WorldKit.Forest(new Vector3(-6, 0, 6), perRow, rows, 6f, 6f);
         Player = WorldKit.Player(Vector3.Zero, Joystick);
         Host.Frame();
     }

@@ -1,8 +1,9 @@
+using Game.Testing;
+using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Physics;
@@ -60,8 +61,8 @@ public sealed class ForestTests : IDisposable
     public void A_first_fill_shows_three_pods_and_a_golden_tree_drops_twice_as_many()
     {
         WorldKit.Pool();
-        var golden = EngineObject.Instantiate(WorldKit.CacaoTreeTemplate(holders: 10, golden: true));
-        var tree = golden.GetComponent<TreeBehaviour>()!;
+        var golden = EngineObject.Instantiate(WorldKit.Template(WorldKit.CacaoTreePath));
+        var tree = golden.GetComponent<TreeBehaviour>()!.Set("_goldenTree", true);
         tree.ToggleTree(true);
 
         var shown = tree.SeedHolders.Count(h => h.Seed!.GetComponent<ModelRenderer>()!.Visible);
@@ -81,14 +82,14 @@ public sealed class ForestTests : IDisposable
     [Fact]
     public void Drops_on_felled_or_inactive_trees_do_nothing()
     {
-        var forest = WorldKit.Forest(Vector3.Zero, 1, 2, holders: 2);
+        var forest = WorldKit.Forest(Vector3.Zero, 1, 2);
         var front = forest.Trees[0];
         var back = forest.Trees[1];
 
         back.DropSeeds(2);
-        Assert.Equal(2, back.TreeCollectableSeedCount);
+        Assert.Equal(10, back.TreeCollectableSeedCount);
 
-        front.DropSeeds(5);
+        front.DropSeeds(12);
         Assert.True(front.IsCutTree);
         front.DropSeeds(1);
         front.DropSeedsForGroupWorkers(1);
@@ -98,22 +99,22 @@ public sealed class ForestTests : IDisposable
     [Fact]
     public void A_felled_tree_wakes_the_one_behind_and_a_felled_forest_regrows_one_tree_at_a_time()
     {
-        var forest = WorldKit.Forest(Vector3.Zero, 2, 2, holders: 2);
+        var forest = WorldKit.Forest(Vector3.Zero, 2, 2);
         var trees = forest.Trees;
         Assert.Equal(new[] { true, true, false, false }, trees.Select(t => t.IsActiveTree));
 
-        trees[0].DropSeeds(2);
+        trees[0].DropSeeds(10);
         Assert.Equal(3, forest.SpawnedTreeCount);
         _host.Run(1.9);
         Assert.False(trees[2].IsActiveTree);
         _host.Run(0.2);
         Assert.True(trees[2].IsActiveTree);
 
-        trees[1].DropSeeds(2);
-        trees[2].DropSeeds(2);
+        trees[1].DropSeeds(10);
+        trees[2].DropSeeds(10);
         _host.Run(2.1);
         Assert.True(trees[3].IsActiveTree);
-        trees[3].DropSeeds(2);
+        trees[3].DropSeeds(10);
         Assert.Equal(0, forest.SpawnedTreeCount);
 
         // The last tree wakes nothing behind it; 2 s later the forest regrows, a tree every 0.2 s.
@@ -124,7 +125,7 @@ public sealed class ForestTests : IDisposable
         Assert.All(trees, t => Assert.False(t.IsCutTree));
         Assert.Equal(4, forest.SpawnedTreeCount);
         Assert.Equal(new[] { true, true, false, false }, trees.Select(t => t.IsActiveTree));
-        Assert.All(trees, t => Assert.Equal(2, t.TreeCollectableSeedCount));
+        Assert.All(trees, t => Assert.Equal(10, t.TreeCollectableSeedCount));
 
         _host.Run(1);
         Assert.All(trees, t => Assert.Equal(Vector3.One, t.Transform.LocalScale));

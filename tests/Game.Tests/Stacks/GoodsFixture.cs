@@ -1,3 +1,4 @@
+using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
@@ -6,7 +7,6 @@ using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
-using Engine.Input;
 using Engine.Physics;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
@@ -45,6 +45,8 @@ internal sealed class GoodsWorld : IDisposable
             {"Key":"RopeLength","MaxLevel":5,"BaseStat":7,"BaseCost":10,"StatModifiers":[{"Value":1,"Modifier":2}],"CostModifiers":[]},
             {"Key":"WorkerStackCapacity","MaxLevel":5,"BaseStat":7,"BaseCost":10,"StatModifiers":[{"Value":10,"Modifier":2}],"CostModifiers":[]}]}
             """));
+        // The shipped templates stay in reach, so the kits build the goods the game ships.
+        Directory.CreateSymbolicLink(Path.Combine(content, "Templates"), Path.Combine(_originalContentRoot, "Templates"));
         Resources.ContentRoot = content;
         _ = new GameObject("Haptics").AddComponent<HapticController>();
         _ = new GameObject("Economy").AddComponent<EconomyController>();
@@ -177,27 +179,4 @@ internal static class GoodsFixture
         PlayerData.Instance.SavedStackData.TryGetValue(saveName, out var list) ? [.. list.CollectibleList] : [];
 
     public static CollectableInformation Info(ObjectName kind, AromaType aroma = AromaType.Normal) => new(kind, aroma);
-
-    /// <summary>Steers the joystick towards the point every frame until the player stands there.</summary>
-    public static bool WalkTo(HeadlessHost host, Joystick stick, Transform player, Vector3 target, double maxSeconds = 15, float within = 0.3f)
-    {
-        var reached = host.RunUntil(
-            () =>
-            {
-                var d = target - player.Position;
-                d.Y = 0f;
-                if (d.Length() <= within)
-                {
-                    return true;
-                }
-
-                var dir = Vector3.Normalize(d);
-                stick.Override = new Vector2(dir.X, dir.Z);
-                return false;
-            },
-            maxSeconds);
-        stick.Override = null;
-        host.Frames(2);
-        return reached;
-    }
 }

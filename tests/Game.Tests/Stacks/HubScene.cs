@@ -1,3 +1,4 @@
+using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
@@ -5,7 +6,6 @@ using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Physics;

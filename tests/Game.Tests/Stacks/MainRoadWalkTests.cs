@@ -1,11 +1,11 @@
+using Game.Testing;
+using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
-using CpiTemplate.Game.Scripts.Kit;
-using Engine.Core;
 using Engine.Rendering;
 using Game.Scripts.Models;
 using static Game.Tests.Stacks.GoodsFixture;
@@ -28,38 +28,22 @@ public sealed class MainRoadWalkTests
         player.GameObject.AddComponent<PlayerProgressBehaviour>();
         var factoryInput = Pile<CollectibleBulkBehaviour>(ObjectName.Cacao, "FactoryInput", new Vector3(12, 0, 0), 30, givesToCarriers: false, addDelay: 0.05f);
         w.Host.Frame();
+        var pilot = new ScriptedPlayer(w.Host, player, stick);
         var seedsLanded = 0;
         CacaoCollectibleBehaviour.SeedCollected += OnSeed;
         try
         {
-            // Tie: stand in the tree's rope spot until the bar is full.
-            Assert.True(WalkTo(w.Host, stick, player.Transform, tree.InteractionArea!.Transform.Position));
-            Assert.True(w.Host.RunUntil(() => player.BaseRopeController!.ConnectedTreeCount() == 1, 3));
-            Assert.True(tree.IsTiedWithRope);
+            pilot.RopeTree(tree);
+            Assert.Equal(0, pilot.Ropes.ConnectedTreeCount());
+            pilot.RunUntil(() => ScriptedPlayer.LooseSeeds().Count > 0, 3, "seeds on the ground");
+            var dropped = ScriptedPlayer.LooseSeeds().Count;
 
-            // Break: walk away until the rope gives.
-            Assert.True(WalkTo(w.Host, stick, player.Transform, new Vector3(0, 0, -6), 20, within: 0.5f) || player.BaseRopeController!.ConnectedTreeCount() == 0);
-            Assert.True(w.Host.RunUntil(() => player.BaseRopeController!.ConnectedTreeCount() == 0, 5));
-            Assert.True(w.Host.RunUntil(() => LooseSeeds().Count > 0, 3));
-            var dropped = LooseSeeds().Count;
-
-            // Pick up: walk over every seed on the ground.
-            for (var round = 0; round < 3 && LooseSeeds().Count > 0; round++)
-            {
-                foreach (var seed in LooseSeeds())
-                {
-                    WalkTo(w.Host, stick, player.Transform, seed.Transform.Position, 8, within: 0.2f);
-                }
-            }
-
-            w.Host.Run(1);
+            Assert.Equal(dropped, pilot.CollectLooseSeeds());
             Assert.Equal(dropped, seedsLanded);
             Assert.Equal(dropped, Carried(stacks));
 
-            // Drop: stand on the factory's input pile.
-            w.Host.Run(CollectibleBulkBehaviour.TriggerArmDelay);
-            Assert.True(WalkTo(w.Host, stick, player.Transform, factoryInput.Transform.Position + new Vector3(0, 0, 0.5f)));
-            w.Host.RunUntil(() => stacks.StackIsEmpty && factoryInput.IsReady, 10);
+            pilot.Idle(CollectibleBulkBehaviour.TriggerArmDelay);
+            pilot.DropAt(factoryInput);
 
             Assert.Equal(dropped, factoryInput.CurrentCollectibleCount);
             Assert.True(stacks.StackIsEmpty);
@@ -71,8 +55,5 @@ public sealed class MainRoadWalkTests
         }
 
         void OnSeed() => seedsLanded++;
-
-        List<CacaoCollectibleBehaviour> LooseSeeds() =>
-            [.. EngineObject.FindObjectsOfType<CacaoCollectibleBehaviour>().Where(s => s.GameObject.ActiveInHierarchy && s.Collider is { Enabled: true } && s.Transform.Parent?.GetComponent<StackPieceBehaviour>() is null)];
     }
 }

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Engine.Device;
 using Engine.Loop;
 using Engine.Net;
+using Engine.Serialization;
 using ZorvanCoroutine;
 using ZorvanGM.RemoteSettings;
 using ZorvanUtils;
@@ -27,6 +28,9 @@ public sealed partial class ZorGm
     public const float RetryTimeoutSeconds = 10f;
 
     private const string _clientApiVersion = "1.2";
+
+    /// <summary>The last Unix millisecond the calendar holds.</summary>
+    private static readonly long MaxServerMilliseconds = (DateTime.MaxValue - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;
 
     private static ZorRemoteSettingsProvider? _remoteSettings;
     private static InitializationStatus _status = InitializationStatus.NotStarted;
@@ -83,8 +87,14 @@ public sealed partial class ZorGm
 
     public static DateTime ServerTime => _serverTime;
 
-    /// <summary>The server's clock: device UTC time corrected by the difference seen at the handshake.</summary>
-    public static DateTime ServerTimeNow => IsInitialized ? Clock.UtcNow - _serverClientDifference : Clock.UtcNow;
+    /// <summary>
+    /// The server's clock: device UTC time corrected by the difference seen at the handshake, kept within
+    /// the calendar when a far server time and a moved device clock would carry it past either end.
+    /// </summary>
+    public static DateTime ServerTimeNow => IsInitialized ? Shift(Clock.UtcNow, _serverClientDifference) : Clock.UtcNow;
+
+    /// <summary>Runs just before the handshake posts (tests use it to make the routine fail).</summary>
+    internal static Action? BeforeHandshakePost { get; set; }
 
     /// <summary>Starts the start handshake (waiting for a connection first).</summary>
     public static void Initialize(ZorGmConfig config)
@@ -219,6 +229,7 @@ public sealed partial class ZorGm
         _serverClientDifference = TimeSpan.Zero;
         ZorGmTrackerUrl = string.Empty;
         SimulatePlatform = 0;
+        BeforeHandshakePost = null;
         ZorGmConfig.ResetForTests();
     }
 
@@ -238,10 +249,44 @@ public sealed partial class ZorGm
         }
 
         _status = status;
-        StatusChanged?.Invoke(status);
+        RaiseEach(StatusChanged, "the client's status " + status, h => ((Action<InitializationStatus>)h)(status));
     }
 
+    /// <summary>
+    /// The handshake, guarded: whatever happens inside it (a refused reply, an exception) ends in the
+    /// failure step unless the client was initialised, so the gate opens offline and a retry is scheduled.
+    /// </summary>
     private static IEnumerator InitializeRoutine()
+    {
+        var steps = HandshakeSteps();
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = steps.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Error("Initialization FAILED!\n" + ZorGmHelper.Scrub(ex.ToString()));
+                if (!IsInitialized)
+                {
+                    Fail("the handshake stopped on " + ex.GetType().Name + ": " + ex.Message);
+                }
+
+                yield break;
+            }
+
+            if (!more)
+            {
+                yield break;
+            }
+
+            yield return steps.Current;
+        }
+    }
+
+    private static IEnumerator HandshakeSteps()
     {
         if (IsInitialized)
         {
@@ -297,15 +342,24 @@ public sealed partial class ZorGm
             timeout = RetryTimeoutSeconds;
         }
 
+        BeforeHandshakePost?.Invoke();
         var operation = Post("initialize", form, timeout, chunkedTransfer: false);
         yield return operation;
 
         Log.Debug("Received initialization response.");
-        if (operation.ResponseCode == 200 && operation.Error is null
-            && ZorGmHelper.GetServerResult(operation.Text, out var parameters)
-            && TryReadPlayerId(parameters!, out var playerId))
+        string reason;
+        if (operation.Error is not null)
         {
-            Succeed(parameters!, playerId, advertiserSent);
+            reason = operation.Error;
+        }
+        else if (operation.ResponseCode != 200)
+        {
+            reason = "HTTP status " + operation.ResponseCode.ToString(CultureInfo.InvariantCulture);
+        }
+        else if (ZorGmHelper.GetServerResult(operation.Text, out var parameters, out reason)
+            && TryReadReply(parameters!, out var reply, out reason))
+        {
+            Succeed(parameters!, reply, advertiserSent);
             yield break;
         }
 
@@ -315,43 +369,98 @@ public sealed partial class ZorGm
             operation.ResponseCode,
             operation.Error,
             ZorGmHelper.Shorten(operation.Text)));
-        Fail();
+        Fail(reason);
     }
 
-    private static bool TryReadPlayerId(Dictionary<string, object?> parameters, out long playerId)
+    /// <summary>
+    /// Reads every member the client takes from a reply before anything is taken, so a reply is used whole
+    /// or not at all: a player id that is not a non-zero whole number, A/B values that are not 32-bit whole
+    /// numbers, or a server time that is not a whole number of milliseconds within the calendar refuse it.
+    /// </summary>
+    private static bool TryReadReply(Dictionary<string, object?> parameters, out Reply reply, out string reason)
     {
-        playerId = 0;
-        if (!parameters.TryGetValue("playerId", out var value)
-            || !long.TryParse(Engine.Serialization.JsonObjectReader.ToText(value), NumberStyles.Integer, CultureInfo.InvariantCulture, out playerId)
+        reply = default;
+        if (!parameters.TryGetValue("playerId", out var idValue)
+            || !long.TryParse(JsonObjectReader.ToText(idValue), NumberStyles.Integer, CultureInfo.InvariantCulture, out var playerId)
             || playerId == 0)
         {
             Log.Error("The reply has no player id.", "InitializeRoutine");
-            playerId = 0;
+            reason = idValue is null ? "the reply has no player id" : "the reply's playerId '" + ZorGmHelper.Clip(JsonObjectReader.ToText(idValue)) + "' is not a player id";
             return false;
         }
 
+        int? abTestId = null;
+        var abTestGroup = 0;
+        if (parameters.TryGetValue("abTestId", out var abValue))
+        {
+            if (!TryReadInt(abValue, "abTestId", out var id, out reason)
+                || (parameters.TryGetValue("abTestGroup", out var groupValue) && !TryReadInt(groupValue, "abTestGroup", out abTestGroup, out reason)))
+            {
+                return false;
+            }
+
+            abTestId = id;
+        }
+
+        DateTime? serverTime = null;
+        if (parameters.TryGetValue(ServerTimeKey, out var timeValue))
+        {
+            var text = JsonObjectReader.ToText(timeValue);
+            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var milliseconds)
+                || milliseconds > MaxServerMilliseconds)
+            {
+                reason = "the reply's " + ServerTimeKey + " '" + ZorGmHelper.Clip(text) + "' is not a time in Unix milliseconds";
+                return false;
+            }
+
+            serverTime = milliseconds.FromUnixTimestamp();
+        }
+
+        reply = new Reply(playerId, abTestId, abTestGroup, serverTime);
+        reason = string.Empty;
         return true;
     }
 
-    private static void Succeed(Dictionary<string, object?> parameters, long playerId, bool advertiserSent)
+    private static bool TryReadInt(object? value, string member, out int result, out string reason)
+    {
+        var text = JsonObjectReader.ToText(value);
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out result))
+        {
+            reason = string.Empty;
+            return true;
+        }
+
+        reason = "the reply's " + member + " '" + ZorGmHelper.Clip(text) + "' is not a 32-bit whole number";
+        return false;
+    }
+
+    private static void Succeed(Dictionary<string, object?> parameters, Reply reply, bool advertiserSent)
     {
         var config = Config!;
         _parameters = parameters;
-        PlayerId = playerId;
-        if (parameters.TryGetValue("abTestId", out var abTestId))
+        PlayerId = reply.PlayerId;
+        if (reply.AbTestId is { } abTestId)
         {
-            config.AbTestId = ToInt(abTestId);
-            config.AbTestGroup = parameters.TryGetValue("abTestGroup", out var group) ? ToInt(group) : 0;
+            config.AbTestId = abTestId;
+            config.AbTestGroup = reply.AbTestGroup;
         }
 
         if (advertiserSent)
         {
-            config.IsAdvertisingIdUpdated = true;
+            try
+            {
+                config.IsAdvertisingIdUpdated = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // The id is sent again next time; the handshake itself succeeded.
+                Engine.Core.Log.Warning("Game management: the advertising id could not be marked as sent (" + ex.Message + ").");
+            }
         }
 
         if (parameters.TryGetValue(GameSettingsKey, out var settingsValue))
         {
-            var text = settingsValue as string ?? Engine.Serialization.JsonObjectReader.ToJson(settingsValue);
+            var text = settingsValue as string ?? JsonObjectReader.ToJson(settingsValue);
             if (ZorGmGameSettings.FromJson(text) is { } replySettings)
             {
                 GameSettings.CopyFrom(replySettings);
@@ -359,26 +468,58 @@ public sealed partial class ZorGm
             else
             {
                 Log.Warning("The reply's game settings cannot be read; the current ones stay.");
+                Engine.Core.Log.Warning("Game management: the handshake's game settings cannot be read; the current ones stay.");
             }
         }
 
-        if (parameters.TryGetValue(ServerTimeKey, out var serverTime)
-            && long.TryParse(Engine.Serialization.JsonObjectReader.ToText(serverTime), NumberStyles.Integer, CultureInfo.InvariantCulture, out var milliseconds))
+        if (reply.ServerTime is { } serverTime)
         {
-            SetServerTime(milliseconds.FromUnixTimestamp());
+            SetServerTime(serverTime);
         }
 
-        Initialized?.Invoke(parameters, GameSettings);
+        RaiseEach(Initialized, "the handshake's success", h => ((Action<Dictionary<string, object?>, ZorGmGameSettings>)h)(parameters, GameSettings));
         SetStatus(InitializationStatus.Initialized);
-        Log.Debug("Initialization to GM server completed! PlayerId: " + playerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
+        Log.Debug("Initialization to GM server completed! PlayerId: " + reply.PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
     }
 
-    private static void Fail()
+    /// <summary>The failure step: the reason to the engine log, the retry scheduled, then the status Failed.</summary>
+    private static void Fail(string reason)
     {
+        ZorGmHelper.ReportFailure(
+            "the start handshake",
+            reason + "; the game goes on with the cached or default settings and tries again in "
+                + RetryIntervalInSeconds.ToString(CultureInfo.InvariantCulture) + " s");
         _failedOnce = true;
         var config = Config!;
         CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(config));
         SetStatus(InitializationStatus.Failed);
+    }
+
+    /// <summary>Calls each listener on its own, so one that throws neither stops the others nor the caller.</summary>
+    private static void RaiseEach(Delegate? listeners, string what, Action<Delegate> call)
+    {
+        if (listeners is null)
+        {
+            return;
+        }
+
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                call(listener);
+            }
+            catch (Exception ex)
+            {
+                Engine.Core.Log.Exception(ex, "A listener of " + what + " failed");
+            }
+        }
+    }
+
+    private static DateTime Shift(DateTime now, TimeSpan difference)
+    {
+        var ticks = Math.Clamp(now.Ticks - difference.Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
+        return new DateTime(ticks, DateTimeKind.Utc);
     }
 
     private static void SetServerTime(DateTime serverTime)
@@ -389,21 +530,12 @@ public sealed partial class ZorGm
             + " Time Difference is " + _serverClientDifference.TotalSeconds.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static int ToInt(object? value)
-    {
-        var text = Engine.Serialization.JsonObjectReader.ToText(value);
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-        {
-            return n;
-        }
-
-        Log.Warning("'" + text + "' is not a 32-bit whole number; 0 is used.");
-        return 0;
-    }
-
     [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 100)]
     private static partial Regex PackageName();
 
     [GeneratedRegex(@"^[0-9]{1,20}$", RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 100)]
     private static partial Regex AppNumber();
+
+    /// <summary>What the client takes from a successful reply.</summary>
+    private readonly record struct Reply(long PlayerId, int? AbTestId, int AbTestGroup, DateTime? ServerTime);
 }

@@ -6,6 +6,7 @@ using Tests.Shared;
 using ZorvanGames;
 using ZorvanGM;
 using ZorvanGM.RemoteSettings;
+using ZorvanUtils;
 
 namespace Game.Tests.Framework.GM;
 
@@ -234,5 +235,108 @@ public sealed class ControllerTests : IDisposable
         OpenGate();
 
         Assert.Equal(runs, _bed.Log.Contains("Request Authorization is ONLY avaliable in iOS"));
+    }
+
+    private const string Base = "\"ServerReturnCode\":0,\"gameSettings\":\"{}\"";
+
+    public static TheoryData<string, string, string> UnusableReplies => new()
+    {
+        { "player id too large for a double", "{" + Base + ",\"playerId\":1e400}", "not a readable JSON object" },
+        { "return code below every double", "{\"ServerReturnCode\":-1e400,\"playerId\":5}", "not a readable JSON object" },
+        { "remote table number too large", "{" + Base + ",\"playerId\":5,\"settings\":{\"price\":1e400}}", "not a readable JSON object" },
+        { "server time past the calendar", "{" + Base + ",\"playerId\":5,\"serverTime\":999999999999999999}", "serverTime '999999999999999999' is not a time" },
+        { "server time past whole numbers", "{" + Base + ",\"playerId\":5,\"serverTime\":1e300}", "serverTime '1E+300' is not a time" },
+        { "server time as text", "{" + Base + ",\"playerId\":5,\"serverTime\":\"soon\"}", "serverTime 'soon' is not a time" },
+        { "player id with a fraction", "{" + Base + ",\"playerId\":1.5}", "playerId '1.5' is not a player id" },
+        { "player id as a flag", "{" + Base + ",\"playerId\":true}", "playerId 'True' is not a player id" },
+        { "A/B test id past 32 bits", "{" + Base + ",\"playerId\":5,\"abTestId\":4294967296,\"abTestGroup\":1}", "abTestId '4294967296' is not a 32-bit whole number" },
+        { "A/B test group as text", "{" + Base + ",\"playerId\":5,\"abTestId\":4,\"abTestGroup\":\"B\"}", "abTestGroup 'B' is not a 32-bit whole number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableReplies))]
+    public void A_reply_with_an_unusable_number_opens_the_gate_offline_says_why_and_retries(string what, string body, string reason)
+    {
+        _ = what;
+        ZorLog.IsDebugModeOn = false;
+        Configure();
+        GmTestBed.Store.SetString("settings", """{"price":"30"}""");
+        _server.Then(ScriptedAnswer.Json(body)).Then(GmReplies.Ok());
+
+        CreateController();
+        OpenGate();
+
+        Assert.False(ZorGm.IsInitialized);
+        Assert.Equal(30, new RemoteInt("price", 10).Value);
+        var line = Assert.Single(_bed.Log.Entries, e => e.Text.Contains("start handshake failed", StringComparison.Ordinal));
+        Assert.Equal(LogSeverity.Warning, line.Severity);
+        Assert.Contains(reason, line.Text, StringComparison.Ordinal);
+        Assert.Contains("tries again in 10 s", line.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(_bed.Log.Entries, e => e.Text.Contains("top-secret", StringComparison.Ordinal) || e.Text.Contains(body, StringComparison.Ordinal));
+
+        Host.Run(10.1);
+        Assert.True(Pump.Until(Host, () => ZorGm.IsInitialized), "the retry did not succeed");
+        Assert.Equal(2, _server.RequestCount);
+        Assert.Equal(123, ZorGm.PlayerId);
+    }
+
+    [Fact]
+    public void An_exception_inside_the_handshake_takes_the_failure_road()
+    {
+        Configure();
+        _server.Then(GmReplies.Ok());
+        var throws = true;
+        ZorGm.BeforeHandshakePost = () =>
+        {
+            if (throws)
+            {
+                throws = false;
+                throw new InvalidOperationException("the device facts are gone");
+            }
+        };
+
+        CreateController();
+        OpenGate();
+
+        Assert.Equal(InitializationStatus.Failed, ZorGm.Status);
+        Assert.True(_bed.Log.Contains("the handshake stopped on InvalidOperationException: the device facts are gone", LogSeverity.Warning));
+        Host.Run(10.1);
+        Assert.True(Pump.Until(Host, () => ZorGm.IsInitialized), "the retry did not succeed");
+        Assert.Equal(1, _server.RequestCount);
+    }
+
+    [Fact]
+    public void A_listener_that_throws_at_success_stops_neither_the_others_nor_the_gate()
+    {
+        Configure();
+        _server.Then(GmReplies.Ok());
+        ZorGm.Initialized += (_, _) => throw new InvalidOperationException("a broken listener");
+        var statuses = new List<InitializationStatus>();
+        ZorGm.StatusChanged += _ => throw new InvalidOperationException("another broken listener");
+        ZorGm.StatusChanged += statuses.Add;
+
+        CreateController();
+        OpenGate();
+
+        Assert.Equal(InitializationStatus.Initialized, ZorGm.Status);
+        Assert.Equal(45, new RemoteInt("price", 10).Value);
+        Assert.Equal([InitializationStatus.Initializing, InitializationStatus.Initialized], statuses);
+        Assert.True(_bed.Log.Contains("a broken listener", LogSeverity.Error));
+    }
+
+    [Fact]
+    public void A_settings_file_holding_a_number_too_large_for_a_double_is_ignored_and_the_gate_opens_offline()
+    {
+        File.WriteAllText(
+            Path.Combine(_bed.DataDir, ZorGmConnectionSettings.FileName),
+            "{\"url\":\"" + _server.BaseUrl + "\",\"gameId\":1e400,\"secretKey\":\"top-secret\"}");
+
+        CreateController();
+        Host.Run(0.1);
+
+        Assert.True(ZorGmControllerBase.IsInitialized);
+
+        Assert.Equal(0, _server.RequestCount);
+        Assert.True(_bed.Log.Contains(ZorGmConnectionSettings.FileName + " does not hold a JSON object", LogSeverity.Warning));
     }
 }

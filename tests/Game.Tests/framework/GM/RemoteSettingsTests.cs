@@ -77,6 +77,7 @@ public sealed class RemoteSettingsTests : IDisposable
 
             Assert.Equal(expected, variable.Value);
             Assert.Equal(malformed, _bed.Log.Contains("Key: '" + key + "' has the value", LogSeverity.Error));
+            Assert.Equal(malformed, _bed.Log.Contains("Remote setting refused: Key: '" + key + "'", LogSeverity.Warning));
         }
         finally
         {
@@ -155,16 +156,19 @@ public sealed class RemoteSettingsTests : IDisposable
         Assert.True(_bed.Log.Contains("KivRemoteSettings did NOT received!", LogSeverity.Error));
     }
 
-    [Fact]
-    public void A_cached_text_that_is_not_an_object_gives_an_empty_table()
+    [Theory]
+    [InlineData("<html>")]
+    [InlineData("{\"price\":1e400,\"other\":\"3\"}")]
+    public void A_cached_text_that_is_not_an_object_of_readable_values_gives_an_empty_table(string cached)
     {
         var price = new RemoteInt("price", 10);
 
-        DeliverCached("<html>");
+        DeliverCached(cached);
 
         Assert.True(Provider.IsRemoteSettingsReceived);
         Assert.False(Provider.HasKey("price"));
         Assert.Equal(10, price.Value);
+        Assert.True(_bed.Log.Contains("the cached remote settings cannot be read", LogSeverity.Warning));
     }
 
     [Fact]

@@ -108,6 +108,7 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
         if (value is not List<object?> items)
         {
             Log.Error("Incoming object is NOT list!!!!");
+            Engine.Core.Log.Warning("Remote setting '" + key + "' is not a list; its default is kept.");
             return [.. defaultValue];
         }
 
@@ -129,7 +130,7 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
         var store = PreferenceStore.Default;
         if (store.HasKey(_remoteSettingsKey))
         {
-            _table = Parse(store.GetString(_remoteSettingsKey));
+            _table = Parse(store.GetString(_remoteSettingsKey), "the cached remote settings");
             SetRemoteSettingsReceived(true);
         }
         else
@@ -156,8 +157,17 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
         ZorGm.StatusChanged += KivGmOnStatusChanged;
     }
 
-    private static Dictionary<string, object?> Parse(string? text) =>
-        JsonObjectReader.ReadObject(text) ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+    /// <summary>The table in the text; an unreadable text (not one JSON object, a number out of range) gives an empty table and a warning.</summary>
+    private static Dictionary<string, object?> Parse(string? text, string what)
+    {
+        if (JsonObjectReader.ReadObject(text) is { } table)
+        {
+            return table;
+        }
+
+        Engine.Core.Log.Warning("Remote settings: " + what + " cannot be read (not one JSON object of readable values); every remote value keeps its default.");
+        return new Dictionary<string, object?>(StringComparer.Ordinal);
+    }
 
     private static bool TryConvert<T>(object? item, out T element)
     {
@@ -205,10 +215,19 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
 
         // The reply carries the table as a string holding JSON object text; it is cached as received.
         var text = settings as string ?? JsonObjectReader.ToJson(settings);
-        _table = Parse(text);
-        var store = PreferenceStore.Default;
-        store.SetString(_remoteSettingsKey, text);
-        store.Save();
+        _table = Parse(text, "the server's table");
+        try
+        {
+            var store = PreferenceStore.Default;
+            store.SetString(_remoteSettingsKey, text);
+            store.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The table is in use all the same; only the next offline start misses it.
+            Engine.Core.Log.Warning("Remote settings: the table could not be cached (" + ex.Message + ").");
+        }
+
         SetRemoteSettingsReceived(true);
     }
 
@@ -246,7 +265,9 @@ public sealed class ZorGmRemoteSettings : ZorRemoteSettingsProvider
 
     private T Malformed<T>(string key, string text, string expected, T defaultValue)
     {
-        Log.Error("Key: '" + key + "' has the value '" + text + "', which is not " + expected + "; the default " + Convert.ToString(defaultValue, CultureInfo.InvariantCulture) + " is kept.");
+        var line = "Key: '" + key + "' has the value '" + ZorGmHelper.Clip(text) + "', which is not " + expected + "; the default " + Convert.ToString(defaultValue, CultureInfo.InvariantCulture) + " is kept.";
+        Log.Error(line);
+        Engine.Core.Log.Warning("Remote setting refused: " + line);
         return defaultValue;
     }
 }

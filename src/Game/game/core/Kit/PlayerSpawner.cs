@@ -15,10 +15,10 @@ namespace CpiTemplate.Game.Scripts.Kit;
 public sealed class PlayerSpawner : Behaviour
 {
     [SerializeField]
-    private float _initialSpeed = WorldKit.PlayerSpeed;
+    private float _initialSpeed = PlayerParts.PlayerSpeed;
 
     [SerializeField]
-    private float _tenseRopeSpeed = WorldKit.PlayerSpeed * 0.35f;
+    private float _tenseRopeSpeed = PlayerParts.PlayerSpeed * 0.35f;
 
     [SerializeField]
     private float _slowdownStartPercent = 0.5f;
@@ -47,15 +47,15 @@ public sealed class PlayerSpawner : Behaviour
 
     protected override void Awake()
     {
-        var joystick = WorldKit.Joystick();
+        var joystick = PlayerParts.Joystick();
         joystick.Transform.Parent!.SetParent(Transform, false);
-        var player = WorldKit.Player(Transform.Position, joystick, _initialSpeed, _tenseRopeSpeed, _slowdownStartPercent);
+        var player = PlayerParts.Player(Transform.Position, joystick, _initialSpeed, _tenseRopeSpeed, _slowdownStartPercent);
         player.Transform.SetParent(Transform, worldPositionStays: true);
         player.Transform.Rotation = Transform.Rotation;
         CarrierRig.AddTails<PlayerStackController, PlayerTailStackBehaviour>(player.GameObject, _tailCount, "PlayerTail", new Vector3(0, 1, -0.6f), 0.5f);
         player.GameObject.AddComponent<StackFullTextBehaviour>();
         AddInteractionHub(player, _progressDuration, out _ui);
-        var cameras = WorldKit.Cameras(player, _cameraOffset);
+        var cameras = PlayerParts.Cameras(player, _cameraOffset);
         cameras.Transform.SetParent(Transform, worldPositionStays: true);
         Player = player;
     }

@@ -3,43 +3,22 @@ using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
-using CpiTemplate.Game.Scripts.Kit;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Game.Scripts.Models;
 
-namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
+namespace Game.Testing.Kits;
 
 /// <summary>
-/// Builds goods in code with the components and scene fields a level file gives them: world items for
-/// the pool, the player's tails and piles with their trigger zones.
+/// Goods for small worlds: the shipped world items for the pool, the player's tails and piles with their
+/// trigger zones.
 /// </summary>
 public static class GoodsKit
 {
-    /// <summary>A loose world item of the kind: its model, its item component and a small trigger.</summary>
-    public static GameObject ItemTemplate(ObjectName kind)
-    {
-        var t = GameObject.CreateTemplate(kind.ToString());
-        var model = t.AddComponent<ModelRenderer>();
-        GoodsLook.AddTo(model, kind, AromaType.Normal);
-        CollectibleBehaviour item = kind switch
-        {
-            ObjectName.Cacao => t.AddComponent<CacaoCollectibleBehaviour>().Set("_renderer", model),
-            ObjectName.Strawberry => t.AddComponent<StrawberryCollectibleBehaviour>(),
-            ObjectName.Orange => t.AddComponent<OrangeCollectibleBehaviour>(),
-            ObjectName.Banana => t.AddComponent<BananaCollectibleBehaviour>(),
-            ObjectName.Milk => t.AddComponent<MilkCollectibleBehaviour>(),
-            ObjectName.Bale => t.AddComponent<BaleCollectibleBehaviour>(),
-            ObjectName.CurrencyModel => t.AddComponent<CurrencyCollectibleBehaviour>(),
-            _ => t.AddComponent<StackModelBehaviour>(),
-        };
-        item.Set("_objectName", kind).Set("_aromaType", CollectibleBulkBehaviour.GetAromaByObjectType(kind));
-        var collider = t.AddComponent<SphereCollider>();
-        collider.IsTrigger = true;
-        collider.Radius = 0.25f;
-        return t;
-    }
+    /// <summary>The shipped world item of the kind (Templates/Items/KIND), as the game's pool holds it.</summary>
+    public static GameObject ItemTemplate(ObjectName kind) => WorldKit.Template("Templates/Items/" + kind);
 
     /// <summary>Pool entries for every kind a carrier can hold.</summary>
     public static List<ObjectPoolItem> PoolItems(int prewarm)

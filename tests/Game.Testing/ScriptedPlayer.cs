@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Bulks;
+using CpiTemplate.Game.Scripts.Behaviours.Characters;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Ropes;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
+using CpiTemplate.Game.Scripts.Behaviours.Trees;
+using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.Kit;
+using Engine.Core;
+using Engine.Input;
+using Engine.Loop;
+using Engine.Navigation;
+
+namespace Game.Testing;
+
+/// <summary>A scripted step that did not come about in the game time it was given.</summary>
+public sealed class ScriptedPlayerException(string message) : Exception(message);
+
+/// <summary>
+/// Plays a level as a person would, only through the joystick: walks along the level's navigation grid,
+/// ropes trees, gathers the seeds and drops goods on piles. Every step runs the host's clock in fixed
+/// frames and throws, naming what it waited for, when the step does not come about in time.
+/// </summary>
+public sealed class ScriptedPlayer
+{
+    /// <summary>How close a walk comes to a corner of its path before it steers to the next one.</summary>
+    private const float CornerReach = 0.45f;
+
+    private readonly List<Vector3> _path = [];
+
+    public ScriptedPlayer(HeadlessHost host, PlayerBehaviour player, Joystick joystick)
+    {
+        Host = host;
+        Player = player;
+        Joystick = joystick;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public PlayerBehaviour Player { get; }
+
+    public Joystick Joystick { get; }
+
+    public Vector3 Position => Player.Transform.Position;
+
+    public PlayerStackController Stacks => Player.PlayerStackController ?? throw new ScriptedPlayerException("The player carries no stacks.");
+
+    public BaseRopeController Ropes => Player.BaseRopeController ?? throw new ScriptedPlayerException("The player has no rope controller.");
+
+    /// <summary>Items in all the player's tails.</summary>
+    public int Carried
+    {
+        get
+        {
+            var count = 0;
+            foreach (var tail in Stacks.TailStacks)
+            {
+                count += tail.CurrentStackIndex;
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>The player of a level started by the game, steered by the joystick his movement reads.</summary>
+    public static ScriptedPlayer InLevel(HeadlessHost host, GameObject level)
+    {
+        var player = level.GetComponentInChildren<PlayerSpawner>()?.Player ?? throw new ScriptedPlayerException("The level " + level.Name + " spawned no player.");
+        return For(host, player);
+    }
+
+    /// <summary>Steers the given player through the joystick his movement reads.</summary>
+    public static ScriptedPlayer For(HeadlessHost host, PlayerBehaviour player)
+    {
+        var joystick = player.GetComponent<PlayerMovementBehaviour>()?.Joystick ?? throw new ScriptedPlayerException("The player " + player.Name + " reads no joystick.");
+        return new ScriptedPlayer(host, player, joystick);
+    }
+
+    /// <summary>Runs the clock until the condition holds; throws with the reason after <paramref name="seconds"/> of game time.</summary>
+    public void RunUntil(Func<bool> condition, double seconds, string reason)
+    {
+        if (!Host.RunUntil(condition, seconds))
+        {
+            throw new ScriptedPlayerException("Waited " + seconds.ToString(CultureInfo.InvariantCulture) + " s for " + reason + "; the player stands at " + Position + ".");
+        }
+    }
+
+    /// <summary>Lets the joystick go and runs the clock.</summary>
+    public void Idle(double seconds)
+    {
+        Joystick.Override = null;
+        Host.Run(seconds);
+    }
+
+    /// <summary>
+    /// Walks to the point along the navigation grid (straight where the world has none), the last leg
+    /// straight to the point, and stops within <paramref name="within"/> of it.
+    /// </summary>
+    public void WalkTo(Vector3 target, float within = 0.3f, double seconds = 20, string? reason = null)
+    {
+        if (!TryWalk(target, within, seconds, null))
+        {
+            throw new ScriptedPlayerException("Walked " + seconds.ToString(CultureInfo.InvariantCulture) + " s towards " + (reason ?? target.ToString()) + " and stand at " + Position + ".");
+        }
+    }
+
+    /// <summary>
+    /// Walks towards the point until <paramref name="stop"/> holds or the point is reached; true when the
+    /// condition held.
+    /// </summary>
+    public bool WalkUntil(Vector3 target, Func<bool> stop, double seconds = 20) => TryWalk(target, 0.3f, seconds, stop) && stop();
+
+    /// <summary>Ties the tree from its rope spot, then pulls away from it until the rope breaks and the tree drops its pods.</summary>
+    public void RopeTree(TreeBehaviour tree)
+    {
+        var spot = tree.InteractionArea?.Transform.Position ?? throw new ScriptedPlayerException("The tree " + tree.Name + " has no rope spot.");
+        var tied = Ropes.ConnectedTreeCount();
+        WalkTo(spot, 0.3f, 20, "the rope spot of " + tree.Name);
+        RunUntil(() => tree.IsTiedWithRope && Ropes.ConnectedTreeCount() > tied, 3, "the rope tied to " + tree.Name);
+
+        // Away from the trunk, through the rope spot, turning aside where the way out is blocked.
+        var away = spot - tree.Transform.Position;
+        away.Y = 0f;
+        away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : -Vector3.UnitZ;
+        foreach (var degrees in (ReadOnlySpan<float>)[0f, 35f, -35f, 70f, -70f, 110f, -110f])
+        {
+            var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f));
+            var goal = FarthestClear(Position, dir, 14f);
+            if (Vector3.Distance(goal, Position) < 3f)
+            {
+                continue;
+            }
+
+            if (Pull(goal, tree))
+            {
+                return;
+            }
+        }
+
+        throw new ScriptedPlayerException("The rope to " + tree.Name + " did not break; the player stands at " + Position + ".");
+    }
+
+    /// <summary>
+    /// Walks over the loose seeds on the ground until none is left or the stacks are full; returns how
+    /// many the stacks gained.
+    /// </summary>
+    public int CollectLooseSeeds(int rounds = 4)
+    {
+        var before = Carried;
+        for (var round = 0; round < rounds && !Stacks.StacksAreFull; round++)
+        {
+            var seeds = LooseSeeds();
+            if (seeds.Count == 0)
+            {
+                break;
+            }
+
+            // Nearest first, so the walk sweeps the heap instead of crossing it.
+            while (seeds.Count > 0 && !Stacks.StacksAreFull)
+            {
+                var next = Nearest(seeds);
+                seeds.Remove(next);
+                if (IsLoose(next))
+                {
+                    TryWalk(next.Transform.Position, 0.2f, 8, () => !IsLoose(next));
+                }
+            }
+        }
+
+        Idle(1);
+        return Carried - before;
+    }
+
+    /// <summary>Stands on the pile until the stacks are empty (or the pile is full) and the pile has taken every item.</summary>
+    public void DropAt(CollectibleBulkBehaviour pile, double seconds = 15)
+    {
+        WalkTo(pile.Transform.Position, 0.5f, 20, "the pile " + pile.Name);
+        RunUntil(() => (Stacks.StackIsEmpty || pile.StackIsFull) && pile.IsReady, seconds, "the stacks emptied onto " + pile.Name);
+        Idle(0.2);
+    }
+
+    /// <summary>Seeds lying free on the ground: active, collectable and neither carried nor piled.</summary>
+    public static List<CacaoCollectibleBehaviour> LooseSeeds()
+    {
+        var seeds = new List<CacaoCollectibleBehaviour>();
+        foreach (var seed in EngineObject.FindObjectsOfType<CacaoCollectibleBehaviour>())
+        {
+            if (IsLoose(seed))
+            {
+                seeds.Add(seed);
+            }
+        }
+
+        return seeds;
+    }
+
+    private static bool IsLoose(CacaoCollectibleBehaviour seed) =>
+        seed.IsAlive() && seed.GameObject.ActiveInHierarchy && seed.Collider is { Enabled: true }
+        && seed.Transform.Parent?.GetComponent<StackPieceBehaviour>() is null
+        && seed.Transform.Parent?.GetComponent<CollectibleBulkBehaviour>() is null;
+
+    private CacaoCollectibleBehaviour Nearest(List<CacaoCollectibleBehaviour> seeds)
+    {
+        var best = seeds[0];
+        var bestDistance = float.MaxValue;
+        foreach (var seed in seeds)
+        {
+            var d = Vector3.DistanceSquared(seed.Transform.Position, Position);
+            if (d < bestDistance)
+            {
+                best = seed;
+                bestDistance = d;
+            }
+        }
+
+        return best;
+    }
+
+    private bool Pull(Vector3 goal, TreeBehaviour tree)
+    {
+        var broke = WalkUntil(goal, () => Ropes.ConnectedTreeCount() == 0 || !tree.IsTiedWithRope, 10);
+        if (!broke)
+        {
+            broke = Host.RunUntil(() => Ropes.ConnectedTreeCount() == 0, 1);
+        }
+
+        Joystick.Override = null;
+        return broke;
+    }
+
+    /// <summary>The farthest point up to <paramref name="distance"/> along the direction that a straight walk reaches over walkable ground.</summary>
+    private static Vector3 FarthestClear(Vector3 from, Vector3 dir, float distance)
+    {
+        var grid = NavGrid.Current;
+        if (grid.Width == 0 && !grid.IsWalkable(from))
+        {
+            return from + (dir * distance);
+        }
+
+        for (var d = distance; d >= 1f; d -= 1f)
+        {
+            var to = from + (dir * d);
+            if (grid.IsWalkable(to) && grid.Clear(from, to))
+            {
+                return to;
+            }
+        }
+
+        return from;
+    }
+
+    private bool TryWalk(Vector3 target, float within, double seconds, Func<bool>? stop)
+    {
+        var grid = NavGrid.Current;
+        if (!grid.FindPath(Position, target, _path) || _path.Count == 0)
+        {
+            _path.Clear();
+        }
+
+        // The path ends on the nearest walkable cell; the walk itself ends at the point.
+        _path.Add(target);
+        var corner = 0;
+        var replan = 1.0;
+        var reached = Host.RunUntil(
+            () =>
+            {
+                if (stop is not null && stop())
+                {
+                    return true;
+                }
+
+                var to = Flat(target - Position);
+                if (to.Length() <= within)
+                {
+                    return true;
+                }
+
+                while (corner < _path.Count - 1 && Flat(_path[corner] - Position).Length() <= CornerReach)
+                {
+                    corner++;
+                }
+
+                replan -= Host.FrameSeconds;
+                if (replan <= 0 && corner < _path.Count - 1)
+                {
+                    // Pushed off the path (a rope, a crowd): plan again from where he stands.
+                    replan = 1.0;
+                    if (grid.FindPath(Position, target, _path))
+                    {
+                        _path.Add(target);
+                        corner = 0;
+                    }
+                }
+
+                var leg = Flat(_path[corner] - Position);
+                if (leg.LengthSquared() < 1e-6f)
+                {
+                    leg = to;
+                }
+
+                var dir = Vector3.Normalize(leg);
+                Joystick.Override = new Vector2(dir.X, dir.Z);
+                return false;
+            },
+            seconds);
+        Joystick.Override = null;
+        Host.Frames(2);
+        return reached;
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0f };
+}

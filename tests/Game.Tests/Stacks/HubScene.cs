@@ -1,3 +1,4 @@
+using Game.Testing;
 using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours;

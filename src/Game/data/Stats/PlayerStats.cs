@@ -24,12 +24,16 @@ public static class PlayerStats
     public static readonly ZorLog Log = new("PlayerStats", DebugLevels.Info);
 
     private static readonly List<BaseStat> Written = [];
+    private static readonly List<string> _clampedAtLoad = [];
     private static Dictionary<string, BaseStat>? _stats;
     private static SecurePreferences? _preferences;
     private static SecurePreferences? _chosenPreferences;
     private static PlayerStatsSaveHook? _hook;
 
     public static event Action? Initialized;
+
+    /// <summary>The save could not be recovered at all: the game starts on a new one (the damaged copies are kept).</summary>
+    public static bool SaveWasLost => _preferences?.LoadResult == PreferenceLoadResult.Lost;
 
     /// <summary>
     /// The preference store the stats live in: the one set here before <see cref="Initialize"/>, else the
@@ -46,6 +50,7 @@ public static class PlayerStats
         _stats = stats;
         var preferences = _preferences = _chosenPreferences ?? SecurePreferences.Default;
         List<string>? unusable = null;
+        _clampedAtLoad.Clear();
         foreach (var key in stats.Keys.ToArray())
         {
             if (preferences.HasKey(key) && PopulateFromPlayerPrefs(key))
@@ -59,6 +64,11 @@ public static class PlayerStats
             }
 
             SaveToPlayerPrefs(key, stats[key].GetStatType());
+        }
+
+        foreach (var key in _clampedAtLoad)
+        {
+            stats[key].IsDirty = true;
         }
 
         if (unusable is not null)
@@ -199,14 +209,14 @@ public static class PlayerStats
             if (type == typeof(int))
             {
                 var old = (IntStat)stat;
-                var v = LoadValueFromPlayerPrefs<int>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<int>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new IntStat(old.Min, old.Max, v);
                 shown = v;
             }
             else if (type == typeof(float))
             {
                 var old = (FloatStat)stat;
-                var v = LoadValueFromPlayerPrefs<float>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<float>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new FloatStat(old.Min, old.Max, v);
                 shown = v;
             }
@@ -231,7 +241,7 @@ public static class PlayerStats
             else if (type == typeof(long))
             {
                 var old = (LongStat)stat;
-                var v = LoadValueFromPlayerPrefs<long>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<long>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new LongStat(old.Min, old.Max, v);
                 Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", v, statKey), "PopulateFromPlayerPrefs");
                 return true;
@@ -267,6 +277,32 @@ public static class PlayerStats
             Engine.Core.Log.Error("PlayerStats: the stored value of " + statKey + " could not be used (" + ex.Message + "); it stays at its default.");
             return false;
         }
+    }
+
+    /// <summary>
+    /// A loaded number brought into the stat's bounds (a value outside loads as the nearer bound, a float
+    /// that is not a number as the stat's default), with a warning; the corrected value is written at the
+    /// next save.
+    /// </summary>
+    private static T WithinBounds<T>(string statKey, T value, T min, T max, T fallback)
+        where T : struct, System.Numerics.INumber<T>
+    {
+        var fixedValue = T.IsNaN(value) ? fallback : value < min ? min : value > max ? max : value;
+        if (fixedValue == value)
+        {
+            return value;
+        }
+
+        Engine.Core.Log.Warning(string.Format(
+            CultureInfo.InvariantCulture,
+            "PlayerStats: the stored {0} {1} lies outside [{2}, {3}]; it loads as {4}.",
+            statKey,
+            value,
+            min,
+            max,
+            fixedValue));
+        _clampedAtLoad.Add(statKey);
+        return fixedValue;
     }
 
     private static T LoadValueFromPlayerPrefs<T>(string statKey)

@@ -8,14 +8,28 @@ using ZorvanNavigation.Models;
 
 namespace CpiTemplate.Game.Scripts.UI;
 
-/// <summary>The panel shown during start-up: the game's name and a bar that fills while it waits.</summary>
+/// <summary>
+/// The panel shown during start-up: the game's name and a bar that fills while it waits. When the save
+/// could not be recovered it says so in one line, and the game waits a few seconds on it before starting.
+/// </summary>
 public sealed class LoadingPanel : PanelView
 {
+    private static LoadingPanel? _shown;
+
     [SerializeField]
     private Image? _progressFill;
 
     [SerializeField]
     private float _fillDuration = 1.2f;
+
+    [SerializeField]
+    private Text? _saveNotice;
+
+    [SerializeField]
+    private string _lostSaveText = string.Empty;
+
+    [SerializeField]
+    private float _noticeSeconds = 4f;
 
     /// <summary>Seconds in which the rest of the bar fills once the game is ready; shorter than the fade that covers it.</summary>
     [SerializeField]
@@ -23,9 +37,32 @@ public sealed class LoadingPanel : PanelView
 
     public Image? ProgressFill => _progressFill;
 
+    /// <summary>The line under the bar says the save was lost.</summary>
+    public bool ShowsNotice { get; private set; }
+
+    /// <summary>Runs the game's start now, or after the notice's seconds (real time) when the open panel shows one.</summary>
+    public static void AfterNotice(Action start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        if (_shown.IsAlive() && _shown!.ShowsNotice)
+        {
+            ZorvanCoroutine.CoroutineController.DoAfterGivenTime(Math.Max(0f, _shown._noticeSeconds), start);
+            return;
+        }
+
+        start();
+    }
+
     public override void Open(PanelParams panelParams)
     {
         base.Open(panelParams);
+        _shown = this;
+        ShowsNotice = Plugins.KivStats.PlayerStats.SaveWasLost && _lostSaveText.Length > 0;
+        if (_saveNotice is not null)
+        {
+            _saveNotice.Value = ShowsNotice ? _lostSaveText : string.Empty;
+        }
+
         if (_progressFill is not null)
         {
             _progressFill.KillTweens();

@@ -60,6 +60,7 @@ public sealed partial class SecurePreferences
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private byte[]? _key;
+    private (byte[]? Main, byte[]? Copy)? _keyFiles;
     private byte[]? _mainBytes;
     private bool _mainIsGood;
 
@@ -305,7 +306,7 @@ public sealed partial class SecurePreferences
                 continue;
             }
 
-            var outcome = Decode(bytes, LoadKeyIfPresent(), out var entries, out var problem);
+            var outcome = DecodeWithKnownKeys(bytes, out var entries, out var unreadable, out var problem);
             if (outcome == DecodeOutcome.Newer)
             {
                 Log.Error("Preferences: " + path + " was written by a newer version of the game (" + problem +
@@ -335,6 +336,12 @@ public sealed partial class SecurePreferences
             }
 
             _mainBytes = bytes;
+            if (unreadable.Count > 0)
+            {
+                // Those keys start again from their defaults; the file as it was stays beside the save.
+                SetAsideLoadedCopy(unreadable.Count.ToString(CultureInfo.InvariantCulture) + " unreadable entries go back to their defaults");
+            }
+
             _mainIsGood = path == FilePath;
             if (path == FilePath)
             {
@@ -400,64 +407,150 @@ public sealed partial class SecurePreferences
         }
     }
 
-    private static void WriteDurably(string path, byte[] bytes)
+    /// <summary>The installation key's copy, beside it, which stands in when the key is damaged or missing.</summary>
+    public string KeyCopyPath => AtomicFile.BackupPathOf(KeyPath);
+
+    /// <summary>
+    /// Decodes with the installation key, and when that does not check out, with the key's copy; a save
+    /// that checks out with the copy restores the key from it.
+    /// </summary>
+    private DecodeOutcome DecodeWithKnownKeys(byte[] bytes, out Dictionary<string, Entry> entries, out List<string> unreadable, out string problem)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
+        if (_key is not null)
+        {
+            return Decode(bytes, _key, out entries, out unreadable, out problem);
+        }
+
+        var (main, copy) = KeyFiles();
+        var outcome = Decode(bytes, main, out entries, out unreadable, out problem);
+        if (outcome == DecodeOutcome.Good)
+        {
+            _key = main;
+            if (copy is null || !copy.AsSpan().SequenceEqual(main))
+            {
+                // An installation from before the copy was kept, or a damaged copy: it is made again.
+                TryWriteKeyFile(KeyCopyPath, main!);
+            }
+
+            return outcome;
+        }
+
+        if (copy is not null && (main is null || !copy.AsSpan().SequenceEqual(main))
+            && Decode(bytes, copy, out var fromCopy, out var unreadableFromCopy, out var copyProblem) == DecodeOutcome.Good)
+        {
+            Log.Warning("Preferences: the installation key " + KeyPath + " is " + (main is null ? "damaged or missing" : "not the one the save was made with")
+                + "; its copy " + KeyCopyPath + " checks the save and takes its place.");
+            if (File.Exists(KeyPath))
+            {
+                SetAside(KeyPath, "not the installation key the saves were made with");
+            }
+
+            TryWriteKeyFile(KeyPath, copy);
+            _key = copy;
+            entries = fromCopy;
+            unreadable = unreadableFromCopy;
+            problem = copyProblem;
+            return DecodeOutcome.Good;
+        }
+
+        return outcome;
     }
 
-    private byte[]? LoadKeyIfPresent()
+    /// <summary>The installation key and its copy as they are on disk, read once per opening.</summary>
+    private (byte[]? Main, byte[]? Copy) KeyFiles() =>
+        _keyFiles ??= (ReadKeyFile(KeyPath, "the installation key"), ReadKeyFile(KeyCopyPath, "the installation key's copy"));
+
+    /// <summary>The key in a key file; null (with an error line when the file exists) when it is missing, unreadable or not a key.</summary>
+    private static byte[]? ReadKeyFile(string path, string what)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length == KeyLength)
+            {
+                return bytes;
+            }
+
+            Log.Error("Preferences: " + what + " " + path + " is damaged (" + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes, not " + KeyLength.ToString(CultureInfo.InvariantCulture) + ").");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Preferences: cannot read " + what + " " + path + ": " + ex.Message);
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes a key file as one atomic replacement, created readable and writable by its owner only.</summary>
+    private static void WriteKeyFile(string path, byte[] key)
+    {
+        var temp = path + ".tmp";
+        AtomicFile.WriteDurably(temp, key);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void TryWriteKeyFile(string path, byte[] key)
+    {
+        try
+        {
+            WriteKeyFile(path, key);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences: could not write the installation key " + path + ": " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// The key the next save is made with: the one the loaded save checked out with; else the installation
+    /// key or its copy; else a new key, written with its copy (damaged key files are set aside, not erased).
+    /// </summary>
+    private byte[] EnsureKey()
     {
         if (_key is not null)
         {
             return _key;
         }
 
-        try
+        var (main, copy) = KeyFiles();
+        if (main is not null)
         {
+            if (copy is null)
+            {
+                TryWriteKeyFile(KeyCopyPath, main);
+            }
+
+            return _key = main;
+        }
+
+        if (copy is not null)
+        {
+            Log.Warning("Preferences: the installation key " + KeyPath + " is damaged or missing; its copy " + KeyCopyPath + " takes its place.");
             if (File.Exists(KeyPath))
             {
-                var bytes = File.ReadAllBytes(KeyPath);
-                if (bytes.Length == KeyLength)
-                {
-                    _key = bytes;
-                    return _key;
-                }
-
-                Log.Error("Preferences: the installation key " + KeyPath + " is damaged; saves made with it cannot be checked.");
+                SetAside(KeyPath, "not an installation key");
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Preferences: cannot read the installation key " + KeyPath + ": " + ex.Message);
-        }
 
-        return null;
-    }
-
-    private byte[] EnsureKey()
-    {
-        if (LoadKeyIfPresent() is { } existing)
-        {
-            return existing;
+            WriteKeyFile(KeyPath, copy);
+            return _key = copy;
         }
 
         var key = RandomNumberGenerator.GetBytes(KeyLength);
-        var temp = KeyPath + ".tmp";
-        if (File.Exists(KeyPath))
+        foreach (var damaged in new[] { KeyPath, KeyCopyPath })
         {
-            // Keep the damaged key beside the new one rather than destroy it.
-            File.Move(KeyPath, FreeCorruptPath(KeyPath));
+            if (File.Exists(damaged))
+            {
+                SetAside(damaged, "not an installation key");
+            }
         }
 
-        WriteDurably(temp, key);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-
-        File.Move(temp, KeyPath, overwrite: false);
+        WriteKeyFile(KeyPath, key);
+        WriteKeyFile(KeyCopyPath, key);
         _key = key;
         return key;
     }
@@ -538,9 +631,10 @@ public sealed partial class SecurePreferences
         Newer,
     }
 
-    private static DecodeOutcome Decode(byte[] bytes, byte[]? key, out Dictionary<string, Entry> entries, out string problem)
+    private static DecodeOutcome Decode(byte[] bytes, byte[]? key, out Dictionary<string, Entry> entries, out List<string> unreadable, out string problem)
     {
         entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        unreadable = [];
         problem = string.Empty;
         if (bytes.Length == 0)
         {
@@ -558,22 +652,9 @@ public sealed partial class SecurePreferences
 
         var header = Encoding.ASCII.GetString(bytes, 0, firstBreak);
         var parts = header.Split(' ');
-        if (parts.Length != 2 || parts[0] != Magic ||
-            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+        if (parts.Length != 2 || parts[0] != Magic)
         {
             problem = "not a save file";
-            return DecodeOutcome.Damaged;
-        }
-
-        if (version > FormatVersion)
-        {
-            problem = "format " + version.ToString(CultureInfo.InvariantCulture);
-            return DecodeOutcome.Newer;
-        }
-
-        if (version < 1)
-        {
-            problem = "unknown format " + version.ToString(CultureInfo.InvariantCulture);
             return DecodeOutcome.Damaged;
         }
 
@@ -594,6 +675,8 @@ public sealed partial class SecurePreferences
             return DecodeOutcome.Damaged;
         }
 
+        // The check covers the version line, so the version is believed only once the check passed: a
+        // flipped digit there is damage, not a newer game.
         var body = new ReadOnlySpan<byte>(bytes, secondBreak + 1, bytes.Length - secondBreak - 1);
         var mac = Mac(key, new ReadOnlySpan<byte>(bytes, 0, firstBreak + 1), body);
         if (!CryptographicOperations.FixedTimeEquals(mac, storedMac))
@@ -602,17 +685,40 @@ public sealed partial class SecurePreferences
             return DecodeOutcome.Damaged;
         }
 
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || version < 1)
+        {
+            problem = "unknown format " + parts[1];
+            return DecodeOutcome.Damaged;
+        }
+
+        if (version > FormatVersion)
+        {
+            problem = "format " + version.ToString(CultureInfo.InvariantCulture);
+            return DecodeOutcome.Newer;
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(body.ToArray());
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                entries[property.Name] = ReadEntry(property.Value);
+                if (TryReadEntry(property.Value, out var entry, out var why))
+                {
+                    entries[property.Name] = entry;
+                }
+                else
+                {
+                    // One entry the store cannot use costs that key only.
+                    entries.Remove(property.Name);
+                    unreadable.Add(property.Name);
+                    Log.Error("Preferences: the entry \"" + property.Name + "\" cannot be read (" + why + "); it goes back to its default.");
+                }
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or OverflowException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             entries.Clear();
+            unreadable.Clear();
             problem = "unreadable content: " + ex.Message;
             return DecodeOutcome.Damaged;
         }
@@ -620,22 +726,63 @@ public sealed partial class SecurePreferences
         return DecodeOutcome.Good;
     }
 
-    private static Entry ReadEntry(JsonElement element)
+    /// <summary>
+    /// One entry: an object with a kind tag "t" and a value "v" of that kind, within its range. False with
+    /// the reason when the tag or value is missing, the tag unknown or the value of another kind or out
+    /// of range (NaN and the infinities are floats only by their names).
+    /// </summary>
+    private static bool TryReadEntry(JsonElement element, out Entry entry, out string why)
     {
-        var tag = element.GetProperty("t").GetString();
-        var v = element.GetProperty("v");
-        return tag switch
+        entry = default;
+        if (element.ValueKind != JsonValueKind.Object
+            || !element.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String
+            || !element.TryGetProperty("v", out var v))
         {
-            "i" => new Entry(PreferenceKind.Int, v.GetInt32(), 0f, null),
-            "l" => new Entry(PreferenceKind.Long, v.GetInt64(), 0f, null),
-            "b" => new Entry(PreferenceKind.Bool, v.GetBoolean() ? 1 : 0, 0f, null),
-            "f" => new Entry(PreferenceKind.Float, 0, v.ValueKind == JsonValueKind.String
-                ? float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                : v.GetSingle(), null),
-            "s" => new Entry(PreferenceKind.String, 0, 0f, v.GetString() ?? string.Empty),
-            _ => throw new FormatException("unknown value kind " + tag),
-        };
+            why = "no kind or no value";
+            return false;
+        }
+
+        var tag = t.GetString();
+        why = "a value that is not a " + tag + " entry";
+        switch (tag)
+        {
+            case "i" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
+                entry = new Entry(PreferenceKind.Int, i, 0f, null);
+                return true;
+            case "l" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l):
+                entry = new Entry(PreferenceKind.Long, l, 0f, null);
+                return true;
+            case "b" when v.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                entry = new Entry(PreferenceKind.Bool, v.GetBoolean() ? 1 : 0, 0f, null);
+                return true;
+            case "f" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f):
+                entry = new Entry(PreferenceKind.Float, 0, f, null);
+                return true;
+            case "f" when v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity":
+                entry = new Entry(PreferenceKind.Float, 0, float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
+                return true;
+            case "s" when v.ValueKind == JsonValueKind.String:
+                entry = new Entry(PreferenceKind.String, 0, 0f, v.GetString() ?? string.Empty);
+                return true;
+            case "i" or "l" or "b" or "f" or "s":
+                why = "the value " + Clip(v.GetRawText()) + ", which is not a " + KindName(tag) + " or out of its range";
+                return false;
+            default:
+                why = "the unknown kind " + Clip(tag ?? string.Empty);
+                return false;
+        }
     }
+
+    private static string KindName(string tag) => tag switch
+    {
+        "i" => "32-bit whole number",
+        "l" => "64-bit whole number",
+        "b" => "flag",
+        "f" => "finite float",
+        _ => "text",
+    };
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private readonly record struct Entry(PreferenceKind Kind, long Integer, float Real, string? Text)
     {

@@ -84,7 +84,7 @@ public sealed class StartUpTests
         File.WriteAllText(
             Path.Combine(bed.DataDir, ZorGmConnectionSettings.FileName),
             "{\"url\":\"" + server.BaseUrl + "\",\"gameId\":77,\"secretKey\":\"top-secret\"}");
-        server.Then(Game.Tests.Framework.GM.GmReplies.Ok());
+        server.Then(Game.Tests.Framework.GM.GmReplies.Ok(gameSettings: """{"trackProgress":true}"""));
         var undo = new List<Action>();
         try
         {
@@ -93,7 +93,7 @@ public sealed class StartUpTests
             Assert.True(Pump.Until(bed.Host, () => ZorGm.IsInitialized));
             Assert.True(bed.Host.RunUntil(() => order.Count >= 6, 5), string.Join(", ", order));
             Check(bed, order);
-            Assert.True(ZorGm.PlayerProgress!.IsRunning);
+            Assert.True(ZorGm.PlayerProgress!.RunningSteps["L001"].IsRunning);
         }
         finally
         {
@@ -110,6 +110,27 @@ public sealed class StartUpTests
         Assert.Equal(2, bed.Data.CurrentLevel);
         Assert.Equal("Level_Orange", bed.InGame.CurrentLevel!.GameObject.Name);
         Assert.DoesNotContain(bed.Log.Entries, e => e.Severity == LogSeverity.Error && !e.Text.Contains("[ZorGm", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_recovered_is_named_on_the_loading_panel_before_a_new_game_starts()
+    {
+        using var bed = new GameBed(online: false);
+        File.WriteAllBytes(Path.Combine(bed.DataDir, Engine.Storage.SecurePreferences.DefaultFileName), "CCPREFS 1\n00\n{}"u8.ToArray());
+        PlayerStats.Preferences = new Engine.Storage.SecurePreferences(bed.DataDir);
+
+        GameBoot.Start(new GameBoot.Options());
+        Assert.True(bed.Host.RunUntil(() => ZorGmControllerBase.IsInitialized, 2), "the gate stayed shut");
+
+        var panel = Assert.IsType<CpiTemplate.Game.Scripts.UI.LoadingPanel>(Nav.Panel!.ActivePanelView);
+        Assert.True(panel.ShowsNotice);
+        var notice = panel.Transform.Find("SaveNotice")!.GetComponent<Engine.Ui.Text>()!;
+        Assert.Equal("Your saved game could not be read, so a new game begins.", notice.Value);
+        bed.Host.Run(3.5);
+        Assert.False(GameController.Instance!.IsInitialized);
+        Assert.True(bed.Host.RunUntil(() => bed.InGame.CurrentLevel is not null, 3), "the game did not start after the notice");
+        Assert.Equal(0, bed.Data.CurrencyAmount);
+        Assert.True(File.Exists(Path.Combine(bed.DataDir, Engine.Storage.SecurePreferences.DefaultFileName + ".corrupt")));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
@@ -324,6 +325,27 @@ public sealed class CarriedStackTests
         host.Frame();
 
         Assert.True(notice.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(ObjectName.Chocolate, AromaType.Normal)]
+    [InlineData(ObjectName.Chocolate, AromaType.Milk)]
+    [InlineData(ObjectName.ChocolateBar, AromaType.Normal)]
+    [InlineData(ObjectName.ChocolateBar, AromaType.Milk)]
+    [InlineData(ObjectName.ChocolateBar, AromaType.Orange)]
+    public void Carried_chocolate_has_the_colour_of_the_world_item_of_its_flavour(ObjectName kind, AromaType aroma)
+    {
+        using var w = new GoodsWorld();
+        var host = w.Host;
+        Pool();
+        var player = Player();
+        host.Frame();
+        var item = Item(kind, Vector3.Zero, aroma);
+
+        Carry(player, kind, 1, aroma);
+
+        var shown = player.TailStacks[0].StackPieces[0].GetCurrentCollectible()!.GetComponent<ModelRenderer>()!;
+        Assert.Equal(item.GetComponent<ModelRenderer>()!.Parts[0].Color, shown.Parts[0].Color);
     }
 
     /// <summary>The tail's record as a fresh start reads it from the store file in the folder.</summary>

@@ -415,5 +415,9 @@ public sealed class ItemPileTests
         public List<AromaType> Wants = [];
 
         public override List<AromaType> GetAcceptableAromaTypes() => [.. Wants];
+
+        public override void OpenDoor(Action? completed) => completed?.Invoke();
+
+        public override void CloseDoor(Action? completed) => completed?.Invoke();
     }
 }

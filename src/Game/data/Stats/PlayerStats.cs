@@ -24,12 +24,16 @@ public static class PlayerStats
     public static readonly ZorLog Log = new("PlayerStats", DebugLevels.Info);
 
     private static readonly List<BaseStat> Written = [];
+    private static readonly List<string> _clampedAtLoad = [];
     private static Dictionary<string, BaseStat>? _stats;
     private static SecurePreferences? _preferences;
     private static SecurePreferences? _chosenPreferences;
     private static PlayerStatsSaveHook? _hook;
 
     public static event Action? Initialized;
+
+    /// <summary>The save could not be recovered at all: the game starts on a new one (the damaged copies are kept).</summary>
+    public static bool SaveWasLost => _preferences?.LoadResult == PreferenceLoadResult.Lost;
 
     /// <summary>
     /// The preference store the stats live in: the one set here before <see cref="Initialize"/>, else the
@@ -46,6 +50,7 @@ public static class PlayerStats
         _stats = stats;
         var preferences = _preferences = _chosenPreferences ?? SecurePreferences.Default;
         List<string>? unusable = null;
+        _clampedAtLoad.Clear();
         foreach (var key in stats.Keys.ToArray())
         {
             if (preferences.HasKey(key) && PopulateFromPlayerPrefs(key))
@@ -59,6 +64,11 @@ public static class PlayerStats
             }
 
             SaveToPlayerPrefs(key, stats[key].GetStatType());
+        }
+
+        foreach (var key in _clampedAtLoad)
+        {
+            stats[key].IsDirty = true;
         }
 
         if (unusable is not null)
@@ -77,31 +87,9 @@ public static class PlayerStats
         Initialized?.Invoke();
     }
 
-    public static T Get<T>(string statKey)
-    {
-        try
-        {
-            return Lookup(statKey).Get<T>();
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static T Get<T>(string statKey) => StatAccess.Get<T>(_stats, statKey, Log);
 
-    public static void Set<T>(string statKey, T value)
-    {
-        try
-        {
-            Lookup(statKey).Set(value);
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static void Set<T>(string statKey, T value) => StatAccess.Set(_stats, statKey, value, Log);
 
     public static T GetMin<T>(string statKey) => Bound<T>(statKey, min: true);
 
@@ -190,25 +178,17 @@ public static class PlayerStats
         _hook = null;
     }
 
-    private static BaseStat Lookup(string statKey)
-    {
-        if (_stats is null || statKey is null || !_stats.TryGetValue(statKey, out var stat))
-        {
-            throw new KeyNotFoundException("No stat \"" + statKey + "\".");
-        }
-
-        return stat;
-    }
+    private static BaseStat Lookup(string statKey) => StatAccess.Lookup(_stats, statKey);
 
     private static T Bound<T>(string statKey, bool min)
     {
-        var stat = Lookup(statKey);
+        _ = Lookup(statKey);
         if (typeof(T) != typeof(int) && typeof(T) != typeof(float) && typeof(T) != typeof(long))
         {
             throw new CustomStatException(typeof(T));
         }
 
-        return stat is IClampedStat clamped && clamped.TryGetBound<T>(min, out var bound) ? bound : throw new InvalidCastException();
+        return StatAccess.Bound<T>(_stats, statKey, min);
     }
 
     private static bool IsCollection(Type type) =>
@@ -229,14 +209,14 @@ public static class PlayerStats
             if (type == typeof(int))
             {
                 var old = (IntStat)stat;
-                var v = LoadValueFromPlayerPrefs<int>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<int>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new IntStat(old.Min, old.Max, v);
                 shown = v;
             }
             else if (type == typeof(float))
             {
                 var old = (FloatStat)stat;
-                var v = LoadValueFromPlayerPrefs<float>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<float>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new FloatStat(old.Min, old.Max, v);
                 shown = v;
             }
@@ -261,7 +241,7 @@ public static class PlayerStats
             else if (type == typeof(long))
             {
                 var old = (LongStat)stat;
-                var v = LoadValueFromPlayerPrefs<long>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<long>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new LongStat(old.Min, old.Max, v);
                 Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", v, statKey), "PopulateFromPlayerPrefs");
                 return true;
@@ -297,6 +277,32 @@ public static class PlayerStats
             Engine.Core.Log.Error("PlayerStats: the stored value of " + statKey + " could not be used (" + ex.Message + "); it stays at its default.");
             return false;
         }
+    }
+
+    /// <summary>
+    /// A loaded number brought into the stat's bounds (a value outside loads as the nearer bound, a float
+    /// that is not a number as the stat's default), with a warning; the corrected value is written at the
+    /// next save.
+    /// </summary>
+    private static T WithinBounds<T>(string statKey, T value, T min, T max, T fallback)
+        where T : struct, System.Numerics.INumber<T>
+    {
+        var fixedValue = T.IsNaN(value) ? fallback : value < min ? min : value > max ? max : value;
+        if (fixedValue == value)
+        {
+            return value;
+        }
+
+        Engine.Core.Log.Warning(string.Format(
+            CultureInfo.InvariantCulture,
+            "PlayerStats: the stored {0} {1} lies outside [{2}, {3}]; it loads as {4}.",
+            statKey,
+            value,
+            min,
+            max,
+            fixedValue));
+        _clampedAtLoad.Add(statKey);
+        return fixedValue;
     }
 
     private static T LoadValueFromPlayerPrefs<T>(string statKey)

@@ -79,7 +79,7 @@ internal sealed class GoodsWorld : IDisposable
         UpgradeData.ResetForTests();
         Host.Dispose();
 
-        // A save handed to the writer thread may still be on its way to the folder.
+        // A save still being written in the background would land in the folder while it is deleted.
         _preferences.WaitForWrites();
         Directory.Delete(Dir, recursive: true);
     }

@@ -18,6 +18,7 @@ internal sealed class DesktopHost : IDisposable
     private Ui.AdRenderer? _ads;
     private bool _focused = true;
     private bool _minimised;
+    private RenderTexture2D? _scaledTarget;
 
     public DesktopHost(Options options)
     {
@@ -111,10 +112,50 @@ internal sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
-        _renderer?.Draw();
+        DrawWorld();
         _canvas?.Draw();
         Ui.JoystickRenderer.Draw();
         _ads?.Draw();
+    }
+
+    /// <summary>
+    /// Draws the world at the active render profile's scale: below full scale into a smaller texture that
+    /// is then stretched over the window (the interface is drawn afterwards at the window's resolution).
+    /// </summary>
+    private void DrawWorld()
+    {
+        var scale = Engine.Rendering.RenderPipelines.Active.ClampedRenderScale;
+        if (scale >= 0.999f || _renderer is null)
+        {
+            _renderer?.Draw();
+            return;
+        }
+
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var tw = Math.Max(1, (int)(w * scale));
+        var th = Math.Max(1, (int)(h * scale));
+        if (!_scaledTarget.HasValue || _scaledTarget.Value.Texture.Width != tw || _scaledTarget.Value.Texture.Height != th)
+        {
+            if (_scaledTarget.HasValue)
+            {
+                Raylib.UnloadRenderTexture(_scaledTarget.Value);
+            }
+
+            _scaledTarget = Raylib.LoadRenderTexture(tw, th);
+        }
+
+        var target = _scaledTarget.Value;
+        Raylib.BeginTextureMode(target);
+        _renderer.Draw();
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(
+            target.Texture,
+            new Rectangle(0, 0, tw, -th),
+            new Rectangle(0, 0, w, h),
+            System.Numerics.Vector2.Zero,
+            0f,
+            Color.White);
     }
 
     // A resolution asked for by the game sizes the window's drawing area; it never switches to full screen.
@@ -176,6 +217,12 @@ internal sealed class DesktopHost : IDisposable
         Engine.Device.DisplaySettings.RenderSizeChanged -= ApplyRenderSize;
         _canvas?.Dispose();
         _renderer?.Dispose();
+        if (_scaledTarget.HasValue && Raylib.IsWindowReady())
+        {
+            Raylib.UnloadRenderTexture(_scaledTarget.Value);
+            _scaledTarget = null;
+        }
+
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

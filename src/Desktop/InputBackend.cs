@@ -13,11 +13,27 @@ internal static class InputBackend
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3),
+        (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L),
     ];
+
+    private static bool _cursorShown = true;
 
     /// <summary>Reads the window's input; a blocked frame (a full-screen ad is up) gives the game none.</summary>
     public static void Poll(bool blocked = false)
     {
+        if (Cursor.Visible != _cursorShown)
+        {
+            _cursorShown = Cursor.Visible;
+            if (_cursorShown)
+            {
+                Raylib.ShowCursor();
+            }
+            else
+            {
+                Raylib.HideCursor();
+            }
+        }
+
         Input.BeginFrame();
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();

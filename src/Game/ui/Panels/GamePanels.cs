@@ -53,9 +53,11 @@ public sealed class LoadingPanel : PanelView
         start();
     }
 
+    /// <summary>Opens as a panel, then clears the view's success flag.</summary>
     public override void Open(PanelParams panelParams)
     {
         base.Open(panelParams);
+        IsSuccess = false;
         _shown = this;
         ShowsNotice = Plugins.KivStats.PlayerStats.SaveWasLost && _lostSaveText.Length > 0;
         if (_saveNotice is not null)
@@ -88,39 +90,48 @@ public sealed class LoadingPanel : PanelView
     }
 }
 
-/// <summary>The in-game panel; its readouts come with the interface.</summary>
+/// <summary>
+/// The in-game panel: the level caption, the coin counter and the small elements other parts of the game
+/// drive (readouts, timers, the helper upgrade button).
+/// </summary>
 public sealed class InGamePanel : PanelView
 {
     [SerializeField]
+    private Text? _levelText;
+
+    [SerializeField]
+    private RopeLengthUIElement? _ropeLengthUIElement;
+
+    [SerializeField]
     private PowerUIElement? _powerUIElement;
 
+    [SerializeField]
+    private HelperUpgradeButton? _helperUpgradeButton;
+
+    [SerializeField]
+    private TimothyTimerElement? _timothyTimerElement;
+
+    public RopeLengthUIElement? RopeLengthUIElement => _ropeLengthUIElement;
+
     public PowerUIElement? PowerUIElement => _powerUIElement;
-}
 
-/// <summary>The power readout of the in-game panel.</summary>
-public sealed class PowerUIElement : Behaviour
-{
-    [SerializeField]
-    private Text? _text;
+    public HelperUpgradeButton? HelperUpgradeButton => _helperUpgradeButton;
 
-    [SerializeField]
-    private GameObject? _canvas;
+    public TimothyTimerElement? TimothyTimer => _timothyTimerElement;
 
-    private int _value;
+    public Text? LevelText => _levelText;
 
-    public int Value => _value;
-
-    /// <summary>Stores the value and shows "Power: " followed by it.</summary>
-    public void SetText(int value)
+    /// <summary>Writes the caption "LEVEL {0}" with the running level's progress number, then opens.</summary>
+    public override void Open(PanelParams panelParams)
     {
-        _value = value;
-        if (_text is not null)
+        if (_levelText is not null)
         {
-            _text.Value = "Power: " + value.ToString(CultureInfo.InvariantCulture);
+            var progress = InGameController.Instance?.CurrentLevel?.RopeBreakCount ?? 0;
+            _levelText.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", progress);
         }
-    }
 
-    public void ToggleUI(bool status) => _canvas?.SetActive(status);
+        base.Open(panelParams);
+    }
 }
 
 /// <summary>The parameters of the end-of-game panel.</summary>

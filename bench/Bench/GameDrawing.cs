@@ -14,7 +14,6 @@ internal sealed class GameDrawing : IDisposable
     private readonly World _world;
     private readonly WorldRenderer _renderer;
     private readonly Desktop.Ui.CanvasRenderer _canvas;
-    private readonly RigPoser _rigPoser = new();
     private readonly IDrawTimer _timer;
 
     public GameDrawing(World world, IDrawTimer timer, RenderQuality quality)
@@ -41,7 +40,6 @@ internal sealed class GameDrawing : IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        _rigPoser.PoseAll();
         _renderer.Draw();
         _canvas.Draw();
         Desktop.Ui.JoystickRenderer.Draw();

@@ -430,7 +430,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     }
 
     /// <summary>Plain chocolate, and the level's enabled flavours, shuffled; one flavour, or two when three are available.</summary>
-    protected List<AromaType> GetRandomTypes()
+    public List<AromaType> GetRandomTypes()
     {
         var data = PlayerData.Instance;
         var types = new List<AromaType> { AromaType.Normal };

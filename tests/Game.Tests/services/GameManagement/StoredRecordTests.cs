@@ -77,8 +77,7 @@ public sealed class StoredRecordTests : IDisposable
         _bed.Host.Run(2);
         ZorGm.PlayerProgress!.StartProgress();
         ReportingBed.RaisePause(true);
-        _bed.Host.Run(11);
-        Assert.True(Pump.Until(_bed.Host, () => _bed.Server.Requests.Select(r => r.Path).Distinct().Count() >= 8), string.Join(", ", _bed.Server.Requests.Select(r => r.Path)));
+        Assert.True(Pump.Until(_bed.Host, () => _bed.Server.Requests.Select(r => r.Path).Distinct().Count() >= 8), string.Join(", ", _bed.Server.Requests.Select(r => r.Path)) + "\n" + string.Join("\n", _bed.Gm.Log.Entries.Select(e => e.Text)));
 
         Assert.All(_bed.Server.Requests, r => Assert.Equal(ReportingBed.Secret, r.Field("secretKey")));
         Assert.All(

@@ -15,9 +15,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly World _world = new();
     private WorldRenderer? _renderer;
     private Ui.CanvasRenderer? _canvas;
-    private readonly RigPoser _rigPoser = new();
+    private Ui.AdRenderer? _ads;
     private bool _focused = true;
     private bool _minimised;
+    private RenderTexture2D? _scaledTarget;
 
     public DesktopHost(Options options)
     {
@@ -42,12 +43,16 @@ internal sealed class DesktopHost : IDisposable
         _renderer = new WorldRenderer(_world);
         _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
         _canvas = new Ui.CanvasRenderer();
+        _ads = new Ui.AdRenderer(_world, _canvas.Font);
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Engine.Device.Haptics.Device = new GamepadHaptics();
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
         _world.Draw = Draw;
 
+        // The close button, a window closed by the system, Ctrl+C and a terminate signal all end the loop
+        // below and take the one quit path after it.
+        using var signals = Engine.Device.ApplicationQuit.CatchSignals();
         var frames = 0;
         var quit = false;
         while (!quit)
@@ -58,7 +63,8 @@ internal sealed class DesktopHost : IDisposable
             }
 
             ForwardWindowState();
-            InputBackend.Poll();
+            InputBackend.Poll(blocked: _ads.TakesInput);
+            _ads.HandleInput();
             var dt = Raylib.GetFrameTime();
             if (frames == 0)
             {
@@ -84,7 +90,16 @@ internal sealed class DesktopHost : IDisposable
             quit = last || Engine.Device.ApplicationQuit.Requested;
         }
 
-        _world.SendApplicationQuit();
+        Quit();
+        Log.Info("Quit after " + frames + " frames.");
+        return 0;
+    }
+
+    // Objects record what they still hold, the late quit phase writes the stats store, then the plain
+    // preferences the quit callbacks may have changed are written.
+    private void Quit()
+    {
+        _world.Quit();
         try
         {
             Engine.Storage.PreferenceStore.Default.Save();
@@ -93,16 +108,54 @@ internal sealed class DesktopHost : IDisposable
         {
             Log.Exception(ex, "Saving the preferences failed");
         }
-        Log.Info("Quit after " + frames + " frames.");
-        return 0;
     }
 
     private void Draw()
     {
-        _rigPoser.PoseAll();
-        _renderer?.Draw();
+        DrawWorld();
         _canvas?.Draw();
         Ui.JoystickRenderer.Draw();
+        _ads?.Draw();
+    }
+
+    /// <summary>
+    /// Draws the world at the active render profile's scale: below full scale into a smaller texture that
+    /// is then stretched over the window (the interface is drawn afterwards at the window's resolution).
+    /// </summary>
+    private void DrawWorld()
+    {
+        var scale = Engine.Rendering.RenderPipelines.Active.ClampedRenderScale;
+        if (scale >= 0.999f || _renderer is null)
+        {
+            _renderer?.Draw();
+            return;
+        }
+
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var tw = Math.Max(1, (int)(w * scale));
+        var th = Math.Max(1, (int)(h * scale));
+        if (!_scaledTarget.HasValue || _scaledTarget.Value.Texture.Width != tw || _scaledTarget.Value.Texture.Height != th)
+        {
+            if (_scaledTarget.HasValue)
+            {
+                Raylib.UnloadRenderTexture(_scaledTarget.Value);
+            }
+
+            _scaledTarget = Raylib.LoadRenderTexture(tw, th);
+        }
+
+        var target = _scaledTarget.Value;
+        Raylib.BeginTextureMode(target);
+        _renderer.Draw();
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(
+            target.Texture,
+            new Rectangle(0, 0, tw, -th),
+            new Rectangle(0, 0, w, h),
+            System.Numerics.Vector2.Zero,
+            0f,
+            Color.White);
     }
 
     // A resolution asked for by the game sizes the window's drawing area; it never switches to full screen.
@@ -164,6 +217,12 @@ internal sealed class DesktopHost : IDisposable
         Engine.Device.DisplaySettings.RenderSizeChanged -= ApplyRenderSize;
         _canvas?.Dispose();
         _renderer?.Dispose();
+        if (_scaledTarget.HasValue && Raylib.IsWindowReady())
+        {
+            Raylib.UnloadRenderTexture(_scaledTarget.Value);
+            _scaledTarget = null;
+        }
+
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

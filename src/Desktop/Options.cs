@@ -22,9 +22,15 @@ internal sealed record Options
             var a = args[i];
             string? Next()
             {
-                if (i + 1 < args.Length)
+                if (i + 1 < args.Length && !string.IsNullOrWhiteSpace(args[i + 1]))
                 {
                     return args[++i];
+                }
+
+                if (i + 1 < args.Length)
+                {
+                    // An empty value (an unset variable in a script) is no value.
+                    i++;
                 }
 
                 error.WriteLine("Option " + a + " needs a value.");

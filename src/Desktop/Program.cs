@@ -9,8 +9,14 @@ if (!ok)
 }
 
 Game.GameBoot.ConfigureIdentity();
-DataFolder.Use(DataFolder.Resolve(options.DataDir));
-using var logFile = new StreamWriter(Path.Combine(DataFolder.Path, "log.txt"), append: false);
+if (!DataFolder.TryUse(options.DataDir, out var problem)
+    || !LogFile.TryOpen(Path.Combine(DataFolder.Path, "log.txt"), out var opened, out problem))
+{
+    Console.Error.WriteLine(problem);
+    return 2;
+}
+
+using var logFile = opened!;
 Log.AddSink(new TextLogSink(logFile));
 Log.AddSink(new TextLogSink(Console.Error));
 Log.Info("Data folder: " + DataFolder.Path);

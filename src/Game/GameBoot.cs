@@ -37,6 +37,7 @@ public static class GameBoot
     {
         ConfigureIdentity();
         SceneFile.InstallLoader();
+        ZorvanAds.AdUiController.Initialize();
 
         // The game controller loads the stats when it wakes; the level is only loaded once the start
         // gate opens, so a level given on the command line is stored in time.

@@ -15,6 +15,8 @@ public sealed class OptionsTests
     [InlineData("--data-dir")]
     [InlineData("--screenshot")]
     [InlineData("--frames")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--data-dir", " ")]
     [InlineData("--level", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--colour", "red")]

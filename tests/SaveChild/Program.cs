@@ -1,6 +1,9 @@
 using System.Globalization;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
+using Engine.Device;
 using Engine.Loop;
 using Engine.Storage;
 using Game.Scripts.Models;
@@ -12,15 +15,22 @@ using UpgradeSystem.Scripts;
 //   loop  DIR   saves changed stats over and over, printing "saved N" after each save that went through
 //   write DIR   sets known stats and upgrade levels, then quits the application (which saves)
 //   read  DIR   prints what it loaded
+//   stack DIR   boots the game, puts goods in the player's stack, prints "ready" 0.2 s of game time after they
+//               landed and waits for a terminate signal, then quits the way the desktop does
 if (args.Length != 2)
 {
-    Console.Error.WriteLine("usage: SaveChild loop|write|read DIR");
+    Console.Error.WriteLine("usage: SaveChild loop|write|read|stack DIR");
     return 2;
 }
 
 var dir = args[1];
 DataFolder.Use(dir);
 using var host = new HeadlessHost();
+if (args[0] == "stack")
+{
+    return StackThenSignal(host);
+}
+
 var preferences = new SecurePreferences(dir);
 PlayerStats.Preferences = preferences;
 PlayerStats.Initialize(PlayerData.Stats);
@@ -60,7 +70,7 @@ switch (args[0])
         UpgradeData.GetUpgrade(UpgradeKeys.Power)!.LevelUp();
         UpgradeData.GetUpgrade(UpgradeKeys.Power)!.LevelUp();
         UpgradeData.GetUpgrade(UpgradeKeys.RopeLength)!.LevelUp();
-        host.World.SendApplicationQuit();
+        host.World.Quit();
         return 0;
 
     case "read":
@@ -86,4 +96,41 @@ static void BuildUpgrades(HeadlessHost host)
     {
         throw new InvalidOperationException("The upgrade table was not built.");
     }
+}
+
+static int StackThenSignal(HeadlessHost host)
+{
+    DeviceInfo.ReachabilitySource = new FixedReachability(NetworkReachability.NotReachable);
+    using var signals = ApplicationQuit.CatchSignals();
+    Game.GameBoot.Start(new Game.GameBoot.Options());
+    PlayerStackController? player = null;
+    if (!host.RunUntil(() => (player = EngineObject.FindFirstObjectOfType<PlayerStackController>()) is not null && ObjectPoolController.Instance.IsAlive(), 10))
+    {
+        Console.Error.WriteLine("the level did not start");
+        return 1;
+    }
+
+    host.Run(0.5);
+    var tail = player!.TailStacks[0];
+    var item = ObjectPoolController.Instance!.SpawnObject(ObjectName.Cacao, player.Transform.Position + new System.Numerics.Vector3(1, 0, 1), System.Numerics.Quaternion.Identity, null, false)!;
+    tail.IncreaseStackWithAnimation(item.GetComponent<CollectibleBehaviour>()!, null);
+    if (!host.RunUntil(() => tail.IncomingCount == 0, 2))
+    {
+        Console.Error.WriteLine("the goods did not land");
+        return 1;
+    }
+
+    host.Run(0.2);
+    Console.Out.WriteLine("ready");
+    Console.Out.Flush();
+
+    // No frame runs while waiting, so the stack's delayed write is still pending when the signal comes.
+    if (!SpinWait.SpinUntil(() => ApplicationQuit.Requested, TimeSpan.FromSeconds(30)))
+    {
+        Console.Error.WriteLine("no signal came");
+        return 1;
+    }
+
+    host.World.Quit();
+    return 0;
 }

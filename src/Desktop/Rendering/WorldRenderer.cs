@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Raylib_cs;
+using Material = Raylib_cs.Material;
 using EColor = Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 

@@ -52,6 +52,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
     }
 
+    /// <summary>The interface font, for the other overlays the window draws.</summary>
+    internal Font Font => _font;
+
     /// <summary>Graphics drawn by the last call.</summary>
     public int ItemsDrawn { get; private set; }
 

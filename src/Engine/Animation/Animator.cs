@@ -87,9 +87,13 @@ public sealed class Animator : Behaviour
     private readonly List<float> _paramValues = [];
     private Layer[] _layers = [];
     private AnimatorController? _controller;
+    private RigBones? _bones;
 
     /// <summary>Multiplies the playback speed of every layer.</summary>
     public float Speed = 1f;
+
+    /// <summary>The rig pose this animator's states gave at the end of the last frame's updates.</summary>
+    public RigPose Pose { get; private set; }
 
     /// <summary>Animators switched on in the current process, for renderers.</summary>
     public static IReadOnlyList<Animator> All => Registered;
@@ -156,6 +160,20 @@ public sealed class Animator : Behaviour
     protected internal override void OnDisable() => Registered.Remove(this);
 
     protected internal override void Update() => Advance(Time.DeltaTime);
+
+    /// <summary>
+    /// Poses the rig under this animator by the states it plays, after every Update of the frame, so a
+    /// headless run poses characters as the window does and the drawing only shows the bones.
+    /// </summary>
+    protected internal override void LateUpdate()
+    {
+        Pose = RigPoses.Evaluate(this);
+        _bones ??= RigBones.Find(Transform);
+        if (!_bones.IsEmpty)
+        {
+            _bones.Apply(Pose);
+        }
+    }
 
     /// <summary>Plays a state on a layer at once, from the given normalised time.</summary>
     public void Play(string state, int layer = 0, float normalizedTime = 0f) => Play(StringToHash(state), layer, normalizedTime, state);

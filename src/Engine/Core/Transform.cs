@@ -236,6 +236,11 @@ public sealed class Transform : Component
         }
 
         MarkDirty();
+        if (go.InScene)
+        {
+            World.Current.OnParentChanged(this);
+        }
+
         if (go.InScene && wasActive != go.ActiveInHierarchy)
         {
             World.Current.OnHierarchyActivationChanged(go);

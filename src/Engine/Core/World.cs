@@ -72,6 +72,9 @@ public sealed partial class World
     /// <summary>Raised after an object's active-in-hierarchy state changed (for its subtree).</summary>
     public event Action<GameObject>? ActivationChanged;
 
+    /// <summary>Raised after a scene object's transform moved under another parent (for its subtree).</summary>
+    internal event Action<Transform>? ParentChanged;
+
     /// <summary>The synchronisation context whose posts run on the main thread once a frame.</summary>
     public SynchronizationContext MainThread => _mainThread;
 
@@ -296,6 +299,8 @@ public sealed partial class World
             ComponentAdded?.Invoke(c);
         }
     }
+
+    internal void OnParentChanged(Transform t) => ParentChanged?.Invoke(t);
 
     internal void OnHierarchyActivationChanged(GameObject go)
     {
@@ -578,6 +583,46 @@ public sealed partial class World
     public void SendApplicationFocus(bool focused) => SendToAll(BehaviourCallbacks.Focus, b => b.OnApplicationFocus(focused), "OnApplicationFocus");
 
     public void SendApplicationQuit() => SendToAll(BehaviourCallbacks.Quit, static b => b.OnApplicationQuit(), "OnApplicationQuit");
+
+    /// <summary>
+    /// The late quit phase: stores that write what the objects recorded. It runs after every
+    /// <c>OnApplicationQuit</c>, so a change an object still held when the quit came is written too.
+    /// </summary>
+    public event Action? LateQuit;
+
+    /// <summary>True once <see cref="Quit"/> ran.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>
+    /// The quit path of every host (close button, Ctrl+C, a terminate signal, a test's end): first every
+    /// object records what it still holds, then the stores write. Runs once; later calls do nothing.
+    /// </summary>
+    public void Quit()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        HasQuit = true;
+        SendApplicationQuit();
+        if (LateQuit is not { } late)
+        {
+            return;
+        }
+
+        foreach (var write in late.GetInvocationList())
+        {
+            try
+            {
+                ((Action)write)();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "A store failed to write at quit");
+            }
+        }
+    }
 
     private void SendToAll(BehaviourCallbacks flag, Action<Behaviour> call, string what)
     {

@@ -14,6 +14,7 @@ public sealed class ParticleEffect : Behaviour
     private readonly List<ModelRenderer> _models = [];
     private float _time;
 
+    [NotNegative]
     public float Duration = 0.6f;
 
     public bool Loop;
@@ -22,9 +23,17 @@ public sealed class ParticleEffect : Behaviour
 
     public bool IsPlaying { get; private set; }
 
+    /// <summary>Plays the effect, unless the render profile in force has effects off (then it stays hidden).</summary>
     public void Play()
     {
         Collect();
+        if (!RenderPipelines.Active.Effects)
+        {
+            IsPlaying = false;
+            Show(false, 1f);
+            return;
+        }
+
         IsPlaying = true;
         _time = 0f;
         Show(true, 1f);

@@ -21,6 +21,14 @@ public enum Key
     F1,
     F2,
     F3,
+    K,
+    L,
+}
+
+/// <summary>The system pointer: whether the host shows it over the window.</summary>
+public static class Cursor
+{
+    public static bool Visible { get; set; } = true;
 }
 
 /// <summary>
@@ -52,6 +60,28 @@ public static class Input
     public static Vector2 ScreenSize { get; private set; } = new(540, 960);
 
     public static bool GetKey(Key key) => Held[(int)key];
+
+    /// <summary>True while any key is held or the pointer (a touch) is down.</summary>
+    public static bool AnyKey
+    {
+        get
+        {
+            if (PointerHeld)
+            {
+                return true;
+            }
+
+            for (var i = 1; i < Held.Length; i++)
+            {
+                if (Held[i])
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public static bool GetKeyDown(Key key) => PressedThisFrame[(int)key];
 
@@ -121,6 +151,7 @@ public static class Input
     /// <summary>Releases everything (tests, focus loss).</summary>
     public static void Reset()
     {
+        Cursor.Visible = true;
         BeginFrame();
         Array.Clear(Held);
         PointerHeld = false;

@@ -64,7 +64,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        World.SendApplicationQuit();
+        World.Quit();
         World.UnloadScene();
         foreach (var root in World.Roots.ToArray())
         {

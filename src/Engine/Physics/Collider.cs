@@ -36,8 +36,36 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The body this collider moves with: the nearest rigid body on its object or a parent.</summary>
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>();
+    private Rigidbody? _body;
+    private bool _bodyKnown;
+
+    /// <summary>
+    /// The body this collider moves with: the nearest rigid body on its object or a parent. Looked up once
+    /// and kept until the collider's object or a parent moves to another parent or gains or loses a body.
+    /// </summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (!_bodyKnown || (_body is not null && _body.IsDestroyed))
+            {
+                _body = GameObject.GetComponentInParent<Rigidbody>();
+                _bodyKnown = true;
+            }
+
+            return _body;
+        }
+    }
+
+    /// <summary>Where the collider sits in its world's collider list; -1 when it is not in it.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>Makes the next <see cref="AttachedRigidbody"/> look the body up again.</summary>
+    internal void ForgetBody()
+    {
+        _bodyKnown = false;
+        _body = null;
+    }
 
     /// <summary>Enabled, alive and on an object that is active in the scene.</summary>
     public bool IsActive => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
@@ -75,6 +103,7 @@ public abstract class Collider : Component
 /// <summary>A box of the given size around the centre, turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
+    [NotNegative]
     public Vector3 Size = Vector3.One;
 
     internal override void GetShape(out Shape shape)
@@ -92,6 +121,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A ball of the given radius around the centre.</summary>
 public sealed class SphereCollider : Collider
 {
+    [NotNegative]
     public float Radius = 0.5f;
 
     internal override void GetShape(out Shape shape)
@@ -104,7 +134,9 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z) of the given whole height and radius.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [NotNegative]
     public float Radius = 0.5f;
+    [NotNegative]
     public float Height = 2f;
     public int Direction = 1;
 

@@ -9,15 +9,28 @@ namespace Engine.Physics;
 /// after, exit when they part). Everything runs in a fixed order on one thread, so a run is repeatable.
 /// A collider that is switched off or destroyed leaves its pairs without an exit; switched on again
 /// around a body, it reports a fresh enter.
+/// A grid over the ground plane (<see cref="BroadPhase"/>) gives each body only the colliders near it;
+/// pairs are still handled in the order of the collider list, so the result does not depend on the grid.
 /// </summary>
 public sealed class PhysicsWorld : IWorldSystem
 {
     private const int Iterations = 3;
 
+    // Bodies move a little while contacts are resolved; near colliders are looked up with this much room.
+    private const float QueryMargin = 0.25f;
+
     private readonly World _world;
-    private readonly List<Collider> _colliders = [];
-    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider?> _colliders = [];
+    private readonly List<Rigidbody?> _bodies = [];
     private readonly List<Entry> _entries = [];
+    private readonly BroadPhase _grid = new();
+    private readonly List<int> _near = [];
+    private readonly List<Transform> _walk = [];
+    private Bounds[] _boxes = new Bounds[64];
+    private int _bodyEntries;
+    private int _step;
+    private int _colliderHoles;
+    private int _bodyHoles;
     private List<Pair> _pairs = [];
     private List<Pair> _previousPairs = [];
     private HashSet<long> _keys = [];
@@ -37,6 +50,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
         world.ComponentAdded += OnAdded;
         world.ComponentDestroyed += OnDestroyed;
+        world.ParentChanged += ForgetBodiesUnder;
         world.AddSystem(this);
     }
 
@@ -50,25 +64,114 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void OnAdded(Component c)
     {
-        if (c is Collider col && !_colliders.Contains(col))
+        if (c is Collider col)
         {
-            _colliders.Add(col);
+            col.ForgetBody();
+            if (col.Slot < 0)
+            {
+                col.Slot = _colliders.Count;
+                _colliders.Add(col);
+            }
         }
-        else if (c is Rigidbody body && !_bodies.Contains(body))
+        else if (c is Rigidbody body)
         {
-            _bodies.Add(body);
+            if (body.Slot < 0)
+            {
+                body.Slot = _bodies.Count;
+                _bodies.Add(body);
+            }
+
+            ForgetBodiesUnder(body.Transform);
         }
     }
 
+    // Removal leaves a hole that the next step closes, keeping the order of the rest.
     private void OnDestroyed(Component c)
     {
         if (c is Collider col)
         {
-            _colliders.Remove(col);
+            if (col.Slot >= 0 && col.Slot < _colliders.Count && ReferenceEquals(_colliders[col.Slot], col))
+            {
+                _colliders[col.Slot] = null;
+                _colliderHoles++;
+            }
+
+            col.Slot = -1;
         }
         else if (c is Rigidbody body)
         {
-            _bodies.Remove(body);
+            if (body.Slot >= 0 && body.Slot < _bodies.Count && ReferenceEquals(_bodies[body.Slot], body))
+            {
+                _bodies[body.Slot] = null;
+                _bodyHoles++;
+            }
+
+            body.Slot = -1;
+            if (!body.GameObject.IsDestroyed)
+            {
+                ForgetBodiesUnder(body.Transform);
+            }
+        }
+    }
+
+    /// <summary>The colliders at and below <paramref name="top"/> look their body up again.</summary>
+    private void ForgetBodiesUnder(Transform top)
+    {
+        _walk.Clear();
+        _walk.Add(top);
+        while (_walk.Count > 0)
+        {
+            var t = _walk[^1];
+            _walk.RemoveAt(_walk.Count - 1);
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Collider col)
+                {
+                    col.ForgetBody();
+                }
+            }
+
+            var children = t.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                _walk.Add(children[i]);
+            }
+        }
+    }
+
+    private void CloseHoles()
+    {
+        if (_colliderHoles > 0)
+        {
+            var write = 0;
+            for (var read = 0; read < _colliders.Count; read++)
+            {
+                if (_colliders[read] is { } c)
+                {
+                    c.Slot = write;
+                    _colliders[write++] = c;
+                }
+            }
+
+            _colliders.RemoveRange(write, _colliders.Count - write);
+            _colliderHoles = 0;
+        }
+
+        if (_bodyHoles > 0)
+        {
+            var write = 0;
+            for (var read = 0; read < _bodies.Count; read++)
+            {
+                if (_bodies[read] is { } b)
+                {
+                    b.Slot = write;
+                    _bodies[write++] = b;
+                }
+            }
+
+            _bodies.RemoveRange(write, _bodies.Count - write);
+            _bodyHoles = 0;
         }
     }
 
@@ -83,6 +186,8 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>One physics step of the given length.</summary>
     public void Step(float dt)
     {
+        _step++;
+        CloseHoles();
         Integrate(dt);
         Gather();
         for (var i = 0; i < Iterations; i++)
@@ -101,7 +206,7 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _bodies[i]!;
             if (!b.IsSimulated)
             {
                 continue;
@@ -127,7 +232,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
-    /// <summary>Collects the active colliders, those on bodies first, with their shapes.</summary>
+    /// <summary>Collects the active colliders, those on bodies first, with their shapes, and files them in the grid.</summary>
     private void Gather()
     {
         _entries.Clear();
@@ -135,7 +240,7 @@ public sealed class PhysicsWorld : IWorldSystem
         {
             for (var i = 0; i < _colliders.Count; i++)
             {
-                var c = _colliders[i];
+                var c = _colliders[i]!;
                 if (!c.IsActive)
                 {
                     continue;
@@ -148,34 +253,67 @@ public sealed class PhysicsWorld : IWorldSystem
                 }
 
                 c.GetShape(out var shape);
-                _entries.Add(new Entry { Collider = c, Body = body, Shape = shape });
+                var next = -1;
+                if (body is not null)
+                {
+                    next = body.EntryStep == _step ? body.FirstEntry : -1;
+                    body.EntryStep = _step;
+                    body.FirstEntry = _entries.Count;
+                }
+
+                _entries.Add(new Entry { Collider = c, Body = body, Shape = shape, NextOfBody = next });
+            }
+
+            if (pass == 0)
+            {
+                _bodyEntries = _entries.Count;
             }
         }
+
+        FileEntries();
     }
 
-    private int BodyEntryCount()
+    private void FileEntries()
     {
-        var n = 0;
-        while (n < _entries.Count && _entries[n].Body is not null)
+        if (_boxes.Length < _entries.Count)
         {
-            n++;
+            Array.Resize(ref _boxes, Math.Max(_entries.Count, _boxes.Length * 2));
         }
 
-        return n;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            _boxes[i] = _entries[i].Shape.Bounds;
+        }
+
+        _grid.Build(_boxes, _entries.Count);
+    }
+
+    /// <summary>The entries after <paramref name="i"/> near it, in list order.</summary>
+    private List<int> Near(int i)
+    {
+        var b = _entries[i].Shape.Bounds;
+        _grid.Query(new Bounds(b.Center, b.Size + new Vector3(2f * QueryMargin)), i, _near);
+        return _near;
     }
 
     /// <summary>Pushes simulated bodies out of solid colliders; false when nothing touched.</summary>
     private bool Resolve()
     {
         var any = false;
-        var nb = BodyEntryCount();
-        for (var i = 0; i < nb; i++)
+        for (var i = 0; i < _bodyEntries; i++)
         {
-            for (var j = i + 1; j < _entries.Count; j++)
+            if (_entries[i].Collider.IsTrigger)
             {
+                continue;
+            }
+
+            var near = Near(i);
+            for (var k = 0; k < near.Count; k++)
+            {
+                var j = near[k];
                 var a = _entries[i];
                 var b = _entries[j];
-                if (a.Collider.IsTrigger || b.Collider.IsTrigger || ReferenceEquals(a.Body, b.Body))
+                if (b.Collider.IsTrigger || ReferenceEquals(a.Body, b.Body))
                 {
                     continue;
                 }
@@ -236,19 +374,12 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void RefreshShapes(Rigidbody body)
     {
-        for (var i = 0; i < _entries.Count; i++)
+        for (var i = body.EntryStep == _step ? body.FirstEntry : -1; i >= 0;)
         {
             var e = _entries[i];
-            if (e.Body is null)
-            {
-                return;
-            }
-
-            if (ReferenceEquals(e.Body, body))
-            {
-                e.Collider.GetShape(out e.Shape);
-                _entries[i] = e;
-            }
+            e.Collider.GetShape(out e.Shape);
+            _entries[i] = e;
+            i = e.NextOfBody;
         }
     }
 
@@ -259,11 +390,13 @@ public sealed class PhysicsWorld : IWorldSystem
         _pairs.Clear();
         _keys.Clear();
 
-        var nb = BodyEntryCount();
-        for (var i = 0; i < nb; i++)
+        FileEntries();
+        for (var i = 0; i < _bodyEntries; i++)
         {
-            for (var j = i + 1; j < _entries.Count; j++)
+            var near = Near(i);
+            for (var k = 0; k < near.Count; k++)
             {
+                var j = near[k];
                 var a = _entries[i];
                 var b = _entries[j];
                 if (!(a.Collider.IsTrigger || b.Collider.IsTrigger) || ReferenceEquals(a.Body, b.Body))
@@ -397,7 +530,7 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!c.IsActive || (c.IsTrigger && !hitTriggers) || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0)
+            if (c is null || !c.IsActive || (c.IsTrigger && !hitTriggers) || (layerMask & (1 << (c.GameObject.Layer & 31))) == 0)
             {
                 continue;
             }
@@ -419,6 +552,9 @@ public sealed class PhysicsWorld : IWorldSystem
         public Collider Collider;
         public Rigidbody? Body;
         public Shape Shape;
+
+        // The next entry of the same body, or -1.
+        public int NextOfBody;
     }
 
     private readonly record struct Pair(Collider A, Collider B, long Key, bool WasTouching);

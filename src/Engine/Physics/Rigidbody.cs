@@ -98,6 +98,15 @@ public sealed class Rigidbody : Component
 
     internal Vector3 PendingAcceleration { get; set; }
 
+    /// <summary>Where the body sits in its world's body list; -1 when it is not in it.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>The step whose entries <see cref="FirstEntry"/> points into.</summary>
+    internal int EntryStep { get; set; } = -1;
+
+    /// <summary>The first of this body's collider entries in the step's entry list; -1 for none.</summary>
+    internal int FirstEntry { get; set; } = -1;
+
     internal float InverseMass => _isKinematic ? 0f : 1f / _mass;
 
     /// <summary>True for a body the step moves: not kinematic, alive and active.</summary>

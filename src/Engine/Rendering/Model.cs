@@ -99,6 +99,60 @@ public sealed class ModelPart
 
     /// <summary>Name of a rig bone the part follows (empty for the object itself).</summary>
     public string Bone = string.Empty;
+
+    /// <summary>Index into the renderer's <see cref="ModelRenderer.Materials"/>; -1 for none.</summary>
+    public int Material = -1;
+}
+
+/// <summary>
+/// A surface of a model with texture offsets by property name. A material with stripes shows them across
+/// the parts that use it, moved along the part by the fraction of its "_BaseMap" offset.
+/// </summary>
+[Serializable]
+public sealed class Material
+{
+    /// <summary>The texture property whose offset moves the stripes.</summary>
+    public const string BaseMap = "_BaseMap";
+
+    public string Name = string.Empty;
+
+    /// <summary>Stripes across a part (0 for a plain surface).</summary>
+    public int Stripes;
+
+    public Color StripeColor = Color.Black;
+
+    private string[] _offsetNames = [];
+    private Vector2[] _offsets = [];
+
+    public Vector2 GetTextureOffset(string property)
+    {
+        for (var i = 0; i < _offsetNames.Length; i++)
+        {
+            if (string.Equals(_offsetNames[i], property, StringComparison.Ordinal))
+            {
+                return _offsets[i];
+            }
+        }
+
+        return Vector2.Zero;
+    }
+
+    public void SetTextureOffset(string property, Vector2 offset)
+    {
+        for (var i = 0; i < _offsetNames.Length; i++)
+        {
+            if (string.Equals(_offsetNames[i], property, StringComparison.Ordinal))
+            {
+                _offsets[i] = offset;
+                return;
+            }
+        }
+
+        Array.Resize(ref _offsetNames, _offsetNames.Length + 1);
+        Array.Resize(ref _offsets, _offsets.Length + 1);
+        _offsetNames[^1] = property;
+        _offsets[^1] = offset;
+    }
 }
 
 /// <summary>Draws its object as a set of coloured primitives.</summary>
@@ -112,6 +166,9 @@ public sealed class ModelRenderer : Component
     public bool Visible = true;
 
     public bool CastsShadow = true;
+
+    /// <summary>The surfaces that parts refer to by index.</summary>
+    public List<Material> Materials = [];
 
     public ModelPart AddPart(PrimitiveShape shape, Vector3 offset, Vector3 size, Color color)
     {

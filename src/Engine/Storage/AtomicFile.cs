@@ -5,12 +5,14 @@ namespace Engine.Storage;
 
 /// <summary>
 /// Whole-file writes that never leave a torn file: the text goes to a temporary file that is flushed
-/// to disk and renamed over the old one, and the old one is kept as "<c>name</c>.bak" first.
+/// to disk and renamed over the old one, and the old one is kept as "<c>name</c>.bak" first. The files
+/// are created readable and writable by their owner only.
 /// </summary>
 public static class AtomicFile
 {
     public const string BackupSuffix = ".bak";
     private const string TempSuffix = ".tmp";
+    private const string BrokenSuffix = ".broken";
 
     public static string BackupPathOf(string path) => path + BackupSuffix;
 
@@ -28,23 +30,41 @@ public static class AtomicFile
         {
             // The backup is itself swapped in whole, so a crash leaves either the old or the new backup.
             var backupTemp = BackupPathOf(path) + TempSuffix;
-            File.Copy(path, backupTemp, overwrite: true);
+            WriteDurably(backupTemp, File.ReadAllBytes(path));
             File.Move(backupTemp, BackupPathOf(path), overwrite: true);
         }
 
         var temp = path + TempSuffix;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        WriteDurably(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Writes a new file (owner only) and flushes it to disk; an old file of that name is replaced.</summary>
+    public static void WriteDurably(string path, byte[] bytes)
+    {
+        // A leftover of an earlier write may carry other rights; the new file is made with the right ones.
+        File.Delete(path);
+        using var stream = new FileStream(path, OwnerOnly(FileMode.CreateNew));
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static FileStreamOptions OwnerOnly(FileMode mode)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        File.Move(temp, path, overwrite: true);
+        return options;
     }
 
     /// <summary>
     /// Reads the file through <paramref name="parse"/>; when the file is missing or does not parse,
-    /// falls back to the kept backup and says so in the log. Null when neither gives anything.
+    /// falls back to the kept backup and says so in the log. An unreadable main file is moved aside
+    /// (".broken") so that the next write cannot make it the backup in place of the good copy. Null when
+    /// neither gives anything.
     /// </summary>
     public static T? Read<T>(string path, Func<string, T> parse, string what)
         where T : class
@@ -56,9 +76,10 @@ public static class AtomicFile
             {
                 return parse(File.ReadAllText(path));
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or InvalidDataException)
+            catch (Exception ex) when (IsUnreadable(ex))
             {
-                Log.Warning(what + " at " + path + " could not be read (" + ex.Message + ").");
+                Log.Warning(what + " at " + path + " could not be read (" + ex.Message + "); it is kept as " + path + BrokenSuffix + ".");
+                KeepBroken(path);
             }
         }
 
@@ -68,7 +89,6 @@ public static class AtomicFile
             if (mainExists)
             {
                 Log.Error(what + " at " + path + " is unreadable and has no backup; starting empty.");
-                KeepBroken(path);
             }
 
             return null;
@@ -80,24 +100,22 @@ public static class AtomicFile
             Log.Warning(what + ": using the backup copy " + backup + (mainExists ? " because the main file is unreadable." : " because the main file is missing."));
             return value;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or InvalidDataException)
+        catch (Exception ex) when (IsUnreadable(ex))
         {
             Log.Error(what + ": neither " + path + " nor its backup could be read (" + ex.Message + "); starting empty.");
-            if (mainExists)
-            {
-                KeepBroken(path);
-            }
-
             return null;
         }
     }
+
+    private static bool IsUnreadable(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException or InvalidDataException;
 
     /// <summary>Moves an unreadable file aside so that the next write does not erase it.</summary>
     private static void KeepBroken(string path)
     {
         try
         {
-            File.Move(path, path + ".broken", overwrite: true);
+            File.Move(path, path + BrokenSuffix, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -177,7 +177,7 @@ public sealed class PreferenceStore
                 result[key] = kind switch
                 {
                     "int" => new Entry(Kind.Int, value!.GetValue<int>(), 0f, null),
-                    "float" => new Entry(Kind.Float, 0, float.Parse(value!.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture), null),
+                    "float" => new Entry(Kind.Float, 0, ParseFloat(key, value!.GetValue<string>()), null),
                     "string" => new Entry(Kind.String, 0, 0f, value!.GetValue<string>()),
                     _ => throw new FormatException("entry " + key + " has the unknown type " + kind),
                 };
@@ -189,6 +189,18 @@ public sealed class PreferenceStore
         }
 
         return result;
+    }
+
+    /// <summary>A float's text; NaN and the infinities only by their names, never from digits too large for a float.</summary>
+    private static float ParseFloat(string key, string text)
+    {
+        var value = float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!float.IsFinite(value) && text.Trim() is not ("NaN" or "Infinity" or "-Infinity"))
+        {
+            throw new FormatException("entry " + key + " holds the number " + text + ", which is out of range");
+        }
+
+        return value;
     }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);

@@ -42,9 +42,10 @@ public enum PreferenceLoadResult
 /// the previous copy.
 /// Opening checks the file: a damaged one (bad check, unreadable, truncated) is renamed with a ".corrupt"
 /// suffix and the next good copy is loaded in its place, with a log line either way. A file written by a
-/// newer format is refused and never touched. Main thread only.
+/// newer format is refused and never touched. Main thread only, but for the writes that
+/// <see cref="SaveInBackground"/> hands to the store's writer thread.
 /// </summary>
-public sealed class SecurePreferences
+public sealed partial class SecurePreferences
 {
     /// <summary>The format this build writes and reads.</summary>
     public const int FormatVersion = 1;
@@ -59,11 +60,13 @@ public sealed class SecurePreferences
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private byte[]? _key;
+    private (byte[]? Main, byte[]? Copy)? _keyFiles;
     private byte[]? _mainBytes;
     private bool _mainIsGood;
 
     public SecurePreferences(string folder, string fileName = DefaultFileName)
     {
+        _drain = Drain;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, fileName);
         Open();
@@ -99,8 +102,12 @@ public sealed class SecurePreferences
     /// <summary>True when the save is from a newer version: the store never writes.</summary>
     public bool IsRefused => LoadResult == PreferenceLoadResult.Refused;
 
-    /// <summary>Values changed since the last successful <see cref="Save"/>.</summary>
-    public bool HasUnsavedChanges { get; private set; }
+    /// <summary>Values changed since the last successful save (a background write that failed counts as not saved).</summary>
+    public bool HasUnsavedChanges
+    {
+        get => _hasUnsavedChanges || _backgroundWriteFailed;
+        private set => _hasUnsavedChanges = value;
+    }
 
     public int Count => _entries.Count;
 
@@ -189,9 +196,24 @@ public sealed class SecurePreferences
             return false;
         }
 
+        // A background write still going finishes first, so saves land in the order they were made.
+        WaitForWrites();
+        if (!WriteEntries(_entries))
+        {
+            return false;
+        }
+
+        HasUnsavedChanges = false;
+        _backgroundWriteFailed = false;
+        return true;
+    }
+
+    /// <summary>Encodes, checks and atomically writes the entries; false (logged) when the write failed.</summary>
+    private bool WriteEntries(Dictionary<string, Entry> entries)
+    {
         try
         {
-            var bytes = Encode(EnsureKey(), _entries);
+            var bytes = Encode(EnsureKey(), entries);
             if (!_mainIsGood && File.Exists(FilePath))
             {
                 // Only a file this store loaded or wrote may become the previous copy.
@@ -201,7 +223,6 @@ public sealed class SecurePreferences
             AtomicFile.WriteAllBytes(FilePath, bytes);
             _mainBytes = bytes;
             _mainIsGood = true;
-            HasUnsavedChanges = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -217,6 +238,7 @@ public sealed class SecurePreferences
     /// </summary>
     public string? SetAsideLoadedCopy(string reason)
     {
+        WaitForWrites();
         if (_mainBytes is null)
         {
             return null;
@@ -284,7 +306,7 @@ public sealed class SecurePreferences
                 continue;
             }
 
-            var outcome = Decode(bytes, LoadKeyIfPresent(), out var entries, out var problem);
+            var outcome = DecodeWithKnownKeys(bytes, out var entries, out var unreadable, out var problem);
             if (outcome == DecodeOutcome.Newer)
             {
                 Log.Error("Preferences: " + path + " was written by a newer version of the game (" + problem +
@@ -314,6 +336,12 @@ public sealed class SecurePreferences
             }
 
             _mainBytes = bytes;
+            if (unreadable.Count > 0)
+            {
+                // Those keys start again from their defaults; the file as it was stays beside the save.
+                SetAsideLoadedCopy(unreadable.Count.ToString(CultureInfo.InvariantCulture) + " unreadable entries go back to their defaults");
+            }
+
             _mainIsGood = path == FilePath;
             if (path == FilePath)
             {
@@ -379,64 +407,150 @@ public sealed class SecurePreferences
         }
     }
 
-    private static void WriteDurably(string path, byte[] bytes)
+    /// <summary>The installation key's copy, beside it, which stands in when the key is damaged or missing.</summary>
+    public string KeyCopyPath => AtomicFile.BackupPathOf(KeyPath);
+
+    /// <summary>
+    /// Decodes with the installation key, and when that does not check out, with the key's copy; a save
+    /// that checks out with the copy restores the key from it.
+    /// </summary>
+    private DecodeOutcome DecodeWithKnownKeys(byte[] bytes, out Dictionary<string, Entry> entries, out List<string> unreadable, out string problem)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
+        if (_key is not null)
+        {
+            return Decode(bytes, _key, out entries, out unreadable, out problem);
+        }
+
+        var (main, copy) = KeyFiles();
+        var outcome = Decode(bytes, main, out entries, out unreadable, out problem);
+        if (outcome == DecodeOutcome.Good)
+        {
+            _key = main;
+            if (copy is null || !copy.AsSpan().SequenceEqual(main))
+            {
+                // An installation from before the copy was kept, or a damaged copy: it is made again.
+                TryWriteKeyFile(KeyCopyPath, main!);
+            }
+
+            return outcome;
+        }
+
+        if (copy is not null && (main is null || !copy.AsSpan().SequenceEqual(main))
+            && Decode(bytes, copy, out var fromCopy, out var unreadableFromCopy, out var copyProblem) == DecodeOutcome.Good)
+        {
+            Log.Warning("Preferences: the installation key " + KeyPath + " is " + (main is null ? "damaged or missing" : "not the one the save was made with")
+                + "; its copy " + KeyCopyPath + " checks the save and takes its place.");
+            if (File.Exists(KeyPath))
+            {
+                SetAside(KeyPath, "not the installation key the saves were made with");
+            }
+
+            TryWriteKeyFile(KeyPath, copy);
+            _key = copy;
+            entries = fromCopy;
+            unreadable = unreadableFromCopy;
+            problem = copyProblem;
+            return DecodeOutcome.Good;
+        }
+
+        return outcome;
     }
 
-    private byte[]? LoadKeyIfPresent()
+    /// <summary>The installation key and its copy as they are on disk, read once per opening.</summary>
+    private (byte[]? Main, byte[]? Copy) KeyFiles() =>
+        _keyFiles ??= (ReadKeyFile(KeyPath, "the installation key"), ReadKeyFile(KeyCopyPath, "the installation key's copy"));
+
+    /// <summary>The key in a key file; null (with an error line when the file exists) when it is missing, unreadable or not a key.</summary>
+    private static byte[]? ReadKeyFile(string path, string what)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            var bytes = File.ReadAllBytes(path);
+            if (bytes.Length == KeyLength)
+            {
+                return bytes;
+            }
+
+            Log.Error("Preferences: " + what + " " + path + " is damaged (" + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes, not " + KeyLength.ToString(CultureInfo.InvariantCulture) + ").");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Preferences: cannot read " + what + " " + path + ": " + ex.Message);
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes a key file as one atomic replacement, created readable and writable by its owner only.</summary>
+    private static void WriteKeyFile(string path, byte[] key)
+    {
+        var temp = path + ".tmp";
+        AtomicFile.WriteDurably(temp, key);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static void TryWriteKeyFile(string path, byte[] key)
+    {
+        try
+        {
+            WriteKeyFile(path, key);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences: could not write the installation key " + path + ": " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// The key the next save is made with: the one the loaded save checked out with; else the installation
+    /// key or its copy; else a new key, written with its copy (damaged key files are set aside, not erased).
+    /// </summary>
+    private byte[] EnsureKey()
     {
         if (_key is not null)
         {
             return _key;
         }
 
-        try
+        var (main, copy) = KeyFiles();
+        if (main is not null)
         {
+            if (copy is null)
+            {
+                TryWriteKeyFile(KeyCopyPath, main);
+            }
+
+            return _key = main;
+        }
+
+        if (copy is not null)
+        {
+            Log.Warning("Preferences: the installation key " + KeyPath + " is damaged or missing; its copy " + KeyCopyPath + " takes its place.");
             if (File.Exists(KeyPath))
             {
-                var bytes = File.ReadAllBytes(KeyPath);
-                if (bytes.Length == KeyLength)
-                {
-                    _key = bytes;
-                    return _key;
-                }
-
-                Log.Error("Preferences: the installation key " + KeyPath + " is damaged; saves made with it cannot be checked.");
+                SetAside(KeyPath, "not an installation key");
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Preferences: cannot read the installation key " + KeyPath + ": " + ex.Message);
-        }
 
-        return null;
-    }
-
-    private byte[] EnsureKey()
-    {
-        if (LoadKeyIfPresent() is { } existing)
-        {
-            return existing;
+            WriteKeyFile(KeyPath, copy);
+            return _key = copy;
         }
 
         var key = RandomNumberGenerator.GetBytes(KeyLength);
-        var temp = KeyPath + ".tmp";
-        if (File.Exists(KeyPath))
+        foreach (var damaged in new[] { KeyPath, KeyCopyPath })
         {
-            // Keep the damaged key beside the new one rather than destroy it.
-            File.Move(KeyPath, FreeCorruptPath(KeyPath));
+            if (File.Exists(damaged))
+            {
+                SetAside(damaged, "not an installation key");
+            }
         }
 
-        WriteDurably(temp, key);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-
-        File.Move(temp, KeyPath, overwrite: false);
+        WriteKeyFile(KeyPath, key);
+        WriteKeyFile(KeyCopyPath, key);
         _key = key;
         return key;
     }
@@ -517,9 +631,10 @@ public sealed class SecurePreferences
         Newer,
     }
 
-    private static DecodeOutcome Decode(byte[] bytes, byte[]? key, out Dictionary<string, Entry> entries, out string problem)
+    private static DecodeOutcome Decode(byte[] bytes, byte[]? key, out Dictionary<string, Entry> entries, out List<string> unreadable, out string problem)
     {
         entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        unreadable = [];
         problem = string.Empty;
         if (bytes.Length == 0)
         {
@@ -537,22 +652,9 @@ public sealed class SecurePreferences
 
         var header = Encoding.ASCII.GetString(bytes, 0, firstBreak);
         var parts = header.Split(' ');
-        if (parts.Length != 2 || parts[0] != Magic ||
-            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version))
+        if (parts.Length != 2 || parts[0] != Magic)
         {
             problem = "not a save file";
-            return DecodeOutcome.Damaged;
-        }
-
-        if (version > FormatVersion)
-        {
-            problem = "format " + version.ToString(CultureInfo.InvariantCulture);
-            return DecodeOutcome.Newer;
-        }
-
-        if (version < 1)
-        {
-            problem = "unknown format " + version.ToString(CultureInfo.InvariantCulture);
             return DecodeOutcome.Damaged;
         }
 
@@ -573,6 +675,8 @@ public sealed class SecurePreferences
             return DecodeOutcome.Damaged;
         }
 
+        // The check covers the version line, so the version is believed only once the check passed: a
+        // flipped digit there is damage, not a newer game.
         var body = new ReadOnlySpan<byte>(bytes, secondBreak + 1, bytes.Length - secondBreak - 1);
         var mac = Mac(key, new ReadOnlySpan<byte>(bytes, 0, firstBreak + 1), body);
         if (!CryptographicOperations.FixedTimeEquals(mac, storedMac))
@@ -581,17 +685,40 @@ public sealed class SecurePreferences
             return DecodeOutcome.Damaged;
         }
 
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var version) || version < 1)
+        {
+            problem = "unknown format " + parts[1];
+            return DecodeOutcome.Damaged;
+        }
+
+        if (version > FormatVersion)
+        {
+            problem = "format " + version.ToString(CultureInfo.InvariantCulture);
+            return DecodeOutcome.Newer;
+        }
+
         try
         {
             using var doc = JsonDocument.Parse(body.ToArray());
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                entries[property.Name] = ReadEntry(property.Value);
+                if (TryReadEntry(property.Value, out var entry, out var why))
+                {
+                    entries[property.Name] = entry;
+                }
+                else
+                {
+                    // One entry the store cannot use costs that key only.
+                    entries.Remove(property.Name);
+                    unreadable.Add(property.Name);
+                    Log.Error("Preferences: the entry \"" + property.Name + "\" cannot be read (" + why + "); it goes back to its default.");
+                }
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or OverflowException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             entries.Clear();
+            unreadable.Clear();
             problem = "unreadable content: " + ex.Message;
             return DecodeOutcome.Damaged;
         }
@@ -599,22 +726,63 @@ public sealed class SecurePreferences
         return DecodeOutcome.Good;
     }
 
-    private static Entry ReadEntry(JsonElement element)
+    /// <summary>
+    /// One entry: an object with a kind tag "t" and a value "v" of that kind, within its range. False with
+    /// the reason when the tag or value is missing, the tag unknown or the value of another kind or out
+    /// of range (NaN and the infinities are floats only by their names).
+    /// </summary>
+    private static bool TryReadEntry(JsonElement element, out Entry entry, out string why)
     {
-        var tag = element.GetProperty("t").GetString();
-        var v = element.GetProperty("v");
-        return tag switch
+        entry = default;
+        if (element.ValueKind != JsonValueKind.Object
+            || !element.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String
+            || !element.TryGetProperty("v", out var v))
         {
-            "i" => new Entry(PreferenceKind.Int, v.GetInt32(), 0f, null),
-            "l" => new Entry(PreferenceKind.Long, v.GetInt64(), 0f, null),
-            "b" => new Entry(PreferenceKind.Bool, v.GetBoolean() ? 1 : 0, 0f, null),
-            "f" => new Entry(PreferenceKind.Float, 0, v.ValueKind == JsonValueKind.String
-                ? float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                : v.GetSingle(), null),
-            "s" => new Entry(PreferenceKind.String, 0, 0f, v.GetString() ?? string.Empty),
-            _ => throw new FormatException("unknown value kind " + tag),
-        };
+            why = "no kind or no value";
+            return false;
+        }
+
+        var tag = t.GetString();
+        why = "a value that is not a " + tag + " entry";
+        switch (tag)
+        {
+            case "i" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
+                entry = new Entry(PreferenceKind.Int, i, 0f, null);
+                return true;
+            case "l" when v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l):
+                entry = new Entry(PreferenceKind.Long, l, 0f, null);
+                return true;
+            case "b" when v.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                entry = new Entry(PreferenceKind.Bool, v.GetBoolean() ? 1 : 0, 0f, null);
+                return true;
+            case "f" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f):
+                entry = new Entry(PreferenceKind.Float, 0, f, null);
+                return true;
+            case "f" when v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity":
+                entry = new Entry(PreferenceKind.Float, 0, float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
+                return true;
+            case "s" when v.ValueKind == JsonValueKind.String:
+                entry = new Entry(PreferenceKind.String, 0, 0f, v.GetString() ?? string.Empty);
+                return true;
+            case "i" or "l" or "b" or "f" or "s":
+                why = "the value " + Clip(v.GetRawText()) + ", which is not a " + KindName(tag) + " or out of its range";
+                return false;
+            default:
+                why = "the unknown kind " + Clip(tag ?? string.Empty);
+                return false;
+        }
     }
+
+    private static string KindName(string tag) => tag switch
+    {
+        "i" => "32-bit whole number",
+        "l" => "64-bit whole number",
+        "b" => "flag",
+        "f" => "finite float",
+        _ => "text",
+    };
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
     private readonly record struct Entry(PreferenceKind Kind, long Integer, float Real, string? Text)
     {

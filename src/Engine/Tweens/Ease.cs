@@ -27,6 +27,8 @@ public enum Ease
     InOutBounce,
     InElastic,
     OutElastic,
+    InQuint,
+    OutQuint,
 }
 
 /// <summary>How a tween with more than one loop plays its next loop.</summary>
@@ -37,6 +39,9 @@ public enum LoopType
 
     /// <summary>Every other loop plays backwards.</summary>
     Yoyo,
+
+    /// <summary>Every loop goes on from where the last one ended, by the same change.</summary>
+    Incremental,
 }
 
 /// <summary>Ease functions: progress in [0, 1] to eased progress (which may overshoot for back and elastic).</summary>
@@ -82,6 +87,10 @@ public static class Eases
                 return t * t * t * t;
             case Ease.OutQuart:
                 return 1f - MathF.Pow(1f - t, 4f);
+            case Ease.InQuint:
+                return t * t * t * t * t;
+            case Ease.OutQuint:
+                return 1f - MathF.Pow(1f - t, 5f);
             case Ease.InOutQuart:
                 return t < 0.5f ? 8f * t * t * t * t : 1f - (MathF.Pow((-2f * t) + 2f, 4f) / 2f);
             case Ease.InExpo:

@@ -13,6 +13,7 @@ public abstract class Tween
     private double _elapsed;
     private float _delayLeft;
     private int _loopIndex;
+    private long _foldedLoops;
     private bool _begun;
 
     internal Tween()
@@ -33,6 +34,12 @@ public abstract class Tween
     public int Loops { get; internal set; } = 1;
 
     public LoopType LoopType { get; internal set; }
+
+    /// <summary>
+    /// True when <see cref="Duration"/> was given as a speed (units per second); the tween turns it into
+    /// seconds from the distance it has to go when it starts.
+    /// </summary>
+    public bool IsSpeedBased { get; internal set; }
 
     /// <summary>True when the tween runs on real time, whatever the time scale.</summary>
     public bool IgnoresTimeScale { get; internal set; }
@@ -156,6 +163,7 @@ public abstract class Tween
             _delayLeft = 0f;
         }
 
+        BeginOnce();
         _elapsed += seconds;
         var d = (double)Duration;
         if (Loops < 0 && d > 0 && _elapsed >= 2.0 * d)
@@ -164,6 +172,7 @@ public abstract class Tween
             var cycles = Math.Floor(_elapsed / (2.0 * d));
             _elapsed -= cycles * 2.0 * d;
             _loopIndex -= (int)(cycles * 2.0);
+            _foldedLoops += (long)(cycles * 2.0);
         }
 
         var done = Loops >= 0 && _elapsed >= FullDuration;
@@ -191,12 +200,7 @@ public abstract class Tween
     /// <summary>Puts the tween at the given seconds since its delay ended (loops included).</summary>
     internal void Goto(double elapsed)
     {
-        if (!_begun)
-        {
-            _begun = true;
-            Begin();
-            StartCallback?.Invoke();
-        }
+        BeginOnce();
 
         var d = Duration;
         int loop;
@@ -235,6 +239,21 @@ public abstract class Tween
         }
 
         Apply(Eases.Evaluate(Ease, t), t);
+    }
+
+    /// <summary>Loops played to their end so far (for loops that go on from where the last ended).</summary>
+    protected double CompletedLoops => _loopIndex + (double)_foldedLoops;
+
+    private void BeginOnce()
+    {
+        if (_begun)
+        {
+            return;
+        }
+
+        _begun = true;
+        Begin();
+        StartCallback?.Invoke();
     }
 
     /// <summary>Takes the start values; called once, when the tween first plays.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Ui;
 using Color = Engine.Rendering.Color;
 
@@ -64,6 +65,18 @@ public static class TweenExtensions
     /// <summary>Moves to <paramref name="end"/> in <paramref name="jumps"/> hops of <paramref name="power"/> metres height.</summary>
     public static ValueTween JumpTo(this Transform transform, Vector3 end, float power, int jumps, float duration) =>
         Tweening.Start(ValueTween.ForJump(transform, end, power, jumps, duration));
+
+    /// <summary>
+    /// Shakes the local rotation by up to <paramref name="strength"/> degrees and comes back to rest:
+    /// <paramref name="vibrato"/> swings, each turned from the last by up to <paramref name="randomness"/>
+    /// degrees, smaller towards the end when <paramref name="fadeOut"/>. Every loop shakes anew.
+    /// </summary>
+    public static ValueTween ShakeRotation(this Transform transform, float duration, float strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true, int seed = 0) =>
+        Tweening.Start(ValueTween.ForShakeRotation(transform, new Vector3(strength), duration, vibrato, randomness, fadeOut, seed));
+
+    /// <summary>Moves a material's texture offset of the named property.</summary>
+    public static ValueTween TextureOffsetTo(this Material material, string property, Vector2 offset, float duration) =>
+        Tweening.Start(ValueTween.ForTextureOffset(material, property, offset, duration));
 
     public static ValueTween AnchorMoveTo(this RectTransform rect, Vector2 anchoredPosition, float duration) =>
         Tweening.Start(ValueTween.ForAnchored(rect, anchoredPosition, duration));

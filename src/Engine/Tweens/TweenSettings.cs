@@ -37,6 +37,17 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// With true, the tween's duration is read as a speed in units per second, and the tween takes as long
+    /// as its distance needs at that speed (for moves and jumps; taken when the tween starts).
+    /// </summary>
+    public static T SetSpeedBased<T>(this T tween, bool speedBased = true)
+        where T : Tween
+    {
+        tween.IsSpeedBased = speedBased;
+        return tween;
+    }
+
     public static T SetSpeed<T>(this T tween, float speed)
         where T : Tween
     {

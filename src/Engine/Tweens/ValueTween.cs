@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Ui;
 using Color = Engine.Rendering.Color;
 
@@ -24,6 +25,8 @@ internal enum TweenProperty
     ImageFill,
     GroupAlpha,
     Float,
+    ShakeRotation,
+    TextureOffset,
 }
 
 /// <summary>
@@ -45,6 +48,10 @@ public sealed class ValueTween : Tween
     private RectTransform? _rect;
     private Action<float>? _setter;
     private bool _fixedFrom;
+    private Material? _material;
+    private string _property = string.Empty;
+    private Vector3[]? _shakePoints;
+    private Random? _shakeRandom;
 
     internal ValueTween()
     {
@@ -60,6 +67,10 @@ public sealed class ValueTween : Tween
     internal int Count { get; private set; }
 
     internal float Elasticity { get; private set; }
+
+    internal float Randomness { get; private set; }
+
+    internal bool FadeOut { get; private set; }
 
     internal static ValueTween ForTransform(Transform target, TweenProperty property, Vector3 to, float duration, int axis = 0)
     {
@@ -107,6 +118,30 @@ public sealed class ValueTween : Tween
         };
         t.Setup(target, duration);
         t.Ease = Ease.Linear;
+        return t;
+    }
+
+    internal static ValueTween ForShakeRotation(Transform target, Vector3 strength, float duration, int vibrato, float randomness, bool fadeOut, int seed)
+    {
+        var t = new ValueTween
+        {
+            Property = TweenProperty.ShakeRotation,
+            _transform = target,
+            _to = strength,
+            Count = Math.Max(vibrato, 1),
+            Randomness = Math.Clamp(randomness, 0f, 180f),
+            FadeOut = fadeOut,
+            _shakeRandom = new Random(seed),
+        };
+        t.Setup(target, duration);
+        t.Ease = Ease.Linear;
+        return t;
+    }
+
+    internal static ValueTween ForTextureOffset(Material target, string property, Vector2 to, float duration)
+    {
+        var t = new ValueTween { Property = TweenProperty.TextureOffset, _material = target, _property = property, _to = new Vector3(to, 0f) };
+        t.Setup(target, duration);
         return t;
     }
 
@@ -210,18 +245,80 @@ public sealed class ValueTween : Tween
             case TweenProperty.GroupAlpha:
                 _from = new Vector3(_group!.Alpha, 0f, 0f);
                 break;
+            case TweenProperty.ShakeRotation:
+                _fromRotation = _transform!.LocalRotation;
+                PlanShake();
+                break;
+            case TweenProperty.TextureOffset:
+                _from = new Vector3(_material!.GetTextureOffset(_property), 0f);
+                break;
+        }
+
+        if (IsSpeedBased)
+        {
+            // The duration was given as a speed: it becomes the time the distance takes at that speed.
+            var speed = Duration;
+            var distance = Property switch
+            {
+                TweenProperty.Position or TweenProperty.LocalPosition or TweenProperty.Jump => Vector3.Distance(_from, _to),
+                TweenProperty.PositionAxis or TweenProperty.LocalPositionAxis => MathF.Abs(Component(_from, Axis) - _to.X),
+                _ => 0f,
+            };
+            Duration = speed > 0f && float.IsFinite(distance) ? distance / speed : 0f;
         }
     }
+
+    protected override void OnLoopBoundary()
+    {
+        if (Property == TweenProperty.ShakeRotation)
+        {
+            PlanShake();
+        }
+    }
+
+    /// <summary>
+    /// The shake's way points: one per vibration, each turned from the last by up to the randomness, shrinking
+    /// towards the end when it fades out; it starts and ends at rest.
+    /// </summary>
+    private void PlanShake()
+    {
+        var n = Count;
+        _shakePoints ??= new Vector3[n + 2];
+        var random = _shakeRandom!;
+        var angle = random.NextSingle() * 360f;
+        _shakePoints[0] = Vector3.Zero;
+        for (var i = 1; i <= n; i++)
+        {
+            angle += ((random.NextSingle() * 2f) - 1f) * Randomness;
+            var fade = FadeOut ? (n + 1 - i) / (float)n : 1f;
+            var r = angle * (MathF.PI / 180f);
+            var dir = new Vector3(MathF.Cos(r), MathF.Sin(r), MathF.Cos(r + 1.3f));
+            _shakePoints[i] = _to * dir * fade;
+        }
+
+        _shakePoints[n + 1] = Vector3.Zero;
+    }
+
+    private Vector3 ShakeAt(float t)
+    {
+        var points = _shakePoints!;
+        var segments = points.Length - 1;
+        var x = Math.Clamp(t, 0f, 1f) * segments;
+        var i = Math.Min((int)x, segments - 1);
+        return Vector3.Lerp(points[i], points[i + 1], x - i);
+    }
+
+    private float Progress(float eased) => LoopType == LoopType.Incremental ? eased + (float)CompletedLoops : eased;
 
     protected override void Apply(float eased, float linear)
     {
         switch (Property)
         {
             case TweenProperty.Position:
-                _transform!.Position = Vector3.Lerp(_from, _to, eased);
+                _transform!.Position = Vector3.Lerp(_from, _to, Progress(eased));
                 break;
             case TweenProperty.LocalPosition:
-                _transform!.LocalPosition = Vector3.Lerp(_from, _to, eased);
+                _transform!.LocalPosition = Vector3.Lerp(_from, _to, Progress(eased));
                 break;
             case TweenProperty.PositionAxis:
                 {
@@ -292,8 +389,17 @@ public sealed class ValueTween : Tween
                 _group!.Alpha = Lerp(_from.X, _to.X, eased);
                 break;
             case TweenProperty.Float:
-                _setter!(Lerp(_from.X, _to.X, eased));
+                _setter!(Lerp(_from.X, _to.X, Progress(eased)));
                 break;
+            case TweenProperty.ShakeRotation:
+                _transform!.LocalRotation = _fromRotation * MathUtil.FromEulerDegrees(ShakeAt(linear));
+                break;
+            case TweenProperty.TextureOffset:
+                {
+                    var v = Vector3.Lerp(_from, _to, Progress(eased));
+                    _material!.SetTextureOffset(_property, new Vector2(v.X, v.Y));
+                    break;
+                }
         }
     }
 

@@ -93,6 +93,95 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(whileOff, log.Calls.IndexOf("enter walker", 1));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-150f, 149.5f)]
+    [InlineData(150f, -150f)]
+    [InlineData(1.99f, 2.01f)]
+    public void A_ball_lands_on_the_crate_under_it_wherever_it_stands_in_a_wide_level_of_crates(float x, float z)
+    {
+        Ground();
+        for (var cx = -150; cx <= 150; cx += 30)
+        {
+            for (var cz = -150; cz <= 150; cz += 30)
+            {
+                Crate(new Vector3(cx, 0.5f, cz));
+            }
+        }
+
+        Crate(new Vector3(x, 0.5f, z));
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(x, 3f, z);
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        var zone = Zone("zone", new Vector3(x, 2f, z), new Vector3(1, 1, 1));
+        var log = zone.GameObject.AddComponent<TriggerLog>();
+
+        _host.Run(2);
+
+        Assert.InRange(ball.Transform.Position.Y, 1.2f, 1.3f);
+        Assert.Equal("enter ball", log.Calls[0]);
+        Assert.Equal("exit ball", log.Calls[^1]);
+
+        static void Crate(Vector3 at)
+        {
+            var crate = new GameObject("crate");
+            crate.Transform.Position = at;
+            crate.AddComponent<BoxCollider>();
+        }
+    }
+
+    [Fact]
+    public void A_collider_follows_the_body_of_whatever_it_is_put_under_and_loses_one_that_goes()
+    {
+        var zone = Zone("zone", Vector3.Zero, new Vector3(2, 2, 2));
+        var log = zone.GameObject.AddComponent<TriggerLog>();
+        var item = new GameObject("item");
+        item.Transform.Position = new Vector3(10, 0, 0);
+        var sphere = item.AddComponent<SphereCollider>();
+        _host.Run(0.1);
+        Assert.Null(sphere.AttachedRigidbody);
+
+        var carrier = Walker("carrier", new Vector3(10, 0, 0));
+        item.Transform.SetParent(carrier.Transform);
+        Assert.Same(carrier, sphere.AttachedRigidbody);
+        carrier.Transform.Position = Vector3.Zero;
+        _host.Run(0.1);
+        Assert.Contains("enter item", log.Calls);
+
+        item.Transform.SetParent(null);
+        Assert.Null(sphere.AttachedRigidbody);
+        var own = item.AddComponent<Rigidbody>();
+        Assert.Same(own, sphere.AttachedRigidbody);
+        EngineObject.DestroyImmediate(own);
+        Assert.Null(sphere.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void Colliders_destroyed_amid_many_leave_the_others_reporting_in_order()
+    {
+        var zones = new List<BoxCollider>();
+        for (var i = 0; i < 20; i++)
+        {
+            zones.Add(Zone("zone" + i, new Vector3(0, 0, i * 0.01f), new Vector3(2, 2, 2)));
+        }
+
+        var walker = Walker("walker", Vector3.Zero);
+        var log = walker.GameObject.AddComponent<TriggerLog>();
+        _host.Run(0.1);
+        for (var i = 0; i < 20; i += 3)
+        {
+            EngineObject.Destroy(zones[i].GameObject);
+        }
+
+        _host.Frame();
+        log.Calls.Clear();
+        PhysicsWorld.Of(_host.World).Step(0.02f);
+
+        string[] expected = [.. Enumerable.Range(0, 20).Where(i => i % 3 != 0).Select(i => "stay zone" + i)];
+        Assert.Equal(expected, log.Calls);
+    }
+
     [Fact]
     public void Static_colliders_and_triggers_without_a_body_on_either_side_report_nothing()
     {

@@ -85,7 +85,9 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("{\"v\":{\"int\":1},\"v\":{\"int\":2}}")]
     [InlineData("{\"v\":{\"int\":1.5}}")]
-    public void An_unreadable_file_falls_back_to_the_backup_and_says_so(string broken)
+    [InlineData("{\"v\":{\"int\":1e400}}")]
+    [InlineData("{\"v\":{\"float\":\"1e400\"}}")]
+    public void An_unreadable_file_falls_back_to_the_backup_and_never_takes_its_place(string broken)
     {
         var store = new PreferenceStore(FilePath);
         store.SetInt("v", 1);
@@ -97,6 +99,13 @@ public sealed class PreferenceStoreTests : IDisposable
         var again = new PreferenceStore(FilePath);
         Assert.Equal(1, again.GetInt("v"));
         Assert.True(_log.Contains("backup", LogSeverity.Warning));
+        Assert.Equal(broken, File.ReadAllText(FilePath + ".broken"));
+
+        // The next save keeps the good copy as the previous one, not the file that failed to read.
+        again.SetInt("v", 3);
+        again.Save();
+        File.Delete(FilePath);
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("v"));
     }
 
     [Fact]

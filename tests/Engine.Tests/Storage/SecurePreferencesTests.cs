@@ -68,7 +68,17 @@ public sealed class SecurePreferencesTests : IDisposable
         Assert.Equal(PreferenceKind.String, store.KindOf("coins"));
     }
 
-    public static TheoryData<string> DamagedMainFiles => new() { "empty", "truncated", "zero-filled", "flipped byte", "garbage" };
+    /// <summary>A save file made with this folder's installation key around the given body, as a game of that format writes it.</summary>
+    private byte[] Signed(string body, int version = SecurePreferences.FormatVersion)
+    {
+        var key = File.ReadAllBytes(Path.Combine(_dir, SecurePreferences.KeyFileName));
+        var versionLine = Encoding.ASCII.GetBytes("CCPREFS " + version + "\n");
+        var bodyBytes = Encoding.UTF8.GetBytes(body);
+        var mac = System.Security.Cryptography.HMACSHA256.HashData(key, (byte[])[.. versionLine, .. bodyBytes]);
+        return [.. versionLine, .. Encoding.ASCII.GetBytes(Convert.ToHexString(mac) + "\n"), .. bodyBytes];
+    }
+
+    public static TheoryData<string> DamagedMainFiles => new() { "empty", "truncated", "zero-filled", "flipped byte", "garbage", "version digit raised" };
 
     [Theory]
     [MemberData(nameof(DamagedMainFiles))]
@@ -82,6 +92,7 @@ public sealed class SecurePreferencesTests : IDisposable
             "truncated" => good[..(good.Length - 5)],
             "zero-filled" => new byte[good.Length],
             "flipped byte" => Flip(good, good.Length - 8),
+            "version digit raised" => [.. Encoding.ASCII.GetBytes("CCPREFS 9"), .. good[9..]],
             _ => Encoding.UTF8.GetBytes("{\"coins\":{\"t\":\"i\",\"v\":999999}}"),
         };
         File.WriteAllBytes(MainPath, damaged);
@@ -195,7 +206,7 @@ public sealed class SecurePreferencesTests : IDisposable
     public void A_save_from_a_newer_version_is_refused_and_left_untouched()
     {
         TwoSaves();
-        var newer = Encoding.ASCII.GetBytes("CCPREFS 2\nABCDEF\n{\"something\":\"new\"}");
+        var newer = Signed("{\"something\":\"new\"}", version: 2);
         File.WriteAllBytes(MainPath, newer);
 
         var store = new SecurePreferences(_dir);
@@ -208,6 +219,99 @@ public sealed class SecurePreferencesTests : IDisposable
         Assert.Equal(newer, File.ReadAllBytes(MainPath));
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt"));
         Assert.True(_log.Contains("newer version", LogSeverity.Error));
+    }
+
+    public static TheoryData<string, string> UnreadableEntries => new()
+    {
+        { "no kind", """{"v":5}""" },
+        { "no value", """{"t":"i"}""" },
+        { "unknown kind", """{"t":"q","v":5}""" },
+        { "whole number past 32 bits", """{"t":"i","v":99999999999}""" },
+        { "whole number past 64 bits", """{"t":"l","v":99999999999999999999}""" },
+        { "float past its range", """{"t":"f","v":1e39}""" },
+        { "float text past its range", """{"t":"f","v":"1e400"}""" },
+        { "whole number as text", """{"t":"l","v":"5"}""" },
+        { "flag as a number", """{"t":"b","v":1}""" },
+        { "not an entry", "5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableEntries))]
+    public void A_signed_entry_the_store_cannot_use_resets_that_key_only_and_keeps_the_file_as_loaded(string what, string entry)
+    {
+        _ = what;
+        TwoSaves();
+        var bytes = Signed("{\"name\":{\"t\":\"s\",\"v\":\"kept\"},\"coins\":" + entry + ",\"level\":{\"t\":\"i\",\"v\":4},\"speed\":{\"t\":\"f\",\"v\":\"NaN\"}}");
+        File.WriteAllBytes(MainPath, bytes);
+
+        var store = new SecurePreferences(_dir);
+
+        Assert.Equal(PreferenceLoadResult.Loaded, store.LoadResult);
+        Assert.False(store.HasKey("coins"));
+        Assert.Equal("kept", store.GetString("name"));
+        Assert.Equal(4, store.GetInt("level"));
+        Assert.True(float.IsNaN(store.GetFloat("speed")));
+        var line = Assert.Single(_log.Entries, e => e.Severity == LogSeverity.Error);
+        Assert.Contains("\"coins\" cannot be read", line.Text, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(MainPath + ".corrupt"));
+    }
+
+    public static TheoryData<string> DamagedKeys => new() { "missing", "truncated", "another key", "empty" };
+
+    [Theory]
+    [MemberData(nameof(DamagedKeys))]
+    public void A_damaged_installation_key_falls_back_to_its_copy_and_the_save_loads(string damage)
+    {
+        TwoSaves();
+        var keyPath = Path.Combine(_dir, SecurePreferences.KeyFileName);
+        var key = File.ReadAllBytes(keyPath);
+        switch (damage)
+        {
+            case "missing":
+                File.Delete(keyPath);
+                break;
+            case "truncated":
+                File.WriteAllBytes(keyPath, key[..16]);
+                break;
+            case "another key":
+                File.WriteAllBytes(keyPath, Flip(key, 3));
+                break;
+            default:
+                File.WriteAllBytes(keyPath, []);
+                break;
+        }
+
+        var store = new SecurePreferences(_dir);
+
+        Assert.Equal(PreferenceLoadResult.Loaded, store.LoadResult);
+        Assert.Equal(2, store.GetInt("coins"));
+        Assert.True(_log.Contains("takes its place", LogSeverity.Warning));
+        Assert.Equal(key, File.ReadAllBytes(keyPath));
+        Assert.Empty(Directory.GetFiles(_dir, SecurePreferences.DefaultFileName + "*.corrupt"));
+
+        store.SetInt("coins", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, new SecurePreferences(_dir).GetInt("coins"));
+    }
+
+    [Fact]
+    public void Without_a_usable_key_or_copy_the_saves_are_set_aside_and_a_new_key_is_made()
+    {
+        TwoSaves();
+        var keyPath = Path.Combine(_dir, SecurePreferences.KeyFileName);
+        var old = File.ReadAllBytes(keyPath);
+        File.WriteAllBytes(keyPath, old[..10]);
+        File.Delete(keyPath + ".bak");
+
+        var store = new SecurePreferences(_dir);
+        Assert.Equal(PreferenceLoadResult.Lost, store.LoadResult);
+        store.SetInt("coins", 5);
+        Assert.True(store.Save());
+
+        Assert.True(File.Exists(MainPath + ".corrupt"));
+        Assert.Equal(old[..10], File.ReadAllBytes(keyPath + ".corrupt"));
+        Assert.Equal(File.ReadAllBytes(keyPath), File.ReadAllBytes(keyPath + ".bak"));
+        Assert.Equal(5, new SecurePreferences(_dir).GetInt("coins"));
     }
 
     [Fact]
@@ -247,9 +351,12 @@ public sealed class SecurePreferencesTests : IDisposable
 
         Assert.Equal(32, key.Length);
         Assert.Equal(key, File.ReadAllBytes(keyPath));
+        Assert.Equal(key, File.ReadAllBytes(store.KeyCopyPath));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyPath));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.KeyCopyPath));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(MainPath));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Animation;
 using Engine.Input;
 using Game.Tests.Core;
 
@@ -39,6 +40,11 @@ public sealed class LevelPlayerTests
         Assert.True(tree.IsTiedWithRope);
 
         joystick.Override = new Vector2(0f, -1f);
+        var rig = player.GetComponentInChildren<Animator>()!;
+        bool LeansBackArmsForward() => rig.Pose is { Spine.X: < -10f, ArmL.X: < -60f, ArmR.X: < -60f };
+        Assert.True(bed.Host.RunUntil(() => LeansBackArmsForward() || ropes.ConnectedTreeCount() == 0, 5), "no pulling pose");
+        Assert.Equal(1, ropes.ConnectedTreeCount());
+        Assert.Equal(CharacterAnimationController.Pulling, rig.GetCurrentState().Name);
         Assert.True(bed.Host.RunUntil(() => ropes.ConnectedTreeCount() == 0, 10), "the rope held");
         joystick.Override = Vector2.Zero;
         Assert.True(bed.Host.RunUntil(() => seeds is not null, 2), "no seeds");

@@ -155,11 +155,11 @@ public sealed class PlayerTemplateTests
 
         w.Host.Run(1);
         Assert.True(notice.ActiveSelf);
-        var top = tail.StackPieces[2].ModelTransform()!;
-        var itemTop = Screen(top.Position + new Vector3(0, 0.1f, 0));
+        var top = tail.StackPieces[2];
+        var itemTop = Screen(top.Transform.Position + new Vector3(0, top.GetCurrentOffset(), 0));
         var box = DrawnBounds(notice);
-        Assert.InRange(box.Y - itemTop.Y, 0f, 40f);
-        Assert.InRange(box.Center.X - itemTop.X, -20f, 20f);
+        Assert.InRange(box.Y - itemTop.Y, 0f, 30f);
+        Assert.InRange(box.Center.X - itemTop.X, -10f, 10f);
 
         tail.DecreaseStack(tail.StackPieces[2]);
         w.Host.Run(0.2);

@@ -36,6 +36,21 @@ public sealed class GameBed : IDisposable
 
     public InGameController InGame => InGameController.Instance!;
 
+    /// <summary>
+    /// Writes a save before the game starts: the stats are loaded from the data folder, filled, written
+    /// back to disk and forgotten, so the boot reads them from the file.
+    /// </summary>
+    public void Seed(Action<PlayerData> fill)
+    {
+        PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);
+        PlayerStats.Initialize(PlayerData.Stats);
+        fill(PlayerData.Instance);
+        PlayerStats.SaveDirtyStats();
+        PlayerStats.ResetForTests();
+        PlayerData.ResetForTests();
+        PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);
+    }
+
     /// <summary>Boots the game and runs until the first level has started.</summary>
     public void BootToLevel(int? level = null, double maxSeconds = 5)
     {

@@ -111,4 +111,38 @@ public sealed class StartUpTests
         Assert.Equal("Level_Orange", bed.InGame.CurrentLevel!.GameObject.Name);
         Assert.DoesNotContain(bed.Log.Entries, e => e.Severity == LogSeverity.Error && !e.Text.Contains("[ZorGm", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_save_that_cannot_be_recovered_is_named_on_the_loading_panel_before_a_new_game_starts()
+    {
+        using var bed = new GameBed(online: false);
+        File.WriteAllBytes(Path.Combine(bed.DataDir, Engine.Storage.SecurePreferences.DefaultFileName), "CCPREFS 1\n00\n{}"u8.ToArray());
+        PlayerStats.Preferences = new Engine.Storage.SecurePreferences(bed.DataDir);
+
+        GameBoot.Start(new GameBoot.Options());
+        Assert.True(bed.Host.RunUntil(() => ZorGmControllerBase.IsInitialized, 2), "the gate stayed shut");
+
+        var panel = Assert.IsType<CpiTemplate.Game.Scripts.UI.LoadingPanel>(Nav.Panel!.ActivePanelView);
+        Assert.True(panel.ShowsNotice);
+        var notice = panel.Transform.Find("SaveNotice")!.GetComponent<Engine.Ui.Text>()!;
+        Assert.Equal("Your saved game could not be read, so a new game begins.", notice.Value);
+        bed.Host.Run(3.5);
+        Assert.False(GameController.Instance!.IsInitialized);
+        Assert.True(bed.Host.RunUntil(() => bed.InGame.CurrentLevel is not null, 3), "the game did not start after the notice");
+        Assert.Equal(0, bed.Data.CurrencyAmount);
+        Assert.True(File.Exists(Path.Combine(bed.DataDir, Engine.Storage.SecurePreferences.DefaultFileName + ".corrupt")));
+    }
+
+    [Fact]
+    public void The_loading_bar_is_full_by_the_time_the_fade_covers_it()
+    {
+        using var bed = new GameBed();
+        GameBoot.Start(new GameBoot.Options());
+        var fill = ((CpiTemplate.Game.Scripts.UI.LoadingPanel)Nav.Panel!.GetPanelView(GameContentTypes.LoadingPanel)!).ProgressFill!;
+        bool Covered() => CrossfadeBehaviour.Instance is { GameObject.ActiveInHierarchy: true, Image.Color.A: >= 0.999f };
+
+        Assert.True(bed.Host.RunUntil(Covered, 5), "the fade covers the screen");
+
+        Assert.Equal(1f, fill.FillAmount);
+    }
 }

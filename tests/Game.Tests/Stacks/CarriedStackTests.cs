@@ -3,7 +3,10 @@ using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
+using Engine.Rendering;
+using Engine.Storage;
 using Game.Scripts.Models;
+using Plugins.KivStats;
 using UpgradeSystem.Scripts;
 using static Game.Tests.Stacks.GoodsFixture;
 
@@ -260,7 +263,7 @@ public sealed class CarriedStackTests
     }
 
     [Fact]
-    public void Quitting_within_a_second_of_a_change_still_saves_it()
+    public void Goods_that_landed_in_the_stack_a_moment_before_the_quit_are_on_disk_after_a_reopen()
     {
         using var w = new GoodsWorld();
         var host = w.Host;
@@ -269,16 +272,17 @@ public sealed class CarriedStackTests
         host.Frame();
         var tail = player.TailStacks[0];
         tail.IncreaseStackWithAnimation(Item(ObjectName.Cacao, Vector3.One), null);
-        host.Run(0.5);
+        Assert.True(host.RunUntil(() => tail.IncomingCount == 0, 1), "the item lands");
+        host.Run(0.2);
         var writes = 0;
         PlayerData.Instance.SavedStackData.Changed += () => writes++;
 
-        host.World.SendApplicationQuit();
+        host.World.Quit();
 
         Assert.Equal(5, writes);
-        Assert.Equal([Info(ObjectName.Cacao)], Saved("PlayerTail0"));
         host.Run(1);
         Assert.Equal(5, writes);
+        Assert.Equal([Info(ObjectName.Cacao)], SavedOnDisk(w.Dir, "PlayerTail0"));
     }
 
     [Fact]
@@ -298,5 +302,36 @@ public sealed class CarriedStackTests
 
         Assert.Equal(1, writes);
         Assert.Equal([Info(ObjectName.Bale)], Saved("PlayerTail0"));
+    }
+
+    [Theory]
+    [InlineData(ObjectName.Chocolate, AromaType.Normal)]
+    [InlineData(ObjectName.Chocolate, AromaType.Milk)]
+    [InlineData(ObjectName.ChocolateBar, AromaType.Normal)]
+    [InlineData(ObjectName.ChocolateBar, AromaType.Milk)]
+    [InlineData(ObjectName.ChocolateBar, AromaType.Orange)]
+    public void Carried_chocolate_has_the_colour_of_the_world_item_of_its_flavour(ObjectName kind, AromaType aroma)
+    {
+        using var w = new GoodsWorld();
+        var host = w.Host;
+        Pool();
+        var player = Player();
+        host.Frame();
+        var item = Item(kind, Vector3.Zero, aroma);
+
+        Carry(player, kind, 1, aroma);
+
+        var shown = player.TailStacks[0].StackPieces[0].GetCurrentCollectible()!.GetComponent<ModelRenderer>()!;
+        Assert.Equal(item.GetComponent<ModelRenderer>()!.Parts[0].Color, shown.Parts[0].Color);
+    }
+
+    /// <summary>The tail's record as a fresh start reads it from the store file in the folder.</summary>
+    private static List<CollectableInformation> SavedOnDisk(string dir, string saveName)
+    {
+        PlayerStats.ResetForTests();
+        PlayerData.ResetForTests();
+        PlayerStats.Preferences = new SecurePreferences(dir);
+        PlayerStats.Initialize(PlayerData.Stats);
+        return Saved(saveName);
     }
 }

@@ -24,6 +24,7 @@ namespace Game.Tests.Stacks;
 internal sealed class GoodsWorld : IDisposable
 {
     private readonly string _originalContentRoot = Resources.ContentRoot;
+    private readonly SecurePreferences _store;
 
     public GoodsWorld(float stackCapacity = 80f, float power = 3f, float capacityStep = 0f, int framesPerSecond = 60, bool buildUpgrades = true)
     {
@@ -34,7 +35,8 @@ internal sealed class GoodsWorld : IDisposable
         UpgradeData.ResetForTests();
         RopeServices.UseGameServices();
         Engine.Input.Input.Reset();
-        PlayerStats.Preferences = new SecurePreferences(Dir);
+        _store = new SecurePreferences(Dir);
+        PlayerStats.Preferences = _store;
         PlayerStats.Initialize(PlayerData.Stats);
         var content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(content);
@@ -73,6 +75,9 @@ internal sealed class GoodsWorld : IDisposable
         PlayerData.ResetForTests();
         UpgradeData.ResetForTests();
         Host.Dispose();
+
+        // A save still being written on a pool thread would land in the folder while it is deleted.
+        _store.WaitForWrites();
         Directory.Delete(Dir, recursive: true);
     }
 }

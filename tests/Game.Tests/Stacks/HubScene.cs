@@ -1,11 +1,16 @@
+using Game.Testing;
 using Game.Testing.Kits;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours;
+using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
+using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Physics;
 using Engine.Ui;
+using Game.Scripts.Models;
 
 namespace Game.Tests.Stacks;
 
@@ -61,6 +66,78 @@ internal sealed class HubScene : IDisposable
         setup?.Invoke(zone);
         go.SetActive(true);
         return zone;
+    }
+
+    /// <summary>
+    /// A one-customer queue whose hand-over point is a 2 x 2 m zone at <paramref name="at"/>; the customer
+    /// stands 2 m beyond it and wants <paramref name="wants"/>.
+    /// </summary>
+    public CustomerChocolateTakerBehaviour Counter(Vector3 at, AromaType wants, MoneyCollectibleBulkBehaviour? money = null)
+    {
+        var queue = new GameObject("Queue");
+        queue.SetActive(false);
+        queue.Transform.Position = at + new Vector3(2, 0, 0);
+        var customer = new GameObject("Customer");
+        customer.Transform.SetParent(queue.Transform, false);
+        var front = customer.AddComponent<CustomerBehaviour>();
+        customer.AddComponent<CustomerMovementBehaviour>().Set("_initialSpeed", 100f);
+        queue.AddComponent<CustomerController>()
+            .Set("_customers", new List<CustomerBehaviour> { front })
+            .Set("_queuePosition", new List<Vector3> { Vector3.Zero })
+            .Set("_queueLength", 1);
+        queue.SetActive(true);
+        var point = Zone<CustomerChocolateTakerBehaviour>(at, z =>
+        {
+            z.Transform.SetParent(queue.Transform, true);
+            z.Set("_moneyBulk", money);
+        });
+        Host.Frame();
+        front.ChangeCustomerAromaType(wants);
+        return point;
+    }
+
+    /// <summary>A tree of the kind with <paramref name="fruits"/> filled holders over its trunk at <paramref name="at"/>, awake and filled.</summary>
+    public TTree FruitTree<TTree, THolder>(Vector3 at, int fruits, string holdersField)
+        where TTree : FruitTreeBehaviour<TTree, THolder>, new()
+        where THolder : FruitHolderBehaviour, new()
+    {
+        AddRigidFruits();
+        var go = new GameObject(typeof(TTree).Name);
+        go.SetActive(false);
+        go.Transform.Position = at;
+        var holders = new List<THolder>();
+        for (var i = 0; i < fruits; i++)
+        {
+            var h = new GameObject("Holder" + i);
+            h.Transform.SetParent(go.Transform, false);
+            h.Transform.LocalPosition = new Vector3(0.6f * (i - 1), 2.5f, 0.6f);
+            holders.Add(h.AddComponent<THolder>());
+        }
+
+        var tree = go.AddComponent<TTree>().Set("_treeId", go.Name + at.X).Set(holdersField, holders);
+        go.SetActive(true);
+        Host.Run(0.1 * fruits + 0.1);
+        return tree;
+    }
+
+    /// <summary>Physics fruits in the pool, so trees can hang them.</summary>
+    private static void AddRigidFruits()
+    {
+        var pool = ObjectPoolController.Instance!;
+        if (pool.Items.Any(i => i.ObjectName == ObjectName.OrangeRigid))
+        {
+            return;
+        }
+
+        pool.SetItems([.. pool.Items, new(ObjectName.OrangeRigid, Rigid("OrangeRigid"), 0), new(ObjectName.BananaRigid, Rigid("BananaRigid"), 0)]);
+    }
+
+    private static GameObject Rigid(string name)
+    {
+        var t = GameObject.CreateTemplate(name);
+        t.AddComponent<SphereCollider>().Radius = 0.15f;
+        t.AddComponent<Rigidbody>();
+        return t;
     }
 
     /// <summary>Puts the player at the point and lets one physics step notice it.</summary>

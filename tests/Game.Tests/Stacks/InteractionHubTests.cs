@@ -1,6 +1,7 @@
 using Game.Testing;
 using Game.Testing.Kits;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Helpers;
@@ -96,15 +97,16 @@ public sealed class InteractionHubTests
     public void A_customer_who_is_not_ready_keeps_the_bar_waiting_and_leaving_cancels_the_wait()
     {
         using var s = new HubScene();
-        var point = HubScene.Zone<CustomerChocolateTakerBehaviour>(Spot);
+        var point = s.Counter(Spot, AromaType.Strawberry);
+        var queue = point.CustomerController!;
         Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Milk);
 
-        point.SetCustomer(AromaType.Strawberry, true);
         s.MoveTo(Spot);
         Assert.False(s.Hub.IsInteracting);
         s.MoveTo(HubScene.Away);
 
-        point.SetCustomer(AromaType.Milk, false);
+        queue.CurrentCustomer!.ChangeCustomerAromaType(AromaType.Milk);
+        queue.CanInteractWithCustomer = false;
         s.MoveTo(Spot);
         Assert.True(point.IsPlayerInteracting);
         s.Host.Run(1);
@@ -113,7 +115,7 @@ public sealed class InteractionHubTests
         Assert.False(point.IsPlayerInteracting);
         Assert.False(s.Hub.IsInteracting);
 
-        point.SetReady(true);
+        queue.CanInteractWithCustomer = true;
         s.Host.Run(1);
         Assert.False(s.BarShown);
         Assert.Equal(1, Carried(s.Stacks));
@@ -123,9 +125,9 @@ public sealed class InteractionHubTests
     public void A_player_removed_while_waiting_for_a_customer_leaves_no_wait_behind()
     {
         using var s = new HubScene();
-        var point = HubScene.Zone<CustomerChocolateTakerBehaviour>(Spot);
+        var point = s.Counter(Spot, AromaType.Milk);
+        point.CustomerController!.CanInteractWithCustomer = false;
         Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Milk);
-        point.SetCustomer(AromaType.Milk, false);
         s.MoveTo(Spot);
         Assert.True(CoroutineController.IsCoroutineRunning(PlayerProgressBehaviour.PredicateRoutineKey));
 
@@ -139,20 +141,29 @@ public sealed class InteractionHubTests
     public void A_ready_customer_takes_the_wanted_bar_after_half_a_second()
     {
         using var s = new HubScene();
-        var point = HubScene.Zone<CustomerChocolateTakerBehaviour>(Spot);
-        Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Milk);
-        Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Normal);
-        point.SetCustomer(AromaType.Milk, true);
+        var point = s.Counter(Spot, AromaType.Milk);
+        var sold = 0;
+        void OnSold(CustomerChocolateTakerBehaviour p) => sold++;
+        CustomerChocolateTakerBehaviour.CustomerTookChocolate += OnSold;
+        try
+        {
+            Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Milk);
+            Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Normal);
 
-        s.MoveTo(Spot);
-        Assert.True(s.BarShown);
-        s.Host.Run(0.4);
-        Assert.Equal(2, Carried(s.Stacks));
-        s.Host.Run(0.15);
-        Assert.Equal([Info(ObjectName.ChocolateBar)], Contents(s.Stacks));
-        s.Host.Run(0.6);
+            s.MoveTo(Spot);
+            Assert.True(s.BarShown);
+            s.Host.Run(0.4);
+            Assert.Equal(2, Carried(s.Stacks));
+            s.Host.Run(0.15);
+            Assert.Equal([Info(ObjectName.ChocolateBar)], Contents(s.Stacks));
+            s.Host.Run(0.6);
 
-        Assert.Equal(1, point.TakenCount);
+            Assert.Equal(1, sold);
+        }
+        finally
+        {
+            CustomerChocolateTakerBehaviour.CustomerTookChocolate -= OnSold;
+        }
     }
 
     [Fact]
@@ -235,18 +246,17 @@ public sealed class InteractionHubTests
     public void An_orange_shake_starts_after_the_bar_and_stops_on_leaving_or_when_the_tree_is_emptied()
     {
         using var s = new HubScene();
-        var tree = new GameObject("OrangeTree").AddComponent<OrangeTreeBehaviour>();
-        tree.Transform.Position = Spot + new Vector3(0, 0, 3);
-        var spot = HubScene.Zone<OrangeTreeInteractionBehaviour>(Spot, z => z.Transform.SetParent(tree.Transform, true));
-        tree.SetFruitCount(2);
+        var tree = s.FruitTree<OrangeTreeBehaviour, OrangeHolderBehaviour>(Spot + new Vector3(0, 0, 3), 2, "_orangeHolders");
+        HubScene.Zone<OrangeTreeInteractionBehaviour>(Spot, z => z.Transform.SetParent(tree.Transform, true));
+        s.Host.Run(OrangeTreeInteractionBehaviour.StartUpDelay);
 
         s.MoveTo(Spot);
-        s.Host.Run(1.1);
+        s.Host.Run(1.4);
         Assert.True(tree.IsShaking);
         Assert.True(s.Animation.IsTied);
         Assert.False(s.Player.CharacterMovementBehaviour!.CanMove);
-        tree.ReleaseOne();
-        tree.ReleaseOne();
+        tree.ReleaseRandomOrange(2);
+        s.Host.RunUntil(() => tree.IsEmpty, 3);
         Assert.False(tree.IsShaking);
         Assert.True(s.Player.CharacterMovementBehaviour.CanMove);
 
@@ -261,15 +271,13 @@ public sealed class InteractionHubTests
     public void The_scythe_stays_out_while_the_player_stands_in_any_banana_area()
     {
         using var s = new HubScene();
-        var treeA = new GameObject("BananaA").AddComponent<BananaTreeBehaviour>();
-        var treeB = new GameObject("BananaB").AddComponent<BananaTreeBehaviour>();
-        var empty = new GameObject("BananaC").AddComponent<BananaTreeBehaviour>();
-        treeA.SetFruitCount(5);
-        treeB.SetFruitCount(5);
-        empty.SetFruitCount(0);
-        var areaA = HubScene.Zone<BananaTreeInteractionBehaviour>(Spot, a => a.Set("_bananaTree", treeA));
-        var areaB = HubScene.Zone<BananaTreeInteractionBehaviour>(Spot + new Vector3(1.5f, 0, 0), a => a.Set("_bananaTree", treeB));
-        HubScene.Zone<BananaTreeInteractionBehaviour>(Spot + new Vector3(-20, 0, 0), a => a.Set("_bananaTree", empty));
+        var treeA = s.FruitTree<BananaTreeBehaviour, BananaHolderBehaviour>(Spot + new Vector3(0, 0, 4), 5, "_bananaHolders");
+        var treeB = s.FruitTree<BananaTreeBehaviour, BananaHolderBehaviour>(Spot + new Vector3(1.5f, 0, 4), 5, "_bananaHolders");
+        var empty = s.FruitTree<BananaTreeBehaviour, BananaHolderBehaviour>(Spot + new Vector3(-20, 0, 4), 0, "_bananaHolders");
+        var areaA = HubScene.Zone<BananaTreeInteractionBehaviour>(Spot, a => a.Transform.SetParent(treeA.Transform, true));
+        var areaB = HubScene.Zone<BananaTreeInteractionBehaviour>(Spot + new Vector3(1.5f, 0, 0), a => a.Transform.SetParent(treeB.Transform, true));
+        HubScene.Zone<BananaTreeInteractionBehaviour>(Spot + new Vector3(-20, 0, 0), a => a.Transform.SetParent(empty.Transform, true));
+        s.Host.Run(BananaTreeInteractionBehaviour.StartUpDelay);
 
         s.MoveTo(Spot + new Vector3(-20, 0, 0));
         Assert.False(s.Animation.IsHarvesting);
@@ -278,7 +286,7 @@ public sealed class InteractionHubTests
         Assert.True(s.Animation.IsHarvesting);
         Assert.True(areaA.IsReleasing && areaB.IsReleasing);
         s.Host.Run(1.05);
-        Assert.Equal(4, treeA.FruitCount);
+        Assert.Equal(3, treeA.Holders.Count(h => h.IsReady && !h.IsEmpty));
 
         s.MoveTo(Spot + new Vector3(2.2f, 0, 0));
         Assert.False(areaA.IsReleasing);
@@ -331,7 +339,7 @@ public sealed class InteractionHubTests
         _ = kind switch
         {
             ZoneKind.Trash => (Behaviour)HubScene.Zone<TrashBulkBehaviour>(Spot),
-            ZoneKind.Customer => HubScene.Zone<CustomerChocolateTakerBehaviour>(Spot, c => c.SetCustomer(AromaType.Normal, true)),
+            ZoneKind.Customer => s.Counter(Spot, AromaType.Normal),
             _ => HubScene.Zone<LevelTransitionBehaviour>(Spot),
         };
 

@@ -212,6 +212,7 @@ public sealed class ItemPileTests
         Fill(pile, ObjectName.Chocolate, 1);
 
         pile.SaveDataWithProcess(ObjectName.Chocolate, AromaType.Milk);
+        PlayerStats.Preferences.WaitForWrites();
 
         Assert.Equal([Info(ObjectName.Chocolate, AromaType.Milk), Info(ObjectName.Chocolate)], Saved("Line"));
         Assert.True(new SecurePreferences(w.Dir).TryGetString("SavedStackData", out var stored));
@@ -414,5 +415,9 @@ public sealed class ItemPileTests
         public List<AromaType> Wants = [];
 
         public override List<AromaType> GetAcceptableAromaTypes() => [.. Wants];
+
+        public override void OpenDoor(Action? completed) => completed?.Invoke();
+
+        public override void CloseDoor(Action? completed) => completed?.Invoke();
     }
 }

@@ -38,13 +38,15 @@ public sealed class LevelGoodsTests
         using var bed = new GameBed();
         bed.BootToLevel(1);
         bed.Host.Run(0.5);
-        var money = EngineObject.FindFirstObjectOfType<MoneyTextElement>()!;
+        var money = EngineObject.FindFirstObjectOfType<CurrencyElement>()!;
         Assert.True(money.GameObject.ActiveInHierarchy);
-        Assert.Equal("0", money.Text!.Value);
+        Assert.Equal("0", money.CurrencyText!.Value);
 
         PlayerData.Instance.CurrencyAmount = 960;
-        Assert.Equal("960", money.Text.Value);
+        bed.Host.Run(CurrencyElement.CountDuration + 0.1);
+        Assert.Equal("960", money.CurrencyText.Value);
         PlayerData.Instance.CurrencyAmount = 12_345;
-        Assert.Equal("12.3K", money.Text.Value);
+        bed.Host.Run(CurrencyElement.CountDuration + 0.1);
+        Assert.Equal("12.3K", money.CurrencyText.Value);
     }
 }

@@ -73,6 +73,7 @@ public sealed class PlayerStatsTests : StatsTestBed
         Assert.Equal(0, OnDisk().GetInt("CurrencyAmount"));
 
         Host.Run(1);
+        PlayerStats.Preferences.WaitForWrites();
         Assert.Equal(50, OnDisk().GetInt("CurrencyAmount"));
         Assert.False(PlayerData.Stats["CurrencyAmount"].IsDirty);
     }
@@ -96,7 +97,7 @@ public sealed class PlayerStatsTests : StatsTestBed
                 Host.World.SendApplicationFocus(false);
                 break;
             default:
-                Host.World.SendApplicationQuit();
+                Host.World.Quit();
                 break;
         }
 
@@ -155,15 +156,65 @@ public sealed class PlayerStatsTests : StatsTestBed
         Assert.Equal(3, Data.CurrentLevel);
     }
 
-    [Fact]
-    public void Loaded_values_are_not_clamped_until_the_next_write()
+    [Theory]
+    [InlineData("CurrencyAmount", -5, 0)]
+    [InlineData("CurrentCowCount", 999, 4)]
+    [InlineData("CurrentCowCount", 0, 1)]
+    public void A_loaded_value_outside_its_bounds_loads_as_the_bound_and_is_written_so(string key, int stored, int loaded)
     {
-        WriteSave(p => p.SetInt("CurrencyAmount", -3));
+        WriteSave(p =>
+        {
+            p.SetInt(key, stored);
+            p.SetInt("CurrentLevel", 3);
+        });
+
         Start();
 
-        Assert.Equal(-3, Data.CurrencyAmount);
-        Data.CurrencyAmount = -3;
+        Assert.Equal(loaded, PlayerStats.Get<int>(key));
+        Assert.Equal(3, Data.CurrentLevel);
+        Assert.True(LogRecorder.Contains("the stored " + key + " " + stored + " lies outside", LogSeverity.Warning));
+        PlayerStats.SaveDirtyStats();
+        Assert.Equal(loaded, OnDisk().GetInt(key));
+    }
+
+    [Fact]
+    public void A_start_with_a_damaged_installation_key_keeps_the_progress_through_the_keys_copy()
+    {
+        WriteSave(p =>
+        {
+            p.SetInt("CurrencyAmount", 250);
+            p.SetInt("CurrentLevel", 2);
+        });
+        File.WriteAllBytes(Path.Combine(Dir, SecurePreferences.KeyFileName), new byte[32]);
+
+        Start();
+
+        Assert.Equal(250, Data.CurrencyAmount);
+        Assert.Equal(2, Data.CurrentLevel);
+        Assert.False(PlayerStats.SaveWasLost);
+        Data.CurrencyAmount = 260;
+        PlayerStats.SaveDirtyStats();
+        Restart();
+        Assert.Equal(260, Data.CurrencyAmount);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_recovered_is_reported_and_the_game_starts_on_a_new_one()
+    {
+        WriteSave(p => p.SetInt("CurrencyAmount", 250));
+        File.WriteAllBytes(SavePath, "CCPREFS 1\n00\n{}"u8.ToArray());
+        File.Delete(SavePath + ".bak");
+
+        Start();
+
+        Assert.True(PlayerStats.SaveWasLost);
         Assert.Equal(0, Data.CurrencyAmount);
+        Assert.True(File.Exists(SavePath + ".corrupt"));
+        Data.CurrencyAmount = 5;
+        PlayerStats.SaveDirtyStats();
+        Restart();
+        Assert.Equal(5, Data.CurrencyAmount);
+        Assert.False(PlayerStats.SaveWasLost);
     }
 
     [Fact]
@@ -232,7 +283,10 @@ public sealed class PlayerStatsTests : StatsTestBed
     [Fact]
     public void A_save_from_a_newer_version_is_left_untouched_while_the_game_runs_on_defaults()
     {
-        var newer = "CCPREFS 9\n00\n{}"u8.ToArray();
+        WriteSave(_ => { });
+        var key = File.ReadAllBytes(Path.Combine(Dir, SecurePreferences.KeyFileName));
+        var signed = System.Security.Cryptography.HMACSHA256.HashData(key, "CCPREFS 9\n{}"u8);
+        byte[] newer = [.. "CCPREFS 9\n"u8, .. System.Text.Encoding.ASCII.GetBytes(Convert.ToHexString(signed) + "\n"), .. "{}"u8];
         File.WriteAllBytes(SavePath, newer);
 
         Start();

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Engine.Loop;
 using Engine.Storage;
+using Game.Scripts.Models;
+using Plugins.KivStats;
 
 namespace Game.Tests.data;
 
@@ -151,4 +154,41 @@ public sealed class SaveProcessTests : IDisposable
             ["LoadResult=Loaded", "CurrencyAmount=4321", "ActiveTrucks=7", "Stack=ChocolateBar/Milk", "Power=3", "RopeLength=2"],
             read);
     }
+
+    [Fact]
+    public void A_terminate_signal_a_moment_after_goods_landed_in_the_stack_saves_them_as_the_close_button_does()
+    {
+        using (var child = new Child("stack", _dir))
+        {
+            Assert.True(child.NextLine() == "ready", "the child did not get ready: " + child.Errors);
+
+            Assert.Equal(0, Kill(child.Process.Id, Signum.Terminate));
+            Assert.True(child.Process.WaitForExit(Patience), "the child did not quit");
+            Assert.True(child.Process.ExitCode == 0, "the quit failed: " + child.Errors);
+        }
+
+        using var host = new HeadlessHost();
+        PlayerStats.ResetForTests();
+        PlayerData.ResetForTests();
+        try
+        {
+            PlayerStats.Preferences = new SecurePreferences(_dir);
+            PlayerStats.Initialize(PlayerData.Stats);
+            var saved = PlayerData.Instance.SavedStackData.Values.SelectMany(record => record.CollectibleList);
+            Assert.Equal([new CollectableInformation(ObjectName.Cacao, AromaType.Normal)], saved);
+        }
+        finally
+        {
+            PlayerStats.ResetForTests();
+            PlayerData.ResetForTests();
+        }
+    }
+
+    private enum Signum
+    {
+        Terminate = 15,
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, Signum signal);
 }

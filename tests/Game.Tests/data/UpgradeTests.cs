@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Storage;
 using Plugins.KivStats;
 using UpgradeSystem.Scripts;
+using ZorvanUtils;
 
 namespace Game.Tests.data;
 
@@ -220,6 +221,28 @@ public sealed class UpgradeTests : StatsTestBed
 
         Assert.Null(UpgradeData.GetUpgrade(UpgradeKeys.Power));
         Assert.True(LogRecorder.Contains(logged, LogSeverity.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_loaded_table_is_printed_only_while_the_debug_switch_is_on(bool debug)
+    {
+        Start();
+        var before = ZorLog.IsDebugModeOn;
+        ZorLog.IsDebugModeOn = debug;
+        try
+        {
+            BuildFrom("{\"Upgrades\":[{\"Key\":\"Power\",\"MaxLevel\":3,\"BaseStat\":1}]}");
+        }
+        finally
+        {
+            ZorLog.IsDebugModeOn = before;
+        }
+
+        Assert.NotNull(UpgradeData.GetUpgrade(UpgradeKeys.Power));
+        Assert.True(LogRecorder.Contains("Loading upgrades"));
+        Assert.Equal(debug, LogRecorder.Contains("\"MaxLevel\":3"));
     }
 
     [Fact]

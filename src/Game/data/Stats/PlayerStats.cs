@@ -13,7 +13,9 @@ namespace Plugins.KivStats;
 /// <summary>
 /// The player's stats by key: typed reads and writes, loaded from the tamper-evident preference store at
 /// start-up and written back (dirty stats only, as one atomic save) every 15 s of real time, when the
-/// application pauses, loses focus or quits, and whenever a caller asks.
+/// application pauses, loses focus or quits, and whenever a caller asks. The saves made while the game
+/// plays (the 15 s loop, goods handed to a machine) only copy the changed values in the frame; the store's
+/// writer thread encodes and writes them. Pause, focus loss and quit wait until the save is on disk.
 /// </summary>
 public static class PlayerStats
 {
@@ -22,12 +24,16 @@ public static class PlayerStats
     public static readonly ZorLog Log = new("PlayerStats", DebugLevels.Info);
 
     private static readonly List<BaseStat> Written = [];
+    private static readonly List<string> _clampedAtLoad = [];
     private static Dictionary<string, BaseStat>? _stats;
     private static SecurePreferences? _preferences;
     private static SecurePreferences? _chosenPreferences;
     private static PlayerStatsSaveHook? _hook;
 
     public static event Action? Initialized;
+
+    /// <summary>The save could not be recovered at all: the game starts on a new one (the damaged copies are kept).</summary>
+    public static bool SaveWasLost => _preferences?.LoadResult == PreferenceLoadResult.Lost;
 
     /// <summary>
     /// The preference store the stats live in: the one set here before <see cref="Initialize"/>, else the
@@ -44,6 +50,7 @@ public static class PlayerStats
         _stats = stats;
         var preferences = _preferences = _chosenPreferences ?? SecurePreferences.Default;
         List<string>? unusable = null;
+        _clampedAtLoad.Clear();
         foreach (var key in stats.Keys.ToArray())
         {
             if (preferences.HasKey(key) && PopulateFromPlayerPrefs(key))
@@ -57,6 +64,11 @@ public static class PlayerStats
             }
 
             SaveToPlayerPrefs(key, stats[key].GetStatType());
+        }
+
+        foreach (var key in _clampedAtLoad)
+        {
+            stats[key].IsDirty = true;
         }
 
         if (unusable is not null)
@@ -75,31 +87,9 @@ public static class PlayerStats
         Initialized?.Invoke();
     }
 
-    public static T Get<T>(string statKey)
-    {
-        try
-        {
-            return Lookup(statKey).Get<T>();
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static T Get<T>(string statKey) => StatAccess.Get<T>(_stats, statKey, Log);
 
-    public static void Set<T>(string statKey, T value)
-    {
-        try
-        {
-            Lookup(statKey).Set(value);
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static void Set<T>(string statKey, T value) => StatAccess.Set(_stats, statKey, value, Log);
 
     public static T GetMin<T>(string statKey) => Bound<T>(statKey, min: true);
 
@@ -107,14 +97,22 @@ public static class PlayerStats
 
     public static bool HasStat(string statKey) => _stats is not null && _stats.ContainsKey(statKey);
 
-    /// <summary>
-    /// Writes every dirty stat and saves the store in one atomic write. A stat is clean only after that
-    /// write succeeded; when it fails the stats stay dirty and the next pass tries again.
-    /// </summary>
-    /// <summary>How many times the store was written (attempts included); benchmarks tell save frames apart by it.</summary>
+    /// <summary>How many times the store was written or handed a save (attempts included); benchmarks tell save frames apart by it.</summary>
     internal static int Writes { get; private set; }
 
-    public static void SaveDirtyStats()
+    /// <summary>
+    /// Writes every dirty stat and saves the store in one atomic write, waiting for it. A stat is clean
+    /// only after that write succeeded; when it fails the stats stay dirty and the next pass tries again.
+    /// </summary>
+    public static void SaveDirtyStats() => SaveDirty(inBackground: false);
+
+    /// <summary>
+    /// Copies every dirty stat into the store and hands the save to its writer thread; the frame does not
+    /// wait for the disk. A write that fails there leaves the store unsaved, so the next pass writes again.
+    /// </summary>
+    public static void SaveDirtyStatsInBackground() => SaveDirty(inBackground: true);
+
+    private static void SaveDirty(bool inBackground)
     {
         if (_stats is null)
         {
@@ -138,7 +136,7 @@ public static class PlayerStats
         }
 
         Writes++;
-        if (!preferences.Save())
+        if (!(inBackground ? preferences.SaveInBackground() : preferences.Save()))
         {
             Engine.Core.Log.Warning("PlayerStats: the save did not go through; " +
                 Written.Count.ToString(CultureInfo.InvariantCulture) + " changed stats stay pending for the next save.");
@@ -180,25 +178,17 @@ public static class PlayerStats
         _hook = null;
     }
 
-    private static BaseStat Lookup(string statKey)
-    {
-        if (_stats is null || statKey is null || !_stats.TryGetValue(statKey, out var stat))
-        {
-            throw new KeyNotFoundException("No stat \"" + statKey + "\".");
-        }
-
-        return stat;
-    }
+    private static BaseStat Lookup(string statKey) => StatAccess.Lookup(_stats, statKey);
 
     private static T Bound<T>(string statKey, bool min)
     {
-        var stat = Lookup(statKey);
+        _ = Lookup(statKey);
         if (typeof(T) != typeof(int) && typeof(T) != typeof(float) && typeof(T) != typeof(long))
         {
             throw new CustomStatException(typeof(T));
         }
 
-        return stat is IClampedStat clamped && clamped.TryGetBound<T>(min, out var bound) ? bound : throw new InvalidCastException();
+        return StatAccess.Bound<T>(_stats, statKey, min);
     }
 
     private static bool IsCollection(Type type) =>
@@ -219,14 +209,14 @@ public static class PlayerStats
             if (type == typeof(int))
             {
                 var old = (IntStat)stat;
-                var v = LoadValueFromPlayerPrefs<int>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<int>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new IntStat(old.Min, old.Max, v);
                 shown = v;
             }
             else if (type == typeof(float))
             {
                 var old = (FloatStat)stat;
-                var v = LoadValueFromPlayerPrefs<float>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<float>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new FloatStat(old.Min, old.Max, v);
                 shown = v;
             }
@@ -251,7 +241,7 @@ public static class PlayerStats
             else if (type == typeof(long))
             {
                 var old = (LongStat)stat;
-                var v = LoadValueFromPlayerPrefs<long>(statKey);
+                var v = WithinBounds(statKey, LoadValueFromPlayerPrefs<long>(statKey), old.Min, old.Max, old.Current);
                 stats[statKey] = new LongStat(old.Min, old.Max, v);
                 Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with key {1} Loaded", v, statKey), "PopulateFromPlayerPrefs");
                 return true;
@@ -287,6 +277,32 @@ public static class PlayerStats
             Engine.Core.Log.Error("PlayerStats: the stored value of " + statKey + " could not be used (" + ex.Message + "); it stays at its default.");
             return false;
         }
+    }
+
+    /// <summary>
+    /// A loaded number brought into the stat's bounds (a value outside loads as the nearer bound, a float
+    /// that is not a number as the stat's default), with a warning; the corrected value is written at the
+    /// next save.
+    /// </summary>
+    private static T WithinBounds<T>(string statKey, T value, T min, T max, T fallback)
+        where T : struct, System.Numerics.INumber<T>
+    {
+        var fixedValue = T.IsNaN(value) ? fallback : value < min ? min : value > max ? max : value;
+        if (fixedValue == value)
+        {
+            return value;
+        }
+
+        Engine.Core.Log.Warning(string.Format(
+            CultureInfo.InvariantCulture,
+            "PlayerStats: the stored {0} {1} lies outside [{2}, {3}]; it loads as {4}.",
+            statKey,
+            value,
+            min,
+            max,
+            fixedValue));
+        _clampedAtLoad.Add(statKey);
+        return fixedValue;
     }
 
     private static T LoadValueFromPlayerPrefs<T>(string statKey)
@@ -398,7 +414,7 @@ public static class PlayerStats
         var wait = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
-            SaveDirtyStats();
+            SaveDirtyStatsInBackground();
             yield return wait;
         }
     }
@@ -416,9 +432,28 @@ public static class PlayerStats
     }
 }
 
-/// <summary>Saves the dirty stats when the application pauses, loses focus or quits.</summary>
+/// <summary>
+/// Saves the dirty stats when the application pauses or loses focus, and in the world's late quit phase,
+/// after every object has recorded what it still held.
+/// </summary>
 public sealed class PlayerStatsSaveHook : Behaviour
 {
+    private World? _world;
+
+    protected override void Awake()
+    {
+        _world = World.Current;
+        _world.LateQuit += PlayerStats.SaveDirtyStats;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_world is not null)
+        {
+            _world.LateQuit -= PlayerStats.SaveDirtyStats;
+        }
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused)
@@ -434,6 +469,4 @@ public sealed class PlayerStatsSaveHook : Behaviour
             PlayerStats.SaveDirtyStats();
         }
     }
-
-    protected override void OnApplicationQuit() => PlayerStats.SaveDirtyStats();
 }

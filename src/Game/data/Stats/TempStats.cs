@@ -12,30 +12,11 @@ public static class TempStats
 
     public static void Initialize(Dictionary<string, BaseStat> stats) => _stats = stats;
 
-    public static T Get<T>(string statKey) => Lookup(statKey).Get<T>();
+    public static T Get<T>(string statKey) => StatAccess.Get<T>(_stats, statKey, log: null);
 
-    public static void Set<T>(string statKey, T value)
-    {
-        try
-        {
-            Lookup(statKey).Set(value);
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static void Set<T>(string statKey, T value) => StatAccess.Set(_stats, statKey, value, Log);
 
-    public static T GetMin<T>(string statKey) => Bound<T>(statKey, min: true);
+    public static T GetMin<T>(string statKey) => StatAccess.Bound<T>(_stats, statKey, min: true);
 
-    public static T GetMax<T>(string statKey) => Bound<T>(statKey, min: false);
-
-    private static BaseStat Lookup(string statKey) =>
-        _stats is not null && statKey is not null && _stats.TryGetValue(statKey, out var stat)
-            ? stat
-            : throw new KeyNotFoundException("No stat \"" + statKey + "\".");
-
-    private static T Bound<T>(string statKey, bool min) =>
-        Lookup(statKey) is IClampedStat clamped && clamped.TryGetBound<T>(min, out var bound) ? bound : throw new InvalidCastException();
+    public static T GetMax<T>(string statKey) => StatAccess.Bound<T>(_stats, statKey, min: false);
 }

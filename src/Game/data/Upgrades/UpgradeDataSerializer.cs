@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Storage;
 using Plugins.Utility;
 using ZorvanCoroutine;
+using ZorvanUtils;
 
 namespace UpgradeSystem.Scripts;
 
@@ -99,7 +100,12 @@ public static class UpgradeDataSerializer
             Log.Error("Upgrades: " + _path + " does not read (" + problem + "); it holds no upgrades.");
         }
 
-        Log.Info(text);
+        // The whole table only while debugging: a normal start would print it every time.
+        if (ZorLog.IsDebugModeOn)
+        {
+            Log.Info(text);
+        }
+
         UpgradeDataLoaded?.Invoke(new UpgradeData { Upgrades = upgrades });
     }
 

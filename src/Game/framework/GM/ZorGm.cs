@@ -77,8 +77,8 @@ public sealed partial class ZorGm
     /// <summary>The tracker base address (https, or http to a loopback address), without trailing slash; empty when not configured.</summary>
     public static string ZorGmTrackerUrl { get; set; } = string.Empty;
 
-    /// <summary>Platform id sent on platforms other than iOS and Android.</summary>
-    public static int SimulatePlatform { get; set; }
+    /// <summary>Platform id sent on platforms other than iOS and Android: the desktop counts as Android (2).</summary>
+    public static int SimulatePlatform { get; set; } = 2;
 
     public static ZorLog Log { get; } = new("ZorGm", DebugLevels.Debug);
 
@@ -228,13 +228,23 @@ public sealed partial class ZorGm
         _serverTime = default;
         _serverClientDifference = TimeSpan.Zero;
         ZorGmTrackerUrl = string.Empty;
-        SimulatePlatform = 0;
+        IsOffline = false;
+        OfflineRoadTaken = null;
+        SimulatePlatform = 2;
         BeforeHandshakePost = null;
         ZorGmConfig.ResetForTests();
     }
 
+    /// <summary>Raised when the client starts without a configured server; no handshake will follow in this run.</summary>
+    public static event Action? OfflineRoadTaken;
+
+    /// <summary>The client runs without a configured server in this run.</summary>
+    public static bool IsOffline { get; private set; }
+
     private static void TakeOfflineRoad()
     {
+        IsOffline = true;
+        OfflineRoadTaken?.Invoke();
         if (RemoteSettings is ZorGmRemoteSettings gm)
         {
             gm.UseOfflineRoad();

@@ -130,44 +130,39 @@ public class PopupManager : ContentManagerBase
         return OpenEntry(new PopupParams(contentType, navigationType));
     }
 
-    public override void Close()
+    public override void Close() => CloseActive(now: false);
+
+    public void Close(string contentType) => CloseIfActive(contentType, now: false);
+
+    public void CloseNow() => CloseActive(now: true);
+
+    public void CloseNow(string contentType) => CloseIfActive(contentType, now: true);
+
+    // The one road of both closes: the manager lets go of the view, then the view closes animated or at once.
+    private void CloseActive(bool now)
     {
-        Log.Debug("Closing...");
+        Log.Debug(now ? "Closing Now!" : "Closing...");
         base.Close();
         if (ActivePopupView is { } view)
         {
-            Log.Warning("Closing active view...", "Close");
-            view.ClosePopup();
+            if (now)
+            {
+                Log.Warning("Closing active view Now!", "Close");
+                view.ClosePopupNow();
+            }
+            else
+            {
+                Log.Warning("Closing active view...", "Close");
+                view.ClosePopup();
+            }
         }
     }
 
-    public void Close(string contentType)
+    private void CloseIfActive(string contentType, bool now)
     {
         if (ActiveView is null || ActiveView.ContentType == contentType)
         {
-            Close();
-            return;
-        }
-
-        Log.Warning("Popup is NOT active: " + contentType);
-    }
-
-    public void CloseNow()
-    {
-        Log.Debug("Closing Now!");
-        base.Close();
-        if (ActivePopupView is { } view)
-        {
-            Log.Warning("Closing active view Now!", "Close");
-            view.ClosePopupNow();
-        }
-    }
-
-    public void CloseNow(string contentType)
-    {
-        if (ActiveView is null || ActiveView.ContentType == contentType)
-        {
-            CloseNow();
+            CloseActive(now);
             return;
         }
 

@@ -10,5 +10,5 @@ public interface IRewardProvider
 /// <summary>Shows (true) or hides (false) the element that offers a rewarded video.</summary>
 public interface IRewardElementToggler
 {
-    event Action<bool>? ToggleRewardedElement;
+    event Action<bool> ToggleRewardedElement;
 }

@@ -62,6 +62,9 @@ public sealed class GmTestBed : IDisposable
 
     private static void ResetStatics()
     {
+        ZorGm.Reporting?.Dispose();
+        ZorGmIDFAController.ResetForTests();
+        ZorGmReporting.ResetForTests();
         ZorGm.ResetForTests();
         ZorGmControllerBase.ResetForTests();
         InternetConnectionController.Reset();

@@ -85,6 +85,39 @@ public sealed class PopupTests : IDisposable
         Assert.Equal(0.3f, view.Transform.LocalScale.X, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_by_type_closes_only_the_active_popup_animated_or_at_once(bool now)
+    {
+        var scene = Scene();
+        var view = scene.Popups.GetPopupView("A");
+        scene.Popups.Open("A");
+        _host.Run(0.5);
+        void CloseByType(string type)
+        {
+            if (now)
+            {
+                scene.Popups.CloseNow(type);
+            }
+            else
+            {
+                scene.Popups.Close(type);
+            }
+        }
+
+        CloseByType("B");
+        _host.Run(0.5);
+        Assert.True(view.GameObject.ActiveSelf);
+        Assert.True(_log.Contains("Popup is NOT active: B", LogSeverity.Warning));
+
+        CloseByType("A");
+        Assert.Equal(!now, view.GameObject.ActiveSelf);
+        _host.Run(0.5);
+        Assert.False(view.GameObject.ActiveSelf);
+        Assert.Null(scene.Popups.ActivePopupView);
+    }
+
     [Fact]
     public void Stack_entries_wait_at_the_front_newest_first_and_queue_entries_behind_them_oldest_first()
     {

@@ -436,7 +436,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
     {
     }
 
-    /// <summary>Saves the contents with one item still in a machine placed first, and writes every dirty stat now.</summary>
+    /// <summary>Saves the contents with one item still in a machine placed first, and hands every dirty stat to the store's writer now.</summary>
     public void SaveDataWithProcess(ObjectName objectName, AromaType type)
     {
         if (Saved.Name.Length == 0)
@@ -447,7 +447,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
         Saved.Write();
         SavedRecord.CollectibleList.Insert(0, new CollectableInformation(objectName, type));
         PlayerData.Instance.SavedStackData[_saveName] = SavedRecord;
-        PlayerStats.SaveDirtyStats();
+        PlayerStats.SaveDirtyStatsInBackground();
     }
 
     public void SetCollectibleBulk(bool value) => _collectibleBulk = value;

@@ -35,6 +35,9 @@ public class CollectibleBehaviour : Behaviour
 
     public virtual void ChangeAroma(AromaType aroma) => _aromaType = aroma;
 
+    /// <summary>The colour the item's model takes for a flavour; null where the colour does not follow the flavour.</summary>
+    public virtual Color? AromaColor(AromaType aroma) => null;
+
     /// <summary>Loose items are picked up by the carriers that walk into them.</summary>
     protected override void OnTriggerEnter(Collider other) => CpiTemplate.Game.Scripts.Behaviours.Stacks.ContactPickUp.OnItemContact(this, other);
 
@@ -140,9 +143,11 @@ public sealed class ChocolateCollectibleBehaviour : CollectibleBehaviour
     public override void ChangeAroma(AromaType aroma)
     {
         base.ChangeAroma(aroma);
-        var material = Materials.Pick(aroma, _chocolateMaterial, _chocolateStrawberryMaterial, _chocolateMilkMaterial, _chocolateBananaMaterial, _chocolateOrangeMaterial);
-        Materials.Apply(_chocolateRenderer, material);
+        Materials.Apply(_chocolateRenderer, AromaColor(aroma));
     }
+
+    public override Color? AromaColor(AromaType aroma) =>
+        Materials.Pick(aroma, _chocolateMaterial, _chocolateStrawberryMaterial, _chocolateMilkMaterial, _chocolateBananaMaterial, _chocolateOrangeMaterial);
 }
 
 /// <summary>A packaged chocolate bar item whose colour follows its flavour.</summary>
@@ -169,9 +174,11 @@ public sealed class ChocolateBarCollectibleBehaviour : CollectibleBehaviour
     public override void ChangeAroma(AromaType aroma)
     {
         base.ChangeAroma(aroma);
-        var material = Materials.Pick(aroma, _chocolateBarMaterial, _chocolateBarStrawberryMaterial, _chocolateBarMilkMaterial, _chocolateBarBananaMaterial, _chocolateBarOrangeMaterial);
-        Materials.Apply(_chocolateBarRenderer, material);
+        Materials.Apply(_chocolateBarRenderer, AromaColor(aroma));
     }
+
+    public override Color? AromaColor(AromaType aroma) =>
+        Materials.Pick(aroma, _chocolateBarMaterial, _chocolateBarStrawberryMaterial, _chocolateBarMilkMaterial, _chocolateBarBananaMaterial, _chocolateBarOrangeMaterial);
 }
 
 /// <summary>The material of a model is the colour of its first part.</summary>

@@ -46,7 +46,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         ZorAdController.Instance?.StartBanner();
         Nav.Panel?.Open(GameContentTypes.LoadingPanel);
         ZorFirebaseController.Initialize();
-        ZorGmControllerBase.DoAfterInitialized(InitializeGame);
+        ZorGmControllerBase.DoAfterInitialized(() => CpiTemplate.Game.Scripts.UI.LoadingPanel.AfterNotice(InitializeGame));
     }
 
     public void InitializeGame()

@@ -1,4 +1,5 @@
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using Engine.Core;
 using Engine.Rendering;
 using Game.Scripts.Models;
 
@@ -7,6 +8,9 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 /// <summary>The kinds of goods a carrier holds, and the colour each shows by flavour.</summary>
 public static class GoodsLook
 {
+    private const string ChocolateTemplate = "Templates/Items/Chocolate";
+    private const string ChocolateBarTemplate = "Templates/Items/ChocolateBar";
+
     /// <summary>The kinds a carrier can hold.</summary>
     public static readonly ObjectName[] CarriedKinds =
     [
@@ -23,16 +27,24 @@ public static class GoodsLook
         ObjectName.Milk => Color.FromBytes(245, 245, 240),
         ObjectName.Bale => Color.FromBytes(222, 190, 92),
         ObjectName.CurrencyModel => Color.FromBytes(96, 186, 88),
-        ObjectName.Chocolate or ObjectName.ChocolateBar => aroma switch
-        {
-            AromaType.Strawberry => Color.FromBytes(232, 120, 150),
-            AromaType.Milk => Color.FromBytes(190, 140, 100),
-            AromaType.Banana => Color.FromBytes(230, 200, 90),
-            AromaType.Orange => Color.FromBytes(230, 130, 60),
-            _ => Color.FromBytes(92, 52, 30),
-        },
+        ObjectName.Chocolate or ObjectName.ChocolateBar => ItemAromaColor(kind, aroma) ?? ItemAromaColor(kind, AromaType.Normal) ?? Color.White,
         _ => Color.White,
     };
+
+    /// <summary>
+    /// The flavour colour of the kind's world item, read from its template, so goods look the same carried,
+    /// piled and lying in the world.
+    /// </summary>
+    public static Color? ItemAromaColor(ObjectName kind, AromaType aroma)
+    {
+        var path = kind switch
+        {
+            ObjectName.Chocolate => ChocolateTemplate,
+            ObjectName.ChocolateBar => ChocolateBarTemplate,
+            _ => null,
+        };
+        return path is null ? null : Resources.Load<GameObject>(path)?.GetComponent<CollectibleBehaviour>()?.AromaColor(aroma);
+    }
 }
 
 /// <summary>

@@ -17,9 +17,9 @@ public sealed class StackFullTextBehaviour : Behaviour
     [SerializeField]
     private GameObject? _textObject;
 
-    /// <summary>How far above the top item's centre the notice stands, in metres.</summary>
+    /// <summary>How far above the top item's centre the notice's lower edge stands, in metres.</summary>
     [SerializeField]
-    private float _heightAboveStack = 0.45f;
+    private float _heightAboveStack = 0.3f;
 
     /// <summary>Where the notice stands above the carrier's feet while the tails hold nothing (no room at all).</summary>
     [SerializeField]

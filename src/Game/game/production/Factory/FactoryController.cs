@@ -1,29 +1,573 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Bulks;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Helpers;
+using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Interfaces;
 using Engine.Core;
+using Engine.Effects;
+using Engine.Loop;
+using Engine.Rendering;
+using Engine.Tweens;
+using Engine.Ui;
+using Game.Scripts.Models;
 
 namespace CpiTemplate.Game.Scripts.Controllers;
 
-/// <summary>A factory line. The level lists it in its factory area; its work comes with the production code.</summary>
+/// <summary>
+/// A factory line: takes one seed at a time from its input pile and carries it along five points
+/// through the hammer and the mould, where it becomes a plain chocolate that jumps onto the output pile.
+/// After <see cref="MaxProductionCount"/> products it cools down; the start of the cooldown is stored, so
+/// it goes on while the game is closed. Idle until its unlock spot calls <see cref="Initialize"/>.
+/// </summary>
 public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggler
 {
+    /// <summary>Products per cooldown.</summary>
+    public const int MaxProductionCount = 50;
+
+    private static readonly Vector2 OffsetVec = new(0f, 1f);
+    private static readonly WaitForSeconds OneSecond = new(1f);
+
     [SerializeField]
-    protected int _factoryId;
+    protected string _factoryId = string.Empty;
 
     [SerializeField]
     protected int _unlockID;
 
-    public int FactoryId => _factoryId;
+    [SerializeField]
+    protected CollectibleBulkBehaviour? _inputBulk;
+
+    [SerializeField]
+    protected CollectibleBulkBehaviour? _outputBulk;
+
+    [SerializeField]
+    protected Transform[] _processPoints = [];
+
+    [SerializeField]
+    protected List<ModelRenderer> _beltRenderers = [];
+
+    [SerializeField]
+    protected float _startDelay = 3f;
+
+    [SerializeField]
+    protected float _jumpDuration = 0.5f;
+
+    [SerializeField]
+    protected float _moveSpeed = 2f;
+
+    [SerializeField]
+    protected float _beltAnimSpeed = 0.5f;
+
+    [SerializeField]
+    protected Transform? _hammer;
+
+    [SerializeField]
+    protected Vector3 _hammerTargetLocalPos;
+
+    [SerializeField]
+    protected ParticleEffect? _hammerParticle;
+
+    [SerializeField]
+    protected Transform? _mold;
+
+    [SerializeField]
+    protected Vector3 _moldTargetLocalPos;
+
+    [SerializeField]
+    protected ParticleEffect? _moldParticle;
+
+    [SerializeField]
+    protected ParticleEffect? _furnaceParticleSmoke;
+
+    [SerializeField]
+    protected float _cooldownDuration = 60f;
+
+    [SerializeField]
+    protected Text? _cooldownText;
+
+    [SerializeField]
+    protected GameObject? _factoryText;
+
+    private Vector3 _hammerInitialLocalPos;
+    private Vector3 _moldInitialLocalPos;
+    private int _inProcessCount;
+    private int _producedProductCount;
+    private bool _initialized;
+    private bool _coolingDown;
+    private Routine? _belt;
+    private WaitForSeconds? _startWait;
+    private CollectibleBehaviour? _inFlight;
+    private Action<CollectibleBehaviour>? _onInputAdded;
+
+    /// <summary>A seed landed on an input pile, or a factory took one from it.</summary>
+    public static event Action? TookSeeds;
+
+    /// <summary>A chocolate landed on an output pile.</summary>
+    public static event Action? ChocolateReady;
+
+    /// <summary>A factory is ready for the next seed, after a product below the cap or after a cooldown.</summary>
+    public static event Action? ReadyForTakeChocolate;
+
+    /// <summary>True while a cooldown runs, false when it ends.</summary>
+    public virtual event Action<bool> ToggleRewardedElement = _ => { };
+
+    public int FactoryId => int.TryParse(_factoryId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
 
     /// <summary>The id under which the factory's unlock is stored.</summary>
     public int UnlockID => _unlockID;
 
-    /// <summary>True while a cooldown runs, false when it ends.</summary>
-    public virtual event Action<bool>? ToggleRewardedElement;
+    public int ID => _unlockID;
 
-    /// <summary>The rewarded skip of the cooldown.</summary>
-    public virtual void OnAdResultSucceed()
+    /// <summary>The factory may start the next item: nothing on the line and no cooldown.</summary>
+    public bool IsReady { get; private set; }
+
+    public bool IsInitialized => _initialized;
+
+    public bool IsCoolingDown => _coolingDown;
+
+    /// <summary>Products since the last cooldown.</summary>
+    public int ProducedProductCount => _producedProductCount;
+
+    /// <summary>Items taken from the input and not yet on the output pile.</summary>
+    public int InProcessCount => _inProcessCount;
+
+    public Transform? InputTransform => _inputBulk?.Transform;
+
+    public Transform? OutputTransform => _outputBulk?.Transform;
+
+    public int InputBulkItemCount => _inputBulk?.CurrentCollectibleCount ?? 0;
+
+    public int OutputBulkItemCount => _outputBulk?.CurrentCollectibleCount ?? 0;
+
+    public CollectibleBulkBehaviour? InputBulk => _inputBulk;
+
+    public CollectibleBulkBehaviour? OutputBulk => _outputBulk;
+
+    /// <summary>The input pile has room for another seed.</summary>
+    public bool ItCanBeTakeSeed => _inputBulk is not null && !_inputBulk.StackIsFull;
+
+    /// <summary>The text the cooldown shows now.</summary>
+    public string CooldownText => _cooldownText?.Value ?? string.Empty;
+
+    /// <summary>The key of this factory's stored count and cooldown start: "{level}-{factory}".</summary>
+    public string StoreKey => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", PlayerData.Instance.CurrentLevel, _factoryId);
+
+    protected override void Awake()
     {
+        _hammerInitialLocalPos = _hammer?.LocalPosition ?? Vector3.Zero;
+        _moldInitialLocalPos = _mold?.LocalPosition ?? Vector3.Zero;
     }
 
-    protected void RaiseToggleRewardedElement(bool show) => ToggleRewardedElement?.Invoke(show);
+    protected override void OnEnable()
+    {
+        // Joined here, before the piles wake, so seeds the input pile restores are heard too.
+        if (_inputBulk is not null)
+        {
+            _onInputAdded ??= OnInputAdded;
+            _inputBulk.CollectibleAdded += _onInputAdded;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_inputBulk is not null && _onInputAdded is not null)
+        {
+            _inputBulk.CollectibleAdded -= _onInputAdded;
+        }
+
+        KeepItemInFlight();
+        Tweening.Kill(this);
+        StopPath();
+        _belt = null;
+    }
+
+    protected override void OnApplicationQuit() => KeepItemInFlight();
+
+    /// <summary>Starts the factory; called once by its unlock spot, when found unlocked at load or just bought.</summary>
+    public virtual void Initialize()
+    {
+        if (_initialized)
+        {
+            return;
+        }
+
+        _initialized = true;
+        IsReady = true;
+        LoadCooldown();
+        if (IsReady)
+        {
+            _furnaceParticleSmoke?.Play();
+        }
+
+        Tweening.DelayedCall(2f, OpenInput).SetTarget(this);
+        StartCoroutine(ProductionLoop());
+        if (IsReady)
+        {
+            StartBelt();
+        }
+
+        Tweening.DelayedCall(1f, static () => HelperBehaviour.LoadHelpers?.Invoke()).SetTarget(this);
+    }
+
+    /// <summary>Ends a cooldown: ready at once, the count back to 0 and the stored start removed.</summary>
+    public void ResetFactoryCooldown()
+    {
+        StopAllCoroutines();
+        _belt = null;
+        _coolingDown = false;
+        _factoryText?.SetActive(true);
+        if (_cooldownText is not null)
+        {
+            _cooldownText.Value = string.Empty;
+        }
+
+        _producedProductCount = 0;
+        var data = PlayerData.Instance;
+        data.FactoryProductionCount[StoreKey] = 0;
+        RemoveStoredStart();
+        _furnaceParticleSmoke?.Play();
+        StartBelt();
+        IsReady = _inProcessCount == 0;
+        ReadyForTakeChocolate?.Invoke();
+        ToggleRewardedElement(false);
+        StartCoroutine(ProductionLoop());
+    }
+
+    /// <summary>The reward of a watched video: the cooldown ends at once.</summary>
+    public virtual void OnAdResultSucceed()
+    {
+        if (!_initialized)
+        {
+            return;
+        }
+
+        ResetFactoryCooldown();
+        RemoveStoredStart();
+    }
+
+    private void OpenInput()
+    {
+        if (_inputBulk.IsAlive())
+        {
+            _inputBulk.IsReady = true;
+        }
+    }
+
+    private void OnInputAdded(CollectibleBehaviour item) => TookSeeds?.Invoke();
+
+    private void RemoveStoredStart()
+    {
+        var dates = PlayerData.Instance.FactoryCooldownDateTime;
+        var key = StoreKey;
+        if (dates.ContainsKey(key))
+        {
+            dates.Remove(key);
+        }
+    }
+
+    private void LoadCooldown()
+    {
+        var data = PlayerData.Instance;
+        var key = StoreKey;
+        var counts = data.FactoryProductionCount;
+        if (counts.ContainsKey(key))
+        {
+            _producedProductCount = counts[key];
+        }
+        else
+        {
+            counts.Add(key, _producedProductCount);
+        }
+
+        var running = false;
+        var dates = data.FactoryCooldownDateTime;
+        if (dates.ContainsKey(key) && StoredDateTime.TryRead(dates[key], out var start))
+        {
+            // Kept within [0, duration]: a clock set back never makes the cooldown longer than it is.
+            var elapsed = StoredDateTime.ElapsedSince(start, _cooldownDuration);
+            if (elapsed < _cooldownDuration)
+            {
+                IsReady = false;
+                running = true;
+                StartCoroutine(Cooldown(_cooldownDuration - elapsed));
+            }
+            else
+            {
+                dates.Remove(key);
+            }
+        }
+
+        if (!running && _producedProductCount >= MaxProductionCount)
+        {
+            _producedProductCount = 0;
+            counts[key] = 0;
+        }
+
+        ToggleRewardedElement(running);
+    }
+
+    private IEnumerator ProductionLoop()
+    {
+        _startWait ??= new WaitForSeconds(_startDelay);
+        while (true)
+        {
+            yield return _startWait;
+            if (!IsReady || _inputBulk is null || _outputBulk is null || !_inputBulk.HasStack)
+            {
+                continue;
+            }
+
+            if (_outputBulk.CurrentCollectibleCount + _inProcessCount >= _outputBulk.MaxCollectibleCount)
+            {
+                continue;
+            }
+
+            var seed = _inputBulk.GetCollectible();
+            if (seed is null)
+            {
+                continue;
+            }
+
+            _inProcessCount++;
+            TookSeeds?.Invoke();
+            StartPath(seed);
+        }
+    }
+
+    private Vector3 Point(int index) =>
+        _processPoints.Length == 0 ? Transform.Position : _processPoints[Math.Min(index, _processPoints.Length - 1)].Position;
+
+    private void StartPath(CollectibleBehaviour seed)
+    {
+        IsReady = false;
+        _inFlight = seed;
+        seed.Transform.SetParent(Transform, true);
+        seed.Transform.JumpTo(Point(0), 2f, 1, _jumpDuration).OnComplete(() =>
+            MoveAlong(seed, Point(1), () => Hammer(seed)));
+    }
+
+    private void MoveAlong(CollectibleBehaviour item, Vector3 to, Action onArrived) =>
+        item.Transform.MoveTo(to, _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(onArrived);
+
+    private void Hammer(CollectibleBehaviour seed)
+    {
+        _hammerParticle?.Play();
+        if (_hammer is null)
+        {
+            FirstCore(seed);
+            return;
+        }
+
+        _hammer.LocalMoveYTo(_hammerTargetLocalPos.Y, 0.1f).OnComplete(() =>
+        {
+            _hammer.LocalMoveYTo(_hammerInitialLocalPos.Y, 0.5f);
+            FirstCore(seed);
+        });
+    }
+
+    private void FirstCore(CollectibleBehaviour seed)
+    {
+        seed.GameObject.SetActive(false);
+        var core = Spawn(ObjectName.CacaoCoreV1, Point(1));
+        if (core is null)
+        {
+            ProductLost();
+            return;
+        }
+
+        MoveAlong(core, Point(2), () =>
+        {
+            core.GameObject.SetActive(false);
+            var second = Spawn(ObjectName.CacaoCoreV2, Point(2));
+            if (second is null)
+            {
+                ProductLost();
+                return;
+            }
+
+            MoveAlong(second, Point(3), () => Mould(second));
+        });
+    }
+
+    private void Mould(CollectibleBehaviour core)
+    {
+        _moldParticle?.Play();
+        if (_mold is null)
+        {
+            Chocolate(core);
+            return;
+        }
+
+        _mold.LocalMoveYTo(_moldTargetLocalPos.Y, 0.2f).OnComplete(() =>
+        {
+            Chocolate(core);
+            _mold.LocalMoveYTo(_moldInitialLocalPos.Y, 0.5f);
+        });
+    }
+
+    private void Chocolate(CollectibleBehaviour core)
+    {
+        core.GameObject.SetActive(false);
+        var chocolate = Spawn(ObjectName.Chocolate, Point(3));
+        if (chocolate is null)
+        {
+            ProductLost();
+            return;
+        }
+
+        chocolate.ChangeAroma(AromaType.Normal);
+        MoveAlong(chocolate, Point(4), () => ToOutput(chocolate));
+    }
+
+    private void ToOutput(CollectibleBehaviour chocolate)
+    {
+        var output = _outputBulk!;
+        var t = chocolate.Transform;
+        t.JumpTo(output.GetCurrentPos(), 3f, 1, _jumpDuration).SetEase(Ease.Linear);
+        t.RotateTo(output.GetCurrentBaseTransform().Rotation, _jumpDuration / 2f);
+        t.SetParent(output.Transform, true);
+        if (output.StackIsFull)
+        {
+            // Room was kept for it; should the pile be full anyway, the chocolate goes back to the pool.
+            chocolate.GameObject.SetActive(false);
+        }
+        else
+        {
+            output.PutCollectible(chocolate);
+        }
+
+        _inFlight = null;
+        ChocolateReady?.Invoke();
+        _inProcessCount = Math.Max(_inProcessCount - 1, 0);
+        _producedProductCount++;
+        var data = PlayerData.Instance;
+        data.FactoryProductionCount[StoreKey] = _producedProductCount;
+        if (_producedProductCount < MaxProductionCount)
+        {
+            IsReady = true;
+            ReadyForTakeChocolate?.Invoke();
+            return;
+        }
+
+        data.FactoryCooldownDateTime[StoreKey] = StoredDateTime.Write(StoredDateTime.Now);
+        StartCoroutine(Cooldown(_cooldownDuration));
+    }
+
+    /// <summary>The pool had nothing to show the product with; the line is free again.</summary>
+    private void ProductLost()
+    {
+        _inFlight = null;
+        _inProcessCount = Math.Max(_inProcessCount - 1, 0);
+        IsReady = !_coolingDown;
+    }
+
+    private CollectibleBehaviour? Spawn(ObjectName kind, Vector3 at)
+    {
+        var pool = ObjectPoolController.Instance;
+        var spawned = pool.IsAlive() ? pool.SpawnObject(kind, at, Quaternion.Identity, Transform, false) : null;
+        var item = spawned?.GetComponent<CollectibleBehaviour>();
+        if (item is null)
+        {
+            spawned?.SetActive(false);
+            Log.Error("Factory " + _factoryId + " cannot take a " + kind + " from the object pool.");
+            return null;
+        }
+
+        _inFlight = item;
+        return item;
+    }
+
+    private IEnumerator Cooldown(float duration)
+    {
+        _coolingDown = true;
+        IsReady = false;
+        ToggleRewardedElement(true);
+        _furnaceParticleSmoke?.Stop();
+        StopBelt();
+        _factoryText?.SetActive(false);
+        var remaining = Math.Max(duration, 0f);
+        ShowCooldown(remaining);
+        while (remaining > 0f)
+        {
+            var step = MathF.Min(1f, remaining);
+            yield return step >= 1f ? OneSecond : new WaitForSeconds(step);
+            remaining -= step;
+            ShowCooldown(remaining);
+        }
+
+        ResetFactoryCooldown();
+    }
+
+    private void ShowCooldown(float remaining)
+    {
+        if (_cooldownText is not null)
+        {
+            _cooldownText.Value = TruckTimerBehaviour.FormatTimeV2(remaining);
+        }
+    }
+
+    private void StartBelt()
+    {
+        StopBelt();
+        if (_beltRenderers.Count > 0)
+        {
+            _belt = StartCoroutine(BeltAnimation());
+        }
+    }
+
+    private void StopBelt()
+    {
+        StopCoroutine(_belt);
+        _belt = null;
+    }
+
+    private IEnumerator BeltAnimation()
+    {
+        while (true)
+        {
+            var offset = Time.GameTime * _beltAnimSpeed;
+            var value = new Vector2(offset * OffsetVec.X, offset * OffsetVec.Y);
+            for (var i = 0; i < _beltRenderers.Count; i++)
+            {
+                var materials = _beltRenderers[i].Materials;
+                if (materials.Count > 1)
+                {
+                    materials[1].SetTextureOffset(Material.BaseMap, value);
+                }
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    /// <summary>An item still on the line is kept as a chocolate on the output pile for the next start.</summary>
+    private void KeepItemInFlight()
+    {
+        if (_inProcessCount <= 0 || _outputBulk is null || _outputBulk.StackIsFull)
+        {
+            return;
+        }
+
+        _outputBulk.SaveDataWithProcess(ObjectName.Chocolate, AromaType.Normal);
+    }
+
+    private void StopPath()
+    {
+        if (_inFlight.IsAlive())
+        {
+            _inFlight.Transform.KillTweens();
+        }
+
+        if (_hammer.IsAlive())
+        {
+            _hammer.KillTweens();
+        }
+
+        if (_mold.IsAlive())
+        {
+            _mold.KillTweens();
+        }
+    }
 }

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Engine.Animation;
-using Engine.Core;
 
-namespace Desktop.Rendering;
+namespace Engine.Animation;
 
 /// <summary>One pose of a primitive rig: a turn per bone (degrees about x, then z) and how far the hips drop.</summary>
-internal struct RigPose
+public struct RigPose
 {
     public const int Bones = 7;
 
@@ -68,55 +66,13 @@ internal struct RigPose
 }
 
 /// <summary>
-/// Poses each character's primitive rig from its animator before the world is drawn: the base layer
-/// (cross-faded) poses the whole body, layer 1 the legs (the run under a pull), layers 2 and up the arms.
+/// The poses of a primitive rig by state: the base layer (cross-faded) poses the whole body, layer 1 the
+/// legs (the run under a pull), layers 2 and up the arms.
 /// </summary>
-internal sealed class RigPoser
+public static class RigPoses
 {
     public const int LegMask = (1 << 0) | (1 << 5) | (1 << 6);
     public const int ArmMask = (1 << 3) | (1 << 4);
-
-    private readonly Dictionary<Animator, Rig> _rigs = [];
-    private readonly List<Animator> _gone = [];
-
-    public void PoseAll()
-    {
-        var all = Animator.All;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var animator = all[i];
-            if (!_rigs.TryGetValue(animator, out var rig))
-            {
-                rig = Rig.Find(animator.Transform);
-                _rigs[animator] = rig;
-            }
-
-            if (rig.IsEmpty)
-            {
-                continue;
-            }
-
-            rig.Apply(Evaluate(animator));
-        }
-
-        if (_rigs.Count > all.Count + 16)
-        {
-            foreach (var a in _rigs.Keys)
-            {
-                if (!a.IsAlive())
-                {
-                    _gone.Add(a);
-                }
-            }
-
-            foreach (var a in _gone)
-            {
-                _rigs.Remove(a);
-            }
-
-            _gone.Clear();
-        }
-    }
 
     /// <summary>The pose an animator stands in now.</summary>
     public static RigPose Evaluate(Animator animator)
@@ -269,71 +225,5 @@ internal sealed class RigPoser
     {
         p.ArmL = new Vector3(-80f, 0f, -4f);
         p.ArmR = new Vector3(-80f, 0f, 4f);
-    }
-
-    private sealed class Rig
-    {
-        private readonly Transform?[] _bones = new Transform?[RigPose.Bones];
-        private readonly Quaternion[] _rest = new Quaternion[RigPose.Bones];
-        private Vector3 _hipsRest;
-
-        public bool IsEmpty { get; private set; } = true;
-
-        public static Rig Find(Transform root)
-        {
-            var rig = new Rig();
-            for (var i = 0; i < RigPose.Bones; i++)
-            {
-                var bone = FindDeep(root, PrimitiveRig.BoneNames[i]);
-                rig._bones[i] = bone;
-                if (bone is not null)
-                {
-                    rig._rest[i] = bone.LocalRotation;
-                    rig.IsEmpty = false;
-                }
-            }
-
-            rig._hipsRest = rig._bones[0]?.LocalPosition ?? Vector3.Zero;
-            return rig;
-        }
-
-        public void Apply(in RigPose pose)
-        {
-            for (var i = 0; i < RigPose.Bones; i++)
-            {
-                var bone = _bones[i];
-                if (!bone.IsAlive())
-                {
-                    continue;
-                }
-
-                var e = pose[i] * MathUtil.Deg2Rad;
-                bone.LocalRotation = _rest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z);
-            }
-
-            if (_bones[0].IsAlive())
-            {
-                _bones[0]!.LocalPosition = _hipsRest - new Vector3(0f, pose.Drop, 0f);
-            }
-        }
-
-        private static Transform? FindDeep(Transform t, string name)
-        {
-            if (t.GameObject.Name == name)
-            {
-                return t;
-            }
-
-            for (var i = 0; i < t.ChildCount; i++)
-            {
-                var found = FindDeep(t.GetChild(i), name);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-
-            return null;
-        }
     }
 }

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Animation;
+
+/// <summary>The bone objects of a primitive rig, found once by name, with their rest turns; a pose turns them from rest.</summary>
+internal sealed class RigBones
+{
+    private readonly Transform?[] _bones = new Transform?[RigPose.Bones];
+    private readonly Quaternion[] _rest = new Quaternion[RigPose.Bones];
+    private Vector3 _hipsRest;
+
+    public bool IsEmpty { get; private set; } = true;
+
+    public static RigBones Find(Transform root)
+    {
+        var rig = new RigBones();
+        for (var i = 0; i < RigPose.Bones; i++)
+        {
+            var bone = FindDeep(root, PrimitiveRig.BoneNames[i]);
+            rig._bones[i] = bone;
+            if (bone is not null)
+            {
+                rig._rest[i] = bone.LocalRotation;
+                rig.IsEmpty = false;
+            }
+        }
+
+        rig._hipsRest = rig._bones[0]?.LocalPosition ?? Vector3.Zero;
+        return rig;
+    }
+
+    public void Apply(in RigPose pose)
+    {
+        for (var i = 0; i < RigPose.Bones; i++)
+        {
+            var bone = _bones[i];
+            if (!bone.IsAlive())
+            {
+                continue;
+            }
+
+            var e = pose[i] * MathUtil.Deg2Rad;
+            bone.LocalRotation = _rest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z);
+        }
+
+        if (_bones[0].IsAlive())
+        {
+            _bones[0]!.LocalPosition = _hipsRest - new Vector3(0f, pose.Drop, 0f);
+        }
+    }
+
+    private static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.GameObject.Name == name)
+        {
+            return t;
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindDeep(t.GetChild(i), name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

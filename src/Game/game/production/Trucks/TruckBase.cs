@@ -1,0 +1,863 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Bulks;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.Interfaces;
+using CpiTemplate.Game.Scripts.Tutorial;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Tweens;
+using Engine.Ui;
+using Game.Scripts.Models;
+using ZorvanCoroutine;
+using ZorvanUtils;
+using Color = Engine.Rendering.Color;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Production;
+
+/// <summary>Icon colour of each wanted flavour.</summary>
+[Serializable]
+public sealed class AromaIconDictionary : SerializableDictionary<AromaType, Color>;
+
+/// <summary>Flag colour of each destination.</summary>
+[Serializable]
+public sealed class CountryIconDictionary : SerializableDictionary<TargetCountry, Color>;
+
+/// <summary>
+/// An export truck of one loading bay. When ready it opens its door and wants one or two flavours; the
+/// loading pile takes only wanted bars. A full load becomes coins on the money pile, and the truck drives
+/// off and comes back after its return time. What it wants and what it has loaded, and when it will be
+/// back, are stored, so a restart finds it as it was. Idle until its unlock spot calls <see cref="Initialize"/>.
+/// </summary>
+public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementToggler
+{
+    [SerializeField]
+    protected AromaIconDictionary _iconDictionary = new();
+
+    [SerializeField]
+    protected CountryIconDictionary _countryIconDictionary = new();
+
+    [SerializeField]
+    protected int _truckID;
+
+    [SerializeField]
+    protected GameObject? _model;
+
+    [SerializeField]
+    protected TruckTimerBehaviour? _timer;
+
+    [SerializeField]
+    protected List<Transform> _wheels = [];
+
+    [SerializeField]
+    protected List<TruckDesiredChocolate> _desiredChocolates = [];
+
+    [SerializeField]
+    protected GameObject? _regionVisual;
+
+    [SerializeField]
+    protected TruckCollectibleBulkBehaviour? _collectibleBulk;
+
+    [SerializeField]
+    protected Image? _countryImage;
+
+    [SerializeField]
+    protected float _doorClosingAnimationDuration = 1f;
+
+    [SerializeField]
+    protected float _doorOpeningAnimationDuration = 1f;
+
+    [SerializeField]
+    protected Transform? _moneyCreateTarget;
+
+    [SerializeField]
+    protected int _returnDuration = 180;
+
+    [SerializeField]
+    protected int _movementDuration = 7;
+
+    [SerializeField]
+    protected MoneyCollectibleBulkBehaviour? _moneyCollectibleBulkBehaviour;
+
+    [SerializeField]
+    protected int _moneyPercentage;
+
+    [SerializeField]
+    protected int _rewardDecreseDuration = 180;
+
+    [SerializeField]
+    protected string _dateTimeFormat = StoredDateTime.Format;
+
+    private static readonly WaitForSeconds CoinGap = new(0.005f);
+
+    private readonly List<CurrencyCollectibleBehaviour> _currencyCollectibles = [];
+    private readonly List<CollectibleBehaviour> _taken = [];
+    private Vector3 _sellPosition;
+    private Vector3 _shipmentPosition;
+    private Tween? _movementTween;
+    private int _barrierNo;
+    private TruckInformation _truckInfo;
+    private bool _initialized;
+    private bool _away;
+    private Action<CollectibleBehaviour>? _onCollectibleAdded;
+    private Action? _onMainTimer;
+    private Action? _onAdditionalTimer;
+
+    /// <summary>True while a rewarded skip of the wait is offered (the truck is away); starts with one empty listener.</summary>
+    public virtual event Action<bool> ToggleRewardedElement = _ => { };
+
+    /// <summary>A truck opened its door with new wants; starts with one empty listener.</summary>
+    public static event Action<TruckBase> ReadyToLoad = _ => { };
+
+    /// <summary>A truck is fully loaded; raised only when set.</summary>
+    public static Action? TookTruckChocolate;
+
+    /// <summary>The id under which the truck's unlock is stored.</summary>
+    public int TruckID => _truckID;
+
+    public int ID => _truckID;
+
+    /// <summary>True from the opening of the door with wants until the truck is full.</summary>
+    public bool IsReadyToLoad { get; set; }
+
+    public bool IsInitialized => _initialized;
+
+    /// <summary>True from leaving the bay until the drive back starts.</summary>
+    public bool IsAway => _away;
+
+    public int BarrierNo => _barrierNo;
+
+    /// <summary>The loading pile, where the tutorial's arrow points.</summary>
+    public Transform? TutorialTarget => _collectibleBulk?.Transform;
+
+    public TruckCollectibleBulkBehaviour? CollectibleBulk => _collectibleBulk;
+
+    public MoneyCollectibleBulkBehaviour? MoneyBulk => _moneyCollectibleBulkBehaviour;
+
+    public TruckTimerBehaviour? Timer => _timer;
+
+    public GameObject? Model => _model;
+
+    public int ReturnDuration => _returnDuration;
+
+    public int MovementDuration => _movementDuration;
+
+    public IReadOnlyList<TruckDesiredChocolate> DesiredChocolates => _desiredChocolates;
+
+    /// <summary>The record of what this truck wants and has loaded.</summary>
+    public TruckInformation TruckInfo => _truckInfo;
+
+    /// <summary>The key of the truck's stored arrival: "{level}-{barrier}".</summary>
+    public string ReturnKey => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", PlayerData.Instance.CurrentLevel, _barrierNo);
+
+    /// <summary>Runs the door's opening, then <paramref name="completed"/>.</summary>
+    public abstract void OpenDoor(Action? completed);
+
+    /// <summary>Runs the door's closing, then <paramref name="completed"/>.</summary>
+    public abstract void CloseDoor(Action? completed);
+
+    protected override void Awake()
+    {
+        ToggleRegionVisuals(false);
+        var model = _model is null ? Transform : _model.Transform;
+        _shipmentPosition = model.Position;
+        _sellPosition = model.Position + (40f * model.Forward);
+        CoroutineController.DoAfterFixedUpdate(() =>
+        {
+            if (this.IsAlive() && !_initialized)
+            {
+                ToggleRewardedElement(false);
+            }
+        });
+    }
+
+    protected override void OnDisable()
+    {
+        if (_collectibleBulk is not null && _onCollectibleAdded is not null)
+        {
+            _collectibleBulk.CollectibleAdded -= _onCollectibleAdded;
+        }
+
+        if (_timer is not null)
+        {
+            if (_onMainTimer is not null)
+            {
+                _timer.MainTimerCompleted -= _onMainTimer;
+            }
+
+            if (_onAdditionalTimer is not null)
+            {
+                _timer.AdditionalTimerCompleted -= _onAdditionalTimer;
+            }
+        }
+
+        Tweening.Kill(this);
+    }
+
+    /// <summary>Starts the truck; called once by its unlock spot with the spot's number, which is the barrier's.</summary>
+    public virtual void Initialize(int barrierNo)
+    {
+        if (_initialized)
+        {
+            return;
+        }
+
+        _initialized = true;
+        MainTutorialManager.ActiveTruck?.Invoke(this);
+        _barrierNo = barrierNo;
+        if (_collectibleBulk is not null)
+        {
+            _onCollectibleAdded ??= OnCollectibleAdded;
+            _collectibleBulk.CollectibleAdded += _onCollectibleAdded;
+        }
+
+        if (_timer is not null)
+        {
+            _onMainTimer ??= TimerOnMainTimerCompleted;
+            _onAdditionalTimer ??= TimerOnAdditionalTimerCompleted;
+            _timer.MainTimerCompleted += _onMainTimer;
+            _timer.AdditionalTimerCompleted += _onAdditionalTimer;
+        }
+
+        var returns = PlayerData.Instance.TruckReturnDateTimes;
+        var key = ReturnKey;
+        if (returns.ContainsKey(key) && TryReadDate(returns[key], out var arrival))
+        {
+            // Kept within the return time: a clock set back never keeps a truck away longer.
+            var seconds = StoredDateTime.SecondsUntil(arrival, _returnDuration);
+            ToggleRewardedElement(seconds > 0f);
+            if (seconds > 0f)
+            {
+                _away = true;
+                ShowTimer(true);
+                var s = (int)seconds;
+                _timer?.StartTimer(s - _movementDuration, _movementDuration);
+                ToggleRegionVisuals(false);
+                ModelTransform.Position = _sellPosition;
+                return;
+            }
+        }
+        else
+        {
+            returns[key] = WriteDate(StoredDateTime.Now);
+        }
+
+        Tweening.DelayedCall(1.3f, () => OpenDoor(OnDoorOpenedAtStart)).SetTarget(this);
+    }
+
+    /// <summary>The flavours of the active want slots, in slot order.</summary>
+    public AromaType[] GetDesiredTypes()
+    {
+        var count = 0;
+        foreach (var slot in _desiredChocolates)
+        {
+            if (slot.IsActive)
+            {
+                count++;
+            }
+        }
+
+        var types = new AromaType[count];
+        var i = 0;
+        foreach (var slot in _desiredChocolates)
+        {
+            if (slot.IsActive)
+            {
+                types[i++] = slot.Type;
+            }
+        }
+
+        return types;
+    }
+
+    /// <summary>One flavour per active want slot, in slot order, that still lacks goods; a new list.</summary>
+    public virtual List<AromaType> GetAcceptableAromaTypes()
+    {
+        var types = new List<AromaType>(2);
+        foreach (var slot in _desiredChocolates)
+        {
+            if (slot.IsActive && slot.CurrentCount < slot.DesiredCount)
+            {
+                types.Add(slot.Type);
+            }
+        }
+
+        return types;
+    }
+
+    /// <summary>Shows or hides the sign: off hides every slot, on shows the active ones; the flag and the bay marking follow.</summary>
+    public void ToggleRegionVisuals(bool state)
+    {
+        foreach (var slot in _desiredChocolates)
+        {
+            if (!state)
+            {
+                slot.ToggleParent(false);
+            }
+            else if (slot.IsActive)
+            {
+                slot.ToggleParent(true);
+            }
+        }
+
+        _countryImage?.GameObject.SetActive(state);
+        _regionVisual?.SetActive(state);
+    }
+
+    /// <summary>The rewarded skip: the wait shrinks by the reward's seconds, or the truck starts back at once.</summary>
+    public virtual void OnAdResultSucceed()
+    {
+        if (!_initialized || !_away)
+        {
+            return;
+        }
+
+        var returns = PlayerData.Instance.TruckReturnDateTimes;
+        var key = ReturnKey;
+        var left = returns.ContainsKey(key) && TryReadDate(returns[key], out var arrival)
+            ? StoredDateTime.SecondsUntil(arrival, _returnDuration)
+            : 0f;
+        var t = (int)left - _rewardDecreseDuration;
+        if (t < _movementDuration)
+        {
+            returns[key] = WriteDate(StoredDateTime.Now);
+            ShowTimer(false);
+            ToggleRewardedElement(false);
+            StartMovementToShipmentLocation();
+            return;
+        }
+
+        returns[key] = WriteDate(StoredDateTime.Now.AddSeconds(t));
+        _timer?.StartTimer(t - _movementDuration, _movementDuration);
+    }
+
+    /// <summary>Sets the wants: restored from the stored record when loading and one exists, else drawn anew.</summary>
+    protected void GetRandomDesiredChocolates(bool isLoading)
+    {
+        foreach (var slot in _desiredChocolates)
+        {
+            slot.SetCurrentCount(0);
+            slot.ToggleParent(false);
+            slot.ToggleState(false);
+        }
+
+        var data = PlayerData.Instance;
+        var list = data.ChocolatesOwnedByTrucks;
+        var types = new List<AromaType>(3);
+        var counts = new List<int>(3);
+        TruckInformation? restored = null;
+        if (isLoading && list.Count > 0)
+        {
+            foreach (var record in list)
+            {
+                if (record.TruckKey == _barrierNo)
+                {
+                    restored = record;
+                    break;
+                }
+            }
+        }
+
+        TargetCountry country;
+        if (restored is { } r)
+        {
+            country = r.TruckCountry;
+            if (r.NormalActive)
+            {
+                types.Add(AromaType.Normal);
+                counts.Add(r.NormalCount);
+            }
+
+            if (data.CurrentLevel == 1)
+            {
+                AddIf(r.StrawberryActive, AromaType.Strawberry, r.StrawberryCount);
+                AddIf(r.MilkActive, AromaType.Milk, r.MilkCount);
+            }
+            else if (data.CurrentLevel == 2)
+            {
+                AddIf(r.OrangeActive, AromaType.Orange, r.OrangeCount);
+                AddIf(r.BananaActive, AromaType.Banana, r.BananaCount);
+            }
+
+            list.Remove(r);
+        }
+        else
+        {
+            types = GetRandomTypes();
+            counts = GetRandomCount(types.Count);
+            country = RandomEnum<TargetCountry>();
+        }
+
+        ShowCountry(country);
+        _truckInfo = new TruckInformation { TruckKey = _barrierNo, TruckCountry = country };
+        for (var i = 0; i < types.Count; i++)
+        {
+            var aroma = types[i];
+            SetWanted(ref _truckInfo, aroma, counts[i]);
+
+            // Loaded counts come back by flavour, whatever order the slots come back in.
+            var collected = restored is { } record ? CollectedOf(record, aroma) : 0;
+            SetCollected(ref _truckInfo, aroma, collected);
+            if (i >= _desiredChocolates.Count)
+            {
+                continue;
+            }
+
+            var slot = _desiredChocolates[i];
+            slot.SetCurrentCount(collected);
+            if (_iconDictionary.TryGetValue(aroma, out var icon))
+            {
+                slot.ChangeIcon(icon);
+            }
+
+            slot.ToggleState(true);
+            slot.ChangeType(aroma);
+            slot.SetDesiredCount(counts[i]);
+        }
+
+        list.Add(_truckInfo);
+
+        void AddIf(bool active, AromaType aroma, int count)
+        {
+            if (active)
+            {
+                types.Add(aroma);
+                counts.Add(count);
+            }
+        }
+    }
+
+    /// <summary>Plain chocolate, and the level's enabled flavours, shuffled; one flavour, or two when three are available.</summary>
+    protected List<AromaType> GetRandomTypes()
+    {
+        var data = PlayerData.Instance;
+        var types = new List<AromaType> { AromaType.Normal };
+        if (data.CurrentLevel == 1)
+        {
+            if (data.StrawberryEnabled)
+            {
+                types.Add(AromaType.Strawberry);
+            }
+
+            if (data.MilkEnabled)
+            {
+                types.Add(AromaType.Milk);
+            }
+        }
+        else if (data.CurrentLevel == 2)
+        {
+            if (data.OrangeEnabled)
+            {
+                types.Add(AromaType.Orange);
+            }
+
+            if (data.BananaEnabled)
+            {
+                types.Add(AromaType.Banana);
+            }
+        }
+
+        types.Shuffle();
+        var k = types.Count == 1 ? 1 : ListExtensions.Random.Next(1, types.Count);
+        while (types.Count > k)
+        {
+            types.RemoveAt(types.Count - 1);
+        }
+
+        return types;
+    }
+
+    /// <summary>The pile's capacity for one flavour; for two, half and the rest, so the wants fill the pile.</summary>
+    protected List<int> GetRandomCount(int flavours)
+    {
+        var c = _collectibleBulk?.MaxCollectibleCount ?? 0;
+        return flavours <= 1 ? [c] : [c / 2, c - (c / 2)];
+    }
+
+    protected static T RandomEnum<T>()
+        where T : struct, Enum
+    {
+        var values = Enum.GetValues<T>();
+        return values[ListExtensions.Random.Next(values.Length)];
+    }
+
+    /// <summary>Turns the wheels forward or backward without end, or stops them.</summary>
+    protected void ToggleWheelAnimation(bool state, bool toForward)
+    {
+        foreach (var wheel in _wheels)
+        {
+            if (!wheel.IsAlive())
+            {
+                continue;
+            }
+
+            wheel.KillTweens();
+            if (state)
+            {
+                wheel.LocalRotateBy(new Vector3(toForward ? 360f : -360f, 0f, 0f), 1f).SetEase(Ease.Linear).SetLoops(-1);
+            }
+        }
+    }
+
+    private Transform ModelTransform => _model is null ? Transform : _model.Transform;
+
+    private bool TryReadDate(string? text, out DateTime local) => StoredDateTime.TryRead(text, out local, _dateTimeFormat);
+
+    private string WriteDate(DateTime local) => StoredDateTime.Write(local, _dateTimeFormat);
+
+    private void ShowTimer(bool visible) => _timer?.GameObject.SetActive(visible);
+
+    private void ShowCountry(TargetCountry country)
+    {
+        if (_countryImage is not null && _countryIconDictionary.TryGetValue(country, out var flag))
+        {
+            _countryImage.Color = flag;
+        }
+    }
+
+    private void UpdateTexts()
+    {
+        foreach (var slot in _desiredChocolates)
+        {
+            slot.UpdateText();
+        }
+    }
+
+    private void OnDoorOpenedAtStart()
+    {
+        GetRandomDesiredChocolates(true);
+        BecomeReady();
+    }
+
+    private void BecomeReady()
+    {
+        if (_collectibleBulk is not null)
+        {
+            _collectibleBulk.IsReady = true;
+        }
+
+        IsReadyToLoad = true;
+        ReadyToLoad(this);
+        ToggleRegionVisuals(true);
+        UpdateTexts();
+    }
+
+    private void OnCollectibleAdded(CollectibleBehaviour item)
+    {
+        var list = PlayerData.Instance.ChocolatesOwnedByTrucks;
+        foreach (var slot in _desiredChocolates)
+        {
+            if (slot.IsActive && slot.Type == item.AromaType)
+            {
+                slot.IncreaseCurrentCount();
+                list.Remove(_truckInfo);
+                SetCollected(ref _truckInfo, item.AromaType, CollectedOf(_truckInfo, item.AromaType) + 1);
+                list.Add(_truckInfo);
+                break;
+            }
+        }
+
+        UpdateTexts();
+        var pile = _collectibleBulk;
+        if (pile is null || pile.CurrentCollectibleCount < pile.MaxCollectibleCount)
+        {
+            return;
+        }
+
+        list.Remove(_truckInfo);
+        TookTruckChocolate?.Invoke();
+        pile.IsReady = false;
+        IsReadyToLoad = false;
+        CreateCollectibles();
+        StartCoroutine(SellRoutine());
+        PlayerData.Instance.TruckReturnDateTimes[ReturnKey] = WriteDate(StoredDateTime.Now.AddSeconds(_returnDuration));
+        _away = true;
+        Tweening.DelayedCall(1f, () => CloseDoor(StartMovementToSellLocation)).SetTarget(this);
+    }
+
+    /// <summary>Turns every loaded bar into a coin worth twice its sale value plus the truck's bonus.</summary>
+    private void CreateCollectibles()
+    {
+        _currencyCollectibles.Clear();
+        _taken.Clear();
+        var pile = _collectibleBulk!;
+        while (pile.GetCollectible() is { } bar)
+        {
+            _taken.Add(bar);
+        }
+
+        var pool = ObjectPoolController.Instance;
+        var economy = EconomyController.Instance;
+        var origin = _moneyCreateTarget?.Position ?? Transform.Position;
+        foreach (var bar in _taken)
+        {
+            var e = economy is null ? EconomyController.FallbackChocolatePrice : economy.GetMoneyFromAroma(bar.AromaType);
+            var value = CoinValue(e, _moneyPercentage);
+            var disc = RandomInsideUnitCircle();
+            var spawned = pool.IsAlive() ? pool.SpawnObject(ObjectName.CurrencyModel, origin + new Vector3(disc.X, 0f, disc.Y), Quaternion.Identity, Transform, false) : null;
+            if (spawned?.GetComponent<CurrencyCollectibleBehaviour>() is { } coin)
+            {
+                coin.CurrencyValue = value;
+                _currencyCollectibles.Add(coin);
+            }
+            else
+            {
+                // Without a coin to show, the payment still reaches the player.
+                spawned?.SetActive(false);
+                CurrencyWallet.Credit(value);
+            }
+        }
+
+        foreach (var bar in _taken)
+        {
+            bar.GameObject.SetActive(false);
+        }
+
+        _taken.Clear();
+    }
+
+    /// <summary>The value of one coin: 2e + (2e × percent) / 100, the division cut towards zero.</summary>
+    public static int CoinValue(int salePrice, int percentage)
+    {
+        var twice = 2L * salePrice;
+        return (int)Math.Clamp(twice + (twice * percentage / 100), int.MinValue, int.MaxValue);
+    }
+
+    private IEnumerator SellRoutine()
+    {
+        var pile = _moneyCollectibleBulkBehaviour;
+        for (var i = 0; i < _currencyCollectibles.Count; i++)
+        {
+            var coin = _currencyCollectibles[i];
+            if (!coin.IsAlive())
+            {
+                continue;
+            }
+
+            if (pile is null || pile.StackIsFull)
+            {
+                // No room on the money pile: the coin's worth goes straight to the player.
+                CurrencyWallet.Credit(coin.CurrencyValue);
+                coin.GameObject.SetActive(false);
+            }
+            else
+            {
+                coin.CanCollect = true;
+                coin.JumpExactPosition(pile.GetCurrentPos());
+                pile.AddMoney(coin);
+            }
+
+            yield return CoinGap;
+        }
+
+        _currencyCollectibles.Clear();
+    }
+
+    private void StartMovementToSellLocation()
+    {
+        _movementTween?.Kill();
+        ToggleRegionVisuals(false);
+        ToggleWheelAnimation(true, true);
+        BarrierBehaviour.Raise(_barrierNo, false);
+        ShowTimer(true);
+        _timer?.StartTimer(_returnDuration - _movementDuration, _movementDuration);
+        ToggleRewardedElement(true);
+        _movementTween = ModelTransform.MoveTo(_sellPosition, _movementDuration);
+    }
+
+    private void TimerOnMainTimerCompleted() => StartMovementToShipmentLocation();
+
+    private void TimerOnAdditionalTimerCompleted() => ToggleRewardedElement(false);
+
+    private void StartMovementToShipmentLocation()
+    {
+        _away = false;
+        _movementTween?.Kill();
+        _collectibleBulk?.DisableCollectibles();
+        BarrierBehaviour.Raise(_barrierNo, true);
+        ToggleWheelAnimation(true, false);
+        _movementTween = ModelTransform.MoveTo(_shipmentPosition, _movementDuration).OnComplete(() =>
+        {
+            ToggleWheelAnimation(false, false);
+            OpenDoor(() =>
+            {
+                GetRandomDesiredChocolates(false);
+                BecomeReady();
+            });
+        });
+    }
+
+    private static int CollectedOf(TruckInformation info, AromaType aroma) => aroma switch
+    {
+        AromaType.Normal => info.NormalCollectedCount,
+        AromaType.Strawberry => info.StrawberryCollectedCount,
+        AromaType.Milk => info.MilkCollectedCount,
+        AromaType.Orange => info.OrangeCollectedCount,
+        AromaType.Banana => info.BananaCollectedCount,
+        _ => 0,
+    };
+
+    private static void SetCollected(ref TruckInformation info, AromaType aroma, int count)
+    {
+        switch (aroma)
+        {
+            case AromaType.Normal:
+                info.NormalCollectedCount = count;
+                break;
+            case AromaType.Strawberry:
+                info.StrawberryCollectedCount = count;
+                break;
+            case AromaType.Milk:
+                info.MilkCollectedCount = count;
+                break;
+            case AromaType.Orange:
+                info.OrangeCollectedCount = count;
+                break;
+            case AromaType.Banana:
+                info.BananaCollectedCount = count;
+                break;
+        }
+    }
+
+    private static void SetWanted(ref TruckInformation info, AromaType aroma, int count)
+    {
+        switch (aroma)
+        {
+            case AromaType.Normal:
+                info.NormalActive = true;
+                info.NormalCount = count;
+                break;
+            case AromaType.Strawberry:
+                info.StrawberryActive = true;
+                info.StrawberryCount = count;
+                break;
+            case AromaType.Milk:
+                info.MilkActive = true;
+                info.MilkCount = count;
+                break;
+            case AromaType.Orange:
+                info.OrangeActive = true;
+                info.OrangeCount = count;
+                break;
+            case AromaType.Banana:
+                info.BananaActive = true;
+                info.BananaCount = count;
+                break;
+        }
+    }
+
+    private static Vector2 RandomInsideUnitCircle()
+    {
+        var random = ListExtensions.Random;
+        var angle = random.NextSingle() * MathF.Tau;
+        var radius = MathF.Sqrt(random.NextSingle());
+        return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+    }
+}
+
+/// <summary>A truck with one roll-up door.</summary>
+public class OneDoorTruckBehaviour : TruckBase
+{
+    [SerializeField]
+    protected Transform? _door;
+
+    public override void OpenDoor(Action? completed) => ScaleDoor(0.2f, _doorOpeningAnimationDuration, completed);
+
+    public override void CloseDoor(Action? completed) => ScaleDoor(1f, _doorClosingAnimationDuration, completed);
+
+    private void ScaleDoor(float y, float duration, Action? completed)
+    {
+        if (_door is null)
+        {
+            completed?.Invoke();
+            return;
+        }
+
+        var scale = _door.LocalScale;
+        _door.ScaleTo(new Vector3(scale.X, y, scale.Z), duration).OnComplete(completed);
+    }
+}
+
+/// <summary>A truck with two hinged door leaves.</summary>
+public class DoubleDoorTruckBehaviour : TruckBase
+{
+    [SerializeField]
+    protected Transform? _leftDoor;
+
+    [SerializeField]
+    protected Transform? _rightDoor;
+
+    public override void OpenDoor(Action? completed) => Swing(120f, _doorOpeningAnimationDuration, completed);
+
+    public override void CloseDoor(Action? completed) => Swing(0f, _doorClosingAnimationDuration, completed);
+
+    private void Swing(float angle, float duration, Action? completed)
+    {
+        _leftDoor?.LocalRotateTo(new Vector3(0f, angle, 0f), duration);
+        if (_rightDoor is null)
+        {
+            completed?.Invoke();
+            return;
+        }
+
+        _rightDoor.LocalRotateTo(new Vector3(0f, -angle, 0f), duration).OnComplete(completed);
+    }
+}
+
+/// <summary>One want slot on a truck's sign: a flavour's icon and its loaded and wanted counts.</summary>
+public class TruckDesiredChocolate : Behaviour
+{
+    public GameObject? ParentObject;
+
+    public Image? Icon;
+
+    public Text? CountText;
+
+    public AromaType Type { get; private set; }
+
+    public bool IsActive { get; private set; }
+
+    public int DesiredCount { get; private set; }
+
+    public int CurrentCount { get; private set; }
+
+    public void UpdateText()
+    {
+        if (CountText is not null)
+        {
+            CountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", CurrentCount, DesiredCount);
+        }
+    }
+
+    public void ChangeIcon(Color icon)
+    {
+        if (Icon is not null)
+        {
+            Icon.Color = icon;
+        }
+    }
+
+    public void ToggleParent(bool state) => ParentObject?.SetActive(state);
+
+    public void ToggleState(bool state) => IsActive = state;
+
+    public void SetDesiredCount(int count) => DesiredCount = count;
+
+    public void SetCurrentCount(int count) => CurrentCount = count;
+
+    public void IncreaseCurrentCount() => CurrentCount++;
+
+    public void ChangeType(AromaType type) => Type = type;
+}
+
+/// <summary>Money paid to the player: added in 64 bits and held at the largest amount, so it never wraps.</summary>
+public static class CurrencyWallet
+{
+    public static void Credit(long amount)
+    {
+        var data = PlayerData.Instance;
+        data.CurrencyAmount = (int)Math.Clamp(data.CurrencyAmount + amount, 0L, int.MaxValue);
+    }
+}

@@ -1,0 +1,445 @@
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Characters;
+using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
+using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.UI;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Tweens;
+using Game.Scripts.Models;
+using ZorvanUtils;
+
+namespace CpiTemplate.Game.Scripts.Behaviours.Unlocks;
+
+/// <summary>
+/// The kind tag of an unlock spot, which listeners of <see cref="UnlockItemBehaviour.UnlockedItem"/> test.
+/// Every kind has a tag of its own, so a listener waiting for one kind never hears another.
+/// </summary>
+public enum UnlockItemType
+{
+    Factory = 0,
+    Truck = 1,
+    Strawberry = 2,
+    StrawberryFarmArea = 3,
+    StrawberryMixer = 4,
+    MilkMixer = 5,
+    MilkFarmArea = 6,
+    CowCount = 7,
+    BananaMixer = 8,
+    OrangeMixer = 9,
+    BananaFarmArea = 10,
+    BananaTreeArea = 11,
+    OrangeTreeArea = 12,
+    NextLevel = 13,
+}
+
+/// <summary>
+/// A pay-to-unlock spot on the ground. While the player stands in its zone without touching the screen,
+/// every physics step moves a slice of the price from the player's money to the spot, coins fly and the
+/// gauge fills; the remaining price is saved after every paying step. Paid off, the spot records the
+/// unlock, reveals what it guards, tells the game and goes. The kinds say where the price comes from,
+/// which saved slots hold it, when the spot becomes payable and what it announces.
+/// </summary>
+public abstract class UnlockItemBehaviour : Behaviour
+{
+    /// <summary>Paying steps per flying coin.</summary>
+    public const int ThrowMoneyReach = 2;
+
+    /// <summary>Paying steps a fully funded player needs for any price.</summary>
+    public const int StepsPerPrice = 25;
+
+    /// <summary>Seconds of the base reveal animation.</summary>
+    public const float RevealDuration = 0.45f;
+
+    [SerializeField]
+    protected int _itemNo;
+
+    [SerializeField]
+    protected Transform? _particleTarget;
+
+    [SerializeField]
+    protected GameObject? _object;
+
+    [SerializeField]
+    protected GameObject? _unlockedObj;
+
+    [SerializeField]
+    protected GameObject? _lockedObj;
+
+    [SerializeField]
+    protected Vector3 _targetRot = new(30f, 0f, 0f);
+
+    [SerializeField]
+    protected bool _playParticle = true;
+
+    [SerializeField]
+    protected List<UnlockItemBehaviour> _chainedUnlockItemBehaviours = [];
+
+    protected UnlockItemElement? _unlockItemElement;
+    protected BoxCollider? _collider;
+    private int _throwMoneyCount;
+    private bool _swapping;
+    private HapticController? _haptics;
+
+    /// <summary>Raised with the spot when its unlock completes.</summary>
+    public static event Action<UnlockItemBehaviour>? UnlockedItem;
+
+    public UnlockItemType UnlockItemType { get; set; }
+
+    public int ItemNo => _itemNo;
+
+    public GameObject? GuardedObject => _object;
+
+    public GameObject? UnlockedLook => _unlockedObj;
+
+    public GameObject? LockedLook => _lockedObj;
+
+    public UnlockItemElement? Element => _unlockItemElement;
+
+    public BoxCollider? Zone => _collider;
+
+    /// <summary>Coins still to pay.</summary>
+    public int RemainCost { get; protected set; }
+
+    /// <summary>The full price, at least 1.</summary>
+    public int Cost { get; private set; } = 1;
+
+    /// <summary>Coins paid per paying step: a 25th of the price, at least 1.</summary>
+    public int DefaultSpent { get; private set; } = 50;
+
+    /// <summary>The current physics step paid something.</summary>
+    public bool CanSpendMoney { get; protected set; }
+
+    /// <summary>This spot must (re)load its remaining price now.</summary>
+    public bool ItemIsUnlocking { get; protected set; }
+
+    /// <summary>The unlock has completed (or the spot was granted); nothing more is paid or recorded.</summary>
+    public bool IsCompleted { get; protected set; }
+
+    /// <summary>Whether the payable look is shown.</summary>
+    public bool IsPayableShown => _unlockedObj is { ActiveSelf: true };
+
+    /// <summary>Paying steps since the last flying coin.</summary>
+    public int ThrowMoneyCount => _throwMoneyCount;
+
+    protected override void Awake()
+    {
+        _unlockItemElement = GetComponent<UnlockItemElement>();
+        _collider = GetComponent<BoxCollider>();
+    }
+
+    protected override void OnEnable() => UnlockedItem += OnUnlockedItem;
+
+    protected override void OnDisable() => UnlockedItem -= OnUnlockedItem;
+
+    protected override void OnDestroy()
+    {
+        KillTweensOf(_lockedObj);
+        KillTweensOf(_unlockedObj);
+        Transform.KillTweens();
+    }
+
+    /// <summary>Raises <see cref="UnlockedItem"/> with <paramref name="spot"/> when someone listens.</summary>
+    protected static void RaiseUnlockedItem(UnlockItemBehaviour spot) => UnlockedItem?.Invoke(spot);
+
+    /// <summary>
+    /// Starts the spot with the saved fact that it is unlocked: an unlocked spot reveals its object at once
+    /// and goes (false); a locked one loads its price and saved remaining price (true).
+    /// </summary>
+    public bool Initialize(bool isUnlocked)
+    {
+        _object?.SetActive(false);
+        if (isUnlocked)
+        {
+            IsCompleted = true;
+            UnlockedObject(true);
+            Destroy(GameObject);
+            return false;
+        }
+
+        OnUnlockedItem(null);
+        return true;
+    }
+
+    /// <summary>
+    /// Another spot (or none, at start) completed: this spot reloads its remaining price when the completed
+    /// spot has its tag and is another spot (a cow spot also hears itself). The kinds load the price here.
+    /// </summary>
+    public virtual void OnUnlockedItem(UnlockItemBehaviour? unlockItemBehaviour)
+    {
+        ItemIsUnlocking = unlockItemBehaviour is null
+            || (unlockItemBehaviour.UnlockItemType == UnlockItemType
+                && (!ReferenceEquals(unlockItemBehaviour, this) || UnlockItemType == UnlockItemType.CowCount));
+    }
+
+    /// <summary>Sets the price (at least 1) and the step (a 25th of it, at least 1).</summary>
+    protected void SetCost(int price)
+    {
+        Cost = Math.Max(1, price);
+        DefaultSpent = Math.Max(1, Cost / StepsPerPrice);
+        RemainCost = Math.Clamp(RemainCost, 0, Cost);
+    }
+
+    /// <summary>Takes a saved remaining price, kept within 0 and the price.</summary>
+    protected void LoadRemainCost(int saved) => RemainCost = Math.Clamp(saved, 0, Cost);
+
+    /// <summary>Shows the remaining price and the gauge; a remaining price of 0 (nothing paid yet) means the full price.</summary>
+    public void InitializeUnlockElement()
+    {
+        if (RemainCost == 0)
+        {
+            RemainCost = Cost;
+        }
+
+        _unlockItemElement?.Initialize(KiloFormatter.KiloFormat(RemainCost), Fill());
+    }
+
+    /// <summary>The paid share of the price, 0 to 1.</summary>
+    public float Fill() => Math.Clamp(1f - ((float)RemainCost / Cost), 0f, 1f);
+
+    /// <summary>Switches between the locked look (false) and the payable look (true); the payable look never goes back.</summary>
+    public void ToggleIcon(bool status, bool force)
+    {
+        if (IsPayableShown || _swapping)
+        {
+            return;
+        }
+
+        if (status && force)
+        {
+            if (_unlockedObj is not null)
+            {
+                _unlockedObj.Transform.LocalScale = Vector3.One;
+            }
+
+            SetZone(true);
+            _unlockedObj?.SetActive(true);
+            _lockedObj?.SetActive(false);
+            return;
+        }
+
+        if (status)
+        {
+            _swapping = true;
+            void Grow()
+            {
+                if (!GameObject.IsAlive())
+                {
+                    return;
+                }
+
+                _lockedObj?.SetActive(false);
+                if (_unlockedObj is null)
+                {
+                    _swapping = false;
+                    SetZone(true);
+                    return;
+                }
+
+                _unlockedObj.Transform.LocalScale = Vector3.Zero;
+                _unlockedObj.SetActive(true);
+                _unlockedObj.Transform.ScaleTo(1f, 0.2f).OnComplete(() =>
+                {
+                    _swapping = false;
+                    SetZone(true);
+                });
+            }
+
+            if (_lockedObj is { ActiveSelf: true })
+            {
+                _lockedObj.Transform.ScaleTo(0f, 0.2f).OnComplete(Grow);
+            }
+            else
+            {
+                Grow();
+            }
+
+            return;
+        }
+
+        SetZone(false);
+        _unlockedObj?.SetActive(false);
+        if (_lockedObj is not null)
+        {
+            _lockedObj.Transform.LocalScale = Vector3.One;
+            _lockedObj.SetActive(true);
+        }
+    }
+
+    protected void SetZone(bool on)
+    {
+        if (_collider is not null)
+        {
+            _collider.Enabled = on;
+        }
+    }
+
+    /// <summary>
+    /// One paying step for a collider in the zone: nothing while any input is held, when nothing is left
+    /// to pay, for anyone but the player, or when the player has no money; else the smallest of the step,
+    /// the money and the remaining price moves from the player to the spot.
+    /// </summary>
+    protected void PaymentStep(Collider other)
+    {
+        CanSpendMoney = false;
+        if (IsCompleted || Engine.Input.Input.AnyKey || RemainCost < 1 || other.GameObject.GetComponent<PlayerBehaviour>() is null)
+        {
+            return;
+        }
+
+        var money = PlayerData.Instance.CurrencyAmount;
+        if (money < 1)
+        {
+            return;
+        }
+
+        CanSpendMoney = true;
+        var pay = Math.Min(DefaultSpent, Math.Min(money, RemainCost));
+        PlayerData.Instance.CurrencyAmount = money - pay;
+        RemainCost -= pay;
+        Haptics()?.StartSoftHaptic();
+        _throwMoneyCount++;
+        if (_throwMoneyCount >= ThrowMoneyReach)
+        {
+            _throwMoneyCount = 0;
+            ThrowCoin(other.Transform.Position);
+        }
+
+        _unlockItemElement?.FillAmount(Fill());
+        _unlockItemElement?.SetText(KiloFormatter.KiloFormat(RemainCost));
+    }
+
+    private HapticController? Haptics()
+    {
+        if (!_haptics.IsAlive())
+        {
+            _haptics = FindFirstObjectOfType<HapticController>();
+        }
+
+        return _haptics;
+    }
+
+    private void ThrowCoin(Vector3 playerPosition)
+    {
+        var pool = ObjectPoolController.Instance;
+        if (!pool.IsAlive())
+        {
+            return;
+        }
+
+        var coin = pool.SpawnObject(ObjectName.CurrencyModel, playerPosition + (Vector3.UnitY * 2f), Quaternion.Identity, null, false);
+        if (coin is null)
+        {
+            return;
+        }
+
+        if (coin.GetComponent<CurrencyCollectibleBehaviour>() is { } money)
+        {
+            money.CanCollect = false;
+        }
+
+        coin.Transform.JumpTo(Transform.Position, 4f, 1, 0.3f).OnComplete(() => coin.SetActive(false));
+    }
+
+    /// <summary>
+    /// The reveal: shows the guarded object under the spot's parent (so it outlives the spot), starts it at
+    /// once when the spot was unlocked at load or after the reveal animation, and grants the chained spots.
+    /// </summary>
+    public virtual void UnlockedObject(bool forceUnlock)
+    {
+        if (_object is not null)
+        {
+            _object.SetActive(true);
+            _object.Transform.SetParent(Transform.Parent, true);
+            if (forceUnlock)
+            {
+                InitializeUnlockedObjects();
+            }
+            else
+            {
+                ActivationAnimation(_object.Transform, InitializeUnlockedObjects);
+            }
+        }
+
+        foreach (var chained in _chainedUnlockItemBehaviours)
+        {
+            if (chained.IsAlive() && !ReferenceEquals(chained, this))
+            {
+                chained.ChainedUnlock();
+            }
+        }
+    }
+
+    public virtual void ActivationAnimation(Transform activatedModel, Action? onCompleted) =>
+        AnimateModel(activatedModel, onCompleted, RevealDuration);
+
+    /// <summary>The model hops 1.5 up and back and swings to the target rotation and back; then the particle and the completion.</summary>
+    public void AnimateModel(Transform activatedModel, Action? onCompleted, float tweenDur)
+    {
+        var y = activatedModel.LocalPosition.Y;
+        activatedModel.LocalMoveYTo(y + 1.5f, tweenDur * 0.9f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo);
+        var playParticle = _playParticle;
+        var particleTarget = _particleTarget;
+        activatedModel.LocalRotateTo(_targetRot, tweenDur).SetEase(Ease.OutQuint).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
+        {
+            if (playParticle && ObjectPoolController.Instance is { } pool && pool.IsAlive())
+            {
+                var at = particleTarget.IsAlive() ? particleTarget.Position : activatedModel.Position + Vector3.UnitY;
+                pool.SpawnObject(ObjectName.SpawnParticle, at, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), null, false);
+            }
+
+            onCompleted?.Invoke();
+        });
+    }
+
+    /// <summary>Grants the spot for free when a spot that lists it is revealed; the kinds that can be chained say how.</summary>
+    public virtual void ChainedUnlock()
+    {
+    }
+
+    /// <summary>Starts the revealed truck or factory; other revealed objects need no start.</summary>
+    public virtual void InitializeUnlockedObjects()
+    {
+        UnlockedObjectStarter.Start(_object, _itemNo);
+    }
+
+    /// <summary>The level-progress number of the running level (its rope breaks).</summary>
+    protected int RopeBreaks()
+    {
+        var level = GetComponentInParent<LevelBehaviour>() ?? InGameController.Instance?.CurrentLevel;
+        return level?.RopeBreakCount ?? 0;
+    }
+
+    /// <summary>
+    /// Checks that the spot's number fits the saved list it indexes; when it does not, the spot is a
+    /// content error: it is reported and stays inert.
+    /// </summary>
+    protected bool CheckSlot(int slots, string slotName)
+    {
+        if (_itemNo >= 0 && _itemNo < slots)
+        {
+            return true;
+        }
+
+        Log.Error("Content error: the unlock spot \"" + GameObject.Name + "\" has the number " + _itemNo + ", outside the " + slots + " places of \"" + slotName + "\"; it stays locked.");
+        SetZone(false);
+        Enabled = false;
+        return false;
+    }
+
+    private static void KillTweensOf(GameObject? target)
+    {
+        if (target.IsAlive())
+        {
+            target.Transform.KillTweens();
+        }
+    }
+}
+
+/// <summary>Starts what a spot revealed; the production machines register how they start.</summary>
+public static class UnlockedObjectStarter
+{
+    /// <summary>Starts the revealed object of a spot with the spot's number.</summary>
+    public static Action<GameObject?, int> Start { get; set; } = static (_, _) => { };
+}

@@ -15,9 +15,10 @@ public sealed class GameBed : IDisposable
 {
     private readonly GmTestBed _gm;
 
-    public GameBed(bool online = false)
+    /// <summary>A fresh game; with <paramref name="dataDir"/> a restart of the game that saved there.</summary>
+    public GameBed(bool online = false, string? dataDir = null)
     {
-        _gm = new GmTestBed(online);
+        _gm = new GmTestBed(online, dataDir);
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);

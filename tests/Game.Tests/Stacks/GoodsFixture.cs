@@ -71,6 +71,9 @@ internal sealed class GoodsWorld : IDisposable
     public void Dispose()
     {
         Resources.ContentRoot = _originalContentRoot;
+
+        // A save still being written on the store's thread would refill the folder while it is deleted.
+        PlayerStats.Preferences.WaitForWrites();
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         UpgradeData.ResetForTests();

@@ -17,9 +17,13 @@ public sealed class GmTestBed : IDisposable
     private readonly bool _previousDebug = ZorLog.IsDebugModeOn;
     private readonly IReachabilitySource _previousReachability = DeviceInfo.ReachabilitySource;
 
-    public GmTestBed(bool online = true)
+    private readonly bool _ownsDataDir;
+
+    /// <summary>A fresh data folder, removed afterwards; or, for a restart, the given folder, which the caller keeps.</summary>
+    public GmTestBed(bool online = true, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "gm-tests-" + Guid.NewGuid().ToString("N"));
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "gm-tests-" + Guid.NewGuid().ToString("N"));
         DataFolder.Use(DataDir);
         ResetStatics();
         Reachability = new FixedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
@@ -51,6 +55,11 @@ public sealed class GmTestBed : IDisposable
         ResetStatics();
         ZorLog.IsDebugModeOn = _previousDebug;
         DeviceInfo.ReachabilitySource = _previousReachability;
+        if (!_ownsDataDir)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -24,7 +24,7 @@ namespace Game.Tests.Stacks;
 internal sealed class GoodsWorld : IDisposable
 {
     private readonly string _originalContentRoot = Resources.ContentRoot;
-    private readonly SecurePreferences _store;
+    private readonly SecurePreferences _preferences;
 
     public GoodsWorld(float stackCapacity = 80f, float power = 3f, float capacityStep = 0f, int framesPerSecond = 60, bool buildUpgrades = true)
     {
@@ -35,8 +35,8 @@ internal sealed class GoodsWorld : IDisposable
         UpgradeData.ResetForTests();
         RopeServices.UseGameServices();
         Engine.Input.Input.Reset();
-        _store = new SecurePreferences(Dir);
-        PlayerStats.Preferences = _store;
+        _preferences = new SecurePreferences(Dir);
+        PlayerStats.Preferences = _preferences;
         PlayerStats.Initialize(PlayerData.Stats);
         var content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(content);
@@ -79,8 +79,8 @@ internal sealed class GoodsWorld : IDisposable
         UpgradeData.ResetForTests();
         Host.Dispose();
 
-        // A save still being written on a pool thread would land in the folder while it is deleted.
-        _store.WaitForWrites();
+        // A save still being written in the background would land in the folder while it is deleted.
+        _preferences.WaitForWrites();
         Directory.Delete(Dir, recursive: true);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
+using Engine.Cameras;
 using Engine.Input;
 using Engine.Physics;
+using Engine.Rendering;
 
 namespace Game.Tests.Core;
 
@@ -88,5 +90,27 @@ public sealed class LevelBoundsTests
         var start = (x * inX) + (z * inZ);
         var fence = line * (inX + inZ);
         Assert.InRange(furthest, start + 0.2f, fence);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_forest_sign_fades_while_the_player_stands_behind_it_and_comes_back_when_he_leaves(int level)
+    {
+        using var bed = new GameBed();
+        bed.BootToLevel(level);
+        var player = bed.InGame.CurrentLevel!.GetComponentInChildren<PlayerBehaviour>()!;
+        var sign = bed.InGame.CurrentLevel.GetComponentsInChildren<ModelRenderer>().Single(m => m.GameObject.Name == "ForestSign");
+        var fade = Camera.Main!.GetComponent<OccluderFade>()!;
+
+        player.Transform.Position = sign.Transform.Position + new Vector3(0f, 0f, 2f);
+        bed.Host.Run(1.5);
+        Assert.True(fade.IsInTheWay(sign));
+        Assert.Equal(fade.FadedAlpha, sign.Tint.A, 3);
+
+        player.Transform.Position = sign.Transform.Position + new Vector3(4.5f, 0f, -10f);
+        bed.Host.Run(1.5);
+        Assert.False(fade.IsInTheWay(sign));
+        Assert.Equal(1f, sign.Tint.A, 3);
     }
 }

@@ -68,6 +68,7 @@ public sealed class RoadBenchmark : IBenchmark
         }
         finally
         {
+            Plugins.KivStats.PlayerStats.Preferences.WaitForWrites();
             data.Delete(recursive: true);
         }
     }

@@ -49,6 +49,7 @@ public sealed class LevelPlayerTests
         joystick.Override = Vector2.Zero;
         Assert.True(bed.Host.RunUntil(() => seeds is not null, 2), "no seeds");
         Assert.All(seeds!.Where(s => s is not null), s => Assert.True(s!.GameObject.ActiveInHierarchy));
-        Assert.Equal(breaksBefore, level.RopeBreakCount);
+        // A new game has its first factory, so the break counts as level progress.
+        Assert.Equal(breaksBefore + 1, level.RopeBreakCount);
     }
 }

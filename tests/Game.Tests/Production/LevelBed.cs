@@ -10,7 +10,7 @@ namespace Game.Tests.Production;
 internal sealed class LevelBed : IDisposable
 {
     /// <summary>Boots the level; with <paramref name="clockUtc"/> the wall clock stands at that time from the start.</summary>
-    public LevelBed(int level, string? dataDir = null, DateTime? clockUtc = null)
+    public LevelBed(int level, string? dataDir = null, DateTime? clockUtc = null, Action? beforeBoot = null)
     {
         Bed = new GameBed(dataDir: dataDir);
         if (clockUtc is { } utc)
@@ -18,6 +18,7 @@ internal sealed class LevelBed : IDisposable
             Engine.Loop.Clock.SetUtc(utc);
         }
 
+        beforeBoot?.Invoke();
         Bed.BootToLevel(level);
         Level = Bed.InGame.CurrentLevel!.GameObject;
         Player = Level.GetComponentInChildren<PlayerBehaviour>()!;

@@ -149,7 +149,7 @@ public abstract class UnlockItemBehaviour : Behaviour
     /// </summary>
     public bool Initialize(bool isUnlocked)
     {
-        _object?.SetActive(false);
+        // An unlocked spot shows its object straight away; it is not switched off and on again first.
         if (isUnlocked)
         {
             IsCompleted = true;
@@ -158,6 +158,7 @@ public abstract class UnlockItemBehaviour : Behaviour
             return false;
         }
 
+        _object?.SetActive(false);
         OnUnlockedItem(null);
         return true;
     }

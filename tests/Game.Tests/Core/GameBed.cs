@@ -15,9 +15,9 @@ public sealed class GameBed : IDisposable
 {
     private readonly GmTestBed _gm;
 
-    public GameBed(bool online = false)
+    public GameBed(bool online = false, string? dataDir = null)
     {
-        _gm = new GmTestBed(online);
+        _gm = new GmTestBed(online, dataDir);
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);
@@ -66,6 +66,22 @@ public sealed class GameBed : IDisposable
         {
             InGameController.GameStarted -= OnStarted;
         }
+    }
+
+    /// <summary>Quits as the player would (everything is written), and copies the data folder for a later start.</summary>
+    public string QuitAndCopySave()
+    {
+        Host.World.Quit();
+        PlayerStats.Preferences.WaitForWrites();
+        var copy = Path.Combine(Path.GetTempPath(), "game-save-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(DataDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return copy;
     }
 
     public LevelTransitionBehaviour Gate => InGame.CurrentLevel!.GetComponentInChildren<LevelTransitionBehaviour>()!;

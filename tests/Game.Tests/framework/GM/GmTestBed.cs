@@ -17,9 +17,10 @@ public sealed class GmTestBed : IDisposable
     private readonly bool _previousDebug = ZorLog.IsDebugModeOn;
     private readonly IReachabilitySource _previousReachability = DeviceInfo.ReachabilitySource;
 
-    public GmTestBed(bool online = true)
+    /// <param name="dataDir">A data folder to start from (a copy of an earlier run's); a fresh one when null.</param>
+    public GmTestBed(bool online = true, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "gm-tests-" + Guid.NewGuid().ToString("N"));
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "gm-tests-" + Guid.NewGuid().ToString("N"));
         DataFolder.Use(DataDir);
         ResetStatics();
         Reachability = new FixedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);

@@ -30,7 +30,13 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (RenderQualityChoice.Multisampling(_options.Quality))
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cocoa Chain");
         if (!Raylib.IsWindowReady())
         {
@@ -41,7 +47,6 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         _renderer = new WorldRenderer(_world);
-        _renderer.DrawInWorld = () => RopeRenderer.Draw(_world);
         _canvas = new Ui.CanvasRenderer();
         _ads = new Ui.AdRenderer(_world, _canvas.Font);
 

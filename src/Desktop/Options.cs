@@ -13,6 +13,9 @@ internal sealed record Options
 
     public int? Level { get; init; }
 
+    /// <summary>Drawing quality: auto (multisampling unless the renderer is software), low or high.</summary>
+    public Rendering.RenderQuality Quality { get; init; }
+
     public static Options Parse(string[] args, TextWriter error, out bool ok)
     {
         var usable = true;
@@ -69,9 +72,25 @@ internal sealed record Options
                 case "--level":
                     o = o with { Level = Positive() };
                     break;
+                case "--quality":
+                    var quality = Next();
+                    if (quality is not null)
+                    {
+                        if (Rendering.RenderQualityChoice.Parse(quality, out var q))
+                        {
+                            o = o with { Quality = q };
+                        }
+                        else
+                        {
+                            error.WriteLine("Option " + a + " takes auto, low or high.");
+                            usable = false;
+                        }
+                    }
+
+                    break;
                 case "--help":
                 case "-h":
-                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N]");
+                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N] [--quality auto|low|high]");
                     ok = false;
                     return o;
                 default:

@@ -6,8 +6,11 @@ using System.Text;
 namespace Tests.Shared;
 
 /// <summary>One answer of the scripted server, used for one request.</summary>
-public sealed record ScriptedAnswer(int Status, string Body, bool Hang = false, long HugeBytes = 0)
+public sealed record ScriptedAnswer(int Status, string Body, bool Hang = false, long HugeBytes = 0, Task? Release = null)
 {
+    /// <summary>Takes the request and gives this answer only once the test completes <paramref name="release"/>.</summary>
+    public ScriptedAnswer HeldUntil(Task release) => this with { Release = release };
+
     public static ScriptedAnswer Json(string body) => new(200, body);
 
     public static ScriptedAnswer WithStatus(int status, string body = "") => new(status, body);
@@ -192,6 +195,11 @@ public sealed class ScriptedHttpServer : IDisposable
         var response = context.Response;
         try
         {
+            if (answer.Release is { } release)
+            {
+                await release.WaitAsync(_stop.Token).ConfigureAwait(false);
+            }
+
             if (answer.Hang)
             {
                 await Task.Delay(Timeout.Infinite, _stop.Token).ConfigureAwait(false);

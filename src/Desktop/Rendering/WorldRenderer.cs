@@ -12,7 +12,8 @@ namespace Desktop.Rendering;
 /// Draws the scene's models with the lit shader. The world is left-handed (+X right, +Z forward seen
 /// from behind); the renderer mirrors X on the way to the right-handed GPU space, so that right stays right.
 /// Opaque parts are gathered per shape and drawn instanced (one draw per shape, the colour packed into
-/// each instance's transform); see-through parts are drawn one by one after them.
+/// each instance's transform); see-through parts are drawn one by one after them, then each rope as one
+/// tube mesh. The light comes from the scene's render registry, not from a search of the hierarchy.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -27,6 +28,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Matrix4x4[][] _batches = new Matrix4x4[ShapeCount][];
     private readonly int[] _batchCounts = new int[ShapeCount];
     private readonly List<(int Shape, Matrix4x4 Transform, EColor Color)> _transparent = [];
+    private readonly RopeRenderer _ropes = new();
     private Shader _shader;
     private Shader _instanced;
     private Material _material;
@@ -82,9 +84,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Model parts drawn by the last frame.</summary>
     public int PartsDrawn { get; private set; }
 
-    /// <summary>Raised inside the 3D pass after the models, for extra world drawing (ropes); returns draws made.</summary>
-    public Func<int>? DrawInWorld { get; set; }
-
     public static Vector3 ToGpu(Vector3 v) => new(-v.X, v.Y, v.Z);
 
     public static RColor ToRaylib(EColor c) => new(
@@ -120,7 +119,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
 
-        var light = EngineObject.FindFirstObjectOfType<DirectionalLight>();
+        var light = _registry.Light;
         var dir = ToGpu(light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : light.Transform.Forward);
         var lc = light?.Color ?? EColor.White;
         var lightColor = new Vector3(lc.R, lc.G, lc.B);
@@ -165,7 +164,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawCalls += DrawInWorld?.Invoke() ?? 0;
+        DrawCalls += _ropes.Draw(_world, _material);
         Raylib.EndMode3D();
     }
 
@@ -234,6 +233,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _ropes.Dispose();
         foreach (var mesh in _meshes)
         {
             Raylib.UnloadMesh(mesh);

@@ -96,6 +96,7 @@ public sealed class CameraBrain : Behaviour
     private float _blendElapsed;
     private float _blendDuration;
 
+    [NotNegative]
     public float BlendTime = 1f;
 
     public VirtualCamera? ActiveCamera => _live;

@@ -14,6 +14,7 @@ public sealed class ParticleEffect : Behaviour
     private readonly List<ModelRenderer> _models = [];
     private float _time;
 
+    [NotNegative]
     public float Duration = 0.6f;
 
     public bool Loop;

@@ -27,8 +27,17 @@ public sealed class HeadlessHost : IDisposable
 
     public float FrameSeconds => 1f / FramesPerSecond;
 
+    /// <summary>Called around every frame when set, whoever steps the host: benchmarks time the frames that scripted steps run.</summary>
+    public IFrameObserver? Observer { get; set; }
+
     /// <summary>Runs one frame of the host's frame length (or the given one).</summary>
-    public void Frame(float? seconds = null) => World.Step(seconds ?? FrameSeconds);
+    public void Frame(float? seconds = null)
+    {
+        var observer = Observer;
+        observer?.FrameStarting();
+        World.Step(seconds ?? FrameSeconds);
+        observer?.FrameEnded();
+    }
 
     public void Frames(int count)
     {
@@ -73,4 +82,12 @@ public sealed class HeadlessHost : IDisposable
 
         SynchronizationContext.SetSynchronizationContext(_previousContext);
     }
+}
+
+/// <summary>Watches the frames a <see cref="HeadlessHost"/> runs.</summary>
+public interface IFrameObserver
+{
+    void FrameStarting();
+
+    void FrameEnded();
 }

@@ -11,15 +11,19 @@ namespace Engine.Navigation;
 public sealed class NavAgent : Behaviour
 {
     /// <summary>Metres per second.</summary>
+    [NotNegative]
     public float MaxSpeed = 3f;
 
     /// <summary>Degrees per second the character turns towards its walking direction.</summary>
+    [NotNegative]
     public float RotationSpeed = 540f;
 
     /// <summary>Distance to the destination that counts as arrived.</summary>
+    [NotNegative]
     public float EndReachedDistance = 0.2f;
 
     /// <summary>Seconds between path searches while the destination keeps moving.</summary>
+    [NotNegative]
     public float RepathInterval = 0.5f;
 
     private readonly List<Vector3> _path = [];

@@ -103,6 +103,7 @@ public abstract class Collider : Component
 /// <summary>A box of the given size around the centre, turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
+    [NotNegative]
     public Vector3 Size = Vector3.One;
 
     internal override void GetShape(out Shape shape)
@@ -120,6 +121,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A ball of the given radius around the centre.</summary>
 public sealed class SphereCollider : Collider
 {
+    [NotNegative]
     public float Radius = 0.5f;
 
     internal override void GetShape(out Shape shape)
@@ -132,7 +134,9 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z) of the given whole height and radius.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    [NotNegative]
     public float Radius = 0.5f;
+    [NotNegative]
     public float Height = 2f;
     public int Direction = 1;
 

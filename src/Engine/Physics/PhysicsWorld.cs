@@ -59,6 +59,9 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>Number of trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _pairs.Count;
 
+    /// <summary>The bodies of the world; a slot of a body removed since the last step is null.</summary>
+    internal List<Rigidbody?> Bodies => _bodies;
+
     /// <summary>The physics of a world, created on first use.</summary>
     public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? new PhysicsWorld(world);
 

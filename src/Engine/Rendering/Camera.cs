@@ -6,7 +6,9 @@ namespace Engine.Rendering;
 public sealed class Camera : Behaviour
 {
     public float FieldOfView = 50f;
+    [NotNegative]
     public float Near = 0.1f;
+    [NotNegative]
     public float Far = 500f;
     public Color Background = new(0.55f, 0.78f, 0.95f);
 

@@ -36,9 +36,11 @@ public sealed class Rope : Behaviour
     public int Iterations = 12;
 
     /// <summary>Share of each particle's speed lost per step.</summary>
+    [NotNegative]
     public float Damping = 0.1f;
 
     /// <summary>Radius of the drawn rope, in metres.</summary>
+    [NotNegative]
     public float Thickness = 0.04f;
 
     /// <summary>Gravity scale for the particles (1 = the physics gravity).</summary>

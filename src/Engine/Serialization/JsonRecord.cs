@@ -60,6 +60,8 @@ public static class JsonRecord
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             WriteIndented = false,
         };
+        options.Converters.Add(new FiniteFloatConverter());
+        options.Converters.Add(new FiniteDoubleConverter());
         options.MakeReadOnly();
         return options;
     }

@@ -23,6 +23,21 @@ public static class SceneFile
 {
     private static bool _installed;
 
+    // The files being read on this thread, outermost first: a template that asks for one of them contains itself.
+    [ThreadStatic]
+    private static List<string>? _reading;
+
+    /// <summary>
+    /// When the file at <paramref name="path"/> is being read already (a template that contains itself,
+    /// directly or through others), the chain of files that leads back to it ("A -> B -> A"); else null.
+    /// </summary>
+    public static string? ChainTo(string path)
+    {
+        var key = Normalise(path);
+        var at = _reading?.IndexOf(key) ?? -1;
+        return at < 0 ? null : string.Join(" -> ", _reading!.Skip(at).Append(key));
+    }
+
     /// <summary>Makes <see cref="Resources.Load{T}(string)"/> read template files for GameObject requests.</summary>
     public static void InstallLoader()
     {
@@ -117,8 +132,19 @@ public static class SceneFile
             return null;
         }
 
-        return Parse(text, path);
+        var reading = _reading ??= [];
+        reading.Add(Normalise(path));
+        try
+        {
+            return Parse(text, path);
+        }
+        finally
+        {
+            reading.RemoveAt(reading.Count - 1);
+        }
     }
+
+    private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
 
     /// <summary>Builds template objects from file text; <paramref name="source"/> names the file in reports.</summary>
     public static List<GameObject>? Parse(string text, string source)

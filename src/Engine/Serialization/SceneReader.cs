@@ -74,7 +74,13 @@ internal sealed class SceneReader
 
         var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
         GameObject go;
-        if (e.TryGetProperty("template", out var tp) && tp.ValueKind == JsonValueKind.String)
+        if (e.TryGetProperty("template", out var tp) && tp.ValueKind == JsonValueKind.String
+            && SceneFile.ChainTo(tp.GetString()!) is { } chain)
+        {
+            Report(name, "template \"" + tp.GetString() + "\" contains itself: " + chain + ".");
+            go = GameObject.CreateTemplate(name);
+        }
+        else if (e.TryGetProperty("template", out tp) && tp.ValueKind == JsonValueKind.String)
         {
             var template = Resources.Load<GameObject>(tp.GetString()!);
             if (template is null)
@@ -289,7 +295,9 @@ internal sealed class SceneReader
                 continue;
             }
 
-            if (TryConvert(p.Value, field.FieldType, field.GetValue(target), objectName, type.Name + "." + p.Name, depth, out var value))
+            var current = field.GetValue(target);
+            if (TryConvert(p.Value, field.FieldType, current, objectName, type.Name + "." + p.Name, depth, out var value)
+                && (!field.IsDefined(typeof(NotNegativeAttribute)) || IsNotNegative(value, objectName, type.Name + "." + p.Name, p.Value, current)))
             {
                 field.SetValue(target, value);
             }
@@ -344,6 +352,13 @@ internal sealed class SceneReader
             if (type.IsPrimitive || type == typeof(decimal))
             {
                 value = ReadNumber(e, type);
+                if (value is float f && !float.IsFinite(f) || value is double d && !double.IsFinite(d))
+                {
+                    value = null;
+                    Report(objectName, what + ": " + e.GetRawText() + " is not a finite number; the default is kept.");
+                    return false;
+                }
+
                 return true;
             }
 
@@ -483,6 +498,12 @@ internal sealed class SceneReader
         value = null;
         var want = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
         var n = e.ValueKind == JsonValueKind.Array ? e.GetArrayLength() : -1;
+        if (n > 0 && !AllFinite(e))
+        {
+            Report(objectName, what + ": " + e.GetRawText() + " holds a value that is not a finite number; the default is kept.");
+            return false;
+        }
+
         if (type == typeof(Quaternion) && n == 3)
         {
             value = MathUtil.FromEulerDegrees(new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle()));
@@ -588,8 +609,49 @@ internal sealed class SceneReader
         return go.GetComponent(type);
     }
 
+    /// <summary>False when a number of the list lies past a float's range (what is not a number at all is reported where it is read).</summary>
+    private static bool AllFinite(JsonElement e)
+    {
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind == JsonValueKind.Number && !(item.TryGetSingle(out var f) && float.IsFinite(f)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool IsNotNegative(object? value, string objectName, string what, JsonElement raw, object? current)
+    {
+        var negative = value switch
+        {
+            float f => f < 0f,
+            double d => d < 0d,
+            int i => i < 0,
+            long l => l < 0,
+            Vector2 v => v.X < 0f || v.Y < 0f,
+            Vector3 v => v.X < 0f || v.Y < 0f || v.Z < 0f,
+            _ => false,
+        };
+        if (negative)
+        {
+            Report(objectName, what + ": " + raw.GetRawText() + " is negative, and it cannot be below zero; the default "
+                + Convert.ToString(current, CultureInfo.InvariantCulture) + " is kept.");
+        }
+
+        return !negative;
+    }
+
     private Vector3 ReadVector(JsonElement e, string objectName, string what, Vector3 fallback)
     {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3 && !AllFinite(e))
+        {
+            Report(objectName, "\"" + what + "\": " + e.GetRawText() + " holds a value that is not a finite number; the default is kept.");
+            return fallback;
+        }
+
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
         {
             return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
@@ -601,6 +663,12 @@ internal sealed class SceneReader
 
     private Quaternion ReadRotation(JsonElement e, string objectName, Quaternion fallback)
     {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4 && !AllFinite(e))
+        {
+            Report(objectName, "\"rotation\": " + e.GetRawText() + " holds a value that is not a finite number; the default is kept.");
+            return fallback;
+        }
+
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 3)
         {
             return MathUtil.FromEulerDegrees(new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle()));

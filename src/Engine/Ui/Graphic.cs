@@ -53,6 +53,7 @@ public sealed class Image : Graphic
     public ImageShape Shape = ImageShape.Rectangle;
 
     /// <summary>Corner radius of a rounded rectangle, in canvas units.</summary>
+    [NotNegative]
     public float CornerRadius = 16f;
 
     public bool Filled;
@@ -93,6 +94,7 @@ public sealed class Text : Graphic
     public string Value = string.Empty;
 
     /// <summary>Line height in canvas units.</summary>
+    [NotNegative]
     public float FontSize = 36f;
 
     public TextAlignment Alignment = TextAlignment.MiddleCenter;

@@ -164,6 +164,18 @@ public sealed class JsonRecordTests
         Assert.Equal(1, back.AfterCalls);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-0.25f)]
+    public void Floats_read_back_exactly_and_those_that_are_no_number_travel_by_name(float ratio)
+    {
+        var text = JsonRecord.Serialize(new Record { Ratio = ratio });
+
+        Assert.True(JsonRecord.TryDeserialize<Record>(text, out var back));
+        Assert.Equal(ratio, back!.Ratio);
+    }
+
     [Fact]
     public void Missing_members_keep_their_defaults_and_unknown_ones_are_skipped()
     {
@@ -190,6 +202,8 @@ public sealed class JsonRecordTests
     [InlineData("{\"First\":\"one\"}")]
     [InlineData("[1,2]")]
     [InlineData("null")]
+    [InlineData("{\"Ratio\":1e39}")]
+    [InlineData("{\"Ratio\":\"fast\"}")]
     public void Text_that_does_not_hold_the_record_is_refused(string? text)
     {
         Assert.False(JsonRecord.TryDeserialize<Record>(text, out var r));

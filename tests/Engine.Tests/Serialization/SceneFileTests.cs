@@ -58,6 +58,12 @@ public sealed class SampleBehaviour : Behaviour, ISerializationCallbackReceiver
     public SampleBehaviour? Other;
     public bool AfterCalled;
 
+    [NotNegative]
+    public float Size = 1f;
+
+    [NotNegative]
+    public Vector3 Extent = Vector3.One;
+
     [SerializeField]
     private long _hidden = -1;
 
@@ -150,6 +156,77 @@ public sealed class SceneFileTests
         Assert.Single(roots!);
         Assert.True(log.Contains("Scene file \"Levels/Broken\", object \"Box\"", LogSeverity.Error), string.Join("\n", log.Entries));
         Assert.True(log.Contains(expected, LogSeverity.Error), string.Join("\n", log.Entries));
+    }
+
+    [Theory]
+    [InlineData("\"Speed\": \"NaN\"", "SampleBehaviour.Speed: \"NaN\" is not a finite number")]
+    [InlineData("\"Speed\": \"-Infinity\"", "SampleBehaviour.Speed: \"-Infinity\" is not a finite number")]
+    [InlineData("\"Speed\": 1e39", "SampleBehaviour.Speed: 1e39 is not a finite number")]
+    [InlineData("\"Offset\": [0, 1e39, 0]", "SampleBehaviour.Offset: [0, 1e39, 0] holds a value that is not a finite number")]
+    [InlineData("\"Size\": -2", "SampleBehaviour.Size: -2 is negative")]
+    [InlineData("\"Extent\": [1, -1, 1]", "SampleBehaviour.Extent: [1, -1, 1] is negative")]
+    public void A_number_a_field_cannot_hold_is_reported_and_the_field_keeps_its_default(string field, string expected)
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Record();
+        var roots = SceneFile.Parse("{ \"objects\": [ { \"name\": \"Box\", \"components\": [ { \"type\": \"SampleBehaviour\", \"fields\": { " + field + ", \"Mood\": \"Busy\" } } ] } ] }", "Levels/Broken")!;
+
+        var b = Assert.Single(roots).GetComponent<SampleBehaviour>()!;
+        var line = Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error);
+        Assert.Contains("Scene file \"Levels/Broken\", object \"Box\": " + expected, line.Text, StringComparison.Ordinal);
+        Assert.Equal((0f, 1f, Vector3.Zero, Vector3.One, SampleMood.Busy), (b.Speed, b.Size, b.Offset, b.Extent, b.Mood));
+    }
+
+    [Theory]
+    [InlineData("position", "[0, 1e39, 0]")]
+    [InlineData("scale", "[1, -1e39, 1]")]
+    [InlineData("rotation", "[0, 1e39, 0]")]
+    public void A_transform_value_that_is_not_a_finite_number_is_reported_and_the_default_kept(string key, string value)
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Record();
+        var roots = SceneFile.Parse("{ \"objects\": [ { \"name\": \"Box\", \"" + key + "\": " + value + " } ] }", "Levels/Broken")!;
+
+        var t = Assert.Single(roots).Transform;
+        Assert.True(log.Contains("object \"Box\": \"" + key + "\": " + value + " holds a value that is not a finite number", LogSeverity.Error), string.Join("\n", log.Entries));
+        Assert.Equal((Vector3.Zero, Vector3.One, Quaternion.Identity), (t.LocalPosition, t.LocalScale, t.LocalRotation));
+    }
+
+    [Theory]
+    [InlineData("A", "Templates/A -> Templates/A")]
+    [InlineData("B", "Templates/A -> Templates/B -> Templates/C -> Templates/A")]
+    public void A_template_that_contains_itself_is_a_content_error_naming_the_chain(string firstChild, string chain)
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("scenefile");
+        var oldRoot = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = dir.FullName;
+            Resources.ClearCache();
+            SceneFile.InstallLoader();
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Templates"));
+            void Write(string name, string child) => File.WriteAllText(
+                Path.Combine(dir.FullName, "Templates", name + ".json"),
+                "{ \"objects\": [ { \"name\": \"" + name + "\", \"children\": [ { \"template\": \"Templates/" + child + "\" } ] } ] }");
+            Write("A", firstChild);
+            Write("B", "C");
+            Write("C", "A");
+
+            using var log = Log.Record();
+            var a = Resources.Load<GameObject>("Templates/A");
+
+            Assert.NotNull(a);
+            var line = Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error);
+            Assert.Contains("contains itself: " + chain + ".", line.Text, StringComparison.Ordinal);
+            Assert.StartsWith("Scene file \"Templates/", line.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Resources.ContentRoot = oldRoot;
+            Resources.ClearCache();
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]

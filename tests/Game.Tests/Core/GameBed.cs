@@ -15,6 +15,7 @@ public sealed class GameBed : IDisposable
 {
     private readonly GmTestBed _gm;
 
+    /// <summary>A fresh game; with <paramref name="dataDir"/> a restart of the game that saved there.</summary>
     public GameBed(bool online = false, string? dataDir = null)
     {
         _gm = new GmTestBed(online, dataDir);
@@ -49,6 +50,44 @@ public sealed class GameBed : IDisposable
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);
+    }
+
+    /// <summary>A save in which every unlock spot of both levels is paid off (for tests of what the spots guard).</summary>
+    public static void EverythingBought(PlayerData d)
+    {
+        for (var i = 0; i < d.RemainFactoryCost.Count; i++)
+        {
+            d.ActiveFactories.Add(i);
+        }
+
+        for (var i = 0; i < d.RemainTruckCost.Count; i++)
+        {
+            d.ActiveTrucks.Add(i);
+        }
+
+        for (var i = 1; i < d.RemainStrawberryFarmCost.Count; i++)
+        {
+            d.ActiveFarms.Add(i);
+        }
+
+        for (var i = 0; i < d.RemainBananaTreeAreaCost.Count; i++)
+        {
+            d.ActiveBananaFarms.Add(i);
+            d.ActiveOrangeFarms.Add(i);
+        }
+
+        d.ActiveLevels.Add(2);
+        d.ActiveLevels.Add(3);
+        d.FarmStrawberryAreaUnlocked = true;
+        d.FarmBananaAreaUnlocked = true;
+        d.StrawberryEnabled = true;
+        d.MilkEnabled = true;
+        d.BananaEnabled = true;
+        d.OrangeEnabled = true;
+        d.StrawberryMixerEnabled = true;
+        d.MilkMixerEnabled = true;
+        d.BananaMixerEnabled = true;
+        d.OrangeMixerEnabled = true;
     }
 
     /// <summary>Boots the game and runs until the first level has started.</summary>

@@ -84,7 +84,7 @@ public sealed class StartUpTests
         File.WriteAllText(
             Path.Combine(bed.DataDir, ZorGmConnectionSettings.FileName),
             "{\"url\":\"" + server.BaseUrl + "\",\"gameId\":77,\"secretKey\":\"top-secret\"}");
-        server.Then(Game.Tests.Framework.GM.GmReplies.Ok());
+        server.Then(Game.Tests.Framework.GM.GmReplies.Ok(gameSettings: """{"trackProgress":true}"""));
         var undo = new List<Action>();
         try
         {
@@ -93,7 +93,7 @@ public sealed class StartUpTests
             Assert.True(Pump.Until(bed.Host, () => ZorGm.IsInitialized));
             Assert.True(bed.Host.RunUntil(() => order.Count >= 6, 5), string.Join(", ", order));
             Check(bed, order);
-            Assert.True(ZorGm.PlayerProgress!.IsRunning);
+            Assert.True(ZorGm.PlayerProgress!.RunningSteps["L001"].IsRunning);
         }
         finally
         {

@@ -24,7 +24,6 @@ namespace Game.Tests.Stacks;
 internal sealed class GoodsWorld : IDisposable
 {
     private readonly string _originalContentRoot = Resources.ContentRoot;
-    private readonly SecurePreferences _preferences;
 
     public GoodsWorld(float stackCapacity = 80f, float power = 3f, float capacityStep = 0f, int framesPerSecond = 60, bool buildUpgrades = true)
     {
@@ -35,8 +34,7 @@ internal sealed class GoodsWorld : IDisposable
         UpgradeData.ResetForTests();
         RopeServices.UseGameServices();
         Engine.Input.Input.Reset();
-        _preferences = new SecurePreferences(Dir);
-        PlayerStats.Preferences = _preferences;
+        PlayerStats.Preferences = new SecurePreferences(Dir);
         PlayerStats.Initialize(PlayerData.Stats);
         var content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(content);
@@ -72,13 +70,12 @@ internal sealed class GoodsWorld : IDisposable
     {
         Resources.ContentRoot = _originalContentRoot;
 
-        // A save still being written on a pool thread would race the folder's removal.
-        _preferences.WaitForWrites();
+        // A save still being written on the store's thread would refill the folder while it is deleted.
+        PlayerStats.Preferences.WaitForWrites();
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         UpgradeData.ResetForTests();
         Host.Dispose();
-        _preferences.WaitForWrites();
         Directory.Delete(Dir, recursive: true);
     }
 }

@@ -166,6 +166,9 @@ public static class PlayerStats
     /// <summary>Forgets the loaded stats and store, so a test can start from a fresh data folder.</summary>
     internal static void ResetForTests()
     {
+        // A save still being written belongs to the folder the test is about to delete.
+        _preferences?.WaitForWrites();
+        _chosenPreferences?.WaitForWrites();
         _stats = null;
         _preferences = null;
         _chosenPreferences = null;
@@ -414,8 +417,8 @@ public static class PlayerStats
         var wait = new WaitForSecondsRealtime(waitTime);
         while (true)
         {
-            SaveDirtyStatsInBackground();
             yield return wait;
+            SaveDirtyStatsInBackground();
         }
     }
 

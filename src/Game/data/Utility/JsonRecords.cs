@@ -14,6 +14,7 @@ public static class JsonRecords
         IncludeFields = true,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         WriteIndented = false,
+        Converters = { new Engine.Serialization.FiniteFloatConverter(), new Engine.Serialization.FiniteDoubleConverter() },
     };
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);

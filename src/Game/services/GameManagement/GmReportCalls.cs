@@ -33,7 +33,16 @@ internal static class GmReportCalls
         var what = operation.TimedOut
             ? "timed out"
             : "answered " + operation.ResponseCode.ToString(CultureInfo.InvariantCulture);
-        Engine.Core.Log.Info("Game-management report /" + path + " " + what + (accepted ? ", accepted." : ", not accepted; kept for a retry where the call has one."));
+        if (accepted)
+        {
+            Engine.Core.Log.Info("Game-management report /" + path + " " + what + ", accepted.");
+            return;
+        }
+
+        // The reason, never the body (it may echo the form).
+        ZorGmHelper.ReportFailure(
+            "report /" + path,
+            what + (operation.Error is { } error && !operation.TimedOut ? " (" + error + ")" : string.Empty) + "; kept for a retry where the call has one");
     }
 
     /// <summary>HTTP 200 whose body, when it is a JSON object, carries no "ServerReturnCode" other than 0.</summary>

@@ -1,49 +1,600 @@
-using Engine.Loop;
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using Engine.Serialization;
+using Engine.Storage;
+using ZorvanCoroutine;
 using ZorvanUtils;
 
 namespace ZorvanGM;
 
 /// <summary>
-/// The level-progress record. For now it times progress steps in memory; their upload to the server
-/// joins the rest of the reporting.
+/// Times the named steps of the game ("GameStart" once per installation, then one step per level, L001,
+/// L002, ...) and reports finished ones to the server in batches ("updatePlayerProgress"), one request at
+/// a time. Finished steps of equal name and status merge; the batch is on disk before it is sent and stays
+/// there until the server has taken or refused it. With persistence on, running steps survive a restart.
 /// </summary>
 public sealed class ZorGmPlayerProgress
 {
-    private readonly ZorLog _log = new("ZorGmPlayerProgress", DebugLevels.Debug);
-    private readonly List<ProgressStep> _stopped = [];
-    private double _startedAt = -1;
+    public const string PlayerProgressKey = "gmPlayerProgress";
+    public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
+    public const string RetryCoroutineKey = "gmRetrySendProgress";
+    public const string SendCoroutineKey = "gmSendProgress";
+    public const string GameStartKey = "gmProgressGameStart";
+    public const string ProgressLevel = "gmProgressLevel";
+    public const string GameStartStep = "GameStart";
+    public const float RetryInterval = 10f;
+    public const float TimeoutSeconds = 30f;
+
+    private const string LevelTooLow = "Level can NOT be lower than 1!";
+    private const string StatusOptions = "Stop progress could not be initiated. Please send one of the following options as status parameter:\n- 0: Player failed the level.\n- 1: Player succeeded the level.\n- 2: Player failed the level, but still increase the player's level in GM.";
+
+    private readonly ZorLog _log;
+    private readonly bool _isPersistent;
+    private readonly PlayerProgressCollection _playerProgressCollection;
+    private readonly List<PlayerProgress> _waitingToBeSentProgressList = [];
+    private Dictionary<string, PlayerProgress> _nonFinalizedProgressDictionary = new(StringComparer.Ordinal);
+    private Dictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary = new(StringComparer.Ordinal);
+    private bool _isTrackProgressActive;
+    private bool _sendAfterHandshakeRegistered;
+    private bool _isConstructed;
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
-        IsPersistent = persistentProgressEnabled;
-    }
+        _log = new ZorLog(nameof(ZorGm), DebugLevels.Debug);
+        _playerProgressCollection = new PlayerProgressCollection();
+        _isPersistent = persistentProgressEnabled;
+        ZorGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
+        ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
+        ZorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
+        ZorGmControllerBase.ApplicationQuit += OnApplicationQuit;
 
-    public bool IsPersistent { get; }
-
-    /// <summary>True while a step is being timed.</summary>
-    public bool IsRunning => _startedAt >= 0;
-
-    /// <summary>Stopped steps waiting for upload, oldest first.</summary>
-    public IReadOnlyList<ProgressStep> StoppedSteps => _stopped;
-
-    public void StartProgress()
-    {
-        _startedAt = Time.RealtimeAsDouble;
-        _log.Debug("Progress started.");
-    }
-
-    /// <summary>Stops the current step: 0 failed, 1 succeeded, 2 failed but advancing.</summary>
-    public void StopProgress(int status)
-    {
-        if (!IsRunning)
+        if (!GameStartTracked)
         {
-            _log.Warning("No progress step is running.");
+            StartProgress(GameStartStep);
+        }
+
+        if (ReadTable(PlayerProgressKey, byKey: true) is { } finished)
+        {
+            _finalizedPlayerProgressDictionary = finished;
+            SendProgress();
+        }
+
+        if (_isPersistent && ReadTable(NonFinalizedPlayerProgressKey, byKey: false) is { } running)
+        {
+            _nonFinalizedProgressDictionary = running;
+
+            // Restored steps go on counting while the game runs.
+            foreach (var record in running.Values)
+            {
+                record.Resume();
+            }
+        }
+
+        _isConstructed = true;
+    }
+
+    public bool IsPersistent => _isPersistent;
+
+    /// <summary>True while some step is being timed.</summary>
+    public bool IsRunning
+    {
+        get
+        {
+            foreach (var record in _nonFinalizedProgressDictionary.Values)
+            {
+                if (record.IsRunning)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>The level whose step the level forms start and stop; it only grows.</summary>
+    public int CurrentProgressLevel => Store.GetInt(ProgressLevel, 1);
+
+    /// <summary>The running (or paused) steps by name.</summary>
+    public IReadOnlyDictionary<string, PlayerProgress> RunningSteps => _nonFinalizedProgressDictionary;
+
+    /// <summary>The finished steps waiting for the server, by name and status.</summary>
+    public IReadOnlyDictionary<string, PlayerProgress> FinishedSteps => _finalizedPlayerProgressDictionary;
+
+    /// <summary>Finished steps that arrived while a send was out.</summary>
+    public IReadOnlyList<PlayerProgress> WaitingSteps => _waitingToBeSentProgressList;
+
+    private static PreferenceStore Store => PreferenceStore.Default;
+
+    private static bool GameStartTracked
+    {
+        get => Store.GetInt(GameStartKey) == 1;
+        set => Store.SetInt(GameStartKey, value ? 1 : 0);
+    }
+
+    private static int StoredProgressLevel
+    {
+        get => Store.GetInt(ProgressLevel, 1);
+        set => Store.SetInt(ProgressLevel, value);
+    }
+
+    public void StartProgress() => StartProgress(StoredProgressLevel);
+
+    public void StartProgress(int level)
+    {
+        if (level < 1)
+        {
+            _log.Error(LevelTooLow);
             return;
         }
 
-        _stopped.Add(new ProgressStep(status, Time.RealtimeAsDouble - _startedAt));
-        _startedAt = -1;
+        if (!GameStartTracked)
+        {
+            GameStartTracked = true;
+            StopProgress(GameStartStep, 1);
+        }
+
+        StartProgress(StepName(level));
     }
 
-    public readonly record struct ProgressStep(int Status, double Seconds);
+    public void PauseProgress() => PauseProgress(StoredProgressLevel);
+
+    public void PauseProgress(int level)
+    {
+        if (level < 1)
+        {
+            _log.Error(LevelTooLow);
+            return;
+        }
+
+        PauseProgress(StepName(level));
+    }
+
+    public void ResumeProgress() => ResumeProgress(StoredProgressLevel);
+
+    public void ResumeProgress(int level)
+    {
+        if (level < 1)
+        {
+            _log.Error(LevelTooLow);
+            return;
+        }
+
+        ResumeProgress(StepName(level));
+    }
+
+    /// <summary>Stops the current level's step: 0 failed, 1 succeeded, 2 failed but the level still advances.</summary>
+    public void StopProgress(int status) => StopProgress(StoredProgressLevel, status);
+
+    public void StopProgress(int level, int status)
+    {
+        if (status is < 0 or > 2)
+        {
+            _log.Error(StatusOptions);
+            return;
+        }
+
+        if (level < 1)
+        {
+            _log.Error(LevelTooLow);
+            return;
+        }
+
+        StopProgress(StepName(level), status);
+    }
+
+    /// <summary>A level step done (a rope break, an unlock): the current step succeeds and the next one starts.</summary>
+    public void CompleteLevelStep()
+    {
+        StopProgress(1);
+        StartProgress();
+    }
+
+    /// <summary>Sends the finished steps, unless a send is out.</summary>
+    public void SendProgress()
+    {
+        _playerProgressCollection.ProgressList = [.. _finalizedPlayerProgressDictionary.Values];
+        if (_playerProgressCollection.ProgressList.Count == 0)
+        {
+            _log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
+            return;
+        }
+
+        var json = JsonRecord.Serialize(_playerProgressCollection);
+        CoroutineController.StartCoroutine(SendProgressRoutine(json), SendCoroutineKey);
+    }
+
+    public void PauseAllProgresses()
+    {
+        if (_isPersistent)
+        {
+            SaveNonFinalizedProgress();
+        }
+
+        foreach (var record in _nonFinalizedProgressDictionary.Values)
+        {
+            record.Pause();
+        }
+    }
+
+    public void ResumeAllProgresses()
+    {
+        foreach (var record in _nonFinalizedProgressDictionary.Values)
+        {
+            record.Resume();
+        }
+    }
+
+    /// <summary>The "progress" field of a request: the records as a JSON array without white space.</summary>
+    internal static string ProgressArray(string collectionJson)
+    {
+        var text = collectionJson.Replace("\"ProgressList\":", string.Empty, StringComparison.Ordinal);
+        return text.Length >= 2 ? text[1..^1] : "[]";
+    }
+
+    private static string StepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+
+    private static void Merge(Dictionary<string, PlayerProgress> into, PlayerProgress record)
+    {
+        if (into.TryGetValue(record.Key, out var stored))
+        {
+            stored.stepCount += record.stepCount;
+            stored.stepDuration += record.stepDuration;
+        }
+        else
+        {
+            into[record.Key] = record;
+        }
+    }
+
+    private void StartProgress(string stepName)
+    {
+        _log.Debug("Progress Started: " + stepName);
+        AddProgressToNonFinalizedDictionary(new PlayerProgress(stepName));
+    }
+
+    private void PauseProgress(string stepName)
+    {
+        if (GetNonFinalizedProgress(stepName) is { } record)
+        {
+            record.Pause();
+        }
+        else
+        {
+            _log.Error(Missing(stepName), "PauseProgress");
+        }
+    }
+
+    private void ResumeProgress(string stepName)
+    {
+        if (GetNonFinalizedProgress(stepName) is { } record)
+        {
+            record.Resume();
+        }
+        else
+        {
+            _log.Error(Missing(stepName), "ResumeProgress");
+        }
+    }
+
+    private void StopProgress(string stepName, int status)
+    {
+        var record = GetNonFinalizedProgress(stepName);
+        if (record is null)
+        {
+            _log.Error(Missing(stepName), "StopProgress");
+            return;
+        }
+
+        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        record.stepCount = 1;
+        record.status = status == 1 ? 1 : 0;
+        record.SaveDuration();
+        _nonFinalizedProgressDictionary.Remove(stepName);
+        SendProgress(record);
+        if (status is 1 or 2 && stepName.Contains('L', StringComparison.Ordinal))
+        {
+            StoredProgressLevel++;
+        }
+
+        // The stopped step leaves the stored running steps in the same write that stores it as finished.
+        WriteProgress();
+    }
+
+    private static string Missing(string stepName) => "Player progress with key " + stepName + " does NOT exist!";
+
+    private PlayerProgress? GetNonFinalizedProgress(string stepName)
+    {
+        if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var record))
+        {
+            return record;
+        }
+
+        _log.Error(Missing(stepName), "GetNonFinalizedProgress");
+        return null;
+    }
+
+    private void AddProgressToNonFinalizedDictionary(PlayerProgress record)
+    {
+        if (!_nonFinalizedProgressDictionary.TryGetValue(record.stepName, out var stored))
+        {
+            _nonFinalizedProgressDictionary[record.stepName] = record;
+            WriteProgress();
+            return;
+        }
+
+        if (_isPersistent)
+        {
+            stored.Resume();
+            return;
+        }
+
+        _log.Error("Same progress with key: " + record.stepName + "is ALREADY being tracked!");
+    }
+
+    private void SendProgress(PlayerProgress record)
+    {
+        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
+        {
+            _waitingToBeSentProgressList.Add(record);
+            return;
+        }
+
+        Merge(_finalizedPlayerProgressDictionary, record);
+        SendProgress();
+    }
+
+    private IEnumerator SendProgressRoutine(string collectionJson)
+    {
+        if (!ZorGm.IsInitialized)
+        {
+            _log.Error("ZorGm is NOT Initialized yet!");
+            if (!_sendAfterHandshakeRegistered)
+            {
+                _sendAfterHandshakeRegistered = true;
+                ZorGm.DoAfterInitialized(() =>
+                {
+                    _sendAfterHandshakeRegistered = false;
+                    SendProgress();
+                });
+            }
+
+            WriteProgress();
+            yield break;
+        }
+
+        if (!_isTrackProgressActive)
+        {
+            _log.Error("Player Progress is disabled in GM. Please enable it.");
+            _waitingToBeSentProgressList.Clear();
+            _nonFinalizedProgressDictionary.Clear();
+            _finalizedPlayerProgressDictionary.Clear();
+            DeleteProgress(includeRunning: true);
+            yield break;
+        }
+
+        // On disk before it goes out: a kill during the send loses nothing.
+        WriteProgress();
+        _log.Debug("Sending UpdatePlayerProgress request");
+        var form = ZorGm.CreateRequest();
+        form.Add("playerId", ZorGm.PlayerId);
+        form.Add("progress", ProgressArray(collectionJson));
+        var operation = GmReportCalls.Post("updatePlayerProgress", form, TimeoutSeconds);
+        yield return operation;
+
+        var done = IsDone(operation, out var code);
+        GmReportCalls.LogAnswer("updatePlayerProgress", operation, done && code == 0);
+        if (!done)
+        {
+            _log.Error(string.Format(
+                CultureInfo.InvariantCulture,
+                "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
+                operation.ResponseCode,
+                ZorGmHelper.Shorten(operation.Text)));
+        }
+
+        if (done)
+        {
+            // Taken, or refused by the server with its own code: this batch is finished either way.
+            _finalizedPlayerProgressDictionary.Clear();
+        }
+        else
+        {
+            CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetryCoroutineKey, overrideIfExists: true);
+        }
+
+        foreach (var record in _waitingToBeSentProgressList)
+        {
+            _log.Debug("Adding Waiting Progress: " + record.Key + " to Finalized Dictionary");
+            Merge(_finalizedPlayerProgressDictionary, record);
+        }
+
+        _waitingToBeSentProgressList.Clear();
+        WriteProgress();
+        if (done && _finalizedPlayerProgressDictionary.Count > 0)
+        {
+            CoroutineController.DoAfterFixedUpdate(SendProgress);
+        }
+    }
+
+    /// <summary>
+    /// Done: HTTP 200 with a JSON object whose "ServerReturnCode" is a whole number other than -1 (0 taken,
+    /// anything else refused). Everything else (an HTTP error, a time-out, an empty or unreadable body,
+    /// -1, no code or one that is not a number) keeps the batch for the retry.
+    /// </summary>
+    private bool IsDone(Engine.Net.WebOperation operation, out int code)
+    {
+        code = -1;
+        if (operation.ResponseCode != 200 || operation.Error is not null)
+        {
+            return false;
+        }
+
+        _ = ZorGmHelper.GetServerResult(operation.Text, out var reply);
+        if (reply is null || !reply.TryGetValue(ZorGmHelper.ServerReturnCodeKey, out var value))
+        {
+            return false;
+        }
+
+        return int.TryParse(JsonObjectReader.ToText(value).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out code) && code != -1;
+    }
+
+    private void SaveNonFinalizedProgress()
+    {
+        foreach (var record in _nonFinalizedProgressDictionary.Values)
+        {
+            record.SaveDuration();
+        }
+
+        WriteProgress();
+    }
+
+    /// <summary>
+    /// Writes what is not yet with the server (finished steps and those waiting for the send that is out)
+    /// and, when persistent, the running steps with their time so far; empty lists are deleted.
+    /// </summary>
+    private void WriteProgress()
+    {
+        if (!_isConstructed)
+        {
+            // The stored lists are read first; nothing overwrites them before that.
+            return;
+        }
+
+        var store = Store;
+        var pending = new Dictionary<string, PlayerProgress>(StringComparer.Ordinal);
+        foreach (var record in _finalizedPlayerProgressDictionary.Values)
+        {
+            Merge(pending, record.Snapshot());
+        }
+
+        foreach (var record in _waitingToBeSentProgressList)
+        {
+            Merge(pending, record.Snapshot());
+        }
+
+        if (pending.Count > 0)
+        {
+            store.SetString(PlayerProgressKey, WriteTable(pending));
+        }
+        else
+        {
+            store.DeleteKey(PlayerProgressKey);
+        }
+
+        if (_isPersistent)
+        {
+            if (_nonFinalizedProgressDictionary.Count > 0)
+            {
+                var running = new Dictionary<string, PlayerProgress>(StringComparer.Ordinal);
+                foreach (var (name, record) in _nonFinalizedProgressDictionary)
+                {
+                    running[name] = record.Snapshot();
+                }
+
+                store.SetString(NonFinalizedPlayerProgressKey, WriteTable(running));
+            }
+            else
+            {
+                store.DeleteKey(NonFinalizedPlayerProgressKey);
+            }
+        }
+
+        StoredRecords.Save();
+    }
+
+    private void DeleteProgress(bool includeRunning)
+    {
+        Store.DeleteKey(PlayerProgressKey);
+        if (includeRunning && _isPersistent)
+        {
+            Store.DeleteKey(NonFinalizedPlayerProgressKey);
+        }
+
+        StoredRecords.Save();
+    }
+
+    private static string WriteTable(Dictionary<string, PlayerProgress> table)
+    {
+        var stored = new StoredTable { m_keys = [.. table.Keys], m_values = [.. table.Values] };
+        return JsonRecord.Serialize(stored);
+    }
+
+    private Dictionary<string, PlayerProgress>? ReadTable(string key, bool byKey)
+    {
+        var table = StoredRecords.Read<StoredTable>(key, _log, t =>
+        {
+            var problem = StoredRecords.CheckTable(t.m_keys, t.m_values);
+            if (problem is not null)
+            {
+                return problem;
+            }
+
+            for (var i = 0; i < t.m_keys!.Length; i++)
+            {
+                var record = t.m_values![i];
+                if (record.stepName is null || record.stepName.Length == 0 || t.m_keys[i] != (byKey ? record.Key : record.stepName))
+                {
+                    return "the key " + t.m_keys[i] + " does not name its record";
+                }
+            }
+
+            return null;
+        });
+        if (table is null)
+        {
+            return null;
+        }
+
+        var result = new Dictionary<string, PlayerProgress>(StringComparer.Ordinal);
+        for (var i = 0; i < table.m_keys!.Length; i++)
+        {
+            result[table.m_keys[i]] = table.m_values![i];
+        }
+
+        return result;
+    }
+
+    private void OnPauseStateChanged(bool paused)
+    {
+        if (paused)
+        {
+            PauseAllProgresses();
+        }
+        else
+        {
+            ResumeAllProgresses();
+        }
+    }
+
+    private void OnFocusStateChanged(bool focused)
+    {
+        if (focused)
+        {
+            ResumeAllProgresses();
+        }
+        else
+        {
+            PauseAllProgresses();
+        }
+    }
+
+    /// <summary>At quit the running steps are written with their time so far (when persistent) and nothing more.</summary>
+    private void OnApplicationQuit() => WriteProgress();
+
+    /// <summary>The root object the serializer writes for the list of records.</summary>
+    [Serializable]
+    public sealed class PlayerProgressCollection
+    {
+        public List<PlayerProgress> ProgressList = [];
+    }
+
+    /// <summary>A stored dictionary as two parallel arrays.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The stored form names these fields.")]
+    private sealed class StoredTable
+    {
+        public string[]? m_keys;
+        public PlayerProgress[]? m_values;
+    }
 }

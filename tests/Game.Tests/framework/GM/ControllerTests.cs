@@ -215,7 +215,7 @@ public sealed class ControllerTests : IDisposable
         OpenGate();
         Assert.Equal(540, ZorGm.LiveTune!.InitialWidth);
 
-        ZorGm.LiveTune.ApplyQualityLevel(level);
+        ZorGm.LiveTune.ApplyQualitySetting(level);
 
         Assert.Equal((width, height), (DisplaySettings.RenderWidth, DisplaySettings.RenderHeight));
         Assert.Equal(changed ? [(width, height)] : [], changes);

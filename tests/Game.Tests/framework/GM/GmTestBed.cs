@@ -17,9 +17,12 @@ public sealed class GmTestBed : IDisposable
     private readonly bool _previousDebug = ZorLog.IsDebugModeOn;
     private readonly IReachabilitySource _previousReachability = DeviceInfo.ReachabilitySource;
 
-    /// <param name="dataDir">A data folder to start from (a copy of an earlier run's); a fresh one when null.</param>
+    private readonly bool _ownsDataDir;
+
+    /// <summary>A fresh data folder, removed afterwards; or, for a restart, the given folder, which the caller keeps.</summary>
     public GmTestBed(bool online = true, string? dataDir = null)
     {
+        _ownsDataDir = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "gm-tests-" + Guid.NewGuid().ToString("N"));
         DataFolder.Use(DataDir);
         ResetStatics();
@@ -52,6 +55,11 @@ public sealed class GmTestBed : IDisposable
         ResetStatics();
         ZorLog.IsDebugModeOn = _previousDebug;
         DeviceInfo.ReachabilitySource = _previousReachability;
+        if (!_ownsDataDir)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataDir, recursive: true);

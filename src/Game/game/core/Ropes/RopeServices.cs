@@ -107,14 +107,7 @@ public static class RopeServices
 
     private static void AdvanceGameManagementProgress()
     {
-        var progress = ZorGm.PlayerProgress;
-        if (progress is null)
-        {
-            return;
-        }
-
-        progress.StopProgress(1);
-        progress.StartProgress();
+        ZorGm.PlayerProgress?.CompleteLevelStep();
     }
 
     /// <summary>The power readout of the in-game panel, looked up through the panel manager each time.</summary>

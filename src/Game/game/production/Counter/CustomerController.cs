@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Tweens;
 using Game.Scripts.Models;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Production;
@@ -105,9 +106,34 @@ public class CustomerController : Behaviour
         }
     }
 
-    /// <summary>An arrival asks nothing more of the line: the next order comes with the next sale.</summary>
+    /// <summary>
+    /// A customer walking round to the back ignores the rotations made meanwhile, so when one arrives at the
+    /// back every customer who stands idle away from his slot is sent on to it; the line never stays gapped.
+    /// </summary>
     private void OnCustomerArrived(bool isLastCharacter)
     {
+        if (!isLastCharacter)
+        {
+            return;
+        }
+
+        var slots = Math.Min(Math.Min(_queueLength, _customers.Count), _queuePosition.Count);
+        for (var i = 0; i < slots; i++)
+        {
+            var customer = _customers[i];
+            var movement = customer.CustomerMovementBehaviour;
+            if (movement is null || movement.IsMovingToLast || Tweening.IsTweening(customer.Transform))
+            {
+                continue;
+            }
+
+            var slot = _queuePosition[i];
+            var at = customer.Transform.LocalPosition;
+            if (((at.X - slot.X) * (at.X - slot.X)) + ((at.Z - slot.Z) * (at.Z - slot.Z)) > 1e-4f)
+            {
+                movement.MovePosition(slot, i == _queueLength - 1);
+            }
+        }
     }
 
     /// <summary>The front customer goes to the back, every other one steps a slot forward, and the new front customer draws a wish.</summary>

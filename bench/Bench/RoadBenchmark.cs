@@ -1,0 +1,456 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Bulks;
+using CpiTemplate.Game.Scripts.Behaviours.Trees;
+using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.Utility.Upgrades;
+using Engine.Loop;
+using Engine.Storage;
+using Game.Testing;
+using UpgradeSystem.Scripts;
+
+namespace Bench;
+
+/// <summary>
+/// The main road played: on the strawberry level the scripted player ropes the nearest tree, pulls until
+/// the rope breaks, gathers the seeds into full tails and drops them on the factory's input pile, over
+/// and over, for a few game minutes after a warm-up in which the JIT settles. Every frame the road runs
+/// is timed: the simulation and (in a window) the drawing apart, the bytes it allocated, and whether the
+/// stats store saved in it. Headless, the whole run also gives game seconds per wall second.
+/// </summary>
+public sealed class RoadBenchmark : IBenchmark
+{
+    private const double WarmupSeconds = 60;
+    private const double DefaultMinutes = 3;
+    private const int TreesPerTrip = 4;
+
+    // The goals the road must meet.
+    private const double SimulationMeanGoal = 0.5;
+    private const double SaveFrameGoal = 0.5;
+    private const double GameSecondsPerWallSecondGoal = 500;
+    private const double DrawnFrameP99Goal = 16.7;
+
+    /// <summary>Prints a line per trip (--trace).</summary>
+    private static bool Trace { get; set; }
+
+    public string Name => "road";
+
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace)";
+
+    public int Run(string[] args)
+    {
+        var minutes = DefaultMinutes;
+        var at = Array.IndexOf(args, "--minutes");
+        if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) || minutes <= 0))
+        {
+            Console.Error.WriteLine("--minutes takes a positive number.");
+            return 2;
+        }
+
+        var quality = Desktop.Rendering.RenderQuality.Auto;
+        at = Array.IndexOf(args, "--quality");
+        if (at >= 0 && (at + 1 >= args.Length || !Desktop.Rendering.RenderQualityChoice.Parse(args[at + 1], out quality)))
+        {
+            Console.Error.WriteLine("--quality takes auto, low or high.");
+            return 2;
+        }
+
+        Trace = args.Contains("--trace");
+        var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var data = Directory.CreateTempSubdirectory("bench-road-");
+        try
+        {
+            DataFolder.Use(data.FullName);
+            using var host = new HeadlessHost();
+            using var meter = new RoadMeter(host, draw, quality);
+            return Play(host, meter, minutes * 60);
+        }
+        finally
+        {
+            Plugins.KivStats.PlayerStats.Preferences.WaitForWrites();
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static int Play(HeadlessHost host, RoadMeter meter, double measuredSeconds)
+    {
+        var wall = Stopwatch.StartNew();
+        host.Observer = meter;
+        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1 });
+        if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))
+        {
+            Console.Error.WriteLine("The level did not load.");
+            return 1;
+        }
+
+        var level = InGameController.Instance!.CurrentLevel!;
+        var pilot = ScriptedPlayer.InLevel(host, level.GameObject);
+        var input = Array.Find(level.GetComponentsInChildren<CollectibleBulkBehaviour>().ToArray(), p => p.GameObject.Name == "Factory1InputPile");
+        if (input is null)
+        {
+            Console.Error.WriteLine("The level has no factory input pile.");
+            return 1;
+        }
+
+        meter.Watch(pilot.Stacks, level.GetComponentsInChildren<CollectibleBulkBehaviour>());
+        pilot.Idle(CollectibleBulkBehaviour.TriggerArmDelay);
+        FillTails();
+
+        var trees = level.GetComponentsInChildren<TreeBehaviour>();
+        var resting = new HashSet<TreeBehaviour>();
+        var rounds = 0;
+        var seeds = 0;
+        var failures = 0;
+        var end = WarmupSeconds + measuredSeconds;
+        while (meter.GameSeconds < end)
+        {
+            if (!meter.Recording && meter.GameSeconds >= WarmupSeconds)
+            {
+                meter.Start();
+            }
+
+            try
+            {
+                seeds += Round(pilot, input, trees, resting);
+                rounds++;
+                failures = 0;
+            }
+            catch (ScriptedPlayerException ex)
+            {
+                Console.Error.WriteLine("round " + rounds + ": " + ex.Message);
+                if (++failures >= 3)
+                {
+                    Console.Error.WriteLine("The road could not be played.");
+                    return 1;
+                }
+
+                pilot.Idle(1);
+            }
+        }
+
+        meter.Stop();
+        wall.Stop();
+
+        var gameSeconds = meter.GameSeconds;
+        Console.WriteLine("road: " + rounds + " rounds, " + seeds + " seeds carried to the factory; "
+            + meter.Frames + " frames measured (" + measuredSeconds.ToString("0", CultureInfo.InvariantCulture) + " game s after a "
+            + WarmupSeconds.ToString("0", CultureInfo.InvariantCulture) + " s warm-up), " + meter.MovingFrames + " of them with goods moving");
+        var met = meter.Report(SimulationMeanGoal, SaveFrameGoal, DrawnFrameP99Goal);
+        var speed = gameSeconds / wall.Elapsed.TotalSeconds;
+        if (!meter.Draws)
+        {
+            Console.WriteLine("headless: " + speed.ToString("0", CultureInfo.InvariantCulture) + " game s per wall s over the whole run ("
+                + gameSeconds.ToString("0", CultureInfo.InvariantCulture) + " game s in " + wall.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s)"
+                + Verdict(speed >= GameSecondsPerWallSecondGoal, "at least " + GameSecondsPerWallSecondGoal.ToString(CultureInfo.InvariantCulture)));
+            met &= speed >= GameSecondsPerWallSecondGoal;
+        }
+
+        return met ? 0 : 1;
+    }
+
+    /// <summary>Pulling power, rope length and stack capacity at their top: a tree drops its whole crop and the five tails fill.</summary>
+    private static void FillTails()
+    {
+        foreach (var key in (string[])[UpgradeKeys.Power, UpgradeKeys.RopeLength, UpgradeKeys.StackCapacity])
+        {
+            var upgrade = UpgradeData.GetUpgrade(key);
+            while (upgrade is { IsMaxLevel: false })
+            {
+                upgrade.LevelUp();
+            }
+        }
+    }
+
+    /// <summary>
+    /// One trip: rope the nearest trees that still bear pods until the tails could be full, gather what
+    /// they dropped, then feed the factory. A tree that would not take the rope is left for the next trips.
+    /// </summary>
+    private static int Round(ScriptedPlayer pilot, CollectibleBulkBehaviour input, List<TreeBehaviour> trees, HashSet<TreeBehaviour> resting)
+    {
+        var capacity = 0;
+        foreach (var tail in pilot.Stacks.TailStacks)
+        {
+            capacity += tail.MaxStackCount;
+        }
+
+        var dropped = 0;
+        for (var tries = 0; tries < TreesPerTrip && pilot.Carried + dropped < capacity; tries++)
+        {
+            var tree = NearestBearing(pilot, trees, resting);
+            if (tree is null)
+            {
+                resting.Clear();
+                break;
+            }
+
+            var before = ScriptedPlayer.LooseSeeds().Count;
+            try
+            {
+                pilot.RopeTree(tree);
+            }
+            catch (ScriptedPlayerException)
+            {
+                resting.Add(tree);
+                pilot.Idle(0.5);
+                continue;
+            }
+
+            pilot.Host.RunUntil(() => ScriptedPlayer.LooseSeeds().Count > before, 3);
+            dropped = ScriptedPlayer.LooseSeeds().Count;
+        }
+
+        pilot.CollectLooseSeeds();
+        var carried = pilot.Carried;
+        if (Trace)
+        {
+            Console.WriteLine("carried " + carried + "/" + capacity + " input " + input.CurrentCollectibleCount + "/" + input.MaxCollectibleCount + " loose " + ScriptedPlayer.LooseSeeds().Count);
+        }
+
+        if (carried > 0 && !input.StackIsFull)
+        {
+            pilot.DropAt(input, 30);
+        }
+        else
+        {
+            pilot.Idle(2);
+        }
+
+        return carried - pilot.Carried;
+    }
+
+    private static TreeBehaviour? NearestBearing(ScriptedPlayer pilot, List<TreeBehaviour> trees, HashSet<TreeBehaviour> resting)
+    {
+        TreeBehaviour? tree = null;
+        var best = float.MaxValue;
+        foreach (var t in trees)
+        {
+            if (!t.IsActiveTree || t.IsCutTree || t.IsTiedWithRope || t.TreeCollectableSeedCount <= 0 || t.InteractionArea is null
+                || !t.GameObject.ActiveInHierarchy || resting.Contains(t))
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(t.Transform.Position, pilot.Position);
+            if (d < best)
+            {
+                best = d;
+                tree = t;
+            }
+        }
+
+        return tree;
+    }
+
+    private static string Verdict(bool met, string goal) => met ? " (goal " + goal + ": met)" : " (goal " + goal + ": MISSED)";
+
+    /// <summary>Times every frame the host runs while recording; draws them in a window when asked.</summary>
+    private sealed class RoadMeter : IFrameObserver, IDrawTimer, IDisposable
+    {
+        private readonly HeadlessHost _host;
+        private readonly GameDrawing? _drawing;
+        private double[] _sim = new double[16_384];
+        private double[] _draw = new double[16_384];
+        private long[] _bytes = new long[16_384];
+        private bool[] _saved = new bool[16_384];
+        private bool[] _moving = new bool[16_384];
+        private PlayerStackController? _stacks;
+        private List<CollectibleBulkBehaviour> _piles = [];
+        private long _frameStart;
+        private long _bytesAtStart;
+        private int _writesAtStart;
+        private double _drawMs;
+
+        public RoadMeter(HeadlessHost host, bool draw, Desktop.Rendering.RenderQuality quality)
+        {
+            _host = host;
+            if (draw)
+            {
+                _drawing = new GameDrawing(host.World, this, quality);
+            }
+        }
+
+        public bool Draws => _drawing is not null;
+
+        public bool Recording { get; private set; }
+
+        public int Frames { get; private set; }
+
+        public int MovingFrames { get; private set; }
+
+        public double GameSeconds { get; private set; }
+
+        public void Watch(PlayerStackController stacks, List<CollectibleBulkBehaviour> piles)
+        {
+            _stacks = stacks;
+            _piles = piles;
+        }
+
+        public void Start()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Recording = true;
+        }
+
+        public void Stop() => Recording = false;
+
+        public void AddDrawTime(double ms) => _drawMs += ms;
+
+        public void FrameStarting()
+        {
+            _drawMs = 0;
+            _writesAtStart = Plugins.KivStats.PlayerStats.Writes;
+            _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            _frameStart = Stopwatch.GetTimestamp();
+        }
+
+        public void FrameEnded()
+        {
+            var elapsed = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+            GameSeconds += _host.FrameSeconds;
+            if (!Recording)
+            {
+                return;
+            }
+
+            if (Frames == _sim.Length)
+            {
+                Array.Resize(ref _sim, Frames * 2);
+                Array.Resize(ref _draw, Frames * 2);
+                Array.Resize(ref _bytes, Frames * 2);
+                Array.Resize(ref _saved, Frames * 2);
+                Array.Resize(ref _moving, Frames * 2);
+            }
+
+            _sim[Frames] = elapsed - _drawMs;
+            _draw[Frames] = _drawMs;
+            _bytes[Frames] = bytes;
+            _saved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart;
+            _moving[Frames] = GoodsMoving();
+            if (_moving[Frames])
+            {
+                MovingFrames++;
+            }
+
+            Frames++;
+        }
+
+        private bool GoodsMoving()
+        {
+            if (_stacks is null)
+            {
+                return false;
+            }
+
+            if (_stacks.IsAnimPlaying)
+            {
+                return true;
+            }
+
+            foreach (var tail in _stacks.TailStacks)
+            {
+                if (tail.IncomingCount > 0)
+                {
+                    return true;
+                }
+            }
+
+            foreach (var pile in _piles)
+            {
+                if (!pile.IsReady)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        /// <summary>Prints the figures; true when every goal was met.</summary>
+        public bool Report(double simulationGoal, double saveGoal, double drawnP99Goal)
+        {
+            var steady = new List<double>();
+            var moving = new List<double>();
+            var saves = new List<double>();
+            var drawn = new List<double>();
+            var draws = new List<double>();
+            long steadyBytes = 0;
+            long saveBytes = 0;
+            var allocatingSteady = 0;
+            long mostSteady = 0;
+            for (var i = 0; i < Frames; i++)
+            {
+                drawn.Add(_sim[i] + _draw[i]);
+                draws.Add(_draw[i]);
+                if (_saved[i])
+                {
+                    saves.Add(_sim[i]);
+                    saveBytes += _bytes[i];
+                    continue;
+                }
+
+                steady.Add(_sim[i]);
+                if (_moving[i])
+                {
+                    moving.Add(_sim[i]);
+                }
+
+                steadyBytes += _bytes[i];
+                if (_bytes[i] > 0)
+                {
+                    allocatingSteady++;
+                    mostSteady = Math.Max(mostSteady, _bytes[i]);
+                }
+            }
+
+            var all = new List<double>(steady);
+            all.AddRange(saves);
+            var met = true;
+            Console.WriteLine("simulation: " + Times(all) + " over every frame");
+            var movingMean = moving.Count > 0 ? moving.Average() : 0;
+            Console.WriteLine("simulation while goods move: " + Times(moving) + Verdict(movingMean <= simulationGoal, "mean at most " + Ms(simulationGoal)));
+            met &= movingMean <= simulationGoal;
+            Console.WriteLine("allocated: " + ((double)steadyBytes / Math.Max(1, steady.Count)).ToString("0.##", CultureInfo.InvariantCulture) + " bytes/frame in the "
+                + steady.Count + " frames without a save; " + allocatingSteady + " of them allocated, most " + mostSteady + " bytes"
+                + Verdict(steadyBytes == 0, "0 bytes in every frame without a save"));
+            met &= steadyBytes == 0;
+            var worstSave = saves.Count > 0 ? saves.Max() : 0;
+            Console.WriteLine("save frames: " + saves.Count + ", " + (saves.Count > 0 ? Times(saves) + ", worst " + Ms(worstSave) : "none") + ", "
+                + (saves.Count > 0 ? ((double)saveBytes / saves.Count).ToString("0", CultureInfo.InvariantCulture) : "0") + " bytes each"
+                + Verdict(worstSave <= saveGoal, "each at most " + Ms(saveGoal) + " of main thread"));
+            met &= worstSave <= saveGoal;
+            if (_drawing is not null)
+            {
+                Console.WriteLine("drawing: " + Times(draws) + ", " + _drawing.DrawCalls + " mesh draws in the last frame, quality " + _drawing.Quality);
+                var p99 = P99(drawn);
+                Console.WriteLine("drawn frame (simulation + drawing): " + Times(drawn) + Verdict(p99 <= drawnP99Goal, "p99 at most " + Ms(drawnP99Goal)));
+                met &= p99 <= drawnP99Goal;
+            }
+
+            return met;
+        }
+
+        private static string Ms(double v) => v.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
+
+        private static double P99(List<double> times)
+        {
+            if (times.Count == 0)
+            {
+                return 0;
+            }
+
+            var sorted = times.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
+        }
+
+        private static string Times(List<double> times) => times.Count == 0
+            ? "no frames"
+            : "mean " + Ms(times.Average()) + ", p99 " + Ms(P99(times)) + " per frame (" + times.Count + " frames)";
+
+        public void Dispose() => _drawing?.Dispose();
+    }
+}

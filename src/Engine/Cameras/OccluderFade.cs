@@ -1,0 +1,177 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Rendering;
+
+namespace Engine.Cameras;
+
+/// <summary>
+/// Fades the models that stand between the camera on this object and what the live virtual camera follows
+/// (roofs, signs, tree crowns), so the followed character and the ground at his feet stay in sight; they
+/// come back when the view is clear again. Only the alpha of a model's tint is touched.
+/// </summary>
+public sealed class OccluderFade : Behaviour
+{
+    /// <summary>The alpha of a model while it stands in the way.</summary>
+    public float FadedAlpha = 0.3f;
+
+    /// <summary>Alpha per second (real time) at which a model fades and comes back.</summary>
+    public float FadeSpeed = 4f;
+
+    /// <summary>How tall the followed character is: the view to his head must be clear too.</summary>
+    public float TargetHeight = 1.8f;
+
+    /// <summary>How far around his feet the ground stays in sight.</summary>
+    public float FeetRadius = 0.8f;
+
+    /// <summary>What to keep in sight; when empty, what the live virtual camera follows.</summary>
+    public Transform? Target;
+
+    private const int Sights = 7;
+
+    private readonly List<ModelRenderer> _fading = [];
+    private readonly HashSet<ModelRenderer> _inTheWay = [];
+    private readonly Vector3[] _sights = new Vector3[Sights];
+    private RenderRegistry? _registry;
+
+    /// <summary>True while the model is faded or fading because it stands in the way.</summary>
+    public bool IsInTheWay(ModelRenderer model) => _inTheWay.Contains(model);
+
+    protected internal override void Awake() => _registry = new RenderRegistry(World.Current);
+
+    protected internal override void LateUpdate()
+    {
+        _inTheWay.Clear();
+        var target = Target ?? CameraBrain.FindLive()?.Follow;
+        if (target.IsAlive() && target!.GameObject.ActiveInHierarchy && _registry is not null)
+        {
+            FindModelsInTheWay(Transform.Position, target);
+        }
+
+        var step = FadeSpeed * Time.UnscaledDeltaTime;
+        for (var i = _fading.Count - 1; i >= 0; i--)
+        {
+            var model = _fading[i];
+            if (!model.IsAlive())
+            {
+                _fading.RemoveAt(i);
+                continue;
+            }
+
+            var want = _inTheWay.Contains(model) ? FadedAlpha : 1f;
+            var alpha = model.Tint.A;
+            alpha = alpha < want ? MathF.Min(want, alpha + step) : MathF.Max(want, alpha - step);
+            model.Tint = model.Tint.WithAlpha(alpha);
+            if (alpha >= 1f && want >= 1f)
+            {
+                _fading[i] = _fading[^1];
+                _fading.RemoveAt(_fading.Count - 1);
+            }
+        }
+    }
+
+    private void FindModelsInTheWay(Vector3 eye, Transform target)
+    {
+        var feet = target.Position + new Vector3(0f, 0.1f, 0f);
+        _sights[0] = feet;
+        _sights[1] = target.Position + new Vector3(0f, TargetHeight * 0.5f, 0f);
+        _sights[2] = target.Position + new Vector3(0f, TargetHeight, 0f);
+        _sights[3] = feet + new Vector3(FeetRadius, 0f, 0f);
+        _sights[4] = feet - new Vector3(FeetRadius, 0f, 0f);
+        _sights[5] = feet + new Vector3(0f, 0f, FeetRadius);
+        _sights[6] = feet - new Vector3(0f, 0f, FeetRadius);
+
+        var models = _registry!.Models;
+        for (var i = 0; i < models.Count; i++)
+        {
+            var model = models[i];
+            if (!model.Visible || model.Parts.Count == 0 || !model.GameObject.ActiveInHierarchy || model.Transform.IsChildOf(target))
+            {
+                continue;
+            }
+
+            if (!Blocks(model, eye))
+            {
+                continue;
+            }
+
+            _inTheWay.Add(model);
+            if (!_fading.Contains(model))
+            {
+                _fading.Add(model);
+            }
+        }
+    }
+
+    private bool Blocks(ModelRenderer model, Vector3 eye)
+    {
+        var world = model.Transform.LocalToWorldMatrix;
+        var parts = model.Parts;
+        for (var p = 0; p < parts.Count; p++)
+        {
+            var part = parts[p];
+            var half = part.Size * 0.5f;
+            if (part.EulerAngles != Vector3.Zero)
+            {
+                half = new Vector3(half.Length());
+            }
+
+            var centre = Vector3.Transform(part.Offset, world);
+
+            // The box's extents along the world axes, through the absolute rotation and scale.
+            var extents = new Vector3(
+                (MathF.Abs(world.M11) * half.X) + (MathF.Abs(world.M21) * half.Y) + (MathF.Abs(world.M31) * half.Z),
+                (MathF.Abs(world.M12) * half.X) + (MathF.Abs(world.M22) * half.Y) + (MathF.Abs(world.M32) * half.Z),
+                (MathF.Abs(world.M13) * half.X) + (MathF.Abs(world.M23) * half.Y) + (MathF.Abs(world.M33) * half.Z));
+            for (var s = 0; s < Sights; s++)
+            {
+                if (SegmentHitsBox(eye, _sights[s], centre - extents, centre + extents))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Slab test of the segment from a to b against an axis-aligned box.</summary>
+    internal static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        var enter = 0f;
+        var leave = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var start = a[axis];
+            var delta = d[axis];
+            var low = min[axis];
+            var high = max[axis];
+            if (MathF.Abs(delta) < 1e-6f)
+            {
+                if (start < low || start > high)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t0 = (low - start) / delta;
+            var t1 = (high - start) / delta;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -137,7 +137,7 @@ internal sealed unsafe class AdRenderer
         }
         else
         {
-            Raylib.DrawCircleLinesV(centre, radius, Dim);
+            Raylib.DrawRing(centre, radius - 4f, radius, 0f, 360f, 48, Dim);
             Centred(Number((int)MathF.Ceiling(network.InterstitialSecondsLeft)), centre.X, centre.Y, radius, Light);
         }
     }

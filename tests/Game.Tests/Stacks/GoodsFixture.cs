@@ -24,6 +24,7 @@ namespace Game.Tests.Stacks;
 internal sealed class GoodsWorld : IDisposable
 {
     private readonly string _originalContentRoot = Resources.ContentRoot;
+    private readonly SecurePreferences _preferences;
 
     public GoodsWorld(float stackCapacity = 80f, float power = 3f, float capacityStep = 0f, int framesPerSecond = 60, bool buildUpgrades = true)
     {
@@ -34,7 +35,8 @@ internal sealed class GoodsWorld : IDisposable
         UpgradeData.ResetForTests();
         RopeServices.UseGameServices();
         Engine.Input.Input.Reset();
-        PlayerStats.Preferences = new SecurePreferences(Dir);
+        _preferences = new SecurePreferences(Dir);
+        PlayerStats.Preferences = _preferences;
         PlayerStats.Initialize(PlayerData.Stats);
         var content = Path.Combine(Dir, "content");
         Directory.CreateDirectory(content);
@@ -76,6 +78,9 @@ internal sealed class GoodsWorld : IDisposable
         PlayerData.ResetForTests();
         UpgradeData.ResetForTests();
         Host.Dispose();
+
+        // A save still being written in the background would land in the folder while it is deleted.
+        _preferences.WaitForWrites();
         Directory.Delete(Dir, recursive: true);
     }
 }

@@ -16,6 +16,9 @@ public sealed class LevelWalkTests
     public void On_the_strawberry_level_the_player_can_tie_break_gather_the_seeds_and_feed_the_factory()
     {
         using var bed = new GameBed();
+
+        // The first factory is bought at its spot; this save has it.
+        bed.Seed(d => d.ActiveFactories.Add(0));
         bed.BootToLevel(1);
         var level = bed.InGame.CurrentLevel!;
         var pilot = ScriptedPlayer.InLevel(bed.Host, level.GameObject);

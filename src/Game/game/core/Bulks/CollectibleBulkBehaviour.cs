@@ -450,6 +450,28 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
         PlayerStats.SaveDirtyStatsInBackground();
     }
 
+    /// <summary>
+    /// Saves the contents with the items still in a machine placed first, as many as the pile has room for,
+    /// each with its own kind and flavour, and hands every dirty stat to the store's writer now.
+    /// </summary>
+    public void SaveDataWithProcess(IReadOnlyList<CollectableInformation> inProcess)
+    {
+        if (Saved.Name.Length == 0)
+        {
+            return;
+        }
+
+        Saved.Write();
+        var room = Math.Min(inProcess.Count, _maxCollectibleCount - _collectibles.Count);
+        for (var i = room - 1; i >= 0; i--)
+        {
+            SavedRecord.CollectibleList.Insert(0, inProcess[i]);
+        }
+
+        PlayerData.Instance.SavedStackData[_saveName] = SavedRecord;
+        PlayerStats.SaveDirtyStatsInBackground();
+    }
+
     public void SetCollectibleBulk(bool value) => _collectibleBulk = value;
 
     /// <summary>Moves every item, oldest first, into another pile (a full pile refuses the rest).</summary>

@@ -435,8 +435,19 @@ public sealed partial class SecurePreferences
             return outcome;
         }
 
-        if (copy is not null && (main is null || !copy.AsSpan().SequenceEqual(main))
-            && Decode(bytes, copy, out var fromCopy, out var unreadableFromCopy, out var copyProblem) == DecodeOutcome.Good)
+        if (copy is null || (main is not null && copy.AsSpan().SequenceEqual(main)))
+        {
+            return outcome;
+        }
+
+        var copyOutcome = Decode(bytes, copy, out var fromCopy, out var unreadableFromCopy, out var copyProblem);
+        if (copyOutcome == DecodeOutcome.Newer)
+        {
+            problem = copyProblem;
+            return copyOutcome;
+        }
+
+        if (copyOutcome == DecodeOutcome.Good)
         {
             Log.Warning("Preferences: the installation key " + KeyPath + " is " + (main is null ? "damaged or missing" : "not the one the save was made with")
                 + "; its copy " + KeyCopyPath + " checks the save and takes its place.");

@@ -10,6 +10,24 @@ namespace Game.Tests.Core;
 /// <summary>The shipped levels keep the player on their ground: walls at the edges, and a put-back for a body that still gets out.</summary>
 public sealed class LevelBoundsTests
 {
+    /// <summary>Puts the player at the point and holds the joystick along the way; how far along it he got.</summary>
+    private static (float Furthest, PlayerBehaviour Player) Push(GameBed bed, Vector3 from, Vector2 way, double seconds)
+    {
+        var player = bed.InGame.CurrentLevel!.GetComponentInChildren<PlayerBehaviour>()!;
+        var stick = bed.InGame.CurrentLevel.GetComponentInChildren<Joystick>(includeInactive: true)!;
+        player.Transform.Position = from;
+        bed.Host.Frame();
+        var furthest = float.MinValue;
+        stick.Override = way;
+        bed.Host.RunUntil(() =>
+        {
+            furthest = MathF.Max(furthest, (player.Transform.Position.X * way.X) + (player.Transform.Position.Z * way.Y));
+            return false;
+        }, seconds);
+        stick.Override = Vector2.Zero;
+        return (furthest, player);
+    }
+
     // Open ground near each edge of both levels, and the way out from there.
     [Theory]
     [InlineData(1, -13f, 2f, -1f, 0f)]
@@ -25,19 +43,8 @@ public sealed class LevelBoundsTests
         using var bed = new GameBed();
         bed.BootToLevel(level);
         var area = bed.InGame.CurrentLevel!.GetComponentInChildren<PlayArea>()!;
-        var player = bed.InGame.CurrentLevel.GetComponentInChildren<PlayerBehaviour>()!;
-        var stick = bed.InGame.CurrentLevel.GetComponentInChildren<Joystick>(includeInactive: true)!;
-        player.Transform.Position = new Vector3(x, 0f, z);
-        bed.Host.Frame();
 
-        var furthest = float.MinValue;
-        stick.Override = new Vector2(outX, outZ);
-        bed.Host.RunUntil(() =>
-        {
-            furthest = MathF.Max(furthest, (player.Transform.Position.X * outX) + (player.Transform.Position.Z * outZ));
-            return false;
-        }, 4);
-        stick.Override = Vector2.Zero;
+        var (furthest, player) = Push(bed, new Vector3(x, 0f, z), new Vector2(outX, outZ), 4);
 
         var edge = outX != 0f ? (outX > 0 ? area.MaxX : -area.MinX) : (outZ > 0 ? area.MaxZ : -area.MinZ);
         Assert.InRange(furthest, (outX != 0f ? MathF.Abs(x) : MathF.Abs(z)) + 0.5f, edge);
@@ -76,19 +83,8 @@ public sealed class LevelBoundsTests
         // The pen and the farm fences stand once their spots are paid.
         bed.Seed(GameBed.EverythingBought);
         bed.BootToLevel(level);
-        var player = bed.InGame.CurrentLevel!.GetComponentInChildren<PlayerBehaviour>()!;
-        var stick = bed.InGame.CurrentLevel.GetComponentInChildren<Joystick>(includeInactive: true)!;
-        player.Transform.Position = new Vector3(x, 0f, z);
-        bed.Host.Frame();
 
-        var furthest = float.MinValue;
-        stick.Override = new Vector2(inX, inZ);
-        bed.Host.RunUntil(() =>
-        {
-            furthest = MathF.Max(furthest, (player.Transform.Position.X * inX) + (player.Transform.Position.Z * inZ));
-            return false;
-        }, 3);
-        stick.Override = Vector2.Zero;
+        var (furthest, _) = Push(bed, new Vector3(x, 0f, z), new Vector2(inX, inZ), 3);
 
         var start = (x * inX) + (z * inZ);
         var fence = line * (inX + inZ);

@@ -135,6 +135,22 @@ public sealed class HandshakeTests : IDisposable
         Assert.Equal(1, _server.RequestCount);
     }
 
+    [Theory]
+    [InlineData(253402300799999L, 1)]
+    [InlineData(-5L, -1)]
+    public void A_server_time_at_an_end_of_the_calendar_keeps_the_server_clock_inside_it(long serverMs, int clockMoves)
+    {
+        var start = new DateTime(2026, 12, 26, 10, 0, 0, DateTimeKind.Utc);
+        Clock.SetUtc(start);
+        _server.Then(GmReplies.Ok(extra: "\"serverTime\":" + serverMs.ToString(CultureInfo.InvariantCulture)));
+
+        StartClient();
+        WaitForStatus(InitializationStatus.Initialized);
+        Clock.SetUtc(start.AddDays(clockMoves));
+
+        Assert.Equal(clockMoves > 0 ? DateTime.MaxValue : DateTime.MinValue, ZorGm.ServerTimeNow);
+    }
+
     [Fact]
     public void A_reply_without_ab_test_and_settings_keeps_zero_ab_values_and_falls_back_to_the_cache()
     {

@@ -33,7 +33,7 @@ public sealed class GoodsBenchmark : IBenchmark
         WorldKit.Ground(new Vector3(60, 1, 60), Engine.Rendering.Color.FromBytes(120, 190, 90));
         var joystick = WorldKit.Joystick();
         var player = WorldKit.Player(new Vector3(0, 0, -4), joystick);
-        var stacks = GoodsKit.PlayerTails(player.GameObject);
+        var stacks = player.PlayerStackController!;
         WorldKit.Cameras(player, new Vector3(0, 12, -11));
         var money = GoodsKit.MoneyPile("BenchMoney", new Vector3(4, 0, 2));
         var output = GoodsKit.Pile<CollectibleBulkBehaviour>("ChocolateOutput", ObjectName.Chocolate, "BenchOutput", new Vector3(-4, 0, 2), 40, true);

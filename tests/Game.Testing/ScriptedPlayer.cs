@@ -173,12 +173,27 @@ public sealed class ScriptedPlayer
         return Carried - before;
     }
 
-    /// <summary>Stands on the pile until the stacks are empty (or the pile is full) and the pile has taken every item.</summary>
-    public void DropAt(CollectibleBulkBehaviour pile, double seconds = 15)
+    /// <summary>
+    /// Stands on the pile until the stacks are empty (or the pile is full) and the pile has taken every item;
+    /// returns how many items the pile took (a machine may already be using some of them).
+    /// </summary>
+    public int DropAt(CollectibleBulkBehaviour pile, double seconds = 15)
     {
-        WalkTo(pile.Transform.Position, 0.5f, 20, "the pile " + pile.Name);
-        RunUntil(() => (Stacks.StackIsEmpty || pile.StackIsFull) && pile.IsReady, seconds, "the stacks emptied onto " + pile.Name);
-        Idle(0.2);
+        var taken = 0;
+        void OnAdded(CollectibleBehaviour item) => taken++;
+        pile.CollectibleAdded += OnAdded;
+        try
+        {
+            WalkTo(pile.Transform.Position, 0.5f, 20, "the pile " + pile.Name);
+            RunUntil(() => (Stacks.StackIsEmpty || pile.StackIsFull) && pile.IsReady, seconds, "the stacks emptied onto " + pile.Name);
+            Idle(0.2);
+        }
+        finally
+        {
+            pile.CollectibleAdded -= OnAdded;
+        }
+
+        return taken;
     }
 
     /// <summary>Seeds lying free on the ground: active, collectable and neither carried nor piled.</summary>

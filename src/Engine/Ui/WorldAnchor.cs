@@ -54,10 +54,11 @@ public sealed class WorldAnchor : Behaviour
             return;
         }
 
+        // Placed in the root canvas's own space, which need not line up with the world's axes (a canvas
+        // carried by a character turns with him); the element keeps its depth in that space.
         var canvasPoint = (screen / root.ScaleFactor) + CanvasOffset;
-        var p = root.Transform.TransformPoint(new Vector3(canvasPoint, 0f));
-        var current = Transform.Position;
-        Transform.Position = new Vector3(p.X, p.Y, current.Z);
+        var depth = root.Transform.InverseTransformPoint(Transform.Position).Z;
+        Transform.Position = root.Transform.TransformPoint(new Vector3(canvasPoint, depth));
     }
 }
 

@@ -288,4 +288,28 @@ public sealed class UiTests : IDisposable
         Assert.True(anchor.IsBehindCamera);
         Assert.DoesNotContain(UiSystem.Current.DrawList, i => i.Graphic.Name == "marker");
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(215f)]
+    public void A_world_anchor_on_a_canvas_carried_by_a_turned_object_stays_over_its_point(float yaw)
+    {
+        var camGo = new GameObject("camera");
+        camGo.AddComponent<Camera>();
+        var carrier = new GameObject("carrier").Transform;
+        carrier.Position = new Vector3(1, 0, 10);
+        carrier.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var canvas = MakeCanvas();
+        canvas.Transform.SetParent(carrier, false);
+        var rect = Element(canvas.Transform, "marker", Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(20, 20), Vector2.Zero);
+        var anchor = rect.GameObject.AddComponent<WorldAnchor>();
+        anchor.WorldPoint = new Vector3(2, 3, 10);
+        _host.Frame();
+
+        var expected = UiProjection.WorldToScreen(Camera.Main!, anchor.WorldPoint, Engine.Input.Input.ScreenSize, out _);
+        var center = ItemOf(rect.GetComponent<Image>()!).Bounds.Center;
+        Assert.Equal(expected.X, center.X, 1);
+        Assert.Equal(expected.Y, center.Y, 1);
+    }
 }

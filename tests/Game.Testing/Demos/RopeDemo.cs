@@ -1,7 +1,6 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Controllers;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Core;
 using Engine.Input;
 using Engine.Rendering;
@@ -32,7 +31,6 @@ public static class RopeDemo
         var forest = WorldKit.Forest(new Vector3(-12, 0, 6), 3, 2, 6f, 5f);
         var joystick = WorldKit.Joystick();
         var player = WorldKit.Player(new Vector3(0, 0, -4), joystick);
-        PlayerSpawner.AddInteractionHub(player, 1f, out _);
         WorldKit.Cameras(player, new Vector3(0, 12, -11));
         return new World(player, joystick, forest);
     }

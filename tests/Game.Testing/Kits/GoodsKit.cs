@@ -32,10 +32,6 @@ public static class GoodsKit
         return items;
     }
 
-    /// <summary>The player's five tails behind him.</summary>
-    public static PlayerStackController PlayerTails(GameObject player) =>
-        CarrierRig.AddTails<PlayerStackController, PlayerTailStackBehaviour>(player, 5, "PlayerTail", new Vector3(0f, 0.9f, -0.55f), 0.42f);
-
     /// <summary>A pile of the kind with a 3 x 3 m trigger, a flat tray and <paramref name="columns"/> columns of base points.</summary>
     public static T Pile<T>(string name, ObjectName kind, string saveName, Vector3 at, int max, bool givesToCarriers, int columns = 4, float layer = 0.3f, Action<T>? setup = null)
         where T : CollectibleBulkBehaviour, new()

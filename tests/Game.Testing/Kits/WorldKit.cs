@@ -1,7 +1,6 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Controllers;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Core;
 using Engine.Input;
 using Engine.Physics;
@@ -12,8 +11,8 @@ using Game.Scripts.Models;
 namespace Game.Testing.Kits;
 
 /// <summary>
-/// Small worlds for tests and benchmarks: ground, the joystick, the player and a cacao forest. Trees,
-/// seeds and pods are the shipped templates, so a test exercises what the levels hold.
+/// Small worlds for tests and benchmarks: ground, the joystick, the player, his cameras and a cacao
+/// forest. All but the ground are the shipped templates, so a test exercises what the levels hold.
 /// </summary>
 public static class WorldKit
 {
@@ -21,8 +20,10 @@ public static class WorldKit
     public const string SeedPath = "Templates/Items/Cacao";
     public const string RigidPodPath = "Templates/Items/Cacao_Rigid";
 
-    /// <summary>The player's top speed is its speed over its drag.</summary>
-    public const float PlayerSpeed = PlayerParts.PlayerSpeed;
+    public const string PlayerPath = "Templates/Characters/Player";
+    public const string JoystickPath = "Templates/Ui/Joystick";
+    public const string CameraRigPath = "Templates/Cameras/CameraRig";
+    public const string MainCameraPath = "Templates/Cameras/MainCamera";
 
     /// <summary>A shipped template by its content path; fails loudly when the file is missing.</summary>
     public static GameObject Template(string path)
@@ -44,7 +45,7 @@ public static class WorldKit
     }
 
     /// <summary>The joystick, under a parent object that the player's movement shows and hides.</summary>
-    public static Joystick Joystick() => PlayerParts.Joystick();
+    public static Joystick Joystick() => EngineObject.Instantiate(Template(JoystickPath)).GetComponentInChildren<Joystick>(includeInactive: true)!;
 
     /// <summary>The pool entries of a seed and its falling pod; adds a pool when the scene has none.</summary>
     public static ObjectPoolController Pool(params ObjectPoolItem[] more)
@@ -79,11 +80,36 @@ public static class WorldKit
         return pool;
     }
 
-    /// <summary>The player with its body, rig, movement and ropes, standing at the given point.</summary>
-    public static PlayerBehaviour Player(Vector3 at, Joystick? joystick) => PlayerParts.Player(at, joystick);
+    /// <summary>The shipped player (body, rig, movement, ropes, tails, hub and readouts) standing at the point, steered by the joystick.</summary>
+    public static PlayerBehaviour Player(Vector3 at, Joystick? joystick)
+    {
+        var player = EngineObject.Instantiate(Template(PlayerPath), at, Quaternion.Identity).GetComponent<PlayerBehaviour>()!;
+        player.GetComponent<PlayerMovementBehaviour>()!.Joystick = joystick;
+        return player;
+    }
 
-    /// <summary>The main camera driven by the game camera and the two tutorial cameras, with their controller.</summary>
-    public static CameraController Cameras(PlayerBehaviour player, Vector3 offset) => PlayerParts.Cameras(player, offset);
+    /// <summary>
+    /// The shipped camera rig pointed at the player, and the shipped main camera when the scene has none;
+    /// an <paramref name="offset"/> moves the game camera (the tutorial cameras keep their share of it).
+    /// </summary>
+    public static CameraController Cameras(PlayerBehaviour player, Vector3? offset = null)
+    {
+        if (EngineObject.FindFirstObjectOfType<Camera>() is null)
+        {
+            EngineObject.Instantiate(Template(MainCameraPath));
+        }
+
+        var rig = EngineObject.Instantiate(Template(CameraRigPath)).GetComponent<CameraController>()!;
+        if (offset is { } o)
+        {
+            rig.GetCamFromEnum(Cams.Game)!.FollowOffset = o;
+            rig.GetCamFromEnum(Cams.Tutorial)!.FollowOffset = o * 0.8f;
+            rig.GetCamFromEnum(Cams.Tutorial2)!.FollowOffset = o * 0.8f;
+        }
+
+        rig.FollowPlayer(player);
+        return rig;
+    }
 
     /// <summary>A forest of rows of the shipped cacao tree, laid out by its own authoring step.</summary>
     public static ForestController Forest(Vector3 at, int perRow, int rows, float spacingX = 3f, float spacingZ = 3f)

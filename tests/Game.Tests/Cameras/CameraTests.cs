@@ -1,7 +1,7 @@
+using Game.Testing;
 using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Controllers;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Cameras;
 using Engine.Core;
 using Game.Tests.Characters;

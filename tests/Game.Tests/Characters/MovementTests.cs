@@ -1,7 +1,7 @@
+using Game.Testing;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Animation;
 using EInput = Engine.Input.Input;
 

@@ -304,29 +304,6 @@ public sealed class CarriedStackTests
         Assert.Equal([Info(ObjectName.Bale)], Saved("PlayerTail0"));
     }
 
-    [Fact]
-    public void The_stack_full_notice_shows_only_while_no_tail_has_room()
-    {
-        using var w = new GoodsWorld(2f);
-        var host = w.Host;
-        var player = Player();
-        var notice = new GameObject("Full");
-        notice.SetActive(false);
-        var text = new GameObject("Notice");
-        text.SetActive(false);
-        var behaviour = text.AddComponent<StackFullTextBehaviour>();
-        behaviour.Setup(player, notice);
-        text.SetActive(true);
-        host.Frame();
-        Assert.False(notice.ActiveSelf);
-
-        player.TailStacks[0].IncreaseStack(ObjectName.Cacao, AromaType.Normal);
-        player.TailStacks[0].IncreaseStack(ObjectName.Cacao, AromaType.Normal);
-        host.Frame();
-
-        Assert.True(notice.ActiveSelf);
-    }
-
     [Theory]
     [InlineData(ObjectName.Chocolate, AromaType.Normal)]
     [InlineData(ObjectName.Chocolate, AromaType.Milk)]

@@ -5,7 +5,6 @@ using CpiTemplate.Game.Scripts.Behaviours;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Production;
-using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;
@@ -20,29 +19,17 @@ internal sealed class HubScene : IDisposable
 {
     public static readonly Vector3 Away = new(40, 0, 40);
 
-    public HubScene(float power = 3f, float progressDuration = 1f, float stackCapacity = 80f)
+    public HubScene(float power = 3f, float stackCapacity = 80f)
     {
         World = new GoodsWorld(stackCapacity, power);
         GoodsFixture.Pool();
         WorldKit.Pool();
         Player = WorldKit.Player(Away, null);
         Player.Rigidbody!.IsKinematic = true;
-        Stacks = CarrierRig.AddTails<PlayerStackController, PlayerTailStackBehaviour>(Player.GameObject, 5, "PlayerTail", new Vector3(0, 1, -0.6f), 0.5f);
-
-        var ui = new GameObject("Ui");
-        ui.AddComponent<Canvas>();
-        var barRoot = new GameObject("ProgressBar");
-        barRoot.Transform.SetParent(ui.Transform, false);
-        barRoot.AddComponent<RectTransform>();
-        var fill = new GameObject("Fill");
-        fill.Transform.SetParent(barRoot.Transform, false);
-        Bar = fill.AddComponent<Image>();
-        Bar.Filled = true;
-        Hand = new GameObject("Hand");
-        Hand.Transform.SetParent(Player.Transform, false);
-        Hand.SetActive(false);
-        Hub = Player.GameObject.AddComponent<PlayerProgressBehaviour>();
-        Hub.Setup(Bar, progressDuration, Hand);
+        Stacks = Player.PlayerStackController!;
+        Hub = Player.PlayerProgressBehaviour!;
+        Bar = Player.GetComponentsInChildren<Image>(includeInactive: true).Single(i => i.GameObject.Name == "Fill");
+        Hand = Player.Transform.Find("Hand")!.GameObject;
         Host.Frame();
     }
 

@@ -1,3 +1,4 @@
+using Game.Testing;
 using Game.Testing.Kits;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours;
@@ -7,7 +8,6 @@ using CpiTemplate.Game.Scripts.Behaviours.Helpers;
 using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
-using CpiTemplate.Game.Scripts.Kit;
 using Engine.Core;
 using Game.Scripts.Models;
 using ZorvanCoroutine;
@@ -22,7 +22,7 @@ public sealed class InteractionHubTests
     [Fact]
     public void Standing_in_a_free_tree_spot_for_the_bar_ties_a_rope_to_the_tree()
     {
-        using var s = new HubScene(progressDuration: 1f);
+        using var s = new HubScene();
         var forest = WorldKit.Forest(new Vector3(0, 0, 20), 1, 1);
         var tree = forest.Trees[0];
         var spot = tree.InteractionArea!;

@@ -45,9 +45,8 @@ public sealed class LevelWalkTests
         Assert.True(carried > 0, "picked up");
         Assert.Equal(Math.Min(dropped, pilot.Stacks.TailStacks.Sum(t => t.MaxStackCount)), carried);
 
-        pilot.DropAt(input);
-
-        Assert.Equal(carried, input.CurrentCollectibleCount);
+        // The factory may start on the first seeds while the rest still fly in.
+        Assert.Equal(carried, pilot.DropAt(input));
         Assert.True(pilot.Stacks.StackIsEmpty);
 
         // Without a server the progress client logs that it keeps the steps for later.

@@ -1,3 +1,4 @@
+using Game.Testing.Kits;
 using CpiTemplate.Game.Scripts.Behaviours.Helpers;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using Engine.Core;

@@ -44,6 +44,25 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
 
     protected override void OnAwake() => ChangeActivateCamera(Cams.Game);
 
+    /// <summary>Points the game camera at the level's player, from behind him at its follow offset.</summary>
+    public void FollowPlayer(PlayerBehaviour player)
+    {
+        _playerMovementBehaviour = player.GetComponent<PlayerMovementBehaviour>();
+        if (!_vCamGame.IsAlive())
+        {
+            Log.Error("Content error: the camera rig " + Name + " has no game camera.");
+            return;
+        }
+
+        _vCamGame.Follow = player.Transform;
+        _vCamGame.LookAt = player.Transform;
+        _vCamGame.Transform.Position = player.Transform.Position + _vCamGame.FollowOffset;
+        if (_vCamGame.GetComponent<GameCameraBehaviour>() is { } game)
+        {
+            game.Player = player;
+        }
+    }
+
     protected override void OnDestroy() => KillReturn();
 
     public VirtualCamera? GetCamFromEnum(Cams camtoActivate) => camtoActivate switch
@@ -133,6 +152,13 @@ public sealed class GameCameraBehaviour : Behaviour
     private bool _playerIsLeftOnTree;
     private bool _isDefault = true;
     private bool _listening;
+
+    /// <summary>The player whose ropes pull the camera back; bound when the level spawns him.</summary>
+    public PlayerBehaviour? Player
+    {
+        get => _playerBehaviour;
+        set => _playerBehaviour = value;
+    }
 
     public Vector3 FollowOffset => _transposer?.FollowOffset ?? Vector3.Zero;
 

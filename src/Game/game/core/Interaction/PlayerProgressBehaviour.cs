@@ -5,9 +5,7 @@ using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
-using System.Numerics;
 using Engine.Core;
-using Engine.Rendering;
 using Engine.Physics;
 using Engine.Tweens;
 using Engine.Ui;
@@ -35,9 +33,6 @@ public sealed class PlayerProgressBehaviour : Behaviour
 
     [SerializeField]
     private Image? _progressBar;
-
-    /// <summary>The bar this hub built on the interface canvas, which outlives the level; it goes with the hub.</summary>
-    private GameObject? _builtBar;
 
     [SerializeField]
     private float _progressDuration = 1f;
@@ -77,15 +72,6 @@ public sealed class PlayerProgressBehaviour : Behaviour
 
     public GameObject? Canvas => _canvas;
 
-    /// <summary>Sets the scene values of a hub built in code (call before it wakes).</summary>
-    public void Setup(Image? progressBar, float progressDuration, GameObject? hand)
-    {
-        _progressBar = progressBar;
-        _progressDuration = progressDuration;
-        _hand = hand;
-        Awake();
-    }
-
     protected override void Awake()
     {
         _canvas = _progressBar?.Transform.Parent?.GameObject;
@@ -100,38 +86,10 @@ public sealed class PlayerProgressBehaviour : Behaviour
     protected override void Start()
     {
         _powerUpgradeStat = UpgradeData.GetUpgrade(UpgradeKeys.Power);
-        if (_progressBar is null && FindFirstObjectOfType<Canvas>() is { } canvas)
+        if (_progressBar is null)
         {
-            _progressBar = BuildBar(canvas.RootCanvas.Transform);
-            Awake();
+            Log.Error("Content error: the interaction hub of " + Name + " has no progress bar.");
         }
-    }
-
-    /// <summary>A bar over the player's head on the interface canvas: a dark back and a filled front.</summary>
-    private Image BuildBar(Transform canvas)
-    {
-        var root = new GameObject("PlayerProgressBar");
-        _builtBar = root;
-        root.Transform.SetParent(canvas, false);
-        root.AddComponent<RectTransform>().SizeDelta = new Vector2(150f, 26f);
-        var anchor = root.AddComponent<WorldAnchor>();
-        anchor.Target = Transform;
-        anchor.WorldOffset = new Vector3(0f, 2.7f, 0f);
-        var back = root.AddComponent<Image>();
-        back.Color = new Color(0.1f, 0.1f, 0.12f, 0.75f);
-        back.CornerRadius = 10f;
-        back.RaycastTarget = false;
-        var fillObject = new GameObject("Fill");
-        fillObject.Transform.SetParent(root.Transform, false);
-        var rect = fillObject.AddComponent<RectTransform>();
-        rect.Stretch();
-        var fill = fillObject.AddComponent<Image>();
-        fill.Filled = true;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.Color = new Color(0.35f, 0.85f, 0.35f);
-        fill.CornerRadius = 10f;
-        fill.RaycastTarget = false;
-        return fill;
     }
 
     protected override void OnDisable()
@@ -140,14 +98,9 @@ public sealed class PlayerProgressBehaviour : Behaviour
         _progressTween?.Kill();
     }
 
-    /// <summary>A wait of this hub must not outlive it and hold the key against the next player; nor must the bar it built.</summary>
+    /// <summary>A wait of this hub must not outlive it and hold the key against the next player.</summary>
     protected override void OnDestroy()
     {
-        if (_builtBar.IsAlive())
-        {
-            Destroy(_builtBar);
-        }
-
         if (_isInteracting && CoroutineController.IsCoroutineRunning(_predicateRoutineKey))
         {
             CoroutineController.StopCoroutine(_predicateRoutineKey);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using Engine.Core;
 using Engine.Rendering;
@@ -6,7 +5,7 @@ using Game.Scripts.Models;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 
-/// <summary>How each kind of goods looks when carried or piled, and how tall it stands.</summary>
+/// <summary>The kinds of goods a carrier holds, and the colour each shows by flavour.</summary>
 public static class GoodsLook
 {
     private const string ChocolateTemplate = "Templates/Items/Chocolate";
@@ -18,21 +17,6 @@ public static class GoodsLook
         ObjectName.Cacao, ObjectName.Strawberry, ObjectName.ChocolateBar, ObjectName.Milk, ObjectName.Chocolate,
         ObjectName.Bale, ObjectName.Orange, ObjectName.Banana, ObjectName.CurrencyModel,
     ];
-
-    /// <summary>Half the height of one item: the piece offset of its kind.</summary>
-    public static float HalfHeight(ObjectName kind) => kind switch
-    {
-        ObjectName.Cacao => 0.13f,
-        ObjectName.Strawberry => 0.13f,
-        ObjectName.Orange => 0.14f,
-        ObjectName.Banana => 0.09f,
-        ObjectName.Milk => 0.2f,
-        ObjectName.Bale => 0.16f,
-        ObjectName.Chocolate => 0.07f,
-        ObjectName.ChocolateBar => 0.08f,
-        ObjectName.CurrencyModel => 0.05f,
-        _ => 0.1f,
-    };
 
     public static Color ColorOf(ObjectName kind, AromaType aroma) => kind switch
     {
@@ -60,24 +44,6 @@ public static class GoodsLook
             _ => null,
         };
         return path is null ? null : Resources.Load<GameObject>(path)?.GetComponent<CollectibleBehaviour>()?.AromaColor(aroma);
-    }
-
-    /// <summary>Adds the item's primitive to a model, centred on its object.</summary>
-    public static ModelPart AddTo(ModelRenderer model, ObjectName kind, AromaType aroma)
-    {
-        var h = HalfHeight(kind) * 2f;
-        var color = ColorOf(kind, aroma);
-        return kind switch
-        {
-            ObjectName.Cacao => model.AddPart(PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.34f, h, 0.26f), color),
-            ObjectName.Strawberry or ObjectName.Orange => model.AddPart(PrimitiveShape.Sphere, Vector3.Zero, new Vector3(h, h, h), color),
-            ObjectName.Banana => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, h, 0.16f), color),
-            ObjectName.Milk => model.AddPart(PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(0.26f, h, 0.26f), color),
-            ObjectName.CurrencyModel => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.42f, h, 0.24f), color),
-            ObjectName.Bale => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, h, 0.34f), color),
-            ObjectName.ChocolateBar => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.5f, h, 0.34f), color),
-            _ => model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(0.42f, h, 0.3f), color),
-        };
     }
 }
 

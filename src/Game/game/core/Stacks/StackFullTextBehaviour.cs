@@ -1,51 +1,45 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
-using Engine.Rendering;
 using Engine.Ui;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 
-/// <summary>Shows the stack-full notice above the player while no tail can take another item.</summary>
+/// <summary>
+/// Shows the stack-full notice while no tail can take another item, standing just above the top item of
+/// the tallest tail, so it rides on the stack as the stack sways.
+/// </summary>
 public sealed class StackFullTextBehaviour : Behaviour
 {
-    /// <summary>The notice shown when the scene gives none.</summary>
-    public const string DefaultNotice = "MAX";
-
     [SerializeField]
     private PlayerStackController? _stackController;
 
     [SerializeField]
     private GameObject? _textObject;
 
-    private bool _builtNotice;
+    /// <summary>How far above the top item's centre the notice's lower edge stands, in metres.</summary>
+    [SerializeField]
+    private float _heightAboveStack = 0.3f;
+
+    /// <summary>Where the notice stands above the carrier's feet while the tails hold nothing (no room at all).</summary>
+    [SerializeField]
+    private float _heightWithoutStack = 2.4f;
+
+    private WorldAnchor? _anchor;
 
     public GameObject? TextObject => _textObject;
-
-    /// <summary>Sets the scene values of a notice built in code.</summary>
-    public void Setup(PlayerStackController stackController, GameObject textObject)
-    {
-        _stackController = stackController;
-        _textObject = textObject;
-    }
 
     protected override void Start()
     {
         _stackController ??= GetComponent<PlayerStackController>();
-        if (_textObject is null && FindFirstObjectOfType<Canvas>() is { } canvas)
+        if (_textObject is null)
         {
-            _textObject = BuildNotice(canvas.RootCanvas.Transform);
-            _builtNotice = true;
+            Log.Error("Content error: the stack-full notice of " + Name + " has no text object.");
+            return;
         }
-    }
 
-    /// <summary>A notice built on the interface canvas outlives the level; it goes with its player.</summary>
-    protected override void OnDestroy()
-    {
-        if (_builtNotice && _textObject.IsAlive())
-        {
-            Destroy(_textObject);
-        }
+        _anchor = _textObject.GetComponent<WorldAnchor>();
+        _textObject.SetActive(false);
     }
 
     protected override void FixedUpdate()
@@ -56,26 +50,48 @@ public sealed class StackFullTextBehaviour : Behaviour
         }
 
         var full = _stackController.StacksAreFull;
+        if (full)
+        {
+            PlaceOverStack();
+        }
+
         if (_textObject.ActiveSelf != full)
         {
             _textObject.SetActive(full);
         }
     }
 
-    private GameObject BuildNotice(Transform canvas)
+    /// <summary>Anchors the notice to the highest top item among the tails.</summary>
+    private void PlaceOverStack()
     {
-        var go = new GameObject("StackFullNotice");
-        go.Transform.SetParent(canvas, false);
-        go.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 70f);
-        var anchor = go.AddComponent<WorldAnchor>();
-        anchor.Target = Transform;
-        anchor.WorldOffset = new Vector3(0f, 5.5f, 0f);
-        var text = go.AddComponent<Text>();
-        text.Value = DefaultNotice;
-        text.FontSize = 54f;
-        text.Color = new Color(1f, 0.3f, 0.25f);
-        text.RaycastTarget = false;
-        go.SetActive(false);
-        return go;
+        if (_anchor is null || _stackController is null)
+        {
+            return;
+        }
+
+        Transform? top = null;
+        var topY = float.MinValue;
+        var tails = _stackController.TailStacks;
+        for (var i = 0; i < tails.Count; i++)
+        {
+            var tail = tails[i];
+            var pieces = tail.StackPieces;
+            var count = Math.Min(tail.CurrentStackIndex, pieces.Length);
+            if (count == 0)
+            {
+                continue;
+            }
+
+            var piece = pieces[count - 1].Transform;
+            var y = piece.Position.Y;
+            if (y > topY)
+            {
+                topY = y;
+                top = piece;
+            }
+        }
+
+        _anchor.Target = top ?? Transform;
+        _anchor.WorldOffset = new Vector3(0f, top is null ? _heightWithoutStack : _heightAboveStack, 0f);
     }
 }

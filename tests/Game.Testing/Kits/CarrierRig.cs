@@ -1,16 +1,17 @@
 using System.Globalization;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Animation;
 using Engine.Core;
-using Engine.Rendering;
-using Game.Scripts.Models;
 
-namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
+namespace Game.Testing.Kits;
 
-/// <summary>Builds a carrier's tails: columns of nested pieces with one model per kind of goods.</summary>
+/// <summary>Builds a carrier's tails for tests: columns of the shipped stack piece, nested.</summary>
 public static class CarrierRig
 {
+    public const string PiecePath = "Templates/Stacks/StackPiece";
+
     /// <summary>
     /// Gives <paramref name="carrier"/> its tails behind it, in rows of three, each of
     /// <see cref="TailStackBehaviour.PiecesPerTail"/> pieces, and the carrier component. The tails wake
@@ -62,22 +63,8 @@ public static class CarrierRig
 
     private static StackPieceBehaviour AddPiece(Transform parent, int index)
     {
-        var pieceObject = new GameObject("Piece" + index.ToString(CultureInfo.InvariantCulture));
-        pieceObject.Transform.SetParent(parent, false);
-        var piece = pieceObject.AddComponent<StackPieceBehaviour>();
-        foreach (var kind in GoodsLook.CarriedKinds)
-        {
-            var modelObject = new GameObject(kind.ToString());
-            modelObject.Transform.SetParent(pieceObject.Transform, false);
-            var model = modelObject.AddComponent<ModelRenderer>();
-            model.CastsShadow = false;
-            GoodsLook.AddTo(model, kind, AromaType.Normal);
-            var shown = modelObject.AddComponent<StackModelBehaviour>();
-            shown.SetKind(kind, AromaType.Normal);
-            modelObject.SetActive(false);
-            piece.Pieces.Add(kind, new PieceProperties { Collectible = shown, Model = modelObject.Transform, Offset = GoodsLook.HalfHeight(kind) });
-        }
-
-        return piece;
+        var piece = EngineObject.Instantiate(WorldKit.Template(PiecePath), parent, false);
+        piece.Name = "Piece" + index.ToString(CultureInfo.InvariantCulture);
+        return piece.GetComponent<StackPieceBehaviour>()!;
     }
 }

@@ -9,12 +9,16 @@ using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
 using UpgradeSystem.Scripts;
+using ZorvanGM;
 
 // A separate process that uses the player's save the way the game does, for the tests that kill it
 // mid-save or hand the data folder from one process to the next.
 //   loop  DIR   saves changed stats over and over, printing "saved N" after each save that went through
 //   write DIR   sets known stats and upgrade levels, then quits the application (which saves)
 //   read  DIR   prints what it loaded
+//   gm-report DIR  connects to the game-management server of DIR's settings file, plays a few level
+//                  steps and a session, prints "reported" and waits (the server holds its answers)
+//   gm-resend DIR  connects again, prints "sent" once the stored reports have been taken, and quits
 //   stack DIR   boots the game, puts goods in the player's stack, prints "ready" 0.2 s of game time after they
 //               landed and waits for a terminate signal, then quits the way the desktop does
 if (args.Length != 2)
@@ -84,6 +88,10 @@ switch (args[0])
         Console.Out.WriteLine("RopeLength=" + UpgradeData.GetUpgrade(UpgradeKeys.RopeLength)!.Level.ToString(CultureInfo.InvariantCulture));
         return 0;
 
+    case "gm-report":
+    case "gm-resend":
+        return GmReports.Run(host, play: args[0] == "gm-report");
+
     default:
         Console.Error.WriteLine("unknown mode " + args[0]);
         return 2;
@@ -133,4 +141,53 @@ static int StackThenSignal(HeadlessHost host)
 
     host.World.Quit();
     return 0;
+}
+
+/// <summary>The game-management reporting as the game runs it, against the server named in the data folder.</summary>
+internal static class GmReports
+{
+    public static int Run(HeadlessHost host, bool play)
+    {
+        var connection = ZorGmConnectionSettings.Load();
+        ZorGm.ZorGmTrackerUrl = connection.TrackerUrl;
+        Engine.Device.DeviceInfo.ReachabilitySource = new Engine.Device.FixedReachability(Engine.Device.NetworkReachability.ReachableViaLocalAreaNetwork);
+        _ = new ZorGm(new ZorGmGameSettings(string.Empty, false, false, persistentProgressEnabled: true));
+        ZorvanUtils.InternetConnectionController.Initialize();
+        ZorGm.Initialize(new ZorGmConfig(connection.GameId, connection.SecretKey));
+        while (!ZorGm.IsInitialized)
+        {
+            host.Frame(0f);
+            Thread.Yield();
+        }
+
+        ZorGmControllerBase.IsInitialized = true;
+        var store = PreferenceStore.Default;
+        if (play)
+        {
+            host.Run(4);
+            ZorGm.PlayerProgress!.StartProgress();
+            host.Run(3);
+            ZorGm.PlayerProgress.CompleteLevelStep();
+            ZorGm.Reporting!.SaveAdWatched(new ImpressionData("net", "unit", 1, 7));
+            host.Run(2);
+            ZorGm.Reporting.SessionReporting.HandleTimerAndReportSession(true);
+            host.Frame();
+            Console.Out.WriteLine("reported");
+            Console.Out.Flush();
+        }
+
+        while (true)
+        {
+            host.Frame(0f);
+            Thread.Yield();
+            if (!play && !store.HasKey(ZorGmPlayerProgress.PlayerProgressKey)
+                && store.GetString(ZorGmSessionReporting.SentImpressionDataKey, "{}") == "{}"
+                && store.GetString(ZorGmSessionReporting.UpdatedSessionDataKeys).Length == 0)
+            {
+                Console.Out.WriteLine("sent");
+                Console.Out.Flush();
+                return 0;
+            }
+        }
+    }
 }

@@ -27,6 +27,9 @@ public class RewardedBehaviour : Behaviour
     private RemoteFloat? _rewardedStartTimeout;
     private readonly ZorLog _log = new("RewardedBehaviour", DebugLevels.Debug);
     private bool _rewardedAdStarted;
+
+    /// <summary>The element the provider shows and hides; a scene may name it, <see cref="SetToggleObject"/> may replace it.</summary>
+    [SerializeField]
     private GameObject? _toggleObject;
     private int _watchToken;
     private bool _listensToResult;

@@ -1,4 +1,6 @@
 using CpiTemplate.Game.Scripts.Behaviours.Rewarded;
+using CpiTemplate.Game.Scripts.Controllers;
+using Game.Scripts.Models;
 using CpiTemplate.Game.Scripts.Interfaces;
 using CpiTemplate.Game.Scripts.UI.Elements;
 using Engine.Ads;
@@ -192,5 +194,47 @@ public sealed class RewardedComponentTests : IDisposable
         go.SetActive(false);
         Assert.False(buttonObject.ActiveSelf);
         Assert.Null(element.OnButtonClick);
+    }
+
+    [Fact]
+    public void A_factory_cooling_down_offers_a_video_that_ends_the_cooldown_and_the_offer()
+    {
+        Network.Configure(new SimulatedAdSettings { RewardedLoadSeconds = 0.2f, RewardedDurationSeconds = 2f });
+        void OnStats()
+        {
+            // The factories of a new game, restored in the middle of their cooldowns.
+            var data = PlayerData.Instance;
+            for (var id = 0; id < 4; id++)
+            {
+                var key = data.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                data.FactoryProductionCount[key] = FactoryController.MaxProductionCount;
+                data.FactoryCooldownDateTime[key] = StoredDateTime.Write(StoredDateTime.Now.AddSeconds(-10));
+            }
+        }
+
+        Plugins.KivStats.PlayerStats.Initialized += OnStats;
+        try
+        {
+            _bed.BootToLevel();
+        }
+        finally
+        {
+            Plugins.KivStats.PlayerStats.Initialized -= OnStats;
+        }
+
+        Host.Run(1);
+        var factory = World.Current.FindObjectsOfType<FactoryController>().Find(f => f.IsInitialized)!;
+        Assert.True(factory.IsCoolingDown);
+        var rewarded = factory.GetComponent<RewardedButtonBehaviour>()!;
+        Assert.True(rewarded.RewardedButton!.GameObject.ActiveSelf);
+
+        rewarded.RewardedButton.Click();
+        Host.Run(2.3);
+        Assert.True(Network.CloseRewardedVideo());
+        Host.Run(0.5);
+
+        Assert.False(factory.IsCoolingDown);
+        Assert.Equal(0, factory.ProducedProductCount);
+        Assert.False(rewarded.RewardedButton.GameObject.ActiveSelf);
     }
 }

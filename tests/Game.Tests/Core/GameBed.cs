@@ -52,32 +52,65 @@ public sealed class GameBed : IDisposable
         PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);
     }
 
+    /// <summary>A new game's save: nothing bought.</summary>
+    public static void NothingBought(PlayerData d)
+    {
+    }
+
+    /// <summary>A save with the first factory and the first truck of each level bought.</summary>
+    public static void FirstMachinesBought(PlayerData d)
+    {
+        foreach (var n in new[] { 0, 2 })
+        {
+            if (!d.ActiveFactories.Contains(n))
+            {
+                d.ActiveFactories.Add(n);
+            }
+        }
+
+        foreach (var n in new[] { 0, 3 })
+        {
+            if (!d.ActiveTrucks.Contains(n))
+            {
+                d.ActiveTrucks.Add(n);
+            }
+        }
+    }
+
     /// <summary>A save in which every unlock spot of both levels is paid off (for tests of what the spots guard).</summary>
     public static void EverythingBought(PlayerData d)
     {
+        static void Add(Plugins.Utility.ObservableList<int> list, int number)
+        {
+            if (!list.Contains(number))
+            {
+                list.Add(number);
+            }
+        }
+
         for (var i = 0; i < d.RemainFactoryCost.Count; i++)
         {
-            d.ActiveFactories.Add(i);
+            Add(d.ActiveFactories, i);
         }
 
         for (var i = 0; i < d.RemainTruckCost.Count; i++)
         {
-            d.ActiveTrucks.Add(i);
+            Add(d.ActiveTrucks, i);
         }
 
         for (var i = 1; i < d.RemainStrawberryFarmCost.Count; i++)
         {
-            d.ActiveFarms.Add(i);
+            Add(d.ActiveFarms, i);
         }
 
         for (var i = 0; i < d.RemainBananaTreeAreaCost.Count; i++)
         {
-            d.ActiveBananaFarms.Add(i);
-            d.ActiveOrangeFarms.Add(i);
+            Add(d.ActiveBananaFarms, i);
+            Add(d.ActiveOrangeFarms, i);
         }
 
-        d.ActiveLevels.Add(2);
-        d.ActiveLevels.Add(3);
+        Add(d.ActiveLevels, 2);
+        Add(d.ActiveLevels, 3);
         d.FarmStrawberryAreaUnlocked = true;
         d.FarmBananaAreaUnlocked = true;
         d.StrawberryEnabled = true;

@@ -10,22 +10,20 @@ namespace Game.Tests.Production;
 internal sealed class LevelBed : IDisposable
 {
     /// <summary>Boots the level; with <paramref name="clockUtc"/> the wall clock stands at that time from the start.</summary>
-    /// <param name="everythingBought">A new save has every unlock spot paid off; false starts as a new game does.</param>
-    public LevelBed(int level, string? dataDir = null, DateTime? clockUtc = null, bool everythingBought = true)
+    /// <param name="bought">What of the unlock spots the save has paid off before the boot; every spot when null.</param>
+    public LevelBed(int level, string? dataDir = null, DateTime? clockUtc = null, Action? beforeBoot = null, Action<Game.Scripts.Models.PlayerData>? bought = null)
     {
         Bed = new GameBed(dataDir: dataDir);
 
-        // The machines and trees stand behind their unlock spots; a new save here has them all bought.
-        var newSave = !Directory.Exists(Bed.DataDir) || !Directory.EnumerateFileSystemEntries(Bed.DataDir).Any();
-        if (everythingBought && newSave)
-        {
-            Bed.Seed(GameBed.EverythingBought);
-        }
+        // The machines and trees stand behind their unlock spots; the save here has them bought.
+        Bed.Seed(bought ?? GameBed.EverythingBought);
+
         if (clockUtc is { } utc)
         {
             Engine.Loop.Clock.SetUtc(utc);
         }
 
+        beforeBoot?.Invoke();
         Bed.BootToLevel(level);
         Level = Bed.InGame.CurrentLevel!.GameObject;
         Player = Level.GetComponentInChildren<PlayerBehaviour>()!;

@@ -1,5 +1,9 @@
+using System.Numerics;
+using System.Reflection;
 using CpiTemplate.Game.Scripts.Behaviours.Production;
+using CpiTemplate.Game.Scripts.Behaviours.Unlocks;
 using Game.Scripts.Models;
+using Plugins.KivStats;
 using static Game.Tests.Stacks.GoodsFixture;
 
 namespace Game.Tests.Production;
@@ -59,4 +63,45 @@ public sealed class MilkFarmTests
         Assert.Equal(ObjectName.Bale, pile.GetObjectName);
         Assert.True(pile.IsOutput);
     }
+
+    [Theory]
+    [InlineData(1, new[] { false, false, false })]
+    [InlineData(3, new[] { true, true, false })]
+    [InlineData(4, new[] { true, true, true })]
+    public void The_extra_cow_figures_show_the_cows_the_farm_has(int cows, bool[] shown)
+    {
+        using var w = new LevelBed(1, beforeBoot: () => PlayerStats.Preferences.SetInt("CurrentCowCount", cows));
+        w.Host.Frame();
+        var figures = w.Level.GetComponentsInChildren<FakeCowBehaviour>().OrderBy(f => f.GameObject.Name).ToList();
+
+        Assert.Equal(shown, figures.Select(f => f.IsShown));
+        Assert.All(figures.Where(f => !f.IsShown), f => Assert.Equal(Vector3.Zero, f.Transform.LocalScale));
+    }
+
+    [Fact]
+    public void Buying_the_second_cow_pops_in_only_the_first_figure_and_the_fourth_cow_the_rest()
+    {
+        using var w = new LevelBed(1);
+        w.Host.Frame();
+        var figures = w.Level.GetComponentsInChildren<FakeCowBehaviour>().OrderBy(f => f.GameObject.Name).ToList();
+
+        PlayerData.Instance.CurrentCowCount = 2;
+        RaiseNewCow();
+        w.Host.Run(0.5);
+        Assert.True(figures[0].IsShown);
+        Assert.InRange(figures[0].Transform.LocalScale.X, 0.5f, 1f);
+        w.Host.Run(1);
+        Assert.Equal(Vector3.One, figures[0].Transform.LocalScale);
+        Assert.False(figures[1].IsShown || figures[2].IsShown);
+
+        PlayerData.Instance.CurrentCowCount = 4;
+        RaiseNewCow();
+        w.Host.Run(1.5);
+        Assert.All(figures, f => Assert.True(f.IsShown));
+        Assert.All(figures, f => Assert.Equal(Vector3.One, f.Transform.LocalScale));
+    }
+
+    /// <summary>What the cow spot announces when a cow is bought.</summary>
+    private static void RaiseNewCow() =>
+        ((Action?)typeof(MilkFarmCowUnlockItemBehaviour).GetField(nameof(MilkFarmCowUnlockItemBehaviour.NewCowUnlocked), BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null))?.Invoke();
 }

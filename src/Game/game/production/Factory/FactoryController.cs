@@ -94,11 +94,12 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private Vector3 _moldInitialLocalPos;
     private int _inProcessCount;
     private int _producedProductCount;
+    private float _cooldownLeft;
     private bool _initialized;
     private bool _coolingDown;
     private Routine? _belt;
     private WaitForSeconds? _startWait;
-    private CollectibleBehaviour? _inFlight;
+    private GameObject? _inFlight;
     private Action<CollectibleBehaviour>? _onInputAdded;
 
     /// <summary>A seed landed on an input pile, or a factory took one from it.</summary>
@@ -147,6 +148,9 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
 
     /// <summary>The input pile has room for another seed.</summary>
     public bool ItCanBeTakeSeed => _inputBulk is not null && !_inputBulk.StackIsFull;
+
+    /// <summary>Seconds of the running cooldown still to go; 0 when none runs.</summary>
+    public float CooldownSecondsLeft => _coolingDown ? _cooldownLeft : 0f;
 
     /// <summary>The text the cooldown shows now.</summary>
     public string CooldownText => _cooldownText?.Value ?? string.Empty;
@@ -342,13 +346,13 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private void StartPath(CollectibleBehaviour seed)
     {
         IsReady = false;
-        _inFlight = seed;
+        _inFlight = seed.GameObject;
         seed.Transform.SetParent(Transform, true);
         seed.Transform.JumpTo(Point(0), 2f, 1, _jumpDuration).OnComplete(() =>
-            MoveAlong(seed, Point(1), () => Hammer(seed)));
+            MoveAlong(seed.GameObject, Point(1), () => Hammer(seed)));
     }
 
-    private void MoveAlong(CollectibleBehaviour item, Vector3 to, Action onArrived) =>
+    private void MoveAlong(GameObject item, Vector3 to, Action onArrived) =>
         item.Transform.MoveTo(to, _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(onArrived);
 
     private void Hammer(CollectibleBehaviour seed)
@@ -379,7 +383,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
 
         MoveAlong(core, Point(2), () =>
         {
-            core.GameObject.SetActive(false);
+            core.SetActive(false);
             var second = Spawn(ObjectName.CacaoCoreV2, Point(2));
             if (second is null)
             {
@@ -391,7 +395,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         });
     }
 
-    private void Mould(CollectibleBehaviour core)
+    private void Mould(GameObject core)
     {
         _moldParticle?.Play();
         if (_mold is null)
@@ -407,18 +411,20 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         });
     }
 
-    private void Chocolate(CollectibleBehaviour core)
+    private void Chocolate(GameObject core)
     {
-        core.GameObject.SetActive(false);
-        var chocolate = Spawn(ObjectName.Chocolate, Point(3));
-        if (chocolate is null)
+        core.SetActive(false);
+        var spawned = Spawn(ObjectName.Chocolate, Point(3));
+        if (spawned?.GetComponent<CollectibleBehaviour>() is not { } chocolate)
         {
+            spawned?.SetActive(false);
+            Log.Error("Factory " + _factoryId + " took a chocolate from the object pool that is not an item.");
             ProductLost();
             return;
         }
 
         chocolate.ChangeAroma(AromaType.Normal);
-        MoveAlong(chocolate, Point(4), () => ToOutput(chocolate));
+        MoveAlong(spawned, Point(4), () => ToOutput(chocolate));
     }
 
     private void ToOutput(CollectibleBehaviour chocolate)
@@ -463,20 +469,18 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         IsReady = !_coolingDown;
     }
 
-    private CollectibleBehaviour? Spawn(ObjectName kind, Vector3 at)
+    private GameObject? Spawn(ObjectName kind, Vector3 at)
     {
         var pool = ObjectPoolController.Instance;
         var spawned = pool.IsAlive() ? pool.SpawnObject(kind, at, Quaternion.Identity, Transform, false) : null;
-        var item = spawned?.GetComponent<CollectibleBehaviour>();
-        if (item is null)
+        if (spawned is null)
         {
-            spawned?.SetActive(false);
             Log.Error("Factory " + _factoryId + " cannot take a " + kind + " from the object pool.");
             return null;
         }
 
-        _inFlight = item;
-        return item;
+        _inFlight = spawned;
+        return spawned;
     }
 
     private IEnumerator Cooldown(float duration)
@@ -502,6 +506,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
 
     private void ShowCooldown(float remaining)
     {
+        _cooldownLeft = remaining;
         if (_cooldownText is not null)
         {
             _cooldownText.Value = TruckTimerBehaviour.FormatTimeV2(remaining);

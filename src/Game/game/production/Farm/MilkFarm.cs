@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Unlocks;
 using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Effects;
 using Engine.Loop;
@@ -169,5 +171,81 @@ public class CowBehaviour : Behaviour
         var angle = ListExtensions.Random.NextSingle() * MathF.Tau;
         var radius = MathF.Sqrt(ListExtensions.Random.NextSingle());
         return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+    }
+}
+
+/// <summary>
+/// One extra cow figure of the pen: the figure of the second cow, the third or the fourth. It shows when the
+/// farm has that many cows, popping in as the cow is bought.
+/// </summary>
+public class FakeCowBehaviour : Behaviour
+{
+    /// <summary>0 for the figure of the second cow, 1 for the third, 2 for the fourth.</summary>
+    [SerializeField]
+    protected int _cowNo;
+
+    /// <summary>The figure's animator; its object is the visible body.</summary>
+    [SerializeField]
+    protected Animator? _animator;
+
+    private bool _listening;
+
+    /// <summary>The body is shown.</summary>
+    public bool IsShown => _animator.IsAlive() && _animator.GameObject.ActiveSelf;
+
+    protected override void Start()
+    {
+        if (_animator is not null)
+        {
+            _animator.Speed = 0.7f + (ListExtensions.Random.NextSingle() * 0.8f);
+        }
+
+        if (_cowNo + 1 < PlayerData.Instance.CurrentCowCount)
+        {
+            return;
+        }
+
+        _animator?.GameObject.SetActive(false);
+        Transform.LocalScale = Vector3.Zero;
+        _listening = true;
+        MilkFarmCowUnlockItemBehaviour.NewCowUnlocked += OnNewCowUnlocked;
+    }
+
+    protected override void OnDestroy()
+    {
+        Tweening.Kill(Transform);
+        StopListening();
+    }
+
+    private void OnNewCowUnlocked()
+    {
+        if (_cowNo + 1 >= PlayerData.Instance.CurrentCowCount)
+        {
+            return;
+        }
+
+        StopListening();
+        _animator?.GameObject.SetActive(true);
+        Transform.ScaleTo(1.5f, 1f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            var pool = ObjectPoolController.Instance;
+            var puff = pool.IsAlive() ? pool.SpawnObject(ObjectName.SpawnParticle, Transform.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), null, false) : null;
+            if (puff is not null)
+            {
+                // The puff goes back to the pool once it has shown.
+                Tweening.DelayedCall(1f, () => puff.SetActive(false));
+            }
+
+            Transform.ScaleTo(1f, 0.2f);
+        });
+    }
+
+    private void StopListening()
+    {
+        if (_listening)
+        {
+            _listening = false;
+            MilkFarmCowUnlockItemBehaviour.NewCowUnlocked -= OnNewCowUnlocked;
+        }
     }
 }

@@ -430,7 +430,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     }
 
     /// <summary>Plain chocolate, and the level's enabled flavours, shuffled; one flavour, or two when three are available.</summary>
-    protected List<AromaType> GetRandomTypes()
+    public List<AromaType> GetRandomTypes()
     {
         var data = PlayerData.Instance;
         var types = new List<AromaType> { AromaType.Normal };
@@ -470,11 +470,10 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     }
 
     /// <summary>The pile's capacity for one flavour; for two, half and the rest, so the wants fill the pile.</summary>
-    protected List<int> GetRandomCount(int flavours)
-    {
-        var c = _collectibleBulk?.MaxCollectibleCount ?? 0;
-        return flavours <= 1 ? [c] : [c / 2, c - (c / 2)];
-    }
+    protected List<int> GetRandomCount(int flavours) => WantCounts(_collectibleBulk?.MaxCollectibleCount ?? 0, flavours);
+
+    /// <summary>The wanted counts for a pile of <paramref name="capacity"/>: all of it for one flavour; half and the rest for two.</summary>
+    public static List<int> WantCounts(int capacity, int flavours) => flavours <= 1 ? [capacity] : [capacity / 2, capacity - (capacity / 2)];
 
     protected static T RandomEnum<T>()
         where T : struct, Enum

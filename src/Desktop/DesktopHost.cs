@@ -37,7 +37,9 @@ internal sealed class DesktopHost : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+        var startUp = new StartUpTimes(_options.UntilLevel);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cocoa Chain");
+        startUp.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
@@ -49,10 +51,12 @@ internal sealed class DesktopHost : IDisposable
         _renderer = new WorldRenderer(_world);
         _canvas = new Ui.CanvasRenderer();
         _ads = new Ui.AdRenderer(_world, _canvas.Font);
+        startUp.Mark("renderers");
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Engine.Device.Haptics.Device = new GamepadHaptics();
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
+        startUp.Mark("boot");
         _world.Draw = Draw;
 
         // The close button, a window closed by the system, Ctrl+C and a terminate signal all end the loop
@@ -92,6 +96,11 @@ internal sealed class DesktopHost : IDisposable
             }
 
             Raylib.EndDrawing();
+            if (startUp.Watching && startUp.FrameDrawn(frames))
+            {
+                last = true;
+            }
+
             quit = last || Engine.Device.ApplicationQuit.Requested;
         }
 

@@ -13,6 +13,9 @@ internal sealed record Options
 
     public int? Level { get; init; }
 
+    /// <summary>Quit after the first frame that shows the level, printing how long the start took (for the start-up benchmark).</summary>
+    public bool UntilLevel { get; init; }
+
     /// <summary>Drawing quality: auto (multisampling unless the renderer is software), low or high.</summary>
     public Rendering.RenderQuality Quality { get; init; }
 
@@ -72,6 +75,9 @@ internal sealed record Options
                 case "--level":
                     o = o with { Level = Positive() };
                     break;
+                case "--until-level":
+                    o = o with { UntilLevel = true };
+                    break;
                 case "--quality":
                     var quality = Next();
                     if (quality is not null)
@@ -90,7 +96,7 @@ internal sealed record Options
                     break;
                 case "--help":
                 case "-h":
-                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N] [--quality auto|low|high]");
+                    error.WriteLine("Usage: Desktop [--data-dir DIR] [--frames N] [--screenshot FILE.png] [--level N] [--quality auto|low|high] [--until-level]");
                     ok = false;
                     return o;
                 default:

@@ -12,14 +12,16 @@ namespace Game.Tests.Stacks;
 
 public sealed class LevelWalkTests
 {
-    [Fact]
-    public void On_the_strawberry_level_the_player_can_tie_break_gather_the_seeds_and_feed_the_factory()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void On_each_level_the_player_can_tie_break_gather_the_seeds_and_feed_the_factory(int levelNumber)
     {
         using var bed = new GameBed();
 
-        // The first factory is bought at its spot; this save has it.
-        bed.Seed(d => d.ActiveFactories.Add(0));
-        bed.BootToLevel(1);
+        // The level's first factory is bought at its spot; this save has it.
+        bed.Seed(GameBed.FirstMachinesBought);
+        bed.BootToLevel(levelNumber);
         var level = bed.InGame.CurrentLevel!;
         var pilot = ScriptedPlayer.InLevel(bed.Host, level.GameObject);
         var player = pilot.Player;

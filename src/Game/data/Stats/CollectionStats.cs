@@ -21,7 +21,7 @@ public abstract class ContainerStat<TContainer> : StringStat
     {
         _kindName = typeof(TContainer).Name[..typeof(TContainer).Name.IndexOf('`', StringComparison.Ordinal)];
         _container = container;
-        Current = JsonRecords.ToJson(_container);
+        _textIsStale = true;
         _container.Changed += OnContainerChanged;
     }
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Game.Scripts.Models;
+using UpgradeSystem.Scripts;
 
 namespace Plugins.Utility;
 
@@ -15,6 +18,10 @@ public static class JsonRecords
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         WriteIndented = false,
         Converters = { new Engine.Serialization.FiniteFloatConverter(), new Engine.Serialization.FiniteDoubleConverter() },
+
+        // The stats' containers are described at build time, so the start does not reflect over them;
+        // any other record is still read and written by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(StoredRecordsContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
@@ -137,3 +144,24 @@ internal sealed class ObservableDictConverter<TKey, TValue> : JsonConverter<Obse
         writer.WriteEndObject();
     }
 }
+
+/// <summary>The stored forms of the player's stats, generated at build time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ObservableList<int>))]
+[JsonSerializable(typeof(ObservableList<string>))]
+[JsonSerializable(typeof(ObservableList<TruckInformation>))]
+[JsonSerializable(typeof(ObservableList<UpgradeLevelData>))]
+[JsonSerializable(typeof(ObservableDict<int, int>))]
+[JsonSerializable(typeof(ObservableDict<string, int>))]
+[JsonSerializable(typeof(ObservableDict<string, float>))]
+[JsonSerializable(typeof(ObservableDict<string, string>))]
+[JsonSerializable(typeof(ObservableDict<string, CollectableInformationList>))]
+[JsonSerializable(typeof(List<int>))]
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(List<TruckInformation>))]
+[JsonSerializable(typeof(List<UpgradeLevelData>))]
+[JsonSerializable(typeof(int[]))]
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(float[]))]
+[JsonSerializable(typeof(CollectableInformationList[]))]
+internal sealed partial class StoredRecordsContext : JsonSerializerContext;

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Bench;
+
+/// <summary>
+/// The built program's start: publishes the desktop program for this platform (compiled ahead), then
+/// starts it five times on a fresh data folder and times each run from the process start to the line it
+/// prints when the first frame of the level is drawn (--until-level), with the program's own split of
+/// that time. Needs a display (run it under xvfb-run). The goal is a median of at most one second.
+/// </summary>
+public sealed class StartupBenchmark : IBenchmark
+{
+    private const int Runs = 5;
+    private const double MedianGoalMs = 1000;
+
+    public string Name => "startup";
+
+    public string Description => "process start to the first drawn frame of the level of the published program, 5 runs (needs a display)";
+
+    public int Run(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("startup needs a display: run it under xvfb-run -a -s \"-screen 0 540x960x24\".");
+            return 2;
+        }
+
+        var root = FindRepository();
+        if (root is null)
+        {
+            Console.Error.WriteLine("The repository (CocoaChain.sln) was not found above " + AppContext.BaseDirectory + ".");
+            return 2;
+        }
+
+        var output = Path.Combine(Path.GetTempPath(), "cocoa-chain-startup-app");
+        var program = Path.Combine(output, OperatingSystem.IsWindows() ? "Desktop.exe" : "Desktop");
+        if (!args.Contains("--no-publish") && !Publish(root, output))
+        {
+            return 1;
+        }
+
+        var times = new List<double>();
+        var splits = new List<string>();
+        for (var i = 0; i < Runs; i++)
+        {
+            var data = Directory.CreateTempSubdirectory("bench-startup-");
+            try
+            {
+                var (ms, split) = StartOnce(program, data.FullName);
+                if (ms < 0)
+                {
+                    return 1;
+                }
+
+                times.Add(ms);
+                splits.Add(split);
+                Console.WriteLine("run " + (i + 1) + ": " + ms.ToString("0", CultureInfo.InvariantCulture) + " ms (" + split + ")");
+            }
+            finally
+            {
+                data.Delete(recursive: true);
+            }
+        }
+
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        var median = sorted[Runs / 2];
+        var met = median <= MedianGoalMs;
+        Console.WriteLine("startup: median " + median.ToString("0", CultureInfo.InvariantCulture) + " ms over " + Runs + " runs, from "
+            + sorted[0].ToString("0", CultureInfo.InvariantCulture) + " to " + sorted[^1].ToString("0", CultureInfo.InvariantCulture) + " ms"
+            + (met ? " (goal at most 1000 ms: met)" : " (goal at most 1000 ms: MISSED)"));
+        return met ? 0 : 1;
+    }
+
+    private static string? FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "CocoaChain.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool Publish(string root, string output)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "-o", output, "--nologo"])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var publish = Process.Start(info)!;
+        var text = publish.StandardOutput.ReadToEnd() + publish.StandardError.ReadToEnd();
+        publish.WaitForExit();
+        if (publish.ExitCode != 0)
+        {
+            Console.Error.WriteLine("Publishing the desktop program failed:\n" + text);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Milliseconds from the start to the program's "level shown" line, and its own split; -1 when it never came.</summary>
+    private static (double Ms, string Split) StartOnce(string program, string data)
+    {
+        var info = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["--data-dir", data, "--until-level"])
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null)
+        {
+            if (line.StartsWith("level shown: ", StringComparison.Ordinal))
+            {
+                var ms = clock.Elapsed.TotalMilliseconds;
+                process.StandardOutput.ReadToEnd();
+                process.WaitForExit();
+                return (ms, line["level shown: ".Length..]);
+            }
+        }
+
+        process.WaitForExit();
+        Console.Error.WriteLine("The program ended (exit code " + process.ExitCode + ") without showing the level.");
+        return (-1, string.Empty);
+    }
+}

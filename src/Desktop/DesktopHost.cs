@@ -29,6 +29,9 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        // The close button, a window closed by the system, Ctrl+C and a terminate signal (from the start on,
+        // the loading included) all end the frame loop below and take the one quit path after it.
+        using var signals = Engine.Device.ApplicationQuit.CatchSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (RenderQualityChoice.Multisampling(_options.Quality))
@@ -59,9 +62,6 @@ internal sealed class DesktopHost : IDisposable
         startUp.Mark("boot");
         _world.Draw = Draw;
 
-        // The close button, a window closed by the system, Ctrl+C and a terminate signal all end the loop
-        // below and take the one quit path after it.
-        using var signals = Engine.Device.ApplicationQuit.CatchSignals();
         var frames = 0;
         var quit = false;
         while (!quit)

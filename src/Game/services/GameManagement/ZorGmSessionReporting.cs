@@ -410,9 +410,10 @@ public sealed class ZorGmSessionReporting : IDisposable
 
     private IEnumerator SendSessionDataInInterval()
     {
+        var interval = new WaitForSeconds(SendSessionDataInterval);
         while (true)
         {
-            yield return new WaitForSeconds(SendSessionDataInterval);
+            yield return interval;
             _log.Debug("Interval arrived. Send Session Data!");
             // A stopwatch that stood (paused, out of focus) stays standing: only time in front is play time.
             var wasRunning = _stopwatch.IsRunning;

@@ -9,6 +9,8 @@ using Game.Scripts.Models;
 using Game.Testing.Kits;
 using static Game.Tests.Stacks.GoodsFixture;
 
+using Game.Tests.Core;
+
 namespace Game.Tests.Production;
 
 public sealed class CounterTests
@@ -19,7 +21,7 @@ public sealed class CounterTests
     {
         public Counter(int level = 1)
         {
-            World = new LevelBed(level);
+            World = new LevelBed(level, bought: GameBed.NothingBought);
             Queue = World.One<CustomerController>();
             Point = World.One<CustomerChocolateTakerBehaviour>();
             Money = Point.MoneyBulk!;

@@ -34,6 +34,9 @@ internal sealed class GameDrawing : IDisposable
 
     public bool Multisampling { get; }
 
+    /// <summary>A file the next drawn frame is saved to (then cleared).</summary>
+    public string? ScreenshotNext { get; set; }
+
     public string Quality { get; }
 
     private void Draw()
@@ -43,6 +46,15 @@ internal sealed class GameDrawing : IDisposable
         _renderer.Draw();
         _canvas.Draw();
         Desktop.Ui.JoystickRenderer.Draw();
+        if (ScreenshotNext is { } file)
+        {
+            ScreenshotNext = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, file);
+            Raylib.UnloadImage(image);
+        }
+
         Raylib.EndDrawing();
         _timer.AddDrawTime(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }

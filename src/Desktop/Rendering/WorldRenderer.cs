@@ -2,7 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Raylib_cs;
-using Material = Raylib_cs.Material;
+using Material = Engine.Rendering.Material;
+using RMaterial = Raylib_cs.Material;
 using EColor = Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 
@@ -31,8 +32,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly RopeRenderer _ropes = new();
     private Shader _shader;
     private Shader _instanced;
-    private Material _material;
-    private Material _instancedMaterial;
+    private RMaterial _material;
+    private RMaterial _instancedMaterial;
     private readonly int _lightDirLoc;
     private readonly int _lightColorLoc;
     private readonly int _ambientLoc;
@@ -185,30 +186,63 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var objectWorld = m.Transform.LocalToWorldMatrix;
             var tint = m.Tint;
             var parts = m.Parts;
+            var materials = m.Materials;
             for (var p = 0; p < parts.Count; p++)
             {
-                Add(parts[p], objectWorld, tint);
+                var part = parts[p];
+                Add(part.Shape, part.Size, part.EulerAngles, part.Offset, part.Color, objectWorld, tint);
+                if ((uint)part.Material < (uint)materials.Count && materials[part.Material] is { Stripes: > 0 } material)
+                {
+                    AddStripes(part, material, objectWorld, tint);
+                }
             }
         }
     }
 
-    private void Add(ModelPart part, Matrix4x4 objectWorld, EColor tint)
+    /// <summary>
+    /// Stripes across the top of a part along its longer side, moved along it by the fraction of the
+    /// material's texture offset, so a belt whose offset scrolls is seen to run.
+    /// </summary>
+    private void AddStripes(ModelPart part, Material material, Matrix4x4 objectWorld, EColor tint)
     {
-        var shape = (int)part.Shape;
+        var size = part.Size;
+        var alongZ = size.Z >= size.X;
+        var length = alongZ ? size.Z : size.X;
+        var count = material.Stripes;
+        var spacing = length / count;
+        var scroll = material.GetTextureOffset(Material.BaseMap).Y;
+        var shift = (scroll - MathF.Floor(scroll)) * spacing;
+        var stripe = alongZ ? new Vector3(size.X * 0.98f, size.Y * 0.3f, spacing * 0.3f) : new Vector3(spacing * 0.3f, size.Y * 0.3f, size.Z * 0.98f);
+        for (var i = 0; i < count; i++)
+        {
+            var at = (-length * 0.5f) + shift + (i * spacing);
+            if (at > length * 0.5f)
+            {
+                at -= length;
+            }
+
+            var offset = part.Offset + (alongZ ? new Vector3(0f, size.Y * 0.5f, at) : new Vector3(at, size.Y * 0.5f, 0f));
+            Add(PrimitiveShape.Box, stripe, part.EulerAngles, offset, material.StripeColor, objectWorld, tint);
+        }
+    }
+
+    private void Add(PrimitiveShape primitive, Vector3 partSize, Vector3 euler, Vector3 partOffset, EColor partColor, Matrix4x4 objectWorld, EColor tint)
+    {
+        var shape = (int)primitive;
         if ((uint)shape >= ShapeCount)
         {
             return;
         }
 
-        var local = _meshBase[shape] * Matrix4x4.CreateScale(part.Size);
-        if (part.EulerAngles != Vector3.Zero)
+        var local = _meshBase[shape] * Matrix4x4.CreateScale(partSize);
+        if (euler != Vector3.Zero)
         {
-            local *= Matrix4x4.CreateFromQuaternion(MathUtil.FromEulerDegrees(part.EulerAngles));
+            local *= Matrix4x4.CreateFromQuaternion(MathUtil.FromEulerDegrees(euler));
         }
 
-        local *= Matrix4x4.CreateTranslation(part.Offset);
+        local *= Matrix4x4.CreateTranslation(partOffset);
         var gpu = Mirror * (local * objectWorld) * Mirror;
-        var c = part.Color;
+        var c = partColor;
         var color = new EColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
         PartsDrawn++;
         if (color.A < 0.999f)

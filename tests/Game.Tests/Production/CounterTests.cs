@@ -10,6 +10,8 @@ using Game.Testing;
 using Game.Testing.Kits;
 using static Game.Tests.Stacks.GoodsFixture;
 
+using Game.Tests.Core;
+
 namespace Game.Tests.Production;
 
 public sealed class CounterTests
@@ -20,7 +22,7 @@ public sealed class CounterTests
     {
         public Counter(int level = 1)
         {
-            World = new LevelBed(level);
+            World = new LevelBed(level, bought: GameBed.NothingBought);
             Queue = World.One<CustomerController>();
             Point = World.One<CustomerChocolateTakerBehaviour>();
             Money = Point.MoneyBulk!;

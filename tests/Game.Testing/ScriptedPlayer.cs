@@ -3,6 +3,7 @@ using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
@@ -12,6 +13,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Loop;
 using Engine.Navigation;
+using Game.Scripts.Models;
 
 namespace Game.Testing;
 
@@ -194,6 +196,43 @@ public sealed class ScriptedPlayer
         }
 
         return taken;
+    }
+
+    /// <summary>
+    /// Stands in a queue's hand-over point until no carried bar is of the flavour the front customer wants,
+    /// then waits for the last bar to reach its customer; returns how many customers the point served.
+    /// </summary>
+    public int SellAt(CustomerChocolateTakerBehaviour point, double seconds = 20)
+    {
+        var sold = 0;
+        void OnSold(CustomerChocolateTakerBehaviour p)
+        {
+            if (p == point)
+            {
+                sold++;
+            }
+        }
+
+        CustomerChocolateTakerBehaviour.CustomerTookChocolate += OnSold;
+        try
+        {
+            WalkTo(point.Transform.Position, 0.4f, 20, "the hand-over point " + point.Name);
+            RunUntil(() => !HasWantedBar(point), seconds, "every wanted bar sold at " + point.Name);
+            Idle(1);
+        }
+        finally
+        {
+            CustomerChocolateTakerBehaviour.CustomerTookChocolate -= OnSold;
+        }
+
+        return sold;
+    }
+
+    /// <summary>The stacks hold a bar of the flavour the point's customer wants.</summary>
+    public bool HasWantedBar(CustomerChocolateTakerBehaviour point)
+    {
+        var wants = point.GetCustomerWants();
+        return wants != AromaType.None && Stacks.GetStackForDecrease(ObjectName.ChocolateBar, wants, Player.GameObject.InstanceId) is not null;
     }
 
     /// <summary>Seeds lying free on the ground: active, collectable and neither carried nor piled.</summary>

@@ -76,6 +76,7 @@ public sealed class RoadBenchmark : IBenchmark
     private static int Play(HeadlessHost host, RoadMeter meter, double measuredSeconds)
     {
         var wall = Stopwatch.StartNew();
+        FirstMachinesBought();
         host.Observer = meter;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1 });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))
@@ -147,6 +148,35 @@ public sealed class RoadBenchmark : IBenchmark
         }
 
         return met ? 0 : 1;
+    }
+
+    /// <summary>A save in which the first factory and the first truck of each level are bought, as a player has them on the main road.</summary>
+    private static void FirstMachinesBought()
+    {
+        var folder = DataFolder.Path;
+        Plugins.KivStats.PlayerStats.Preferences = new SecurePreferences(folder);
+        Plugins.KivStats.PlayerStats.Initialize(Game.Scripts.Models.PlayerData.Stats);
+        var data = Game.Scripts.Models.PlayerData.Instance;
+        foreach (var n in (int[])[0, 2])
+        {
+            if (!data.ActiveFactories.Contains(n))
+            {
+                data.ActiveFactories.Add(n);
+            }
+        }
+
+        foreach (var n in (int[])[0, 3])
+        {
+            if (!data.ActiveTrucks.Contains(n))
+            {
+                data.ActiveTrucks.Add(n);
+            }
+        }
+
+        Plugins.KivStats.PlayerStats.SaveDirtyStats();
+        Plugins.KivStats.PlayerStats.ResetForTests();
+        Game.Scripts.Models.PlayerData.ResetForTests();
+        Plugins.KivStats.PlayerStats.Preferences = new SecurePreferences(folder);
     }
 
     /// <summary>Pulling power, rope length and stack capacity at their top: a tree drops its whole crop and the five tails fill.</summary>

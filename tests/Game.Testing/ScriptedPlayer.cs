@@ -114,6 +114,36 @@ public sealed class ScriptedPlayer
     /// </summary>
     public bool WalkUntil(Vector3 target, Func<bool> stop, double seconds = 20) => TryWalk(target, 0.3f, seconds, stop) && stop();
 
+    /// <summary>
+    /// Walks onto an unlock spot and stands still in it (no input held, so it takes the money) until the spot
+    /// is paid off or the money has run out; returns the coins it took.
+    /// </summary>
+    public int PayAt(CpiTemplate.Game.Scripts.Behaviours.Unlocks.UnlockItemBehaviour spot, double seconds = 10)
+    {
+        if (!spot.IsPayableShown)
+        {
+            throw new ScriptedPlayerException("The spot " + spot.GameObject.Name + " is not payable yet.");
+        }
+
+        var before = PlayerData.Instance.CurrencyAmount;
+        WalkTo(spot.Transform.Position, 0.4f, reason: "the spot " + spot.GameObject.Name);
+        Joystick.Override = null;
+        RunUntil(() => !spot.IsAlive() || spot.IsCompleted || PlayerData.Instance.CurrencyAmount == 0, seconds, "the spot " + spot.GameObject.Name + " to be paid");
+        Host.Run(0.1);
+        return before - PlayerData.Instance.CurrencyAmount;
+    }
+
+    /// <summary>Walks into a gift money bag and waits until its coins are in.</summary>
+    public int TakeBag(CpiTemplate.Game.Scripts.Behaviours.MoneyBagBehaviour bag, double seconds = 10)
+    {
+        var before = PlayerData.Instance.CurrencyAmount;
+        var at = bag.Transform.Position;
+        WalkUntil(at, () => PlayerData.Instance.CurrencyAmount > before, seconds);
+        Joystick.Override = null;
+        RunUntil(() => PlayerData.Instance.CurrencyAmount > before, seconds, "the bag's coins");
+        return PlayerData.Instance.CurrencyAmount - before;
+    }
+
     /// <summary>Ties the tree from its rope spot, then pulls away from it until the rope breaks and the tree drops its pods.</summary>
     public void RopeTree(TreeBehaviour tree)
     {

@@ -96,6 +96,65 @@ public sealed class UnlockSpotTests
         }
     }
 
+    [Fact]
+    public void The_first_factorys_gift_bag_pays_once_across_a_restart_and_a_saved_rest_above_the_price_is_the_price()
+    {
+        string save;
+        using (var bed = new GameBed())
+        {
+            bed.Seed(d => d.RemainFactoryCost[0] = 5000);
+            bed.BootToLevel(1);
+            bed.Host.Run(1);
+            var spot = Spot<FactoryUnlockItemBehaviour>(bed, "FactorySpot0");
+            Assert.Equal(1200, spot.RemainCost);
+            var gift = spot.MoneyBag!;
+            Assert.Equal("Factory1", gift.Id);
+            StandIn(bed, gift);
+            Assert.True(bed.Host.RunUntil(() => bed.Data.CurrencyAmount == 1200, 2), "the bag pays");
+            Assert.True(bed.Data.Level1FactoryMoneyTook);
+            save = bed.QuitAndCopySave();
+        }
+
+        using var again = new GameBed(dataDir: save);
+        again.BootToLevel(1);
+        again.Host.Run(1);
+        Assert.False(Spot<FactoryUnlockItemBehaviour>(again, "FactorySpot0").MoneyBag.IsAlive(), "a taken bag does not come back");
+        Assert.Equal(1200, again.Data.CurrencyAmount);
+    }
+
+    [Fact]
+    public void A_spot_stood_in_by_two_players_at_once_completes_once()
+    {
+        using var bed = new GameBed();
+        bed.Seed(d => d.RemainFactoryCost[0] = 20);
+        bed.BootToLevel(1);
+        bed.Host.Run(0.5);
+        var spot = Spot<FactoryUnlockItemBehaviour>(bed, "FactorySpot0");
+        var completions = 0;
+        void Heard(UnlockItemBehaviour s) => completions += ReferenceEquals(s, spot) ? 1 : 0;
+        UnlockItemBehaviour.UnlockedItem += Heard;
+        try
+        {
+            bed.Data.CurrencyAmount = 1000;
+            var player = bed.InGame.CurrentLevel!.GetComponentInChildren<PlayerSpawner>()!.Player!;
+            var twin = new GameObject("Twin");
+            twin.Transform.Position = spot.Transform.Position + new Vector3(0.3f, 0.5f, 0f);
+            twin.AddComponent<SphereCollider>().Radius = 0.4f;
+            twin.AddComponent<CpiTemplate.Game.Scripts.Behaviours.Characters.PlayerBehaviour>().Enabled = false;
+            StandIn(bed, spot);
+            bed.Host.Run(Step * 5);
+
+            Assert.Equal(1, completions);
+            Assert.Equal([0], bed.Data.ActiveFactories);
+            Assert.Equal(980, bed.Data.CurrencyAmount);
+            Assert.NotNull(player);
+        }
+        finally
+        {
+            UnlockItemBehaviour.UnlockedItem -= Heard;
+        }
+    }
+
     public static TheoryData<int, string, int, int, string, string, UnlockItemType> Kinds => new()
     {
         { 1, "FactorySpot0", 1200, 0, "", "", UnlockItemType.Factory },
@@ -318,7 +377,7 @@ public sealed class UnlockSpotTests
         Assert.Single(bed.InGame.CurrentLevel!.GetComponentsInChildren<T>(includeInactive: true), s => s.GameObject.Name == name);
 
     /// <summary>Puts the player on the spot with no input held.</summary>
-    private static void StandIn(GameBed bed, UnlockItemBehaviour spot)
+    private static void StandIn(GameBed bed, Behaviour spot)
     {
         var player = bed.InGame.CurrentLevel!.GetComponentInChildren<PlayerSpawner>()!.Player!;
         var body = player.GetComponent<Rigidbody>();

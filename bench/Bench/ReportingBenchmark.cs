@@ -58,8 +58,9 @@ public sealed class ReportingBenchmark : IBenchmark
                 WaitReal(host, () => server.Count("/updateSessionDataSuccess") > sessions && !ZorGm.Reporting!.SessionReporting.IsReportInProgress);
             }
 
-            host.Frames(10);
+            host.Frames(60);
             var before = server.Total;
+            var impressionsBefore = Impressions();
             var allocating = new List<(int Frame, long Bytes)>();
             var frameIndex = 0;
             long lastBytes = 0;
@@ -78,12 +79,13 @@ public sealed class ReportingBenchmark : IBenchmark
                     lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 });
             var sentDuring = server.Total - before;
+            var impressionsDuring = Impressions() - impressionsBefore;
 
             var withSend = SteadyFrames.Measure(32 * 60, () => host.Frame());
             WaitReal(host, () => !ZorGm.Reporting!.SessionReporting.IsReportInProgress);
 
             Print("steady frames between sends", steady);
-            Console.WriteLine("  requests during them: " + sentDuring.ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine("  requests during them: " + sentDuring.ToString(CultureInfo.InvariantCulture) + ", ad impressions recorded during them: " + impressionsDuring.ToString(CultureInfo.InvariantCulture));
             Console.WriteLine("  frames that allocated: " + (allocating.Count == 0 ? "none" : string.Join(", ", allocating.Select(a => a.Frame.ToString(CultureInfo.InvariantCulture) + " (" + a.Bytes.ToString(CultureInfo.InvariantCulture) + " B)"))));
             Print("32 s holding one session report", withSend);
             Console.WriteLine("  requests seen by the server: " + server.Summary());
@@ -97,6 +99,20 @@ public sealed class ReportingBenchmark : IBenchmark
         {
             data.Delete(recursive: true);
         }
+    }
+
+    private static int Impressions()
+    {
+        var count = 0;
+        if (ZorGm.Reporting?.SessionReporting is { } sessions)
+        {
+            foreach (var entry in sessions.PendingImpressions)
+            {
+                count += entry.WatchCount;
+            }
+        }
+
+        return count;
     }
 
     private static void Print(string what, FrameFigures f) =>

@@ -2,11 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
+using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Loop;
 using Engine.Storage;
+using Game.Scripts.Models;
 using Game.Testing;
 using UpgradeSystem.Scripts;
 
@@ -66,6 +68,11 @@ public sealed class RoadBenchmark : IBenchmark
         try
         {
             DataFolder.Use(data.FullName);
+
+            // The milk farm is bought, so its hayloft and cows work beside the road.
+            var save = new SecurePreferences(data.FullName);
+            save.SetBool("MilkEnabled", true);
+            save.Save();
             using var host = new HeadlessHost();
             using var meter = new RoadMeter(host, draw, quality);
             return Play(host, meter, minutes * 60);
@@ -80,6 +87,7 @@ public sealed class RoadBenchmark : IBenchmark
     private static int Play(HeadlessHost host, RoadMeter meter, double measuredSeconds)
     {
         var wall = Stopwatch.StartNew();
+        FirstMachinesBought();
         host.Observer = meter;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1 });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))
@@ -106,6 +114,7 @@ public sealed class RoadBenchmark : IBenchmark
 
         var trees = level.GetComponentsInChildren<TreeBehaviour>();
         var resting = new HashSet<TreeBehaviour>();
+        var side = SideWork.Find(level.GameObject);
         var rounds = 0;
         var seeds = 0;
         var failures = 0;
@@ -120,6 +129,7 @@ public sealed class RoadBenchmark : IBenchmark
             keeper?.TopUp();
             try
             {
+                side?.Round(pilot);
                 seeds += Round(pilot, input, trees, resting);
                 rounds++;
                 failures = 0;
@@ -146,6 +156,11 @@ public sealed class RoadBenchmark : IBenchmark
             Console.WriteLine("chain: " + keeper.Machines + " machines and " + keeper.Trucks + " trucks kept busy; " + keeper.TrucksSold + " truck loads sold");
         }
 
+        if (side is not null)
+        {
+            Console.WriteLine("side work: " + side.Sold + " bars sold at the counter, " + side.Bales + " bales carried to the cow pen, " + side.Milk + " bottles of milk made" + (side.Failures > 0 ? ", " + side.Failures + " side trips cut short" : string.Empty));
+        }
+
         Console.WriteLine("road: " + rounds + " rounds, " + seeds + " seeds carried to the factory; "
             + meter.Frames + " frames measured (" + measuredSeconds.ToString("0", CultureInfo.InvariantCulture) + " game s after a "
             + WarmupSeconds.ToString("0", CultureInfo.InvariantCulture) + " s warm-up), " + meter.MovingFrames + " of them with goods moving");
@@ -160,6 +175,35 @@ public sealed class RoadBenchmark : IBenchmark
         }
 
         return met ? 0 : 1;
+    }
+
+    /// <summary>A save in which the first factory and the first truck of each level are bought, as a player has them on the main road.</summary>
+    private static void FirstMachinesBought()
+    {
+        var folder = DataFolder.Path;
+        Plugins.KivStats.PlayerStats.Preferences = new SecurePreferences(folder);
+        Plugins.KivStats.PlayerStats.Initialize(Game.Scripts.Models.PlayerData.Stats);
+        var data = Game.Scripts.Models.PlayerData.Instance;
+        foreach (var n in (int[])[0, 2])
+        {
+            if (!data.ActiveFactories.Contains(n))
+            {
+                data.ActiveFactories.Add(n);
+            }
+        }
+
+        foreach (var n in (int[])[0, 3])
+        {
+            if (!data.ActiveTrucks.Contains(n))
+            {
+                data.ActiveTrucks.Add(n);
+            }
+        }
+
+        Plugins.KivStats.PlayerStats.SaveDirtyStats();
+        Plugins.KivStats.PlayerStats.ResetForTests();
+        Game.Scripts.Models.PlayerData.ResetForTests();
+        Plugins.KivStats.PlayerStats.Preferences = new SecurePreferences(folder);
     }
 
     /// <summary>Pulling power, rope length and stack capacity at their top: a tree drops its whole crop and the five tails fill.</summary>
@@ -253,6 +297,87 @@ public sealed class RoadBenchmark : IBenchmark
         }
 
         return tree;
+    }
+
+    /// <summary>
+    /// Between trips the player keeps the counter and the milk farm busy: he sells a few bars to the queue
+    /// and collects their coins, carries the hayloft's bales into the cow pen and clears its milk into the
+    /// trash, so the customers walk, the cows eat and the piles move while the road is measured.
+    /// </summary>
+    private sealed class SideWork
+    {
+        private const int BarsPerRound = 3;
+
+        private readonly CustomerChocolateTakerBehaviour _counter;
+        private readonly CollectibleBulkBehaviour _hayloft;
+        private readonly CowBehaviour _pen;
+        private readonly TrashBulkBehaviour? _trash;
+
+        private SideWork(CustomerChocolateTakerBehaviour counter, CollectibleBulkBehaviour hayloft, CowBehaviour pen, TrashBulkBehaviour? trash)
+        {
+            _counter = counter;
+            _hayloft = hayloft;
+            _pen = pen;
+            _trash = trash;
+            CowBehaviour.MilkReady += () => Milk++;
+        }
+
+        public int Sold { get; private set; }
+
+        public int Bales { get; private set; }
+
+        public int Milk { get; private set; }
+
+        public int Failures { get; private set; }
+
+        public static SideWork? Find(Engine.Core.GameObject level)
+        {
+            var counter = level.GetComponentInChildren<CustomerChocolateTakerBehaviour>();
+            var hayloft = level.GetComponentInChildren<HayloftBehaviour>()?.Pile;
+            var pen = level.GetComponentInChildren<CowBehaviour>();
+            return counter is null || hayloft is null || pen is null ? null : new SideWork(counter, hayloft, pen, level.GetComponentInChildren<TrashBulkBehaviour>());
+        }
+
+        public void Round(ScriptedPlayer pilot)
+        {
+            try
+            {
+                for (var i = 0; i < BarsPerRound && pilot.Stacks.GetStackForIncrease(ObjectName.ChocolateBar, 1) is { } tail; i++)
+                {
+                    tail.IncreaseStack(ObjectName.ChocolateBar, AromaType.Normal);
+                }
+
+                Sold += pilot.SellAt(_counter);
+                if (_counter.MoneyBulk is { HasStack: true } money)
+                {
+                    pilot.WalkTo(money.Transform.Position, 0.5f, 20, "the counter's money pile");
+                    pilot.Idle(0.5);
+                }
+
+                if (_hayloft.HasStack && _pen.BalePile is { } bales && !bales.StackIsFull)
+                {
+                    pilot.WalkTo(_hayloft.Transform.Position, 0.5f, 20, "the hayloft's bales");
+                    pilot.Host.RunUntil(() => !_hayloft.HasStack || pilot.Stacks.StacksAreFull, 4);
+                    Bales += pilot.DropAt(bales);
+                }
+
+                if (_pen.MilkPile is { HasStack: true } milk && _trash is not null)
+                {
+                    pilot.WalkTo(milk.Transform.Position, 0.5f, 20, "the cow pen's milk");
+                    pilot.Host.RunUntil(() => !milk.HasStack || pilot.Stacks.StacksAreFull, 4);
+                    pilot.WalkTo(_trash.Transform.Position, 0.5f, 20, "the trash bin");
+                    pilot.Host.RunUntil(() => pilot.Stacks.StackIsEmpty, _trash.TrashDuration + 3);
+                }
+            }
+            catch (ScriptedPlayerException ex)
+            {
+                Failures++;
+                if (Trace)
+                {
+                    Console.WriteLine("side work: " + ex.Message);
+                }
+            }
+        }
     }
 
     private static string Verdict(bool met, string goal) => met ? " (goal " + goal + ": met)" : " (goal " + goal + ": MISSED)";

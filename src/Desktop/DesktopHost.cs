@@ -19,6 +19,7 @@ internal sealed class DesktopHost : IDisposable
     private bool _focused = true;
     private bool _minimised;
     private RenderTexture2D? _scaledTarget;
+    private float _qualityScale = 1f;
 
     public DesktopHost(Options options)
     {
@@ -138,7 +139,7 @@ internal sealed class DesktopHost : IDisposable
     /// </summary>
     private void DrawWorld()
     {
-        var scale = Engine.Rendering.RenderPipelines.Active.ClampedRenderScale;
+        var scale = Engine.Rendering.RenderPipelines.Active.ClampedRenderScale * _qualityScale;
         if (scale >= 0.999f || _renderer is null)
         {
             _renderer?.Draw();
@@ -172,15 +173,15 @@ internal sealed class DesktopHost : IDisposable
             Color.White);
     }
 
-    // A resolution asked for by the game sizes the window's drawing area; it never switches to full screen.
-    private static void ApplyRenderSize()
+    // A resolution asked for by the game (a quality setting) scales the world's drawing; the window and its mode stay.
+    private void ApplyRenderSize()
     {
         var width = Engine.Device.DisplaySettings.RenderWidth;
-        var height = Engine.Device.DisplaySettings.RenderHeight;
-        if (width > 0 && height > 0 && !Raylib.IsWindowFullscreen())
+        var windowWidth = Raylib.GetScreenWidth();
+        if (width > 0 && windowWidth > 0)
         {
-            Raylib.SetWindowSize(width, height);
-            Log.Info("Render size set to " + width + " x " + height + ".");
+            _qualityScale = Math.Clamp(width / (float)windowWidth, 0.1f, 1f);
+            Log.Info("Render size set to " + width + " x " + Engine.Device.DisplaySettings.RenderHeight + " (world drawn at " + _qualityScale.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " of the window).");
         }
     }
 

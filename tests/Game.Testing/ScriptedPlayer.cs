@@ -3,6 +3,7 @@ using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
@@ -12,6 +13,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Loop;
 using Engine.Navigation;
+using Game.Scripts.Models;
 
 namespace Game.Testing;
 
@@ -112,6 +114,36 @@ public sealed class ScriptedPlayer
     /// </summary>
     public bool WalkUntil(Vector3 target, Func<bool> stop, double seconds = 20) => TryWalk(target, 0.3f, seconds, stop) && stop();
 
+    /// <summary>
+    /// Walks onto an unlock spot and stands still in it (no input held, so it takes the money) until the spot
+    /// is paid off or the money has run out; returns the coins it took.
+    /// </summary>
+    public int PayAt(CpiTemplate.Game.Scripts.Behaviours.Unlocks.UnlockItemBehaviour spot, double seconds = 10)
+    {
+        if (!spot.IsPayableShown)
+        {
+            throw new ScriptedPlayerException("The spot " + spot.GameObject.Name + " is not payable yet.");
+        }
+
+        var before = PlayerData.Instance.CurrencyAmount;
+        WalkTo(spot.Transform.Position, 0.4f, reason: "the spot " + spot.GameObject.Name);
+        Joystick.Override = null;
+        RunUntil(() => !spot.IsAlive() || spot.IsCompleted || PlayerData.Instance.CurrencyAmount == 0, seconds, "the spot " + spot.GameObject.Name + " to be paid");
+        Host.Run(0.1);
+        return before - PlayerData.Instance.CurrencyAmount;
+    }
+
+    /// <summary>Walks into a gift money bag and waits until its coins are in.</summary>
+    public int TakeBag(CpiTemplate.Game.Scripts.Behaviours.MoneyBagBehaviour bag, double seconds = 10)
+    {
+        var before = PlayerData.Instance.CurrencyAmount;
+        var at = bag.Transform.Position;
+        WalkUntil(at, () => PlayerData.Instance.CurrencyAmount > before, seconds);
+        Joystick.Override = null;
+        RunUntil(() => PlayerData.Instance.CurrencyAmount > before, seconds, "the bag's coins");
+        return PlayerData.Instance.CurrencyAmount - before;
+    }
+
     /// <summary>Ties the tree from its rope spot, then pulls away from it until the rope breaks and the tree drops its pods.</summary>
     public void RopeTree(TreeBehaviour tree)
     {
@@ -194,6 +226,43 @@ public sealed class ScriptedPlayer
         }
 
         return taken;
+    }
+
+    /// <summary>
+    /// Stands in a queue's hand-over point until no carried bar is of the flavour the front customer wants,
+    /// then waits for the last bar to reach its customer; returns how many customers the point served.
+    /// </summary>
+    public int SellAt(CustomerChocolateTakerBehaviour point, double seconds = 20)
+    {
+        var sold = 0;
+        void OnSold(CustomerChocolateTakerBehaviour p)
+        {
+            if (p == point)
+            {
+                sold++;
+            }
+        }
+
+        CustomerChocolateTakerBehaviour.CustomerTookChocolate += OnSold;
+        try
+        {
+            WalkTo(point.Transform.Position, 0.4f, 20, "the hand-over point " + point.Name);
+            RunUntil(() => !HasWantedBar(point), seconds, "every wanted bar sold at " + point.Name);
+            Idle(1);
+        }
+        finally
+        {
+            CustomerChocolateTakerBehaviour.CustomerTookChocolate -= OnSold;
+        }
+
+        return sold;
+    }
+
+    /// <summary>The stacks hold a bar of the flavour the point's customer wants.</summary>
+    public bool HasWantedBar(CustomerChocolateTakerBehaviour point)
+    {
+        var wants = point.GetCustomerWants();
+        return wants != AromaType.None && Stacks.GetStackForDecrease(ObjectName.ChocolateBar, wants, Player.GameObject.InstanceId) is not null;
     }
 
     /// <summary>Seeds lying free on the ground: active, collectable and neither carried nor piled.</summary>

@@ -14,6 +14,9 @@ public sealed class LevelPlayerTests
     public void In_the_strawberry_level_the_player_ties_a_front_tree_pulls_until_the_rope_breaks_and_seeds_fall()
     {
         using var bed = new GameBed();
+
+        // The first factory is bought at its spot; this save has it.
+        bed.Seed(d => d.ActiveFactories.Add(0));
         bed.BootToLevel(1);
         var level = bed.InGame.CurrentLevel!;
         var player = level.GetComponentInChildren<PlayerBehaviour>()!;

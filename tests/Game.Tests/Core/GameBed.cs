@@ -52,6 +52,77 @@ public sealed class GameBed : IDisposable
         PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);
     }
 
+    /// <summary>A new game's save: nothing bought.</summary>
+    public static void NothingBought(PlayerData d)
+    {
+    }
+
+    /// <summary>A save with the first factory and the first truck of each level bought.</summary>
+    public static void FirstMachinesBought(PlayerData d)
+    {
+        foreach (var n in new[] { 0, 2 })
+        {
+            if (!d.ActiveFactories.Contains(n))
+            {
+                d.ActiveFactories.Add(n);
+            }
+        }
+
+        foreach (var n in new[] { 0, 3 })
+        {
+            if (!d.ActiveTrucks.Contains(n))
+            {
+                d.ActiveTrucks.Add(n);
+            }
+        }
+    }
+
+    /// <summary>A save in which every unlock spot of both levels is paid off (for tests of what the spots guard).</summary>
+    public static void EverythingBought(PlayerData d)
+    {
+        static void Add(Plugins.Utility.ObservableList<int> list, int number)
+        {
+            if (!list.Contains(number))
+            {
+                list.Add(number);
+            }
+        }
+
+        for (var i = 0; i < d.RemainFactoryCost.Count; i++)
+        {
+            Add(d.ActiveFactories, i);
+        }
+
+        for (var i = 0; i < d.RemainTruckCost.Count; i++)
+        {
+            Add(d.ActiveTrucks, i);
+        }
+
+        for (var i = 1; i < d.RemainStrawberryFarmCost.Count; i++)
+        {
+            Add(d.ActiveFarms, i);
+        }
+
+        for (var i = 0; i < d.RemainBananaTreeAreaCost.Count; i++)
+        {
+            Add(d.ActiveBananaFarms, i);
+            Add(d.ActiveOrangeFarms, i);
+        }
+
+        Add(d.ActiveLevels, 2);
+        Add(d.ActiveLevels, 3);
+        d.FarmStrawberryAreaUnlocked = true;
+        d.FarmBananaAreaUnlocked = true;
+        d.StrawberryEnabled = true;
+        d.MilkEnabled = true;
+        d.BananaEnabled = true;
+        d.OrangeEnabled = true;
+        d.StrawberryMixerEnabled = true;
+        d.MilkMixerEnabled = true;
+        d.BananaMixerEnabled = true;
+        d.OrangeMixerEnabled = true;
+    }
+
     /// <summary>Boots the game and runs until the first level has started.</summary>
     public void BootToLevel(int? level = null, double maxSeconds = 5)
     {
@@ -67,6 +138,22 @@ public sealed class GameBed : IDisposable
         {
             InGameController.GameStarted -= OnStarted;
         }
+    }
+
+    /// <summary>Quits as the player would (everything is written), and copies the data folder for a later start.</summary>
+    public string QuitAndCopySave()
+    {
+        Host.World.Quit();
+        PlayerStats.Preferences.WaitForWrites();
+        var copy = Path.Combine(Path.GetTempPath(), "game-save-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(DataDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(DataDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return copy;
     }
 
     public LevelTransitionBehaviour Gate => InGame.CurrentLevel!.GetComponentInChildren<LevelTransitionBehaviour>()!;

@@ -79,6 +79,9 @@ public sealed class LevelBoundsTests
     public void A_fence_stops_the_player_walking_into_it(int level, float x, float z, float inX, float inZ, float line)
     {
         using var bed = new GameBed();
+
+        // The pen and the farm fences stand once their spots are paid.
+        bed.Seed(GameBed.EverythingBought);
         bed.BootToLevel(level);
 
         var (furthest, _) = Push(bed, new Vector3(x, 0f, z), new Vector2(inX, inZ), 3);

@@ -84,6 +84,13 @@ public sealed class LevelRoadTests
     public void The_level_gate_switches_levels_behind_the_loading_cover_with_its_counter()
     {
         using var bed = new GameBed();
+
+        // The gate and the strawberries are bought at their spots; this save has both.
+        bed.Seed(d =>
+        {
+            d.ActiveLevels.Add(2);
+            d.StrawberryEnabled = true;
+        });
         bed.BootToLevel();
         var host = bed.Host;
         host.Run(10);
@@ -187,6 +194,7 @@ public sealed class LevelRoadTests
     public void The_players_notice_and_bar_on_the_interface_canvas_go_with_the_level()
     {
         using var bed = new GameBed();
+        bed.Seed(d => d.ActiveLevels.Add(2));
         bed.BootToLevel();
         var oldLevel = bed.InGame.CurrentLevel!;
         bed.Host.Run(1);

@@ -6,8 +6,11 @@ using CpiTemplate.Game.Scripts.Tutorial;
 using Engine.Core;
 using Engine.Physics;
 using Game.Scripts.Models;
+using Game.Testing;
 using Game.Testing.Kits;
 using static Game.Tests.Stacks.GoodsFixture;
+
+using Game.Tests.Core;
 
 namespace Game.Tests.Production;
 
@@ -19,7 +22,7 @@ public sealed class CounterTests
     {
         public Counter(int level = 1)
         {
-            World = new LevelBed(level);
+            World = new LevelBed(level, bought: GameBed.NothingBought);
             Queue = World.One<CustomerController>();
             Point = World.One<CustomerChocolateTakerBehaviour>();
             Money = Point.MoneyBulk!;
@@ -238,5 +241,24 @@ public sealed class CounterTests
             Assert.Equal(4, animation.SelectedIdles.Distinct().Count());
             previous = now;
         }
+    }
+
+    [Fact]
+    public void The_scripted_player_sells_two_bars_at_the_counter_and_collects_their_coins_into_the_money_count()
+    {
+        using var bed = new Core.GameBed();
+        bed.BootToLevel(1);
+        var level = bed.InGame.CurrentLevel!;
+        var pilot = ScriptedPlayer.InLevel(bed.Host, level.GameObject);
+        var point = level.GetComponentInChildren<CustomerChocolateTakerBehaviour>()!;
+        pilot.Idle(CollectibleBulkBehaviour.TriggerArmDelay);
+        Carry(pilot.Stacks, ObjectName.ChocolateBar, 2);
+
+        Assert.Equal(2, pilot.SellAt(point));
+        Assert.Equal(10, point.MoneyBulk!.CurrentCollectibleCount);
+
+        pilot.WalkTo(point.MoneyBulk.Transform.Position, 0.5f, reason: "the counter's money pile");
+        pilot.RunUntil(() => !point.MoneyBulk.HasStack, 3, "the coins collected");
+        Assert.Equal(80, PlayerData.Instance.CurrencyAmount);
     }
 }

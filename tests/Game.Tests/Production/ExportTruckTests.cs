@@ -35,7 +35,7 @@ public sealed class ExportTruckTests : IDisposable
 
     private LevelBed Boot(DateTime? local = null)
     {
-        var w = new LevelBed(1, _dir, (local ?? Noon).ToUniversalTime());
+        var w = new LevelBed(1, _dir, (local ?? Noon).ToUniversalTime(), bought: GameBed.FirstMachinesBought);
         w.Host.Frame();
         return w;
     }

@@ -10,9 +10,14 @@ namespace Game.Tests.Production;
 internal sealed class LevelBed : IDisposable
 {
     /// <summary>Boots the level; with <paramref name="clockUtc"/> the wall clock stands at that time from the start.</summary>
-    public LevelBed(int level, string? dataDir = null, DateTime? clockUtc = null, Action? beforeBoot = null)
+    /// <param name="bought">What of the unlock spots the save has paid off before the boot; every spot when null.</param>
+    public LevelBed(int level, string? dataDir = null, DateTime? clockUtc = null, Action? beforeBoot = null, Action<Game.Scripts.Models.PlayerData>? bought = null)
     {
         Bed = new GameBed(dataDir: dataDir);
+
+        // The machines and trees stand behind their unlock spots; the save here has them bought.
+        Bed.Seed(bought ?? GameBed.EverythingBought);
+
         if (clockUtc is { } utc)
         {
             Engine.Loop.Clock.SetUtc(utc);

@@ -37,7 +37,7 @@ public sealed class MachineTests : IDisposable
             seed.Seed(d => d.StrawberryMixerEnabled = true);
         }
 
-        var w = new LevelBed(1, _dir);
+        var w = new LevelBed(1, _dir, bought: GameBed.FirstMachinesBought);
         w.Host.Frame();
         return w;
     }

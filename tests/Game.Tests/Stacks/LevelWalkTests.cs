@@ -18,6 +18,9 @@ public sealed class LevelWalkTests
     public void On_each_level_the_player_can_tie_break_gather_the_seeds_and_feed_the_factory(int levelNumber)
     {
         using var bed = new GameBed();
+
+        // The level's first factory is bought at its spot; this save has it.
+        bed.Seed(GameBed.FirstMachinesBought);
         bed.BootToLevel(levelNumber);
         var level = bed.InGame.CurrentLevel!;
         var pilot = ScriptedPlayer.InLevel(bed.Host, level.GameObject);

@@ -12,7 +12,7 @@ public sealed class PlayerDataTests : StatsTestBed
     {
         Start();
 
-        Assert.Equal(65, PlayerData.Stats.Count);
+        Assert.Equal(66, PlayerData.Stats.Count);
         Assert.Equal("CurrencyAmount", PlayerData.Stats.Keys.First());
         Assert.Equal("IsCashierTutorialCompleted", PlayerData.Stats.Keys.Last());
         Assert.Equal(0, Data.CurrencyAmount);
@@ -75,7 +75,7 @@ public sealed class PlayerDataTests : StatsTestBed
             Assert.True(PlayerData.Stats.ContainsKey(field.Name), field.Name);
         }
 
-        Assert.Equal(65, typeof(StatKeys).GetFields().Length);
+        Assert.Equal(66, typeof(StatKeys).GetFields().Length);
     }
 
     private static List<string> Sent(string service) =>

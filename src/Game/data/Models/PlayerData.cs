@@ -376,6 +376,13 @@ public sealed class PlayerData
         set => PlayerStats.Set("Level2FactoryMoneyTook", value);
     }
 
+    /// <summary>The first factory's gift bag was taken, so it pays once across restarts.</summary>
+    public bool Level1FactoryMoneyTook
+    {
+        get => PlayerStats.Get<bool>(StatKeys.Level1FactoryMoneyTook);
+        set => PlayerStats.Set(StatKeys.Level1FactoryMoneyTook, value);
+    }
+
     public int StrawberryLevelRopeBreakCount
     {
         get => PlayerStats.Get<int>("StrawberryLevelSellingCount");
@@ -474,6 +481,7 @@ public sealed class PlayerData
             { "RemainOrangeMixerCost", new IntStat(0, int.MaxValue) },
             { "CashierTutorialShowed", new BoolStat(false) },
             { "Level2FactoryMoneyTook", new BoolStat(false) },
+            { StatKeys.Level1FactoryMoneyTook, new BoolStat(false) },
             { "StrawberryLevelSellingCount", new IntStat(0, int.MaxValue) },
             { "OrangeLevelSellingCount", new IntStat(0, int.MaxValue) },
             { "HelperHiresCounts", new DictStat<string, int>(string.Empty) },

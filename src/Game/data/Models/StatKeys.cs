@@ -120,6 +120,7 @@ public static class StatKeys
     public const string CashierTutorialShowed = "CashierTutorialShowed";
 
     public const string Level2FactoryMoneyTook = "Level2FactoryMoneyTook";
+    public const string Level1FactoryMoneyTook = "Level1FactoryMoneyTook";
 
     public const string StrawberryLevelSellingCount = "StrawberryLevelSellingCount";
 

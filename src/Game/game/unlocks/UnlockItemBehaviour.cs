@@ -2,7 +2,9 @@ using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Level;
+using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Controllers;
+using CpiTemplate.Game.Scripts.Tutorial;
 using CpiTemplate.Game.Scripts.UI;
 using Engine.Core;
 using Engine.Physics;
@@ -149,7 +151,7 @@ public abstract class UnlockItemBehaviour : Behaviour
     /// </summary>
     public bool Initialize(bool isUnlocked)
     {
-        _object?.SetActive(false);
+        // An unlocked spot shows its object straight away; it is not switched off and on again first.
         if (isUnlocked)
         {
             IsCompleted = true;
@@ -158,6 +160,7 @@ public abstract class UnlockItemBehaviour : Behaviour
             return false;
         }
 
+        _object?.SetActive(false);
         OnUnlockedItem(null);
         return true;
     }
@@ -401,7 +404,20 @@ public abstract class UnlockItemBehaviour : Behaviour
     /// <summary>Starts the revealed truck or factory; other revealed objects need no start.</summary>
     public virtual void InitializeUnlockedObjects()
     {
-        UnlockedObjectStarter.Start(_object, _itemNo);
+        if (!_object.IsAlive())
+        {
+            return;
+        }
+
+        if (_object.GetComponent<TruckBase>() is { } truck)
+        {
+            truck.Initialize(_itemNo);
+        }
+        else if (_object.GetComponent<FactoryController>() is { } factory)
+        {
+            factory.Initialize();
+            MainTutorialManager.ActiveFactory?.Invoke(factory);
+        }
     }
 
     /// <summary>The level-progress number of the running level (its rope breaks).</summary>
@@ -435,11 +451,4 @@ public abstract class UnlockItemBehaviour : Behaviour
             target.Transform.KillTweens();
         }
     }
-}
-
-/// <summary>Starts what a spot revealed; the production machines register how they start.</summary>
-public static class UnlockedObjectStarter
-{
-    /// <summary>Starts the revealed object of a spot with the spot's number.</summary>
-    public static Action<GameObject?, int> Start { get; set; } = static (_, _) => { };
 }

@@ -11,9 +11,32 @@ public class FactoryUnlockItemBehaviour : UnlockSpotKind
     [SerializeField]
     protected bool _isFree;
 
+    [SerializeField]
+    protected MoneyBagBehaviour? _moneyBag;
+
     protected int _unlockLevel;
 
     public bool IsFree => _isFree;
+
+    public MoneyBagBehaviour? MoneyBag => _moneyBag;
+
+    /// <summary>A free factory opens its gift bag; a bag taken before (its own flag says so) goes.</summary>
+    protected override void StayedLocked()
+    {
+        if (_moneyBag.IsAlive())
+        {
+            if (MoneyBagBehaviour.WasTaken(_moneyBag.Id))
+            {
+                Destroy(_moneyBag.GameObject);
+            }
+            else if (_isFree)
+            {
+                _moneyBag.Open(true);
+            }
+        }
+
+        base.StayedLocked();
+    }
 
     protected override void Awake()
     {

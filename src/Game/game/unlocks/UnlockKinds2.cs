@@ -19,7 +19,31 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Unlocks;
 /// </summary>
 public abstract class MixerUnlockItemBehaviour : UnlockSpotKind
 {
+    [SerializeField]
+    protected MoneyBagBehaviour? _moneyBag;
+
     protected abstract bool FruitEnabled { get; }
+
+    protected abstract bool MoneyTook { get; }
+
+    /// <summary>With the fruit in and the bag not yet taken the bag opens; a taken bag goes.</summary>
+    protected override void StayedLocked()
+    {
+        if (_moneyBag.IsAlive())
+        {
+            if (MoneyTook)
+            {
+                Destroy(_moneyBag.GameObject);
+            }
+            else if (FruitEnabled)
+            {
+                _moneyBag.Open(false);
+            }
+        }
+
+        var payable = FruitEnabled;
+        ToggleIcon(payable, payable);
+    }
 
     protected abstract bool MixerEnabled { get; set; }
 
@@ -33,8 +57,15 @@ public abstract class MixerUnlockItemBehaviour : UnlockSpotKind
 
     protected override void RaiseBeforeReveal() => RaiseMixerUnlocked();
 
-    /// <summary>The awaited fruit came: the spot becomes payable.</summary>
-    protected void OnFruitUnlocked() => ToggleIcon(true, false);
+    /// <summary>The awaited fruit came: the spot becomes payable and its bag opens.</summary>
+    protected void OnFruitUnlocked()
+    {
+        ToggleIcon(true, false);
+        if (_moneyBag.IsAlive())
+        {
+            _moneyBag.Open(true);
+        }
+    }
 }
 
 public class StrawberryMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
@@ -76,6 +107,8 @@ public class StrawberryMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
         get => PlayerData.Instance.StrawberryMixerEnabled;
         set => PlayerData.Instance.StrawberryMixerEnabled = value;
     }
+
+    protected override bool MoneyTook => PlayerData.Instance.StrawberryMixerMoneyTook;
 
     protected override void RaiseMixerUnlocked() => StrawberryMixerUnlocked?.Invoke();
 }
@@ -120,6 +153,8 @@ public class MilkMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
         set => PlayerData.Instance.MilkMixerEnabled = value;
     }
 
+    protected override bool MoneyTook => PlayerData.Instance.MilkMixerMoneyTook;
+
     protected override void RaiseMixerUnlocked() => MilkMixerUnlocked?.Invoke();
 }
 
@@ -163,6 +198,8 @@ public class BananaMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
         set => PlayerData.Instance.BananaMixerEnabled = value;
     }
 
+    protected override bool MoneyTook => PlayerData.Instance.BananaMixerMoneyTook;
+
     protected override void RaiseMixerUnlocked() => BananaMixerUnlocked?.Invoke();
 }
 
@@ -205,6 +242,8 @@ public class OrangeMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
         get => PlayerData.Instance.OrangeMixerEnabled;
         set => PlayerData.Instance.OrangeMixerEnabled = value;
     }
+
+    protected override bool MoneyTook => PlayerData.Instance.OrangeMixerMoneyTook;
 
     protected override void RaiseMixerUnlocked() => OrangeMixerUnlocked?.Invoke();
 }

@@ -202,8 +202,13 @@ public sealed class RewardedComponentTests : IDisposable
         Network.Configure(new SimulatedAdSettings { RewardedLoadSeconds = 0.2f, RewardedDurationSeconds = 2f });
         void OnStats()
         {
-            // The factories of a new game, restored in the middle of their cooldowns.
+            // The first factory, bought at its spot, restored in the middle of its cooldown.
             var data = PlayerData.Instance;
+            if (!data.ActiveFactories.Contains(0))
+            {
+                data.ActiveFactories.Add(0);
+            }
+
             for (var id = 0; id < 4; id++)
             {
                 var key = data.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -253,6 +253,25 @@ public sealed class SessionReportingTests : IDisposable
     }
 
     [Fact]
+    public void Time_before_a_system_tracking_prompt_is_not_play_time_and_its_answer_starts_the_clock_again()
+    {
+        _bed.Start();
+        _bed.Server.Default = ScriptedAnswer.Json("""{"ServerReturnCode":0}""");
+        Host.Run(4);
+
+        ZorGmIDFAController.RaiseForTests(null, nativeAtStart: true);
+        Assert.False(_bed.Sessions.IsTiming);
+        Host.Run(20);
+        ZorGmIDFAController.RaiseForTests(IDFAAuthorizationStatus.Denied, null);
+        Assert.True(_bed.Sessions.IsTiming);
+        Host.Run(3);
+        ReportingBed.RaisePause(true);
+        _bed.WaitFor("updateSessionData", 1);
+
+        Assert.Equal(3, Assert.Single(Batches(_bed.On("updateSessionData")[0].Field("sessionData"))).Seconds);
+    }
+
+    [Fact]
     public void Outside_legacy_mode_estimates_are_not_kept()
     {
         _bed.Start();

@@ -40,9 +40,31 @@ public sealed class CollectiblePieceBehaviour : Behaviour
 
     public int CurrentStageIndex => _currentStageIndex;
 
+    private bool _resumeOnEnable;
+
     public bool IsGrowing => _isSpawnReady;
 
     protected override void Start() => Initialize();
+
+    // Switching the plant off stops its growth routine; switched on again (a bed revealed by its unlock
+    // spot), it grows on.
+    protected override void OnDisable()
+    {
+        if (_isSpawnReady)
+        {
+            _isSpawnReady = false;
+            _resumeOnEnable = true;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (_resumeOnEnable)
+        {
+            _resumeOnEnable = false;
+            StartSpawn();
+        }
+    }
 
     /// <summary>Hides every stage and starts growing.</summary>
     public void Initialize()

@@ -40,6 +40,8 @@ public class BaseRopeBehaviour : Behaviour
     protected bool _isInitialized;
     protected CharacterBehaviour? _characterBehaviour;
     protected bool _canUseHaptic = true;
+
+    private double _hapticAllowedAt;
     protected bool _isOpenedFactory;
 
     /// <summary>The length measured in this step.</summary>
@@ -166,10 +168,16 @@ public class BaseRopeBehaviour : Behaviour
             tree.BendTree(_characterBehaviour.Transform, LastLength);
         }
 
+        if (!_canUseHaptic && Engine.Loop.Time.RealtimeAsDouble >= _hapticAllowedAt)
+        {
+            _canUseHaptic = true;
+        }
+
         if (IsPlayer && t < 0.5f && _canUseHaptic)
         {
+            // The next pulse may come 0.15 s (real time) later; a time stamp, not a routine per pulse.
             _canUseHaptic = false;
-            StartCoroutine(AllowHapticAfter(0.15f));
+            _hapticAllowedAt = Engine.Loop.Time.RealtimeAsDouble + 0.15;
             RopeServices.SoftHaptic();
         }
 
@@ -200,12 +208,6 @@ public class BaseRopeBehaviour : Behaviour
         tree.ShakeTree();
         tree.TogglePullParticle(false);
         return -2;
-    }
-
-    private IEnumerator AllowHapticAfter(float seconds)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        _canUseHaptic = true;
     }
 
     public void IncreasePlayerProgress()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using Engine.Tweens;
 
 namespace CpiTemplate.Game.Scripts.Utility;
@@ -43,6 +44,13 @@ public static class ItemMotion
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/>; real time unless told otherwise.</summary>
     public static Tween Delay(float seconds, Action action, bool unscaled = true) => Tweening.DelayedCall(seconds, action, unscaled);
 
-    /// <summary>Stops every tween on the transform, completing it or not.</summary>
-    public static void Kill(Transform target, bool complete = false) => Tweening.Kill(target, complete);
+    /// <summary>Stops every tween and goods flight on the transform, completing them or not.</summary>
+    public static void Kill(Transform target, bool complete = false)
+    {
+        Tweening.Kill(target, complete);
+        if (World.Current.GetSystem<GoodsFlights>() is { Count: > 0 } flights)
+        {
+            flights.Kill(target, complete);
+        }
+    }
 }

@@ -20,7 +20,7 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Stacks;
 /// keeps the filled pieces at the bottom even when something was taken out while it was in the air.
 /// The saved record is written one second (real time) after the last change, however many items moved.
 /// </remarks>
-public abstract class TailStackBehaviour : Behaviour, IGoodsHolder
+public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLanding
 {
     /// <summary>Each tail holds at most this many items.</summary>
     public const int PiecesPerTail = 15;
@@ -239,9 +239,24 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder
         ItemMotion.Kill(item);
         var target = StackPieces[CurrentStackIndex];
         item.SetParent(target.Transform, true);
-        ItemMotion.Rotate(item, target.GetRotationByType(collectible.ObjectName), _animationDuration * 0.5f, local: true);
-        ItemMotion.Jump(item, Vector3.Zero, JumpPower, _animationDuration, local: true, () => Land(collectible, callback));
+        GoodsFlights.Of(World.Current).Jump(collectible, Vector3.Zero, JumpPower, _animationDuration, local: true, target.GetRotationByType(collectible.ObjectName), _animationDuration * 0.5f, this, incoming: true, putAway: false, callback);
         _incoming++;
+    }
+
+    void IFlightLanding.Landed(CollectibleBehaviour item, bool incoming, bool putAway, Action? callback)
+    {
+        if (incoming)
+        {
+            Land(item, callback);
+            return;
+        }
+
+        if (putAway)
+        {
+            item.GameObject.SetActive(false);
+        }
+
+        callback?.Invoke();
     }
 
     private void Land(CollectibleBehaviour collectible, Action? callback)
@@ -302,21 +317,8 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder
 
         item.ChangeAroma(aroma);
         item.Transform.SetParent(parent, true);
-        if (turn)
-        {
-            ItemMotion.Rotate(item.Transform, rotation, _animationDuration, local: false);
-        }
-
         var power = Math.Clamp(MathF.Abs(from.Y - jumpPos.Y), 2f, 25f);
-        ItemMotion.Jump(item.Transform, jumpPos, power, _animationDuration, local: false, () =>
-        {
-            if (putAwayOnLanding)
-            {
-                item.GameObject.SetActive(false);
-            }
-
-            callback?.Invoke();
-        });
+        GoodsFlights.Of(World.Current).Jump(item, jumpPos, power, _animationDuration, local: false, rotation, turn ? _animationDuration : 0f, this, incoming: false, putAwayOnLanding, callback);
         return item;
     }
 

@@ -59,6 +59,14 @@ public class MoneyBagBehaviour : Behaviour
         _ => DefaultValue,
     };
 
+    /// <summary>Whether the bag of this id was taken in an earlier visit (the two factories' bags are remembered).</summary>
+    public static bool WasTaken(string id) => id switch
+    {
+        "Factory1" => PlayerData.Instance.Level1FactoryMoneyTook,
+        "Factory2" => PlayerData.Instance.Level2FactoryMoneyTook,
+        _ => false,
+    };
+
     protected override void Start()
     {
         _currencyValue = ValueOf(_id);
@@ -140,6 +148,10 @@ public class MoneyBagBehaviour : Behaviour
         if (_id == "Factory2")
         {
             PlayerData.Instance.Level2FactoryMoneyTook = true;
+        }
+        else if (_id == "Factory1")
+        {
+            PlayerData.Instance.Level1FactoryMoneyTook = true;
         }
 
         var model = _model ?? Transform;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CpiTemplate.Game.Scripts.Behaviours;
+using CpiTemplate.Game.Scripts.UI;
 using Engine.Loop;
 using Game.Testing;
 using Game.Scripts.Models;
@@ -153,7 +154,7 @@ public sealed class FruitTreeTests
         w.Host.Run(1.1);
 
         Assert.Equal(countdown, tree.RemainingSeconds);
-        var bar = tree.GetComponentInChildren<FruitTreeRefillBar>(includeInactive: true)!;
+        var bar = tree.GetComponentInChildren<ProgressbarElement>(includeInactive: true)!;
         Assert.True(bar.GameObject.ActiveSelf);
         w.Host.Run(1);
         Assert.True(float.IsFinite(bar.FillImage!.FillAmount));

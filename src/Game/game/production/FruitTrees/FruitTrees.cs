@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
+using CpiTemplate.Game.Scripts.UI;
 using Engine.Core;
 using Engine.Loop;
 using Game.Scripts.Models;
@@ -30,7 +31,7 @@ public abstract class FruitTreeBehaviour<TTree, THolder> : Behaviour
     protected int _fillCooldown = DefaultFillCooldown;
 
     [SerializeField]
-    protected FruitTreeRefillBar? _progressbarElement;
+    protected ProgressbarElement? _progressbarElement;
 
     private static readonly WaitForSeconds OneSecond = new(1f);
     private static readonly WaitForSeconds FillStep = new(0.1f);

@@ -118,6 +118,34 @@ public sealed class FruitTreeTests
         }
     }
 
+    [Fact]
+    public void A_fruit_released_but_not_yet_an_item_at_the_quit_hangs_on_its_tree_again_after_the_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fruit-quit-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (var before = new LevelBed(2, dir))
+            {
+                var tree = before.Named<OrangeTreeBehaviour>("OrangeTree1");
+                before.Host.Run(1);
+                tree.ReleaseRandomOrange(2);
+                before.Host.Run(0.5);
+                Assert.Equal(5, PlayerData.Instance.FruitTreeFilledHolderCount["Level2-OrangeTree1"]);
+                before.Host.World.Quit();
+                PlayerStats.SaveDirtyStats();
+            }
+
+            using var after = new LevelBed(2, dir);
+            after.Host.Run(1);
+            Assert.Equal(5, after.Named<OrangeTreeBehaviour>("OrangeTree1").FilledCount);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("2026-01-05 12:00:30", 30)]
     [InlineData("2026-01-05 13:00:00", 60)]

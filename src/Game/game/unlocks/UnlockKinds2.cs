@@ -588,7 +588,11 @@ public abstract class UnlockNewAreaItemBehaviour : UnlockSpotKind
 
         Tweening.DelayedCall(ViewDuration, () =>
         {
-            _viewCam?.SetActive(false);
+            if (_viewCam.IsAlive())
+            {
+                _viewCam.SetActive(false);
+            }
+
             AfterView();
             if (GameObject.IsAlive())
             {
@@ -637,7 +641,13 @@ public class UnlockNewAreaItemBehaviourStrawberry : UnlockNewAreaItemBehaviour
 
     protected override void AfterRevealedAtLoad() => _colliders?.SetActive(false);
 
-    protected override void AfterView() => _colliders?.SetActive(false);
+    protected override void AfterView()
+    {
+        if (_colliders.IsAlive())
+        {
+            _colliders.SetActive(false);
+        }
+    }
 }
 
 /// <summary>The banana garden area: payable from 24 rope breaks.</summary>

@@ -241,3 +241,24 @@ public sealed class FactoryLineTests : IDisposable
         }
     }
 }
+
+public sealed class OrangeLevelChainTests
+{
+    [Fact]
+    public void The_orange_level_starts_its_first_factory_and_truck_and_turns_seeds_into_chocolate_without_content_errors()
+    {
+        using var w = new LevelBed(2);
+        w.Host.Frame();
+        var factory = w.Named<FactoryController>("Factory1");
+        var truck = w.Level.GetComponentsInChildren<TruckBase>().OrderBy(t => t.ID).First();
+        Assert.True(factory.IsInitialized);
+        Assert.True(truck.IsInitialized);
+        Assert.NotNull(w.One<CpiTemplate.Game.Scripts.Behaviours.PackagingBehaviour>().OutputBulk);
+
+        Fill(factory.InputBulk!, ObjectName.Cacao, 1);
+        Assert.True(w.Host.RunUntil(() => factory.OutputBulkItemCount == 1, 7), "a chocolate");
+        Assert.True(w.Host.RunUntil(() => truck.IsReadyToLoad, 3), "the truck waits for bars");
+        Assert.Equal(1, PlayerData.Instance.FactoryProductionCount["2-1"]);
+        Assert.DoesNotContain(w.Bed.Log.Entries, e => e.Severity >= Engine.Core.LogSeverity.Error && e.Text.Contains("Scene file", StringComparison.Ordinal));
+    }
+}

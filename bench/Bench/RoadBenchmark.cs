@@ -36,9 +36,12 @@ public sealed class RoadBenchmark : IBenchmark
     /// <summary>Prints a line per trip (--trace).</summary>
     private static bool Trace { get; set; }
 
+    /// <summary>Every factory, mixer, packaging station and truck of the level works beside the player (--chain).</summary>
+    private static bool Chain { get; set; }
+
     public string Name => "road";
 
-    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace)";
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too)";
 
     public int Run(string[] args)
     {
@@ -59,6 +62,7 @@ public sealed class RoadBenchmark : IBenchmark
         }
 
         Trace = args.Contains("--trace");
+        Chain = args.Contains("--chain");
         var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var data = Directory.CreateTempSubdirectory("bench-road-");
         try
@@ -101,7 +105,10 @@ public sealed class RoadBenchmark : IBenchmark
             return 1;
         }
 
-        meter.Watch(pilot.Stacks, level.GetComponentsInChildren<CollectibleBulkBehaviour>());
+        var piles = level.GetComponentsInChildren<CollectibleBulkBehaviour>();
+        var keeper = Chain ? new ChainKeeper(level.GameObject) : null;
+        keeper?.AddPiles(piles);
+        meter.Watch(pilot.Stacks, piles);
         pilot.Idle(CollectibleBulkBehaviour.TriggerArmDelay);
         FillTails();
 
@@ -119,6 +126,7 @@ public sealed class RoadBenchmark : IBenchmark
                 meter.Start();
             }
 
+            keeper?.TopUp();
             try
             {
                 side?.Round(pilot);
@@ -143,6 +151,11 @@ public sealed class RoadBenchmark : IBenchmark
         wall.Stop();
 
         var gameSeconds = meter.GameSeconds;
+        if (keeper is not null)
+        {
+            Console.WriteLine("chain: " + keeper.Machines + " machines and " + keeper.Trucks + " trucks kept busy; " + keeper.TrucksSold + " truck loads sold");
+        }
+
         if (side is not null)
         {
             Console.WriteLine("side work: " + side.Sold + " bars sold at the counter, " + side.Bales + " bales carried to the cow pen, " + side.Milk + " bottles of milk made" + (side.Failures > 0 ? ", " + side.Failures + " side trips cut short" : string.Empty));

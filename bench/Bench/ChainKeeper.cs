@@ -20,6 +20,7 @@ internal sealed class ChainKeeper
     private readonly List<MixerBehaviour> _mixers;
     private readonly List<PackagingBehaviour> _packaging;
     private readonly List<TruckBase> _trucks;
+    private readonly List<AromaType> _wanted = new(2);
 
     public ChainKeeper(GameObject level)
     {
@@ -123,9 +124,15 @@ internal sealed class ChainKeeper
         {
             Drain(truck.MoneyBulk, 60);
             // One bar at a time: the bar that fills the pile sells the load and empties the pile.
-            for (var i = 0; i < 4 && truck.IsReadyToLoad && truck.GetAcceptableAromaTypes() is [var wanted, ..]; i++)
+            for (var i = 0; i < 4 && truck.IsReadyToLoad; i++)
             {
-                Fill(truck.CollectibleBulk, ObjectName.ChocolateBar, wanted, truck.CollectibleBulk!.CurrentCollectibleCount + 1);
+                truck.GetAcceptableAromaTypes(_wanted);
+                if (_wanted.Count == 0)
+                {
+                    break;
+                }
+
+                Fill(truck.CollectibleBulk, ObjectName.ChocolateBar, _wanted[0], truck.CollectibleBulk!.CurrentCollectibleCount + 1);
             }
         }
     }

@@ -204,6 +204,20 @@ public sealed class ExportTruckTests : IDisposable
         Assert.False(truck.IsReadyToLoad);
     }
 
+    [Theory]
+    [InlineData("02/03/2026 12:01:40")]
+    [InlineData("")]
+    public void An_unreadable_return_time_means_the_truck_is_at_its_bay(string stored)
+    {
+        Seed(d => d.TruckReturnDateTimes[Key] = stored);
+
+        using var w = Boot();
+        var truck = Truck(w);
+        Assert.False(truck.IsAway);
+        Assert.True(w.Host.RunUntil(() => truck.IsReadyToLoad, 3), "the door opens");
+        Assert.Equal(Noon.ToString(Format, CultureInfo.InvariantCulture)[..13], PlayerData.Instance.TruckReturnDateTimes[Key][..13]);
+    }
+
     [Fact]
     public void A_restart_after_the_arrival_opens_the_door_a_moment_after_the_start_and_a_watched_video_brings_an_away_truck_back()
     {

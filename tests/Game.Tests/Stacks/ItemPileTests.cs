@@ -414,7 +414,11 @@ public sealed class ItemPileTests
     {
         public List<AromaType> Wants = [];
 
-        public override List<AromaType> GetAcceptableAromaTypes() => [.. Wants];
+        public override void GetAcceptableAromaTypes(List<AromaType> into)
+        {
+            into.Clear();
+            into.AddRange(Wants);
+        }
 
         public override void OpenDoor(Action? completed) => completed?.Invoke();
 

@@ -13,6 +13,8 @@ public sealed class TruckCollectibleBulkBehaviour : CollectibleBulkBehaviour
     [SerializeField]
     private TruckBase? _truck;
 
+    private readonly List<AromaType> _acceptable = new(2);
+
     private AromaType _aromaType;
 
     public AromaType LastAroma => _aromaType;
@@ -44,7 +46,8 @@ public sealed class TruckCollectibleBulkBehaviour : CollectibleBulkBehaviour
             return null;
         }
 
-        foreach (var aroma in _truck.GetAcceptableAromaTypes())
+        _truck.GetAcceptableAromaTypes(_acceptable);
+        foreach (var aroma in _acceptable)
         {
             if (carrier.GetStackForDecrease(_objectName, aroma, Id) is { } tail)
             {

@@ -273,18 +273,24 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     }
 
     /// <summary>One flavour per active want slot, in slot order, that still lacks goods; a new list.</summary>
-    public virtual List<AromaType> GetAcceptableAromaTypes()
+    public List<AromaType> GetAcceptableAromaTypes()
     {
         var types = new List<AromaType>(2);
+        GetAcceptableAromaTypes(types);
+        return types;
+    }
+
+    /// <summary>The same flavours written into <paramref name="into"/> (emptied first), for callers that ask every step.</summary>
+    public virtual void GetAcceptableAromaTypes(List<AromaType> into)
+    {
+        into.Clear();
         foreach (var slot in _desiredChocolates)
         {
             if (slot.IsActive && slot.CurrentCount < slot.DesiredCount)
             {
-                types.Add(slot.Type);
+                into.Add(slot.Type);
             }
         }
-
-        return types;
     }
 
     /// <summary>Shows or hides the sign: off hides every slot, on shows the active ones; the flag and the bay marking follow.</summary>

@@ -365,17 +365,34 @@ public sealed class RoadBenchmark : IBenchmark
                 {
                     pilot.WalkTo(milk.Transform.Position, 0.5f, 20, "the cow pen's milk");
                     pilot.Host.RunUntil(() => !milk.HasStack || pilot.Stacks.StacksAreFull, 4);
-                    pilot.WalkTo(_trash.Transform.Position, 0.5f, 20, "the trash bin");
-                    pilot.Host.RunUntil(() => pilot.Stacks.StackIsEmpty, _trash.TrashDuration + 3);
                 }
             }
             catch (ScriptedPlayerException ex)
             {
-                Failures++;
-                if (Trace)
+                Fail(ex);
+            }
+
+            // The way out of the pen passes its milk pile, and a bar no customer wanted stays on him:
+            // he leaves everything at the bin, so the trip to the trees starts with empty tails.
+            try
+            {
+                if (_trash is not null && !pilot.Stacks.StackIsEmpty)
                 {
-                    Console.WriteLine("side work: " + ex.Message);
+                    pilot.EmptyAt(_trash);
                 }
+            }
+            catch (ScriptedPlayerException ex)
+            {
+                Fail(ex);
+            }
+        }
+
+        private void Fail(ScriptedPlayerException ex)
+        {
+            Failures++;
+            if (Trace)
+            {
+                Console.WriteLine("side work: " + ex.Message);
             }
         }
     }

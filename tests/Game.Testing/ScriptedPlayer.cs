@@ -206,8 +206,9 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>
-    /// Stands on the pile until the stacks are empty (or the pile is full) and the pile has taken every item;
-    /// returns how many items the pile took (a machine may already be using some of them).
+    /// Stands on the pile until he carries nothing of the pile's kind (or the pile is full) and the pile has
+    /// taken every item; goods of other kinds, such as milk taken up on the way, stay on him. Returns how many
+    /// items the pile took (a machine may already be using some of them).
     /// </summary>
     public int DropAt(CollectibleBulkBehaviour pile, double seconds = 15)
     {
@@ -217,7 +218,7 @@ public sealed class ScriptedPlayer
         try
         {
             WalkTo(pile.Transform.Position, 0.5f, 20, "the pile " + pile.Name);
-            RunUntil(() => (Stacks.StackIsEmpty || pile.StackIsFull) && pile.IsReady, seconds, "the stacks emptied onto " + pile.Name);
+            RunUntil(() => (!Carries(pile.GetObjectName) || pile.StackIsFull) && pile.IsReady, seconds, "the stacks emptied onto " + pile.Name);
             Idle(0.2);
         }
         finally
@@ -226,6 +227,75 @@ public sealed class ScriptedPlayer
         }
 
         return taken;
+    }
+
+    /// <summary>
+    /// Empties every tail into the trash bin. The bin takes one tail per visit, so the player stands beside
+    /// the bin inside its zone, waits for the tail to go, and steps out and in again while he still carries
+    /// something. Returns how many items went into the bin.
+    /// </summary>
+    public int EmptyAt(TrashBulkBehaviour trash)
+    {
+        var before = Carried;
+        var centre = Flat(trash.Transform.Position);
+        var half = trash.OwnCollider is { } zone ? MathF.Min(zone.Size.X, zone.Size.Z) * 0.5f : 1f;
+        var side = SideOf(centre);
+        var inside = centre + (side * (half - 0.2f));
+        var outside = centre + (side * (half + 1f));
+        var visits = 0;
+        while (!Stacks.StackIsEmpty)
+        {
+            if (++visits > (Stacks.TailStacks.Count * 2) + 1)
+            {
+                throw new ScriptedPlayerException("Visited " + trash.Name + " " + (visits - 1) + " times and still carries " + Carried + "; the player stands at " + Position + ".");
+            }
+
+            var carried = Carried;
+            WalkTo(inside, 0.15f, 10, "the trash bin " + trash.Name);
+            Joystick.Override = null;
+            Host.RunUntil(() => Carried < carried, trash.TrashDuration + 1);
+            Host.RunUntil(() => trash.IsReady && !Stacks.IsAnimPlaying, 3);
+            if (!Stacks.StackIsEmpty)
+            {
+                WalkTo(outside, 0.3f, 10, "the way out of " + trash.Name + "'s zone");
+            }
+        }
+
+        return before - Carried;
+    }
+
+    /// <summary>The side of a solid object the player reaches: the walkable one of the four facing him first.</summary>
+    private Vector3 SideOf(Vector3 centre)
+    {
+        var from = Flat(Position - centre);
+        Span<Vector3> sides = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+        var best = sides[0];
+        var bestScore = float.MinValue;
+        foreach (var side in sides)
+        {
+            var score = Vector3.Dot(side, from) + (NavGrid.Current.IsWalkable(centre + (side * 1.5f)) ? 100f : 0f);
+            if (score > bestScore)
+            {
+                best = side;
+                bestScore = score;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Some tail holds, or is about to hold, an item of the kind.</summary>
+    public bool Carries(ObjectName kind)
+    {
+        foreach (var tail in Stacks.TailStacks)
+        {
+            if (tail.IncomingCount > 0 || tail.HasObject(kind, false))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -2,7 +2,10 @@ using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.UI;
 using Engine.Core;
 using Game.Scripts.Models;
+using CpiTemplate.Game.Scripts.Utility.Upgrades;
+using Game.Testing;
 using Game.Tests.Core;
+using UpgradeSystem.Scripts;
 
 namespace Game.Tests.Stacks;
 
@@ -30,6 +33,48 @@ public sealed class LevelGoodsTests
         Assert.NotNull(trash.OwnCollider);
         Assert.True(trash.OwnCollider.IsTrigger);
         Assert.DoesNotContain(bed.Log.Entries, e => e.Text.Contains("Factory1InputPile", StringComparison.Ordinal) || e.Text.Contains("Trash", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Seeds_go_onto_the_factory_pile_past_other_goods_which_the_trash_bin_takes_a_tail_per_visit()
+    {
+        using var bed = new GameBed();
+        bed.Seed(GameBed.FirstMachinesBought);
+        bed.BootToLevel(1);
+        var level = bed.InGame.CurrentLevel!;
+        var pilot = ScriptedPlayer.InLevel(bed.Host, level.GameObject);
+        var input = level.GetComponentsInChildren<CollectibleBulkBehaviour>().Single(p => p.GameObject.Name == "Factory1InputPile");
+        var trash = level.GetComponentInChildren<TrashBulkBehaviour>()!;
+        var capacity = UpgradeData.GetUpgrade(UpgradeKeys.StackCapacity)!;
+        while (!capacity.IsMaxLevel)
+        {
+            capacity.LevelUp();
+        }
+
+        pilot.Idle(CollectibleBulkBehaviour.TriggerArmDelay);
+
+        // Milk fills the first tail, bars the second, seeds the third: what the pile does not take stays on him.
+        var tails = pilot.Stacks.TailStacks;
+        Assert.True(tails.Count >= 3 && tails[2].MaxStackCount > 0, "three tails in use");
+        Give(pilot, ObjectName.Milk, tails[0].MaxStackCount);
+        Give(pilot, ObjectName.ChocolateBar, 2);
+        Give(pilot, ObjectName.Cacao, 4);
+        var others = tails[0].MaxStackCount + 2;
+
+        Assert.Equal(4, pilot.DropAt(input));
+        Assert.False(pilot.Carries(ObjectName.Cacao));
+        Assert.Equal(others, pilot.Carried);
+
+        Assert.Equal(others, pilot.EmptyAt(trash));
+        Assert.True(pilot.Stacks.StackIsEmpty);
+    }
+
+    private static void Give(ScriptedPlayer pilot, ObjectName kind, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            pilot.Stacks.GetStackForIncrease(kind, 1)!.IncreaseStack(kind, CollectibleBulkBehaviour.GetAromaByObjectType(kind));
+        }
     }
 
     [Fact]

@@ -328,6 +328,91 @@ public sealed class ScriptedPlayer
         return sold;
     }
 
+    /// <summary>
+    /// Walks over the loose items of the kind (fruit on a plant, seeds on the ground) until
+    /// <paramref name="upTo"/> more are carried, none is left or the stacks are full; returns how many the stacks gained.
+    /// </summary>
+    public int CollectLoose<T>(int upTo = int.MaxValue, int rounds = 4)
+        where T : CollectibleBehaviour
+    {
+        var before = Carried;
+        for (var round = 0; round < rounds && !Stacks.StacksAreFull && Carried - before < upTo; round++)
+        {
+            var items = Loose<T>();
+            if (items.Count == 0)
+            {
+                break;
+            }
+
+            while (items.Count > 0 && !Stacks.StacksAreFull && Carried - before < upTo)
+            {
+                var next = NearestOf(items);
+                items.Remove(next);
+                if (IsLooseItem(next))
+                {
+                    TryWalk(next.Transform.Position, 0.2f, 8, () => !IsLooseItem(next));
+                }
+            }
+        }
+
+        Idle(1);
+        return Carried - before;
+    }
+
+    /// <summary>
+    /// Stands on a pile that gives its goods to carriers until the stacks have gained <paramref name="count"/>
+    /// items or are full; returns how many they gained.
+    /// </summary>
+    public int TakeFrom(CollectibleBulkBehaviour pile, int count, double seconds = 30)
+    {
+        var before = Carried;
+        // The pile may stand against its machine: the walk ends where the first item comes over.
+        WalkUntil(pile.Transform.Position, () => Carried > before);
+        Joystick.Override = null;
+        RunUntil(() => Carried - before >= count || Stacks.StacksAreFull, seconds, count.ToString(CultureInfo.InvariantCulture) + " items taken from " + pile.Name);
+        Idle(0.5);
+        return Carried - before;
+    }
+
+    /// <summary>Items of the kind lying free: active, collectable and neither carried nor piled.</summary>
+    public static List<T> Loose<T>()
+        where T : CollectibleBehaviour
+    {
+        var items = new List<T>();
+        foreach (var item in EngineObject.FindObjectsOfType<T>())
+        {
+            if (IsLooseItem(item))
+            {
+                items.Add(item);
+            }
+        }
+
+        return items;
+    }
+
+    private static bool IsLooseItem(CollectibleBehaviour item) =>
+        item.IsAlive() && item.GameObject.ActiveInHierarchy && item.Collider is { Enabled: true }
+        && item.Transform.Parent?.GetComponent<StackPieceBehaviour>() is null
+        && item.Transform.Parent?.GetComponent<CollectibleBulkBehaviour>() is null;
+
+    private T NearestOf<T>(List<T> items)
+        where T : CollectibleBehaviour
+    {
+        var best = items[0];
+        var bestDistance = float.MaxValue;
+        foreach (var item in items)
+        {
+            var d = Vector3.DistanceSquared(item.Transform.Position, Position);
+            if (d < bestDistance)
+            {
+                best = item;
+                bestDistance = d;
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>The stacks hold a bar of the flavour the point's customer wants.</summary>
     public bool HasWantedBar(CustomerChocolateTakerBehaviour point)
     {

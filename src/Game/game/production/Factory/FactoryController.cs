@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Helpers;
@@ -27,7 +28,6 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     /// <summary>Products per cooldown.</summary>
     public const int MaxProductionCount = 50;
 
-    private static readonly Vector2 OffsetVec = new(0f, 1f);
     private static readonly WaitForSeconds OneSecond = new(1f);
 
     [SerializeField]
@@ -528,24 +528,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         _belt = null;
     }
 
-    private IEnumerator BeltAnimation()
-    {
-        while (true)
-        {
-            var offset = Time.GameTime * _beltAnimSpeed;
-            var value = new Vector2(offset * OffsetVec.X, offset * OffsetVec.Y);
-            for (var i = 0; i < _beltRenderers.Count; i++)
-            {
-                var materials = _beltRenderers[i].Materials;
-                if (materials.Count > 1)
-                {
-                    materials[1].SetTextureOffset(Material.BaseMap, value);
-                }
-            }
-
-            yield return WaitForEndOfFrame.Instance;
-        }
-    }
+    private IEnumerator BeltAnimation() => BeltScroll.Run(_beltRenderers, _beltAnimSpeed);
 
     /// <summary>An item still on the line is kept as a chocolate on the output pile for the next start.</summary>
     private void KeepItemInFlight()

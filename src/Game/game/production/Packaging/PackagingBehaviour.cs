@@ -19,7 +19,6 @@ namespace CpiTemplate.Game.Scripts.Behaviours;
 /// </summary>
 public class PackagingBehaviour : Behaviour
 {
-    private static readonly Vector2 OffsetVec = new(0f, 1f);
     private static readonly Quaternion BarRotation = MathUtil.FromEulerDegrees(new Vector3(0f, -90f, 0f));
 
     [SerializeField]
@@ -205,24 +204,7 @@ public class PackagingBehaviour : Behaviour
         }
     }
 
-    private IEnumerator BeltAnimation()
-    {
-        while (true)
-        {
-            var offset = Time.GameTime * _beltAnimSpeed;
-            var value = new Vector2(offset * OffsetVec.X, offset * OffsetVec.Y);
-            for (var i = 0; i < _beltRenderers.Count; i++)
-            {
-                var materials = _beltRenderers[i].Materials;
-                if (materials.Count > 1)
-                {
-                    materials[1].SetTextureOffset(Material.BaseMap, value);
-                }
-            }
-
-            yield return WaitForEndOfFrame.Instance;
-        }
-    }
+    private IEnumerator BeltAnimation() => BeltScroll.Run(_beltRenderers, _beltAnimSpeed);
 
     /// <summary>Goods still on the belt are kept as bars of their own flavours on the output pile for the next start.</summary>
     private void KeepBelt()

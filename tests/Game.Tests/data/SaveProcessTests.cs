@@ -1,9 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Engine.Loop;
 using Engine.Storage;
 using Game.Scripts.Models;
+using Game.Tests.Core;
 using Plugins.KivStats;
 
 namespace Game.Tests.data;
@@ -17,91 +16,9 @@ public sealed class SaveProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string ChildDll()
-    {
-        // tests/Game.Tests/bin/<configuration>/<framework>/ -> tests/SaveChild/bin/<configuration>/<framework>/SaveChild.dll
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = framework.Parent!;
-        var tests = configuration.Parent!.Parent!.Parent!;
-        var dll = Path.Combine(tests.FullName, "SaveChild", "bin", configuration.Name, framework.Name, "SaveChild.dll");
-        Assert.True(File.Exists(dll), "missing " + dll);
-        return dll;
-    }
-
-    /// <summary>A running child whose output lines arrive in a queue and whose errors are collected.</summary>
-    private sealed class Child : IDisposable
-    {
-        private readonly System.Collections.Concurrent.BlockingCollection<string?> _lines = [];
-        private readonly StringBuilder _errors = new();
-
-        public Child(string mode, string dir)
-        {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(ChildDll());
-            start.ArgumentList.Add(mode);
-            start.ArgumentList.Add(dir);
-            start.Environment[Game.GameBoot.DataFolderVariable] = dir;
-            Process = new Process { StartInfo = start };
-            Process.OutputDataReceived += (_, e) => _lines.Add(e.Data);
-            Process.ErrorDataReceived += (_, e) =>
-            {
-                lock (_errors)
-                {
-                    _errors.AppendLine(e.Data);
-                }
-            };
-            Process.Start();
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public string Errors
-        {
-            get
-            {
-                lock (_errors)
-                {
-                    return _errors.ToString();
-                }
-            }
-        }
-
-        /// <summary>The next output line; null when the output ended or nothing came in time.</summary>
-        public string? NextLine() => _lines.TryTake(out var line, Patience) ? line : null;
-
-        public List<string> AllLines()
-        {
-            var all = new List<string>();
-            while (NextLine() is { } line)
-            {
-                all.Add(line.Trim());
-            }
-
-            return all;
-        }
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill(entireProcessTree: true);
-            }
-
-            Process.Dispose();
-            _lines.Dispose();
-        }
-    }
-
     private List<string> RunChild(string mode)
     {
-        using var child = new Child(mode, _dir);
+        using var child = new SaveChildProcess(mode, _dir, Patience);
         var lines = child.AllLines();
         Assert.True(child.Process.WaitForExit(Patience), mode + " did not finish");
         Assert.True(child.Process.ExitCode == 0, mode + " failed: " + child.Errors);
@@ -119,7 +36,7 @@ public sealed class SaveProcessTests : IDisposable
         {
             // After the first round a save exists, so the kill may also land during start-up.
             var savesBeforeKill = random.Next(round == 0 ? 1 : 0, 25);
-            using (var child = new Child("loop", _dir))
+            using (var child = new SaveChildProcess("loop", _dir, Patience))
             {
                 for (var seen = 0; seen < savesBeforeKill; seen++)
                 {
@@ -158,7 +75,7 @@ public sealed class SaveProcessTests : IDisposable
     [Fact]
     public void A_terminate_signal_a_moment_after_goods_landed_in_the_stack_saves_them_as_the_close_button_does()
     {
-        using (var child = new Child("stack", _dir))
+        using (var child = new SaveChildProcess("stack", _dir, Patience))
         {
             Assert.True(child.NextLine() == "ready", "the child did not get ready: " + child.Errors);
 

@@ -1,8 +1,7 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using Engine.Storage;
+using Game.Tests.Core;
 using Game.Tests.Framework.GM;
 using Tests.Shared;
 using ZorvanGM;
@@ -22,16 +21,6 @@ public sealed class ReportKillTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private static string ChildDll()
-    {
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var configuration = framework.Parent!;
-        var tests = configuration.Parent!.Parent!.Parent!;
-        var dll = Path.Combine(tests.FullName, "SaveChild", "bin", configuration.Name, framework.Name, "SaveChild.dll");
-        Assert.True(File.Exists(dll), "missing " + dll);
-        return dll;
-    }
-
     private static List<string> BatchKeys(string? sessionData)
     {
         if (sessionData is null or "{}")
@@ -42,6 +31,9 @@ public sealed class ReportKillTests : IDisposable
         using var doc = JsonDocument.Parse(sessionData);
         return doc.RootElement.GetProperty("impressionDataList").EnumerateArray().Select(b => b.GetProperty("k").GetString()!).ToList();
     }
+
+    private SaveChildProcess Child(string mode) =>
+        new(mode, _dir, Patience, ZorGmConnectionSettings.UrlVariable, ZorGmConnectionSettings.GameIdVariable, ZorGmConnectionSettings.SecretVariable);
 
     private List<RecordedRequest> On(string path) => _server.Requests.Where(r => r.Path == "/" + path).ToList();
 
@@ -70,7 +62,7 @@ public sealed class ReportKillTests : IDisposable
         _server.Then(GmReplies.Ok(gameSettings: """{"trackProgress":true}"""));
         _server.Default = ScriptedAnswer.Hold();
 
-        using (var child = new Child("gm-report", _dir))
+        using (var child = Child("gm-report"))
         {
             Assert.Equal("reported", child.NextLine());
             Assert.True(Wait(() => On("updatePlayerProgress").Count == 1 && On("updateSessionData").Count == 1), child.Errors);
@@ -86,7 +78,7 @@ public sealed class ReportKillTests : IDisposable
 
         _server.Then(GmReplies.Ok(gameSettings: """{"trackProgress":true}"""));
         _server.Default = ScriptedAnswer.Json("""{"ServerReturnCode":0}""");
-        using (var child = new Child("gm-resend", _dir))
+        using (var child = Child("gm-resend"))
         {
             Assert.True(child.NextLine() == "sent", child.Errors);
             Assert.True(child.Process.WaitForExit(Patience));
@@ -98,69 +90,5 @@ public sealed class ReportKillTests : IDisposable
             On("updatePlayerProgress")[1].Field("progress"));
         Assert.Equal(sentKeys, BatchKeys(On("updateSessionData")[1].Field("sessionData")));
         Assert.Equal(string.Join(",", sentKeys), On("updateSessionDataSuccess").Single().Field("keys"));
-    }
-
-    /// <summary>A running child whose output lines arrive in a queue and whose errors are collected.</summary>
-    private sealed class Child : IDisposable
-    {
-        private readonly BlockingCollection<string?> _lines = [];
-        private readonly StringBuilder _errors = new();
-
-        public Child(string mode, string dir)
-        {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(ChildDll());
-            start.ArgumentList.Add(mode);
-            start.ArgumentList.Add(dir);
-            start.Environment[Game.GameBoot.DataFolderVariable] = dir;
-            foreach (var variable in (string[])[ZorGmConnectionSettings.UrlVariable, ZorGmConnectionSettings.GameIdVariable, ZorGmConnectionSettings.SecretVariable])
-            {
-                start.Environment.Remove(variable);
-            }
-
-            Process = new Process { StartInfo = start };
-            Process.OutputDataReceived += (_, e) => _lines.Add(e.Data);
-            Process.ErrorDataReceived += (_, e) =>
-            {
-                lock (_errors)
-                {
-                    _errors.AppendLine(e.Data);
-                }
-            };
-            Process.Start();
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
-        }
-
-        public Process Process { get; }
-
-        public string Errors
-        {
-            get
-            {
-                lock (_errors)
-                {
-                    return _errors.ToString();
-                }
-            }
-        }
-
-        public string? NextLine() => _lines.TryTake(out var line, Patience) ? line?.Trim() : null;
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill(entireProcessTree: true);
-            }
-
-            Process.Dispose();
-            _lines.Dispose();
-        }
     }
 }

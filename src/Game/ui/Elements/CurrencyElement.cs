@@ -47,7 +47,7 @@ public sealed class CurrencyElement : Behaviour
     private float _shownCoin;
     private int _shownText = int.MinValue;
     private BaseStat? _stat;
-    private ValueTween? _countTween;
+    private Tween? _countTween;
     private bool _started;
     private Action<float>? _onCount;
     private Action? _onCountComplete;

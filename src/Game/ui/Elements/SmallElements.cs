@@ -254,7 +254,7 @@ public sealed class MultiImageButton : Button
     private MultiImageTargetGraphics? _targetGraphics;
 
     private Graphic[] _graphics = [];
-    private ValueTween?[] _fades = [];
+    private Tween?[] _fades = [];
 
     protected override void Start() => GetGraphics();
 
@@ -269,7 +269,7 @@ public sealed class MultiImageButton : Button
         _graphics = _targetGraphics.IsAlive() ? _targetGraphics.GetTargetGraphics() : [];
         if (_fades.Length != _graphics.Length)
         {
-            _fades = new ValueTween?[_graphics.Length];
+            _fades = new Tween?[_graphics.Length];
         }
 
         return _graphics.Length > 0;

@@ -38,6 +38,7 @@ public sealed class ZorGmPlayerProgress
     private bool _isTrackProgressActive;
     private bool _sendAfterHandshakeRegistered;
     private bool _isConstructed;
+    private long _writeTicket;
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -376,6 +377,11 @@ public sealed class ZorGmPlayerProgress
 
         // On disk before it goes out: a kill during the send loses nothing.
         WriteProgress();
+        while (!StoredRecords.IsWritten(_writeTicket))
+        {
+            yield return null;
+        }
+
         _log.Debug("Sending UpdatePlayerProgress request");
         var form = ZorGm.CreateRequest();
         form.Add("playerId", ZorGm.PlayerId);
@@ -447,14 +453,16 @@ public sealed class ZorGmPlayerProgress
             record.SaveDuration();
         }
 
-        WriteProgress();
+        WriteProgress(durable: true);
     }
 
     /// <summary>
     /// Writes what is not yet with the server (finished steps and those waiting for the send that is out)
-    /// and, when persistent, the running steps with their time so far; empty lists are deleted.
+    /// and, when persistent, the running steps with their time so far; empty lists are deleted. The write
+    /// goes to the store's writer thread (its ticket kept for the send to wait on) unless it must be on
+    /// disk before this returns (<paramref name="durable"/>: a pause, the quit).
     /// </summary>
-    private void WriteProgress()
+    private void WriteProgress(bool durable = false)
     {
         if (!_isConstructed)
         {
@@ -501,7 +509,14 @@ public sealed class ZorGmPlayerProgress
             }
         }
 
-        StoredRecords.Save();
+        if (durable)
+        {
+            StoredRecords.Save();
+        }
+        else
+        {
+            _writeTicket = StoredRecords.SaveInBackground();
+        }
     }
 
     private void DeleteProgress(bool includeRunning)
@@ -581,7 +596,7 @@ public sealed class ZorGmPlayerProgress
     }
 
     /// <summary>At quit the running steps are written with their time so far (when persistent) and nothing more.</summary>
-    private void OnApplicationQuit() => WriteProgress();
+    private void OnApplicationQuit() => WriteProgress(durable: true);
 
     /// <summary>The root object the serializer writes for the list of records.</summary>
     [Serializable]

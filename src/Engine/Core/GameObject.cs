@@ -55,7 +55,8 @@ public sealed class GameObject : EngineObject
     /// <summary>Active itself, every parent active, and in the scene.</summary>
     public bool ActiveInHierarchy => InScene && !IsDestroyed && _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
 
-    internal IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in order (a list, so walking it allocates no enumerator).</summary>
+    internal List<Component> Components => _components;
 
     public void SetActive(bool value)
     {

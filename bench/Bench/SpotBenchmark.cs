@@ -15,12 +15,16 @@ namespace Bench;
 /// and its allocations counted (each paying step writes the rest of the price into the save's slot, the
 /// coin counter counts, a coin flies to the spot and the price display changes). Frames in which a spot
 /// completes (its object revealed and started, the spot gone) and frames in which the store is written
-/// are told apart; the goal is 0 bytes in the other paying frames. With --draw the world and the HUD are
+/// are told apart, and the first spot's frames, which fill the pools of tweens and coins, are left out;
+/// the goal is 0 bytes in the other paying frames. With --draw the world and the HUD are
 /// drawn in a 540 x 960 window too (under xvfb-run), and --screenshot FILE saves the first spot half paid.
 /// </summary>
 public sealed class SpotBenchmark : IBenchmark, IDrawTimer
 {
     private const int FramesPerSpot = 30;
+
+    /// <summary>Seconds between spots: a reveal hops for 0.9 s, an area's barriers take 3 s and its view 2 s more.</summary>
+    private const double SettleSeconds = 6;
 
     public string Name => "spots";
 
@@ -75,6 +79,10 @@ public sealed class SpotBenchmark : IBenchmark, IDrawTimer
         var completing = new List<long>();
         var saves = 0;
         var paid = 0;
+        long warmUpBytes = 0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         foreach (var spot in level.GetComponentsInChildren<UnlockItemBehaviour>())
         {
             if (!spot.IsPayableShown)
@@ -82,12 +90,14 @@ public sealed class SpotBenchmark : IBenchmark, IDrawTimer
                 continue;
             }
 
-            PlayerData.Instance.CurrencyAmount = 1_000_000;
-            player.Transform.Position = spot.Transform.Position with { Y = player.Transform.Position.Y };
-            host.Frame();
+            // What the last spot revealed finishes its reveal and starts first (its own event frames).
+            host.Run(SettleSeconds);
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            PlayerData.Instance.CurrencyAmount = 1_000_000;
+            player.Transform.Position = spot.Transform.Position with { Y = player.Transform.Position.Y };
+            host.Frame();
             for (var i = 0; i < FramesPerSpot; i++)
             {
                 if (shot is not null && paid == 0 && spot.Fill() >= 0.5f)
@@ -110,6 +120,10 @@ public sealed class SpotBenchmark : IBenchmark, IDrawTimer
                 else if (!wasDone && Done(spot))
                 {
                     completing.Add(bytes);
+                }
+                else if (!wasDone && paid == 0)
+                {
+                    warmUpBytes += bytes;
                 }
                 else if (!wasDone)
                 {
@@ -137,7 +151,8 @@ public sealed class SpotBenchmark : IBenchmark, IDrawTimer
 
         paying.Sort();
         var perFrame = payingBytes / (double)paying.Count;
-        Console.WriteLine("spots: " + paid + " spots paid" + (drawing is null ? ", headless" : ", drawn (" + drawing.Quality + ")"));
+        Console.WriteLine("spots: " + paid + " spots paid" + (drawing is null ? ", headless" : ", drawn (" + drawing.Quality + ")")
+            + "; the first spot warms the pools up (" + warmUpBytes + " bytes in its paying frames) and is not counted");
         Console.WriteLine("paying frames: " + paying.Count + ", mean " + Ms(paying.Average()) + " ms, p99 " + Ms(paying[(int)(paying.Count * 0.99)]) + " ms, "
             + perFrame.ToString("0.0", CultureInfo.InvariantCulture) + " bytes allocated per frame (" + allocating + " frames allocate)"
             + (payingBytes == 0 ? " (goal 0: met)" : " (goal 0: MISSED)"));

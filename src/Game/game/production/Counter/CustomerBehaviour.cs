@@ -164,6 +164,10 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
 
     protected float _yDefaultPos;
 
+    // The arrival steps, made once: a walk creates no delegate.
+    private Action? _arrivedAtBack;
+    private Action? _arrivedInLine;
+
     /// <summary>Walking round to the back: other orders are ignored until he arrives.</summary>
     public bool IsMovingToLast => _isMovingToLast;
 
@@ -196,7 +200,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
                 .Append(Transform.LocalMoveZTo(1f, step).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveXTo(target.X, 900f / (speed * 2f)).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveZTo(target.Z, step).SetEase(Ease.InOutSine))
-                .OnComplete(ArrivedAtBack);
+                .OnComplete(_arrivedAtBack ??= ArrivedAtBack);
             return;
         }
 
@@ -208,7 +212,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
         _customerBehaviour?.CharacterAnimationController?.PlayMove(speed);
         Transform.LocalMoveTo(target, 100f / speed)
             .SetEase(Ease.InOutSine)
-            .OnComplete(ArrivedInLine);
+            .OnComplete(_arrivedInLine ??= ArrivedInLine);
     }
 
     private void TurnAround() => Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Transform.Rotation;

@@ -40,6 +40,12 @@ public class CustomerChocolateTakerBehaviour : Behaviour
 
     private bool _missingPileReported;
 
+    // Sales are reused once their bar has landed, and the trigger's way back on is one cached step: a sale
+    // creates no closure.
+    private readonly Stack<Sale> _freeSales = new(2);
+    private readonly Stack<CoinLanding> _freeCoins = new(CoinsPerSale);
+    private Action? _reEnable;
+
     public CustomerController? CustomerController => _customerController;
 
     public MoneyCollectibleBulkBehaviour? MoneyBulk => _moneyBulk;
@@ -77,20 +83,18 @@ public class CustomerChocolateTakerBehaviour : Behaviour
             return;
         }
 
-        CollectibleBehaviour? bar = null;
-        bar = stack.DecreaseStackWithAnimation(ObjectName.ChocolateBar, customer.CustomerWants, customer.Transform.Position, Quaternion.Identity, Transform, () =>
-        {
-            if (bar is not null)
-            {
-                Sell(bar, customer);
-            }
-        });
-
+        var sale = _freeSales.Count > 0 ? _freeSales.Pop() : new Sale(this);
+        var bar = stack.DecreaseStackWithAnimation(ObjectName.ChocolateBar, customer.CustomerWants, customer.Transform.Position, Quaternion.Identity, Transform, sale.Landed);
         if (bar is null)
         {
             // No bar of that flavour was left in the tail: nothing flies, and the point must not stay dead.
+            _freeSales.Push(sale);
             ReEnableAfterWait();
+            return;
         }
+
+        sale.Bar = bar;
+        sale.Customer = customer;
     }
 
     private void Sell(CollectibleBehaviour bar, CustomerBehaviour customer)
@@ -147,9 +151,12 @@ public class CustomerChocolateTakerBehaviour : Behaviour
         }
 
         coin.CanParticlePlay = false;
+        var landing = _freeCoins.Count > 0 ? _freeCoins.Pop() : new CoinLanding(this);
+        landing.Coin = coin;
         coin.Transform.JumpTo(pile.GetCurrentPos(), 5f, 1, 0.2f)
             .SetDelay(index * 0.1f)
-            .OnComplete(() => coin.CanParticlePlay = true);
+            .OnComplete(landing.Landed)
+            .OnKill(landing.Ended);
         coin.Transform.SetParent(pile.Transform, true);
         if (coin.Collider is { } collider)
         {
@@ -173,6 +180,75 @@ public class CustomerChocolateTakerBehaviour : Behaviour
     private void ReEnableAfterWait()
     {
         _waitingTween?.Kill();
-        _waitingTween = Tweening.DelayedCall(_waitingDuration, () => ToggleTrigger(true));
+        _reEnable ??= ReEnable;
+        _waitingTween = Tweening.DelayedCall(_waitingDuration, _reEnable);
+    }
+
+    private void ReEnable() => ToggleTrigger(true);
+
+    /// <summary>One bar on its way to its customer; its landing step is made once and reused with the sale.</summary>
+    private sealed class Sale
+    {
+        private readonly CustomerChocolateTakerBehaviour _point;
+
+        public Sale(CustomerChocolateTakerBehaviour point)
+        {
+            _point = point;
+            Landed = OnLanded;
+        }
+
+        public Action Landed { get; }
+
+        public CollectibleBehaviour? Bar { get; set; }
+
+        public CustomerBehaviour? Customer { get; set; }
+
+        private void OnLanded()
+        {
+            var bar = Bar;
+            var customer = Customer;
+            Bar = null;
+            Customer = null;
+            _point._freeSales.Push(this);
+            if (bar is not null && customer is not null)
+            {
+                _point.Sell(bar, customer);
+            }
+        }
+    }
+
+    /// <summary>One coin jumping onto the money pile; its particle may play once it has landed.</summary>
+    private sealed class CoinLanding
+    {
+        private readonly CustomerChocolateTakerBehaviour _point;
+
+        public CoinLanding(CustomerChocolateTakerBehaviour point)
+        {
+            _point = point;
+            Landed = OnLanded;
+            Ended = OnEnded;
+        }
+
+        /// <summary>Run when the jump completes.</summary>
+        public Action Landed { get; }
+
+        /// <summary>Run when the jump ends, completed or killed: the landing is free again.</summary>
+        public Action Ended { get; }
+
+        public CurrencyCollectibleBehaviour? Coin { get; set; }
+
+        private void OnLanded()
+        {
+            if (Coin is { } coin)
+            {
+                coin.CanParticlePlay = true;
+            }
+        }
+
+        private void OnEnded()
+        {
+            Coin = null;
+            _point._freeCoins.Push(this);
+        }
     }
 }

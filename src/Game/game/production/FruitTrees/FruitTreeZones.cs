@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using Engine.Core;
@@ -26,6 +25,10 @@ public class OrangeTreeInteractionBehaviour : Behaviour
     protected Collider? _collider;
 
     private Tween? _startUp;
+
+    // The character being brought to the shake point, and the cached end-of-turn step.
+    private CharacterBehaviour? _shaker;
+    private Action? _onTurned;
 
     public OrangeTreeBehaviour? OrangeTree { get; private set; }
 
@@ -66,14 +69,20 @@ public class OrangeTreeInteractionBehaviour : Behaviour
         var point = _shakePoint ?? Transform;
         var t = character.Transform;
         var p = point.Position;
+        _shaker = character;
+        _onTurned ??= OnTurned;
         t.MoveTo(new Vector3(p.X, 0f, p.Z), 0.25f);
-        t.RotateTo(point.Rotation, 0.3f).OnComplete(() =>
+        t.RotateTo(point.Rotation, 0.3f).OnComplete(_onTurned);
+    }
+
+    private void OnTurned()
+    {
+        var character = _shaker;
+        _shaker = null;
+        if (OrangeTree.IsAlive() && character.IsAlive())
         {
-            if (OrangeTree.IsAlive() && character.IsAlive())
-            {
-                OrangeTree.ToggleShake(true, character);
-            }
-        });
+            OrangeTree.ToggleShake(true, character);
+        }
     }
 
     public void StopShake(CharacterBehaviour character)
@@ -94,12 +103,14 @@ public class BananaTreeInteractionBehaviour : Behaviour
     /// <summary>Real seconds from creation until the area reacts.</summary>
     public const float StartUpDelay = 2.5f;
 
-    private static readonly WaitForSeconds OneSecond = new(1f);
+    /// <summary>Game seconds between two bananas.</summary>
+    public const float ReleaseInterval = 1f;
 
     [SerializeField]
     protected BananaTreeBehaviour? _bananaTree;
 
-    protected Routine? _releaseBananaRoutine;
+    /// <summary>The game time of the next banana while the area is active; checked every frame, so standing in the area allocates nothing.</summary>
+    protected double _releaseBananaRoutine;
 
     protected Collider? _collider;
 
@@ -139,24 +150,20 @@ public class BananaTreeInteractionBehaviour : Behaviour
         }
 
         _isActive = true;
-        _releaseBananaRoutine = StartCoroutine(Release());
+        _bananaTree?.ReleaseRandomBanana(1);
+        _releaseBananaRoutine = Time.GameTimeAsDouble + ReleaseInterval;
     }
 
-    public void StopRelease()
-    {
-        _isActive = false;
-        _releaseBananaRoutine?.Stop();
-        _releaseBananaRoutine = null;
-    }
+    public void StopRelease() => _isActive = false;
 
     protected override void OnDisable() => StopRelease();
 
-    private IEnumerator Release()
+    protected override void Update()
     {
-        while (_isActive)
+        while (_isActive && Time.GameTimeAsDouble >= _releaseBananaRoutine)
         {
             _bananaTree?.ReleaseRandomBanana(1);
-            yield return OneSecond;
+            _releaseBananaRoutine += ReleaseInterval;
         }
     }
 }

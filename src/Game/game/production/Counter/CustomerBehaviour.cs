@@ -164,10 +164,6 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
 
     protected float _yDefaultPos;
 
-    // The arrival steps, made once: a walk creates no delegate.
-    private Action? _arrivedAtBack;
-    private Action? _arrivedInLine;
-
     /// <summary>Walking round to the back: other orders are ignored until he arrives.</summary>
     public bool IsMovingToLast => _isMovingToLast;
 
@@ -200,7 +196,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
                 .Append(Transform.LocalMoveZTo(1f, step).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveXTo(target.X, 900f / (speed * 2f)).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveZTo(target.Z, step).SetEase(Ease.InOutSine))
-                .OnComplete(_arrivedAtBack ??= ArrivedAtBack);
+                .OnComplete(static m => m.ArrivedAtBack(), this);
             return;
         }
 
@@ -212,7 +208,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
         _customerBehaviour?.CharacterAnimationController?.PlayMove(speed);
         Transform.LocalMoveTo(target, 100f / speed)
             .SetEase(Ease.InOutSine)
-            .OnComplete(_arrivedInLine ??= ArrivedInLine);
+            .OnComplete(static m => m.ArrivedInLine(), this);
     }
 
     private void TurnAround() => Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Transform.Rotation;

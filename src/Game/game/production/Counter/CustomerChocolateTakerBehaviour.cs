@@ -34,17 +34,14 @@ public class CustomerChocolateTakerBehaviour : Behaviour
 
     protected Collider? _collider;
 
-    protected Tween? _waitingTween;
+    protected Tween _waitingTween;
 
     protected CustomerController? _customerController;
 
     private bool _missingPileReported;
 
-    // Sales are reused once their bar has landed, and the trigger's way back on is one cached step: a sale
-    // creates no closure.
+    // Sales are reused once their bar has landed: a sale creates no closure.
     private readonly Stack<Sale> _freeSales = new(2);
-    private readonly Stack<CoinLanding> _freeCoins = new(CoinsPerSale);
-    private Action? _reEnable;
 
     public CustomerController? CustomerController => _customerController;
 
@@ -59,7 +56,7 @@ public class CustomerChocolateTakerBehaviour : Behaviour
         _customerController = GetComponentInParent<CustomerController>();
     }
 
-    protected override void OnDestroy() => _waitingTween?.Kill();
+    protected override void OnDestroy() => _waitingTween.Kill();
 
     /// <summary>The flavour the front customer wants; None without a customer.</summary>
     public virtual AromaType GetCustomerWants() => _customerController is null ? AromaType.None : _customerController.GetCustomerWants();
@@ -151,12 +148,9 @@ public class CustomerChocolateTakerBehaviour : Behaviour
         }
 
         coin.CanParticlePlay = false;
-        var landing = _freeCoins.Count > 0 ? _freeCoins.Pop() : new CoinLanding(this);
-        landing.Coin = coin;
         coin.Transform.JumpTo(pile.GetCurrentPos(), 5f, 1, 0.2f)
             .SetDelay(index * 0.1f)
-            .OnComplete(landing.Landed)
-            .OnKill(landing.Ended);
+            .OnComplete(static c => c.CanParticlePlay = true, coin);
         coin.Transform.SetParent(pile.Transform, true);
         if (coin.Collider is { } collider)
         {
@@ -179,12 +173,9 @@ public class CustomerChocolateTakerBehaviour : Behaviour
 
     private void ReEnableAfterWait()
     {
-        _waitingTween?.Kill();
-        _reEnable ??= ReEnable;
-        _waitingTween = Tweening.DelayedCall(_waitingDuration, _reEnable);
+        _waitingTween.Kill();
+        _waitingTween = Tweening.DelayedCall(_waitingDuration, static p => p.ToggleTrigger(true), this);
     }
-
-    private void ReEnable() => ToggleTrigger(true);
 
     /// <summary>One bar on its way to its customer; its landing step is made once and reused with the sale.</summary>
     private sealed class Sale
@@ -214,41 +205,6 @@ public class CustomerChocolateTakerBehaviour : Behaviour
             {
                 _point.Sell(bar, customer);
             }
-        }
-    }
-
-    /// <summary>One coin jumping onto the money pile; its particle may play once it has landed.</summary>
-    private sealed class CoinLanding
-    {
-        private readonly CustomerChocolateTakerBehaviour _point;
-
-        public CoinLanding(CustomerChocolateTakerBehaviour point)
-        {
-            _point = point;
-            Landed = OnLanded;
-            Ended = OnEnded;
-        }
-
-        /// <summary>Run when the jump completes.</summary>
-        public Action Landed { get; }
-
-        /// <summary>Run when the jump ends, completed or killed: the landing is free again.</summary>
-        public Action Ended { get; }
-
-        public CurrencyCollectibleBehaviour? Coin { get; set; }
-
-        private void OnLanded()
-        {
-            if (Coin is { } coin)
-            {
-                coin.CanParticlePlay = true;
-            }
-        }
-
-        private void OnEnded()
-        {
-            Coin = null;
-            _point._freeCoins.Push(this);
         }
     }
 }

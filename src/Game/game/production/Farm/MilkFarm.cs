@@ -98,9 +98,6 @@ public class CowBehaviour : Behaviour
     [SerializeField]
     protected Transform? _baleJumpTarget;
 
-    // Bales on their way to the trough, each with its landing step made once and reused: a cycle creates no closure.
-    private readonly Stack<Meal> _freeMeals = new(4);
-
     public CollectibleBulkBehaviour? MilkPile => _milkCollectibleBulkBehaviour;
 
     public CollectibleBulkBehaviour? BalePile => _baleCollectibleBulkBehaviour;
@@ -142,9 +139,7 @@ public class CowBehaviour : Behaviour
             var disc = RandomInsideUnitCircle();
             target += new Vector3(disc.X, 0f, disc.Y);
             var duration = 0.7f + (ListExtensions.Random.NextSingle() * 0.6f);
-            var meal = _freeMeals.Count > 0 ? _freeMeals.Pop() : new Meal(this);
-            meal.Bale = bale;
-            bale.Transform.JumpTo(target, 3f, 1, duration).OnComplete(meal.Eaten).OnKill(meal.Ended);
+            bale.Transform.JumpTo(target, 3f, 1, duration).OnComplete(static (pen, b) => pen.OnBaleEaten(b), this, bale);
         }
     }
 
@@ -171,41 +166,6 @@ public class CowBehaviour : Behaviour
         MilkReady?.Invoke();
     }
 
-    /// <summary>One bale flying to the trough.</summary>
-    private sealed class Meal
-    {
-        private readonly CowBehaviour _pen;
-
-        public Meal(CowBehaviour pen)
-        {
-            _pen = pen;
-            Eaten = OnEaten;
-            Ended = OnEnded;
-        }
-
-        /// <summary>Run when the bale reaches the trough.</summary>
-        public Action Eaten { get; }
-
-        /// <summary>Run when the jump ends, completed or killed: the meal is free again.</summary>
-        public Action Ended { get; }
-
-        public CollectibleBehaviour? Bale { get; set; }
-
-        private void OnEaten()
-        {
-            if (Bale is { } bale)
-            {
-                _pen.OnBaleEaten(bale);
-            }
-        }
-
-        private void OnEnded()
-        {
-            Bale = null;
-            _pen._freeMeals.Push(this);
-        }
-    }
-
     private static Vector2 RandomInsideUnitCircle()
     {
         var angle = ListExtensions.Random.NextSingle() * MathF.Tau;
@@ -229,11 +189,6 @@ public class FakeCowBehaviour : Behaviour
     protected Animator? _animator;
 
     private bool _listening;
-
-    // The pop-in's steps, made once, and the puff it shows.
-    private Action? _grown;
-    private Action? _puffShown;
-    private GameObject? _puff;
 
     /// <summary>The body is shown.</summary>
     public bool IsShown => _animator.IsAlive() && _animator.GameObject.ActiveSelf;
@@ -271,26 +226,20 @@ public class FakeCowBehaviour : Behaviour
 
         StopListening();
         _animator?.GameObject.SetActive(true);
-        Transform.ScaleTo(1.5f, 1f).SetEase(Ease.Linear).OnComplete(_grown ??= Grown);
+        Transform.ScaleTo(1.5f, 1f).SetEase(Ease.Linear).OnComplete(static f => f.Grown(), this);
     }
 
     private void Grown()
     {
         var pool = ObjectPoolController.Instance;
-        _puff = pool.IsAlive() ? pool.SpawnObject(ObjectName.SpawnParticle, Transform.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), null, false) : null;
-        if (_puff is not null)
+        var puff = pool.IsAlive() ? pool.SpawnObject(ObjectName.SpawnParticle, Transform.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), null, false) : null;
+        if (puff is not null)
         {
             // The puff goes back to the pool once it has shown.
-            Tweening.DelayedCall(1f, _puffShown ??= PuffShown);
+            Tweening.DelayedCall(1f, static p => p.SetActive(false), puff);
         }
 
         Transform.ScaleTo(1f, 0.2f);
-    }
-
-    private void PuffShown()
-    {
-        _puff?.SetActive(false);
-        _puff = null;
     }
 
     private void StopListening()

@@ -24,11 +24,7 @@ public class OrangeTreeInteractionBehaviour : Behaviour
 
     protected Collider? _collider;
 
-    private Tween? _startUp;
-
-    // The character being brought to the shake point, and the cached end-of-turn step.
-    private CharacterBehaviour? _shaker;
-    private Action? _onTurned;
+    private Tween _startUp;
 
     public OrangeTreeBehaviour? OrangeTree { get; private set; }
 
@@ -46,17 +42,20 @@ public class OrangeTreeInteractionBehaviour : Behaviour
         if (_collider is not null)
         {
             _collider.Enabled = false;
-            _startUp = Tweening.DelayedCall(StartUpDelay, () =>
-            {
-                if (_collider.IsAlive())
-                {
-                    _collider.Enabled = true;
-                }
-            });
+            _startUp = Tweening.DelayedCall(StartUpDelay, static c => OrangeTreeInteractionBehaviour.ArmZone(c), _collider);
         }
     }
 
-    protected override void OnDestroy() => _startUp?.Kill();
+    protected override void OnDestroy() => _startUp.Kill();
+
+    /// <summary>Turns the zone's trigger on once the start-up wait is over.</summary>
+    internal static void ArmZone(Collider collider)
+    {
+        if (collider.IsAlive())
+        {
+            collider.Enabled = true;
+        }
+    }
 
     /// <summary>Brings the character to the shake point and turns him as it faces; the shake starts when the turn ends.</summary>
     public void BeReadyForShake(CharacterBehaviour character)
@@ -69,16 +68,12 @@ public class OrangeTreeInteractionBehaviour : Behaviour
         var point = _shakePoint ?? Transform;
         var t = character.Transform;
         var p = point.Position;
-        _shaker = character;
-        _onTurned ??= OnTurned;
         t.MoveTo(new Vector3(p.X, 0f, p.Z), 0.25f);
-        t.RotateTo(point.Rotation, 0.3f).OnComplete(_onTurned);
+        t.RotateTo(point.Rotation, 0.3f).OnComplete(static (zone, c) => zone.OnTurned(c), this, character);
     }
 
-    private void OnTurned()
+    private void OnTurned(CharacterBehaviour character)
     {
-        var character = _shaker;
-        _shaker = null;
         if (OrangeTree.IsAlive() && character.IsAlive())
         {
             OrangeTree.ToggleShake(true, character);
@@ -116,7 +111,7 @@ public class BananaTreeInteractionBehaviour : Behaviour
 
     protected bool _isActive;
 
-    private Tween? _startUp;
+    private Tween _startUp;
 
     public BananaTreeBehaviour? BananaTree => _bananaTree;
 
@@ -130,17 +125,11 @@ public class BananaTreeInteractionBehaviour : Behaviour
         if (_collider is not null)
         {
             _collider.Enabled = false;
-            _startUp = Tweening.DelayedCall(StartUpDelay, () =>
-            {
-                if (_collider.IsAlive())
-                {
-                    _collider.Enabled = true;
-                }
-            });
+            _startUp = Tweening.DelayedCall(StartUpDelay, static c => OrangeTreeInteractionBehaviour.ArmZone(c), _collider);
         }
     }
 
-    protected override void OnDestroy() => _startUp?.Kill();
+    protected override void OnDestroy() => _startUp.Kill();
 
     public void StartRelease()
     {

@@ -10,7 +10,9 @@ namespace Bench;
 /// <summary>
 /// 2,000 running tweens of every kind the game uses (moves, one-axis moves, turns, scales, punches, jumps,
 /// colours, fades, fills, group fades, numbers) plus sequences, all looping, with the pools sized as the
-/// game sizes them. Steady frames must allocate nothing.
+/// game sizes them. Steady frames must allocate nothing. Then the churn the game makes: every frame starts
+/// short moves, jumps, numbers, delayed calls and sequences with state-carrying callbacks, which end a few
+/// frames later; once the pools hold what runs at once, a started tween must allocate nothing either.
 /// </summary>
 public sealed class TweenBenchmark : IBenchmark
 {
@@ -80,6 +82,85 @@ public sealed class TweenBenchmark : IBenchmark
             return 1;
         }
 
-        return figures.AllocatedBytes > 0 ? 1 : 0;
+        Tweening.KillAll();
+        host.Frame();
+        var churn = Churn(host);
+        return figures.AllocatedBytes > 0 || churn > 0 ? 1 : 0;
+    }
+
+    private const int StartsPerFrame = 40;
+    private const int ChurnWarmupFrames = 120;
+    private const int ChurnFrames = 1_200;
+
+    /// <summary>Starts tweens every frame that end a few frames later; returns the bytes allocated per started tween.</summary>
+    private static double Churn(HeadlessHost host)
+    {
+        var items = new Transform[StartsPerFrame];
+        for (var i = 0; i < items.Length; i++)
+        {
+            items[i] = new GameObject("c" + i.ToString(CultureInfo.InvariantCulture)).Transform;
+        }
+
+        var landed = new Counter();
+        var frame = 0;
+        void StartFrame()
+        {
+            for (var i = 0; i < items.Length; i++)
+            {
+                var item = items[i];
+                var duration = 0.05f + ((frame + i) % 5 * 0.02f);
+                switch ((frame + i) % 5)
+                {
+                    case 0:
+                        item.MoveTo(new Vector3(i, 0f, frame % 3), duration).SetEase(Ease.Linear).OnComplete(static (c, t) => c.Count += t.LocalPosition.X >= 0f ? 1 : 0, landed, item);
+                        break;
+                    case 1:
+                        item.JumpTo(new Vector3(i, 0f, 1f), 1f, 1, duration).OnComplete(static c => c.Count++, landed);
+                        break;
+                    case 2:
+                        Tweening.Float(0f, 1f, duration, item, static (t, v) => t.LocalScale = new Vector3(1f + v)).OnComplete(static c => c.Count++, landed);
+                        break;
+                    case 3:
+                        Tweening.DelayedCall(duration, static c => c.Count++, landed).SetTarget(item);
+                        break;
+                    default:
+                        Tweening.Sequence()
+                            .Append(item.ScaleTo(1.2f, duration / 2f))
+                            .Append(item.ScaleTo(1f, duration / 2f))
+                            .AppendCallback(static c => c.Count++, landed);
+                        break;
+                }
+            }
+
+            frame++;
+        }
+
+        for (var f = 0; f < ChurnWarmupFrames; f++)
+        {
+            StartFrame();
+            host.Frame();
+        }
+
+        var before = landed.Count;
+        var figures = SteadyFrames.Measure(ChurnFrames, () => host.Frame(), StartFrame);
+        var started = (double)ChurnFrames * StartsPerFrame;
+        var perTween = figures.AllocatedBytes / started;
+        Console.WriteLine(string.Format(
+            CultureInfo.InvariantCulture,
+            "tween churn: {0} tweens started per frame ({1} over {2} frames, {3} callbacks ran), {4} tween objects made in all: mean {5:F1} us/frame, p99 {6:F1} us, {7:F2} bytes allocated per started tween",
+            StartsPerFrame,
+            started,
+            ChurnFrames,
+            landed.Count - before,
+            Tweening.System.CreatedCount,
+            figures.MeanMicroseconds,
+            figures.P99Microseconds,
+            perTween));
+        return perTween;
+    }
+
+    private sealed class Counter
+    {
+        public int Count { get; set; }
     }
 }

@@ -31,6 +31,7 @@ public sealed class ScriptedPlayer
     private const float CornerReach = 0.45f;
 
     private readonly List<Vector3> _path = [];
+    private bool _planned;
 
     public ScriptedPlayer(HeadlessHost host, PlayerBehaviour player, Joystick joystick)
     {
@@ -104,7 +105,8 @@ public sealed class ScriptedPlayer
     {
         if (!TryWalk(target, within, seconds, null))
         {
-            throw new ScriptedPlayerException("Walked " + seconds.ToString(CultureInfo.InvariantCulture) + " s towards " + (reason ?? target.ToString()) + " and stand at " + Position + ".");
+            throw new ScriptedPlayerException("Walked " + seconds.ToString(CultureInfo.InvariantCulture) + " s towards " + (reason ?? target.ToString()) + " and stand at " + Position
+                + (_planned ? "." : ", with no path on the navigation grid."));
         }
     }
 
@@ -208,9 +210,10 @@ public sealed class ScriptedPlayer
     /// <summary>
     /// Stands on the pile until he carries nothing of the pile's kind (or the pile is full) and the pile has
     /// taken every item; goods of other kinds, such as milk taken up on the way, stay on him. Returns how many
-    /// items the pile took (a machine may already be using some of them).
+    /// items the pile took (a machine may already be using some of them). <paramref name="done"/> ends the
+    /// stay early, for a pile that takes only as many as its owner wants.
     /// </summary>
-    public int DropAt(CollectibleBulkBehaviour pile, double seconds = 15)
+    public int DropAt(CollectibleBulkBehaviour pile, double seconds = 15, Func<bool>? done = null)
     {
         var taken = 0;
         void OnAdded(CollectibleBehaviour item) => taken++;
@@ -218,7 +221,7 @@ public sealed class ScriptedPlayer
         try
         {
             WalkTo(pile.Transform.Position, 0.5f, 20, "the pile " + pile.Name);
-            RunUntil(() => (!Carries(pile.GetObjectName) || pile.StackIsFull) && pile.IsReady, seconds, "the stacks emptied onto " + pile.Name);
+            RunUntil(() => (!Carries(pile.GetObjectName) || pile.StackIsFull || (done?.Invoke() ?? false)) && pile.IsReady, seconds, "the stacks emptied onto " + pile.Name);
             Idle(0.2);
         }
         finally
@@ -493,7 +496,8 @@ public sealed class ScriptedPlayer
     private bool TryWalk(Vector3 target, float within, double seconds, Func<bool>? stop)
     {
         var grid = NavGrid.Current;
-        if (!grid.FindPath(Position, target, _path) || _path.Count == 0)
+        _planned = grid.FindPath(Position, target, _path) && _path.Count > 0;
+        if (!_planned)
         {
             _path.Clear();
         }
@@ -522,15 +526,13 @@ public sealed class ScriptedPlayer
                 }
 
                 replan -= Host.FrameSeconds;
-                if (replan <= 0 && corner < _path.Count - 1)
+                if (replan <= 0 && (corner < _path.Count - 1 || !_planned))
                 {
                     // Pushed off the path (a rope, a crowd): plan again from where he stands.
                     replan = 1.0;
-                    if (grid.FindPath(Position, target, _path))
-                    {
-                        _path.Add(target);
-                        corner = 0;
-                    }
+                    _planned = grid.FindPath(Position, target, _path);
+                    _path.Add(target);
+                    corner = 0;
                 }
 
                 var leg = Flat(_path[corner] - Position);

@@ -283,7 +283,7 @@ internal sealed class SceneReader
             FieldInfo? field = null;
             foreach (var f in known)
             {
-                if (f.Name == p.Name)
+                if (Cloner.SceneName(f) == p.Name)
                 {
                     field = f;
                     break;

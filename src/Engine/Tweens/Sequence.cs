@@ -1,47 +1,48 @@
 namespace Engine.Tweens;
 
 /// <summary>
-/// Tweens and callbacks placed on one time line and played as one tween: appended one after the other,
-/// joined to the last appended one, or inserted at a time. Tweens put into a sequence are driven by it
-/// and no longer run on their own. Set a tween up (delay, loops) before placing it: its length on the time
-/// line is taken when it is placed.
+/// The pooled object behind a <see cref="Sequence"/> handle: tweens and callbacks on one time line, played
+/// as one tween. The tweens placed in it are driven by it and go back to the pool with it.
 /// </summary>
-public sealed class Sequence : Tween
+internal sealed class SequenceTween : TweenBase
 {
     private readonly List<Entry> _entries = [];
     private float _lastStart;
     private float _end;
     private float _previous = -1f;
 
-    internal Sequence()
+    public SequenceTween()
     {
         Ease = Ease.Linear;
     }
 
-    /// <summary>Places the tween after everything appended so far.</summary>
-    public Sequence Append(Tween tween)
+    protected override Ease DefaultEase => Ease.Linear;
+
+    /// <summary>The tweens placed on the time line (for the pool, which takes them back with the sequence).</summary>
+    internal int EntryCount => _entries.Count;
+
+    internal TweenBase? EntryTween(int index) => _entries[index].Tween;
+
+    /// <summary>Starts a new life with an empty time line.</summary>
+    internal void ResetTimeLine()
+    {
+        _entries.Clear();
+        _lastStart = 0f;
+        _end = 0f;
+        _previous = -1f;
+    }
+
+    public void Append(TweenBase tween)
     {
         _lastStart = _end;
         Place(_end, tween);
-        return this;
     }
 
-    /// <summary>Places the tween at the start of the last appended one, so both play together.</summary>
-    public Sequence Join(Tween tween)
-    {
-        Place(_lastStart, tween);
-        return this;
-    }
+    public void Join(TweenBase tween) => Place(_lastStart, tween);
 
-    /// <summary>Places the tween at a time from the sequence's start.</summary>
-    public Sequence Insert(float atSeconds, Tween tween)
-    {
-        Place(Math.Max(atSeconds, 0f), tween);
-        return this;
-    }
+    public void Insert(float atSeconds, TweenBase tween) => Place(Math.Max(atSeconds, 0f), tween);
 
-    /// <summary>Places the tween at the very start; everything already placed moves later by its length.</summary>
-    public Sequence Prepend(Tween tween)
+    public void Prepend(TweenBase tween)
     {
         var span = SpanOf(Adopt(tween));
         for (var i = 0; i < _entries.Count; i++)
@@ -55,23 +56,17 @@ public sealed class Sequence : Tween
         _end += span;
         _lastStart = 0f;
         Duration = _end;
-        return this;
     }
 
-    public Sequence AppendInterval(float seconds)
+    public void AppendInterval(float seconds)
     {
         _end += Math.Max(seconds, 0f);
         Duration = _end;
-        return this;
     }
 
-    public Sequence AppendCallback(Action callback)
-    {
-        _entries.Add(new Entry { At = _end, Callback = callback, Last = -1f });
-        return this;
-    }
+    public void AppendCallback(TweenCallback callback) => _entries.Add(new Entry { At = _end, Callback = callback, Last = -1f });
 
-    public Sequence InsertCallback(float atSeconds, Action callback)
+    public void InsertCallback(float atSeconds, TweenCallback callback)
     {
         var at = Math.Max(atSeconds, 0f);
         _entries.Add(new Entry { At = at, Callback = callback, Last = -1f });
@@ -80,8 +75,6 @@ public sealed class Sequence : Tween
             _end = at;
             Duration = _end;
         }
-
-        return this;
     }
 
     protected override void OnLoopBoundary()
@@ -137,9 +130,9 @@ public sealed class Sequence : Tween
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Callback is not null && _previous < e.At && now >= e.At)
+            if (e.Callback.IsSet && _previous < e.At && now >= e.At)
             {
-                e.Callback();
+                e.Callback.Invoke();
             }
         }
 
@@ -174,19 +167,19 @@ public sealed class Sequence : Tween
 
         e.Last = local;
         child.Goto(local);
-        child.UpdateCallback?.Invoke();
+        child.UpdateCallback.Invoke();
         if (local >= full && !e.Completed)
         {
             e.Completed = true;
             _entries[index] = e;
-            child.CompleteCallback?.Invoke();
+            child.CompleteCallback.Invoke();
             return;
         }
 
         _entries[index] = e;
     }
 
-    private void Place(float at, Tween tween)
+    private void Place(float at, TweenBase tween)
     {
         var span = SpanOf(Adopt(tween));
         _entries.Add(new Entry { At = at, Tween = tween, Span = span, Last = -1f });
@@ -194,7 +187,7 @@ public sealed class Sequence : Tween
         Duration = _end;
     }
 
-    private Tween Adopt(Tween tween)
+    private TweenBase Adopt(TweenBase tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
         if (ReferenceEquals(tween, this) || tween.Parent is not null)
@@ -212,7 +205,7 @@ public sealed class Sequence : Tween
         return tween;
     }
 
-    private static float SpanOf(Tween tween) => tween.Delay + tween.FullDuration;
+    private static float SpanOf(TweenBase tween) => tween.Delay + tween.FullDuration;
 
     private struct Entry
     {
@@ -220,20 +213,26 @@ public sealed class Sequence : Tween
         public float Span;
         public float Last;
         public bool Completed;
-        public Tween? Tween;
-        public Action? Callback;
+        public TweenBase? Tween;
+        public TweenCallback Callback;
     }
 }
 
 /// <summary>A tween that only waits and then runs its completion: a delayed call.</summary>
-public sealed class DelayedCall : Tween
+internal sealed class DelayedCallTween : TweenBase
 {
-    internal DelayedCall(float delay, Action callback)
+    public DelayedCallTween()
+    {
+        Ease = Ease.Linear;
+    }
+
+    protected override Ease DefaultEase => Ease.Linear;
+
+    internal void Setup(float delay, TweenCallback callback, bool ignoreTimeScale)
     {
         Duration = float.IsFinite(delay) && delay > 0f ? delay : 0f;
-        Ease = Ease.Linear;
         CompleteCallback = callback;
-        IgnoresTimeScale = true;
+        IgnoresTimeScale = ignoreTimeScale;
     }
 
     protected override void Apply(float eased, float linear)

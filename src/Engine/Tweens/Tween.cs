@@ -1,295 +1,332 @@
-using Engine.Core;
-
 namespace Engine.Tweens;
 
 /// <summary>
-/// One running animation of a value over time. Made through <see cref="Tweening"/> or the extension
-/// methods in <see cref="TweenExtensions"/>; set up with the fluent calls in <see cref="TweenSettings"/>.
-/// A tween starts on its own in the frame it is made, takes its start value when its delay has passed and
-/// ends itself when its loops are done. A handle stays valid after the tween ended: killing it again does nothing.
+/// A handle to one running tween. Made through <see cref="Tweening"/> or the extension methods in
+/// <see cref="TweenExtensions"/> and set up with its fluent calls, each of which returns the same handle.
+/// Tween objects are pooled: when a tween has ended, its object is reused for a later tween. A handle
+/// remembers the life it was made in, so a kept handle to an ended tween is inert: it reads as inactive,
+/// and killing, completing, pausing or setting it up does nothing, whatever tween now uses its object.
+/// The default handle is inert too, so a field of this type needs no null.
 /// </summary>
-public abstract class Tween
+public readonly struct Tween : IEquatable<Tween>
 {
-    private double _elapsed;
-    private float _delayLeft;
-    private int _loopIndex;
-    private long _foldedLoops;
-    private bool _begun;
+    private readonly TweenBase? _core;
+    private readonly int _version;
 
-    internal Tween()
+    internal Tween(TweenBase core)
+        : this(core, core.Version)
     {
     }
 
-    /// <summary>What the tween animates, for killing by target; null for plain values.</summary>
-    public object? Target { get; internal set; }
-
-    /// <summary>Seconds of one loop.</summary>
-    public float Duration { get; internal set; }
-
-    public float Delay { get; internal set; }
-
-    public Ease Ease { get; internal set; } = Ease.OutQuad;
-
-    /// <summary>Number of loops; -1 for endless.</summary>
-    public int Loops { get; internal set; } = 1;
-
-    public LoopType LoopType { get; internal set; }
-
-    /// <summary>
-    /// True when <see cref="Duration"/> was given as a speed (units per second); the tween turns it into
-    /// seconds from the distance it has to go when it starts.
-    /// </summary>
-    public bool IsSpeedBased { get; internal set; }
-
-    /// <summary>True when the tween runs on real time, whatever the time scale.</summary>
-    public bool IgnoresTimeScale { get; internal set; }
-
-    /// <summary>A factor on the time this tween receives.</summary>
-    public float Speed { get; internal set; } = 1f;
-
-    /// <summary>False once the tween has completed or was killed.</summary>
-    public bool IsActive { get; private set; } = true;
-
-    public bool IsPlaying => IsActive && !IsPaused;
-
-    public bool IsPaused { get; private set; }
-
-    public bool IsComplete { get; private set; }
-
-    /// <summary>The sequence that drives this tween, if any.</summary>
-    public Sequence? Parent { get; internal set; }
-
-    internal Action? CompleteCallback { get; set; }
-
-    internal Action? StartCallback { get; set; }
-
-    internal Action? UpdateCallback { get; set; }
-
-    internal Action? KillCallback { get; set; }
-
-    internal Action? StepCompleteCallback { get; set; }
-
-    internal bool Registered { get; set; }
-
-    /// <summary>Seconds of all loops, not counting the delay; infinite for endless loops.</summary>
-    public float FullDuration => Loops < 0 ? float.PositiveInfinity : Duration * Loops;
-
-    /// <summary>Seconds played since the delay ended.</summary>
-    public float Elapsed => (float)_elapsed;
-
-    internal float DelayLeft
+    internal Tween(TweenBase core, int version)
     {
-        get => _delayLeft;
-        set => _delayLeft = value;
+        _core = core;
+        _version = version;
     }
 
-    public void Pause() => IsPaused = true;
+    /// <summary>False once the tween has completed or was killed (and for the default handle).</summary>
+    public bool IsActive => Live is { IsActive: true };
 
-    public void Play() => IsPaused = false;
+    public bool IsPlaying => Live is { IsPlaying: true };
+
+    public bool IsPaused => Live is { IsActive: true, IsPaused: true };
+
+    /// <summary>Seconds of one loop (0 once the tween has ended).</summary>
+    public float Duration => Live?.Duration ?? 0f;
+
+    /// <summary>Seconds played since the delay ended (0 once the tween has ended).</summary>
+    public float Elapsed => Live?.Elapsed ?? 0f;
+
+    /// <summary>What the tween animates or was given as its target, for killing by target (null once it has ended).</summary>
+    public object? Target => Live?.Target;
+
+    /// <summary>The pooled object this handle was made for, whatever life it is in now (for tests of the pool).</summary>
+    internal TweenBase? Object => _core;
+
+    /// <summary>The pooled object while it is still in the life this handle was made in.</summary>
+    internal TweenBase? Live => _core is not null && _core.Version == _version && !_core.InPool ? _core : null;
+
+    public static bool operator ==(Tween left, Tween right) => left.Equals(right);
+
+    public static bool operator !=(Tween left, Tween right) => !left.Equals(right);
+
+    public void Pause() => Live?.Pause();
+
+    public void Play() => Live?.Play();
 
     /// <summary>Stops the tween. With <paramref name="complete"/>, it first jumps to its end and calls its completion.</summary>
-    public void Kill(bool complete = false)
-    {
-        if (!IsActive)
-        {
-            return;
-        }
-
-        if (complete)
-        {
-            Complete();
-            if (!IsActive)
-            {
-                return;
-            }
-        }
-
-        Finish(completed: false);
-    }
+    public void Kill(bool complete = false) => Live?.Kill(complete);
 
     /// <summary>Jumps to the end (the end of the current loop for endless tweens) and completes.</summary>
-    public void Complete()
+    public void Complete() => Live?.Complete();
+
+    public Tween SetEase(Ease ease)
     {
-        if (!IsActive)
+        TweenSetup.Ease(Live, ease);
+        return this;
+    }
+
+    /// <summary>Number of loops (-1 for endless) and how each next loop plays.</summary>
+    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    {
+        TweenSetup.Loops(Live, loops, loopType);
+        return this;
+    }
+
+    public Tween SetDelay(float seconds)
+    {
+        TweenSetup.Delay(Live, seconds);
+        return this;
+    }
+
+    /// <summary>True runs the tween on real time, unaffected by the time scale.</summary>
+    public Tween SetUpdate(bool ignoreTimeScale)
+    {
+        TweenSetup.Update(Live, ignoreTimeScale);
+        return this;
+    }
+
+    /// <summary>
+    /// With true, the tween's duration is read as a speed in units per second, and the tween takes as long
+    /// as its distance needs at that speed (for moves and jumps; taken when the tween starts).
+    /// </summary>
+    public Tween SetSpeedBased(bool speedBased = true)
+    {
+        TweenSetup.SpeedBased(Live, speedBased);
+        return this;
+    }
+
+    public Tween SetSpeed(float speed)
+    {
+        TweenSetup.Speed(Live, speed);
+        return this;
+    }
+
+    /// <summary>Sets the object by which the tween can be killed.</summary>
+    public Tween SetTarget(object? target)
+    {
+        TweenSetup.Target(Live, target);
+        return this;
+    }
+
+    public Tween OnComplete(Action? callback)
+    {
+        TweenSetup.Complete(Live, TweenCallback.Of(callback));
+        return this;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> with <paramref name="state"/> on completion; pass a static lambda or a cached delegate.</summary>
+    public Tween OnComplete<T>(Action<T>? callback, T state)
+        where T : class
+    {
+        TweenSetup.Complete(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Tween OnComplete<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Complete(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
+    public Tween OnStart(Action? callback)
+    {
+        TweenSetup.Start(Live, TweenCallback.Of(callback));
+        return this;
+    }
+
+    public Tween OnStart<T>(Action<T>? callback, T state)
+        where T : class
+    {
+        TweenSetup.Start(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Tween OnStart<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Start(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
+    public Tween OnUpdate(Action? callback)
+    {
+        TweenSetup.Update(Live, TweenCallback.Of(callback));
+        return this;
+    }
+
+    public Tween OnUpdate<T>(Action<T>? callback, T state)
+        where T : class
+    {
+        TweenSetup.Update(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Tween OnUpdate<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Update(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
+    /// <summary>Called when the tween ends for any reason: completed or killed.</summary>
+    public Tween OnKill(Action? callback)
+    {
+        TweenSetup.Kill(Live, TweenCallback.Of(callback));
+        return this;
+    }
+
+    public Tween OnKill<T>(Action<T>? callback, T state)
+        where T : class
+    {
+        TweenSetup.Kill(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Tween OnKill<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Kill(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
+    /// <summary>Called at the end of every loop.</summary>
+    public Tween OnStepComplete(Action? callback)
+    {
+        TweenSetup.StepComplete(Live, TweenCallback.Of(callback));
+        return this;
+    }
+
+    public Tween OnStepComplete<T>(Action<T>? callback, T state)
+        where T : class
+    {
+        TweenSetup.StepComplete(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Tween OnStepComplete<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.StepComplete(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
+    public bool Equals(Tween other) => ReferenceEquals(_core, other._core) && _version == other._version;
+
+    public override bool Equals(object? obj) => obj is Tween other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(_core, _version);
+}
+
+/// <summary>The set-up shared by the tween and sequence handles; every call ignores an ended tween.</summary>
+internal static class TweenSetup
+{
+    public static void Ease(TweenBase? t, Ease ease)
+    {
+        if (t is not null)
+        {
+            t.Ease = ease;
+        }
+    }
+
+    public static void Loops(TweenBase? t, int loops, LoopType loopType)
+    {
+        if (t is null)
         {
             return;
         }
 
-        _delayLeft = 0f;
-        if (Loops < 0)
-        {
-            Goto(_elapsed);
-            var t = LoopType == LoopType.Yoyo && (_loopIndex & 1) == 1 ? 0f : 1f;
-            Apply(Eases.Evaluate(Ease, t), t);
-        }
-        else
-        {
-            Goto(FullDuration);
-        }
-
-        UpdateCallback?.Invoke();
-        Finish(completed: true);
+        t.Loops = loops < 0 ? -1 : Math.Max(loops, 1);
+        t.LoopType = loopType;
     }
 
-    /// <summary>Advances the tween by the seconds (already scaled as this tween wants); true once it has ended.</summary>
-    internal bool Advance(float seconds)
+    public static void Delay(TweenBase? t, float seconds)
     {
-        if (!IsActive)
-        {
-            return true;
-        }
-
-        if (IsPaused)
-        {
-            return false;
-        }
-
-        if (IsTargetGone())
-        {
-            Finish(completed: false);
-            return true;
-        }
-
-        seconds *= Speed;
-        if (_delayLeft > 0f)
-        {
-            _delayLeft -= seconds;
-            if (_delayLeft > 0f)
-            {
-                return false;
-            }
-
-            seconds = -_delayLeft;
-            _delayLeft = 0f;
-        }
-
-        BeginOnce();
-        _elapsed += seconds;
-        var d = (double)Duration;
-        if (Loops < 0 && d > 0 && _elapsed >= 2.0 * d)
-        {
-            // Endless: keep the clock small so precision holds over hours; loop parity is kept.
-            var cycles = Math.Floor(_elapsed / (2.0 * d));
-            _elapsed -= cycles * 2.0 * d;
-            _loopIndex -= (int)(cycles * 2.0);
-            _foldedLoops += (long)(cycles * 2.0);
-        }
-
-        var done = Loops >= 0 && _elapsed >= FullDuration;
-        if (done)
-        {
-            _elapsed = FullDuration;
-        }
-
-        Goto(_elapsed);
-        UpdateCallback?.Invoke();
-        if (!IsActive)
-        {
-            return true;
-        }
-
-        if (done)
-        {
-            Finish(completed: true);
-            return true;
-        }
-
-        return false;
-    }
-
-    /// <summary>Puts the tween at the given seconds since its delay ended (loops included).</summary>
-    internal void Goto(double elapsed)
-    {
-        BeginOnce();
-
-        var d = Duration;
-        int loop;
-        double local;
-        if (d <= 0f)
-        {
-            loop = Loops < 0 ? 0 : Math.Max(Loops - 1, 0);
-            local = 0;
-        }
-        else
-        {
-            loop = (int)(elapsed / d);
-            local = elapsed - (loop * (double)d);
-            if (Loops >= 0 && loop >= Loops)
-            {
-                loop = Loops - 1;
-                local = d;
-            }
-        }
-
-        if (loop != _loopIndex)
-        {
-            var passed = Math.Abs(loop - _loopIndex);
-            _loopIndex = loop;
-            for (var i = 0; i < passed; i++)
-            {
-                OnLoopBoundary();
-                StepCompleteCallback?.Invoke();
-            }
-        }
-
-        var t = d <= 0f ? 1f : (float)(local / d);
-        if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
-        {
-            t = 1f - t;
-        }
-
-        Apply(Eases.Evaluate(Ease, t), t);
-    }
-
-    /// <summary>Loops played to their end so far (for loops that go on from where the last ended).</summary>
-    protected double CompletedLoops => _loopIndex + (double)_foldedLoops;
-
-    private void BeginOnce()
-    {
-        if (_begun)
+        if (t is null)
         {
             return;
         }
 
-        _begun = true;
-        Begin();
-        StartCallback?.Invoke();
+        var d = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        t.DelayLeft += d - t.Delay;
+        t.Delay = d;
     }
 
-    /// <summary>Takes the start values; called once, when the tween first plays.</summary>
-    protected virtual void Begin()
+    public static void Update(TweenBase? t, bool ignoreTimeScale)
     {
-    }
-
-    /// <summary>Called when a loop ends and the next begins.</summary>
-    protected virtual void OnLoopBoundary()
-    {
-    }
-
-    /// <summary>Sets the animated value for the eased progress (and the raw progress of this loop).</summary>
-    protected abstract void Apply(float eased, float linear);
-
-    /// <summary>True when the animated object was destroyed; such a tween ends silently.</summary>
-    protected virtual bool IsTargetGone() => Target is EngineObject o && o.IsDestroyed;
-
-    private void Finish(bool completed)
-    {
-        IsActive = false;
-        IsComplete = completed;
-        if (completed)
+        if (t is not null)
         {
-            try
-            {
-                CompleteCallback?.Invoke();
-            }
-            finally
-            {
-                KillCallback?.Invoke();
-            }
+            t.IgnoresTimeScale = ignoreTimeScale;
         }
-        else
+    }
+
+    public static void SpeedBased(TweenBase? t, bool speedBased)
+    {
+        if (t is not null)
         {
-            KillCallback?.Invoke();
+            t.IsSpeedBased = speedBased;
+        }
+    }
+
+    public static void Speed(TweenBase? t, float speed)
+    {
+        if (t is not null)
+        {
+            t.Speed = float.IsFinite(speed) && speed >= 0f ? speed : 1f;
+        }
+    }
+
+    public static void Target(TweenBase? t, object? target)
+    {
+        if (t is not null)
+        {
+            t.Target = target;
+        }
+    }
+
+    public static void Complete(TweenBase? t, TweenCallback callback)
+    {
+        if (t is not null)
+        {
+            t.CompleteCallback = callback;
+        }
+    }
+
+    public static void Start(TweenBase? t, TweenCallback callback)
+    {
+        if (t is not null)
+        {
+            t.StartCallback = callback;
+        }
+    }
+
+    public static void Update(TweenBase? t, TweenCallback callback)
+    {
+        if (t is not null)
+        {
+            t.UpdateCallback = callback;
+        }
+    }
+
+    public static void Kill(TweenBase? t, TweenCallback callback)
+    {
+        if (t is not null)
+        {
+            t.KillCallback = callback;
+        }
+    }
+
+    public static void StepComplete(TweenBase? t, TweenCallback callback)
+    {
+        if (t is not null)
+        {
+            t.StepCompleteCallback = callback;
         }
     }
 }

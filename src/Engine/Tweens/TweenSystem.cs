@@ -5,17 +5,22 @@ namespace Engine.Tweens;
 
 /// <summary>
 /// Runs the tweens of one world, after Update and the routines. Tweens on scaled time receive the frame's
-/// scaled seconds, the others its real seconds. The running list is sized up front from the capacities, so
-/// starting tweens up to the capacity and playing them allocate nothing on the way.
+/// scaled seconds, the others its real seconds. The running list is sized up front from the capacities, and
+/// the tween objects are pooled: a tween that has ended leaves the running list at the end of the frame and
+/// its object waits for the next tween, so once the pools hold as many tweens as run at once, starting and
+/// playing tweens allocate nothing.
 /// </summary>
 public sealed class TweenSystem : IWorldSystem
 {
-    private readonly List<Tween> _running;
+    private readonly List<TweenBase> _running;
+    private readonly Stack<ValueTween> _values = new();
+    private readonly Stack<SequenceTween> _sequences = new();
+    private readonly Stack<DelayedCallTween> _calls = new();
     private bool _warnedFull;
 
     public TweenSystem()
     {
-        _running = new List<Tween>(Tweening.TweenCapacity + Tweening.SequenceCapacity);
+        _running = new List<TweenBase>(Tweening.TweenCapacity + Tweening.SequenceCapacity);
     }
 
     /// <summary>Running top-level tweens and sequences (sequence members are not counted).</summary>
@@ -38,6 +43,12 @@ public sealed class TweenSystem : IWorldSystem
 
     public int Capacity => _running.Capacity;
 
+    /// <summary>Tween objects waiting in the pools for their next use.</summary>
+    public int PooledCount => _values.Count + _sequences.Count + _calls.Count;
+
+    /// <summary>Tween objects made so far by this world (pooled or running).</summary>
+    public int CreatedCount { get; private set; }
+
     internal void EnsureCapacity(int capacity)
     {
         if (_running.Capacity < capacity)
@@ -46,7 +57,31 @@ public sealed class TweenSystem : IWorldSystem
         }
     }
 
-    internal void Add(Tween tween)
+    internal ValueTween RentValue() => Rent(_values);
+
+    internal SequenceTween RentSequence()
+    {
+        var s = Rent(_sequences);
+        s.ResetTimeLine();
+        return s;
+    }
+
+    internal DelayedCallTween RentCall() => Rent(_calls);
+
+    private T Rent<T>(Stack<T> pool)
+        where T : TweenBase, new()
+    {
+        if (!pool.TryPop(out var t))
+        {
+            t = new T();
+            CreatedCount++;
+        }
+
+        t.Reset();
+        return t;
+    }
+
+    internal void Add(TweenBase tween)
     {
         if (_running.Count == _running.Capacity && !_warnedFull)
         {
@@ -144,16 +179,49 @@ public sealed class TweenSystem : IWorldSystem
         for (var i = 0; i < _running.Count; i++)
         {
             var t = _running[i];
-            if (t.IsActive && t.Parent is null)
+            if (t.IsActive && t.Parent is null && !t.InPool)
             {
                 _running[w++] = t;
+                continue;
             }
-            else
+
+            t.Registered = false;
+            if (t.Parent is null && !t.InPool)
             {
-                t.Registered = false;
+                // An ended top-level tween: its object goes back to the pool (a sequence with its tweens).
+                Release(t);
             }
         }
 
         _running.RemoveRange(w, _running.Count - w);
+    }
+
+    private void Release(TweenBase tween)
+    {
+        switch (tween)
+        {
+            case ValueTween v:
+                v.Release();
+                _values.Push(v);
+                break;
+            case SequenceTween s:
+                for (var i = 0; i < s.EntryCount; i++)
+                {
+                    if (s.EntryTween(i) is { InPool: false } child)
+                    {
+                        child.Parent = null;
+                        Release(child);
+                    }
+                }
+
+                s.ResetTimeLine();
+                s.Release();
+                _sequences.Push(s);
+                break;
+            case DelayedCallTween c:
+                c.Release();
+                _calls.Push(c);
+                break;
+        }
     }
 }

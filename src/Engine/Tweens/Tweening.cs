@@ -54,20 +54,65 @@ public static class Tweening
     }
 
     /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onUpdate"/> every frame.</summary>
-    public static ValueTween Float(float from, float to, float duration, Action<float> onUpdate)
+    public static Tween Float(float from, float to, float duration, Action<float> onUpdate)
     {
         ArgumentNullException.ThrowIfNull(onUpdate);
-        return Start(ValueTween.ForFloat(from, to, duration, onUpdate));
+        return Start(ValueTween.ForFloat(from, to, duration, FloatSetter.Of(onUpdate)));
     }
 
-    public static Sequence Sequence() => Start(new Sequence());
+    /// <summary>
+    /// A number from <paramref name="from"/> to <paramref name="to"/>, handed every frame to
+    /// <paramref name="onUpdate"/> with <paramref name="state"/>: with a static lambda or a cached delegate
+    /// this starts without allocating.
+    /// </summary>
+    public static Tween Float<T>(float from, float to, float duration, T state, Action<T, float> onUpdate)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(onUpdate);
+        return Start(ValueTween.ForFloat(from, to, duration, FloatSetter.Of(onUpdate, state)));
+    }
+
+    /// <summary>A number handed every frame to <paramref name="onUpdate"/> with two state objects.</summary>
+    public static Tween Float<T1, T2>(float from, float to, float duration, T1 state1, T2 state2, Action<T1, T2, float> onUpdate)
+        where T1 : class
+        where T2 : class
+    {
+        ArgumentNullException.ThrowIfNull(state1);
+        ArgumentNullException.ThrowIfNull(state2);
+        ArgumentNullException.ThrowIfNull(onUpdate);
+        return Start(ValueTween.ForFloat(from, to, duration, FloatSetter.Of(onUpdate, state1, state2)));
+    }
+
+    public static Sequence Sequence()
+    {
+        var sequence = System.RentSequence();
+        System.Add(sequence);
+        return new Sequence(sequence);
+    }
 
     /// <summary>Runs the callback after the delay; on real time unless told otherwise.</summary>
-    public static DelayedCall DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
+    public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var call = new DelayedCall(delay, callback) { IgnoresTimeScale = ignoreTimeScale };
-        return Start(call);
+        return StartCall(delay, TweenCallback.Of(callback), ignoreTimeScale);
+    }
+
+    /// <summary>Runs the callback with its state after the delay; with a static lambda or a cached delegate this allocates nothing.</summary>
+    public static Tween DelayedCall<T>(float delay, Action<T> callback, T state, bool ignoreTimeScale = true)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return StartCall(delay, TweenCallback.Of(callback, state), ignoreTimeScale);
+    }
+
+    /// <summary>Runs the callback with two state objects after the delay.</summary>
+    public static Tween DelayedCall<T1, T2>(float delay, Action<T1, T2> callback, T1 state1, T2 state2, bool ignoreTimeScale = true)
+        where T1 : class
+        where T2 : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return StartCall(delay, TweenCallback.Of(callback, state1, state2), ignoreTimeScale);
     }
 
     /// <summary>Kills the tweens whose target is the given object; returns how many.</summary>
@@ -77,11 +122,17 @@ public static class Tweening
 
     public static bool IsTweening(object target) => target is not null && System.IsTweening(target);
 
-    internal static T Start<T>(T tween)
-        where T : Tween
+    internal static Tween Start(TweenBase tween)
     {
         System.Add(tween);
-        return tween;
+        return new Tween(tween);
+    }
+
+    private static Tween StartCall(float delay, TweenCallback callback, bool ignoreTimeScale)
+    {
+        var call = System.RentCall();
+        call.Setup(delay, callback, ignoreTimeScale);
+        return Start(call);
     }
 
     internal static Vector3 Uniform(float v) => new(v, v, v);

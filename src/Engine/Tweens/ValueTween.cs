@@ -31,9 +31,9 @@ internal enum TweenProperty
 
 /// <summary>
 /// A tween of one value of one target. The kinds share one class so that a running tween does its work
-/// with plain fields and no per-frame allocation.
+/// with plain fields and no per-frame allocation, and one pool serves them all.
 /// </summary>
-public sealed class ValueTween : Tween
+internal sealed class ValueTween : TweenBase
 {
     private Vector3 _from;
     private Vector3 _to;
@@ -46,14 +46,14 @@ public sealed class ValueTween : Tween
     private Image? _image;
     private CanvasGroup? _group;
     private RectTransform? _rect;
-    private Action<float>? _setter;
+    private FloatSetter _setter;
     private bool _fixedFrom;
     private Material? _material;
     private string _property = string.Empty;
     private Vector3[]? _shakePoints;
     private Random? _shakeRandom;
 
-    internal ValueTween()
+    public ValueTween()
     {
     }
 
@@ -74,130 +74,120 @@ public sealed class ValueTween : Tween
 
     internal static ValueTween ForTransform(Transform target, TweenProperty property, Vector3 to, float duration, int axis = 0)
     {
-        var t = new ValueTween { Property = property, _transform = target, _to = to, Axis = axis };
-        t.Setup(target, duration);
+        var t = Rent(property, target, duration);
+        t._transform = target;
+        t._to = to;
+        t.Axis = axis;
         return t;
     }
 
     internal static ValueTween ForRotation(Transform target, bool local, Quaternion to, float duration)
     {
-        var t = new ValueTween
-        {
-            Property = local ? TweenProperty.LocalRotation : TweenProperty.Rotation,
-            _transform = target,
-            _toRotation = Quaternion.Normalize(to),
-        };
-        t.Setup(target, duration);
+        var t = Rent(local ? TweenProperty.LocalRotation : TweenProperty.Rotation, target, duration);
+        t._transform = target;
+        t._toRotation = Quaternion.Normalize(to);
         return t;
     }
 
     internal static ValueTween ForPunch(Transform target, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        var t = new ValueTween
-        {
-            Property = TweenProperty.PunchScale,
-            _transform = target,
-            _to = punch,
-            Count = Math.Max(vibrato, 1),
-            Elasticity = Math.Clamp(elasticity, 0f, 1f),
-        };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.PunchScale, target, duration);
+        t._transform = target;
+        t._to = punch;
+        t.Count = Math.Max(vibrato, 1);
+        t.Elasticity = Math.Clamp(elasticity, 0f, 1f);
         t.Ease = Ease.Linear;
         return t;
     }
 
     internal static ValueTween ForJump(Transform target, Vector3 end, float power, int jumps, float duration)
     {
-        var t = new ValueTween
-        {
-            Property = TweenProperty.Jump,
-            _transform = target,
-            _to = end,
-            Power = power,
-            Count = Math.Max(jumps, 1),
-        };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.Jump, target, duration);
+        t._transform = target;
+        t._to = end;
+        t.Power = power;
+        t.Count = Math.Max(jumps, 1);
         t.Ease = Ease.Linear;
         return t;
     }
 
     internal static ValueTween ForShakeRotation(Transform target, Vector3 strength, float duration, int vibrato, float randomness, bool fadeOut, int seed)
     {
-        var t = new ValueTween
-        {
-            Property = TweenProperty.ShakeRotation,
-            _transform = target,
-            _to = strength,
-            Count = Math.Max(vibrato, 1),
-            Randomness = Math.Clamp(randomness, 0f, 180f),
-            FadeOut = fadeOut,
-            _shakeRandom = new Random(seed),
-        };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.ShakeRotation, target, duration);
+        t._transform = target;
+        t._to = strength;
+        t.Count = Math.Max(vibrato, 1);
+        t.Randomness = Math.Clamp(randomness, 0f, 180f);
+        t.FadeOut = fadeOut;
+        t._shakeRandom = new Random(seed);
         t.Ease = Ease.Linear;
         return t;
     }
 
     internal static ValueTween ForTextureOffset(Material target, string property, Vector2 to, float duration)
     {
-        var t = new ValueTween { Property = TweenProperty.TextureOffset, _material = target, _property = property, _to = new Vector3(to, 0f) };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.TextureOffset, target, duration);
+        t._material = target;
+        t._property = property;
+        t._to = new Vector3(to, 0f);
         return t;
     }
 
     internal static ValueTween ForAnchored(RectTransform target, Vector2 to, float duration)
     {
-        var t = new ValueTween { Property = TweenProperty.AnchoredPosition, _rect = target, _to = new Vector3(to, 0f) };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.AnchoredPosition, target, duration);
+        t._rect = target;
+        t._to = new Vector3(to, 0f);
         return t;
     }
 
     internal static ValueTween ForColor(Graphic target, Color to, float duration)
     {
-        var t = new ValueTween { Property = TweenProperty.GraphicColor, _graphic = target, _toColor = to };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.GraphicColor, target, duration);
+        t._graphic = target;
+        t._toColor = to;
         return t;
     }
 
     internal static ValueTween ForAlpha(Graphic target, float to, float duration)
     {
-        var t = new ValueTween { Property = TweenProperty.GraphicAlpha, _graphic = target, _to = new Vector3(to, 0f, 0f) };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.GraphicAlpha, target, duration);
+        t._graphic = target;
+        t._to = new Vector3(to, 0f, 0f);
         return t;
     }
 
     internal static ValueTween ForFill(Image target, float to, float duration)
     {
-        var t = new ValueTween { Property = TweenProperty.ImageFill, _image = target, _to = new Vector3(to, 0f, 0f) };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.ImageFill, target, duration);
+        t._image = target;
+        t._to = new Vector3(to, 0f, 0f);
         return t;
     }
 
     internal static ValueTween ForGroup(CanvasGroup target, float to, float duration)
     {
-        var t = new ValueTween { Property = TweenProperty.GroupAlpha, _group = target, _to = new Vector3(to, 0f, 0f) };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.GroupAlpha, target, duration);
+        t._group = target;
+        t._to = new Vector3(to, 0f, 0f);
         return t;
     }
 
-    internal static ValueTween ForFloat(float from, float to, float duration, Action<float> setter)
+    internal static ValueTween ForFloat(float from, float to, float duration, FloatSetter setter)
     {
-        var t = new ValueTween
-        {
-            Property = TweenProperty.Float,
-            _from = new Vector3(from, 0f, 0f),
-            _to = new Vector3(to, 0f, 0f),
-            _setter = setter,
-            _fixedFrom = true,
-        };
-        t.Setup(null, duration);
+        var t = Rent(TweenProperty.Float, null, duration);
+        t._from = new Vector3(from, 0f, 0f);
+        t._to = new Vector3(to, 0f, 0f);
+        t._setter = setter;
+        t._fixedFrom = true;
         return t;
     }
 
     internal static ValueTween ForRotationBy(Transform target, Vector3 eulerDegrees, float duration)
     {
-        var t = new ValueTween { Property = TweenProperty.LocalRotationBy, _transform = target, _to = eulerDegrees };
-        t.Setup(target, duration);
+        var t = Rent(TweenProperty.LocalRotationBy, target, duration);
+        t._transform = target;
+        t._to = eulerDegrees;
         return t;
     }
 
@@ -283,7 +273,11 @@ public sealed class ValueTween : Tween
     private void PlanShake()
     {
         var n = Count;
-        _shakePoints ??= new Vector3[n + 2];
+        if (_shakePoints is null || _shakePoints.Length != n + 2)
+        {
+            _shakePoints = new Vector3[n + 2];
+        }
+
         var random = _shakeRandom!;
         var angle = random.NextSingle() * 360f;
         _shakePoints[0] = Vector3.Zero;
@@ -389,7 +383,7 @@ public sealed class ValueTween : Tween
                 _group!.Alpha = Lerp(_from.X, _to.X, eased);
                 break;
             case TweenProperty.Float:
-                _setter!(Lerp(_from.X, _to.X, Progress(eased)));
+                _setter.Invoke(Lerp(_from.X, _to.X, Progress(eased)));
                 break;
             case TweenProperty.ShakeRotation:
                 _transform!.LocalRotation = _fromRotation * MathUtil.FromEulerDegrees(ShakeAt(linear));
@@ -433,10 +427,40 @@ public sealed class ValueTween : Tween
         return wave * (1f - t);
     }
 
-    private void Setup(object? target, float duration)
+    /// <summary>A tween from the pool of the current world, every field back to its default.</summary>
+    private static ValueTween Rent(TweenProperty property, object? target, float duration)
     {
-        Target = target;
-        Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        var t = Tweening.System.RentValue();
+        t.Property = property;
+        t.Target = target;
+        t.Duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
+        return t;
+    }
+
+    protected override void OnRelease()
+    {
+        _from = default;
+        _to = default;
+        _fromRotation = default;
+        _toRotation = default;
+        _fromColor = default;
+        _toColor = default;
+        _transform = null;
+        _graphic = null;
+        _image = null;
+        _group = null;
+        _rect = null;
+        _setter = default;
+        _fixedFrom = false;
+        _material = null;
+        _property = string.Empty;
+        _shakeRandom = null;
+        Axis = 0;
+        Power = 0f;
+        Count = 0;
+        Elasticity = 0f;
+        Randomness = 0f;
+        FadeOut = false;
     }
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * t);

@@ -58,7 +58,6 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(Vector3.One, go.Transform.LocalScale);
         Assert.Equal(1, completed);
         Assert.False(tween.IsActive);
-        Assert.True(tween.IsComplete);
 
         tween.Kill(complete: true);
         Assert.Equal(1, completed);
@@ -168,11 +167,13 @@ public sealed class TweenTests : IDisposable
         _host.Frame();
         Assert.Equal(3, Tweening.KillAll());
 
-        var second = t.ScaleTo(3f, 0.1f);
+        var secondDone = false;
+        var second = t.ScaleTo(3f, 0.1f).OnComplete(() => secondDone = true);
         first.Kill();
         _host.Run(0.2);
         Assert.Equal(new Vector3(3f), t.LocalScale);
-        Assert.True(second.IsComplete);
+        Assert.True(secondDone);
+        Assert.False(second.IsActive);
     }
 
     [Fact]

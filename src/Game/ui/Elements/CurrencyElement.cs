@@ -47,7 +47,7 @@ public sealed class CurrencyElement : Behaviour
     private float _shownCoin;
     private int _shownText = int.MinValue;
     private BaseStat? _stat;
-    private ValueTween? _countTween;
+    private Tween? _countTween;
     private bool _started;
     private Action<float>? _onCount;
     private Action? _onCountComplete;
@@ -145,7 +145,7 @@ public sealed class CurrencyElement : Behaviour
         }
 
         _shownText = whole;
-        _currencyText.Value = KiloFormatter.KiloFormat(whole);
+        _currencyText.ShowKilo(whole);
     }
 
     /// <summary>Shakes the coin bar about the screen axis: three swings from 5 to −5 degrees.</summary>

@@ -1,0 +1,400 @@
+using System.Globalization;
+using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours;
+using CpiTemplate.Game.Scripts.Behaviours.Bulks;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
+using CpiTemplate.Game.Scripts.Behaviours.Production;
+using CpiTemplate.Game.Scripts.Behaviours.Trees;
+using CpiTemplate.Game.Scripts.Behaviours.Unlocks;
+using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
+using Engine.Loop;
+using Game.Scripts.Models;
+
+namespace Game.Testing;
+
+/// <summary>
+/// The strawberry level played from a new game to its gate, only through the joystick: the player takes
+/// the gift bag and pays the first factory with it, ropes trees and feeds the factory, carries its
+/// chocolates to the packaging and the bars to a waiting truck or the counter's customers, collects the
+/// coins and pays the spots as they open (trucks first, then the way to the next level), and at last walks
+/// through the gate. Each round is one trip; <see cref="Play"/> runs rounds until the gate takes him.
+/// </summary>
+public sealed class Campaign
+{
+    /// <summary>Trees roped per trip at most, before the seeds are gathered.</summary>
+    private const int TreesPerTrip = 4;
+
+    private readonly LevelBehaviour _level;
+    private readonly List<TreeBehaviour> _trees;
+    private readonly HashSet<TreeBehaviour> _resting = [];
+    private readonly List<AromaType> _wanted = [];
+    private readonly FactoryUnlockItemBehaviour _firstFactorySpot;
+    private readonly FactoryController _factory;
+    private readonly PackagingBehaviour _packaging;
+    private readonly List<TruckBase> _trucks;
+    private readonly CustomerChocolateTakerBehaviour? _counter;
+    private readonly TrashBulkBehaviour? _trash;
+    private readonly LevelUnlockItemBehaviour _nextLevelSpot;
+    private readonly LevelTransitionBehaviour _gate;
+    private readonly Action<string>? _log;
+    private readonly double _startedAt;
+
+    public Campaign(HeadlessHost host, LevelBehaviour level, Action<string>? log = null)
+    {
+        _level = level;
+        _log = log;
+        Pilot = ScriptedPlayer.InLevel(host, level.GameObject);
+        var root = level.GameObject;
+        _trees = root.GetComponentsInChildren<TreeBehaviour>(includeInactive: true);
+        _firstFactorySpot = Find(root.GetComponentsInChildren<FactoryUnlockItemBehaviour>(), s => s.ItemNo == 0, "the first factory's spot");
+        _factory = _firstFactorySpot.GuardedObject?.GetComponent<FactoryController>() ?? throw new ScriptedPlayerException("The first factory's spot guards no factory.");
+        _packaging = root.GetComponentInChildren<PackagingBehaviour>() ?? throw new ScriptedPlayerException("The level has no packaging station.");
+        _trucks = root.GetComponentsInChildren<TruckBase>(includeInactive: true);
+        _counter = root.GetComponentInChildren<CustomerChocolateTakerBehaviour>();
+        _trash = root.GetComponentInChildren<TrashBulkBehaviour>();
+        _nextLevelSpot = root.GetComponentInChildren<LevelUnlockItemBehaviour>() ?? throw new ScriptedPlayerException("The level has no next-level spot.");
+        _gate = _nextLevelSpot.GuardedObject?.GetComponentInChildren<LevelTransitionBehaviour>(includeInactive: true)
+            ?? throw new ScriptedPlayerException("The next-level spot guards no level gate.");
+        _startedAt = host.World.Clock.GameTime;
+    }
+
+    public ScriptedPlayer Pilot { get; }
+
+    /// <summary>What was paid for, in order: the spot's name, its price and the game second.</summary>
+    public List<string> Purchases { get; } = [];
+
+    /// <summary>The spot the player stands in to pay, while he does.</summary>
+    public UnlockItemBehaviour? PayingSpot { get; private set; }
+
+    public int Rounds { get; private set; }
+
+    /// <summary>Game seconds since the campaign began.</summary>
+    public double GameSeconds => Pilot.Host.World.Clock.GameTime - _startedAt;
+
+    /// <summary>The gate has begun to take the player to the next level.</summary>
+    public bool ReachedGate => _gate.IsAlive() && _gate.ProcessStarted;
+
+    private static int Money => PlayerData.Instance.CurrencyAmount;
+
+    /// <summary>Plays rounds until the gate takes the player; throws when that does not come about within <paramref name="maxGameSeconds"/>.</summary>
+    public void Play(double maxGameSeconds)
+    {
+        var failures = 0;
+        while (!ReachedGate)
+        {
+            if (GameSeconds > maxGameSeconds)
+            {
+                throw new ScriptedPlayerException("The gate was not reached in " + maxGameSeconds.ToString(CultureInfo.InvariantCulture) + " game s: "
+                    + _level.RopeBreakCount + " rope breaks, " + Money + " coins, bought " + string.Join(", ", Purchases) + ".");
+            }
+
+            try
+            {
+                Round();
+                failures = 0;
+            }
+            catch (ScriptedPlayerException ex)
+            {
+                Log("round " + Rounds + " cut short: " + ex.Message + " [ropes " + Pilot.Ropes.ConnectedTreeCount() + ", popup " + ZorvanNavigation.Nav.Popup?.ActivePopupView?.GameObject.Name
+                    + ", carried " + Pilot.Carried + ", any key " + Engine.Input.Input.AnyKey + "]");
+                if (++failures >= 5)
+                {
+                    throw;
+                }
+
+                Pilot.Idle(1);
+            }
+        }
+    }
+
+    /// <summary>One trip: buy what is due, then seeds to the factory, chocolates to the packaging, bars to a buyer, coins in.</summary>
+    public void Round()
+    {
+        Rounds++;
+        if (_firstFactorySpot.IsAlive() && _firstFactorySpot.MoneyBag is { } bag && bag.IsAlive() && Money < _firstFactorySpot.RemainCost)
+        {
+            Log("gift bag: " + Pilot.TakeBag(bag) + " coins");
+        }
+
+        Buy();
+        if (ReachedGate)
+        {
+            return;
+        }
+
+        if (_nextLevelSpot.IsCompleted || !_nextLevelSpot.IsAlive())
+        {
+            GoThroughGate();
+            return;
+        }
+
+        if (!_factory.GameObject.ActiveInHierarchy)
+        {
+            throw new ScriptedPlayerException("The first factory is not bought and there is no money for it.");
+        }
+
+        Seeds();
+        Chocolates();
+        Bars();
+        Coins();
+        Log("round " + Rounds + " at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s: " + _level.RopeBreakCount + " breaks, "
+            + Money + " coins; factory " + _factory.InputBulkItemCount + " in, " + _factory.OutputBulkItemCount + " out; packaging "
+            + _packaging.InputBulkItemCount + " in, " + _packaging.OutputBulkItemCount + " out; carried " + Pilot.Carried);
+    }
+
+    /// <summary>Pays every spot that is payable and affordable, in the order that earns the most: the first factory, the trucks by bay, the way on.</summary>
+    private void Buy()
+    {
+        foreach (var spot in SpotsToBuy())
+        {
+            if (!spot.IsAlive() || spot.IsCompleted || !spot.IsPayableShown || Money < spot.RemainCost)
+            {
+                continue;
+            }
+
+            var price = spot.RemainCost;
+            var name = spot.GameObject.Name;
+            PayingSpot = spot;
+            try
+            {
+                Pilot.PayAt(spot);
+            }
+            finally
+            {
+                PayingSpot = null;
+            }
+
+            if (spot.IsAlive() && !spot.IsCompleted)
+            {
+                throw new ScriptedPlayerException("The spot " + name + " took money but did not complete: " + spot.RemainCost + " left.");
+            }
+
+            var bought = name + " (" + price + " coins at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s)";
+            Purchases.Add(bought);
+            Log("bought " + bought);
+            Pilot.Idle(1);
+        }
+    }
+
+    private IEnumerable<UnlockItemBehaviour> SpotsToBuy()
+    {
+        yield return _firstFactorySpot;
+        foreach (var truck in TruckSpots())
+        {
+            yield return truck;
+        }
+
+        yield return _nextLevelSpot;
+    }
+
+    private List<TruckUnlockItemBehaviour> TruckSpots()
+    {
+        var spots = _level.GameObject.GetComponentsInChildren<TruckUnlockItemBehaviour>();
+        spots.Sort((a, b) => a.ItemNo.CompareTo(b.ItemNo));
+        return spots;
+    }
+
+    /// <summary>Ropes the nearest bearing trees until the tails could be full, gathers the seeds and drops them on the factory's pile.</summary>
+    private void Seeds()
+    {
+        var input = _factory.InputBulk!;
+        if (input.StackIsFull)
+        {
+            return;
+        }
+
+        var capacity = Capacity();
+        var dropped = 0;
+        for (var tries = 0; tries < TreesPerTrip && Pilot.Carried + dropped < capacity; tries++)
+        {
+            var tree = NearestBearing();
+            if (tree is null)
+            {
+                _resting.Clear();
+                break;
+            }
+
+            var before = ScriptedPlayer.LooseSeeds().Count;
+            try
+            {
+                Pilot.RopeTree(tree);
+            }
+            catch (ScriptedPlayerException ex)
+            {
+                Log("tree " + tree.Name + " left: " + ex.Message);
+                _resting.Add(tree);
+                Pilot.Idle(0.5);
+                continue;
+            }
+
+            Pilot.Host.RunUntil(() => ScriptedPlayer.LooseSeeds().Count > before, 3);
+            dropped = ScriptedPlayer.LooseSeeds().Count;
+        }
+
+        Pilot.CollectLooseSeeds();
+        if (Pilot.Carries(ObjectName.Cacao))
+        {
+            Pilot.DropAt(input, 30);
+        }
+    }
+
+    /// <summary>The factory's chocolates onto the packaging's pile.</summary>
+    private void Chocolates()
+    {
+        var output = _factory.OutputBulk!;
+        var input = _packaging.InputBulk!;
+        if (!output.HasStack || input.StackIsFull)
+        {
+            return;
+        }
+
+        Pilot.TakeFrom(output, Math.Min(output.CurrentCollectibleCount, input.MaxCollectibleCount - input.CurrentCollectibleCount), 5);
+        if (Pilot.Carries(ObjectName.Chocolate))
+        {
+            Pilot.DropAt(input, 30);
+        }
+    }
+
+    /// <summary>The packaging's bars onto a waiting truck, or to the counter's customers when no truck waits.</summary>
+    private void Bars()
+    {
+        var bars = _packaging.OutputBulk!;
+        if (bars.HasStack)
+        {
+            Pilot.TakeFrom(bars, bars.CurrentCollectibleCount, 5);
+        }
+
+        if (!Pilot.Carries(ObjectName.ChocolateBar))
+        {
+            return;
+        }
+
+        foreach (var truck in _trucks)
+        {
+            if (truck.GameObject.ActiveInHierarchy && truck.IsReadyToLoad && !truck.IsAway && truck.CollectibleBulk is { } load && !load.StackIsFull
+                && Wants(truck))
+            {
+                Pilot.DropAt(load, 15, () => !truck.IsReadyToLoad || truck.IsAway || !Wants(truck));
+                if (!Pilot.Carries(ObjectName.ChocolateBar))
+                {
+                    return;
+                }
+            }
+        }
+
+        if (_counter is not null && Pilot.HasWantedBar(_counter))
+        {
+            Pilot.SellAt(_counter, 30);
+        }
+    }
+
+    private bool Wants(TruckBase truck)
+    {
+        truck.GetAcceptableAromaTypes(_wanted);
+        foreach (var aroma in _wanted)
+        {
+            if (aroma == AromaType.Normal)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Walks over every money pile that holds coins.</summary>
+    private void Coins()
+    {
+        foreach (var pile in MoneyPiles())
+        {
+            if (!pile.HasStack)
+            {
+                continue;
+            }
+
+            Pilot.WalkTo(pile.Transform.Position, 0.4f, 20, "the money pile " + pile.Name);
+            Pilot.Host.RunUntil(() => !pile.HasStack, 5);
+            Pilot.Idle(0.3);
+        }
+    }
+
+    private IEnumerable<MoneyCollectibleBulkBehaviour> MoneyPiles()
+    {
+        if (_counter?.MoneyBulk is { } counter)
+        {
+            yield return counter;
+        }
+
+        foreach (var truck in _trucks)
+        {
+            if (truck.GameObject.ActiveInHierarchy && truck.MoneyBulk is { } money)
+            {
+                yield return money;
+            }
+        }
+    }
+
+    /// <summary>The gate is open: it rose under the spot he paid in; he walks into it unless he still stands there, and waits for it to take him.</summary>
+    private void GoThroughGate()
+    {
+        Pilot.RunUntil(() => _gate.ProcessStarted || _gate.GameObject.ActiveInHierarchy, 5, "the level gate to rise");
+        if (!Pilot.Host.RunUntil(() => _gate.ProcessStarted, _gate.ProgressDuration + 1))
+        {
+            Pilot.WalkTo(_gate.Transform.Position, 0.4f, 30, "the level gate");
+            Pilot.RunUntil(() => _gate.ProcessStarted, _gate.ProgressDuration + 3, "the gate to take the player");
+        }
+
+        Log("through the gate at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s");
+    }
+
+    private int Capacity()
+    {
+        var capacity = 0;
+        foreach (var tail in Pilot.Stacks.TailStacks)
+        {
+            capacity += tail.MaxStackCount;
+        }
+
+        return capacity;
+    }
+
+    private TreeBehaviour? NearestBearing()
+    {
+        TreeBehaviour? tree = null;
+        var best = float.MaxValue;
+        foreach (var t in _trees)
+        {
+            if (!t.IsActiveTree || t.IsCutTree || t.IsTiedWithRope || t.TreeCollectableSeedCount <= 0 || t.InteractionArea is null
+                || !t.GameObject.ActiveInHierarchy || _resting.Contains(t))
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(t.Transform.Position, Pilot.Position);
+            if (d < best)
+            {
+                best = d;
+                tree = t;
+            }
+        }
+
+        return tree;
+    }
+
+    private static T Find<T>(List<T> items, Func<T, bool> match, string what)
+        where T : class
+    {
+        foreach (var item in items)
+        {
+            if (match(item))
+            {
+                return item;
+            }
+        }
+
+        throw new ScriptedPlayerException("The level has no " + what + ".");
+    }
+
+    private void Log(string line) => _log?.Invoke(line);
+}

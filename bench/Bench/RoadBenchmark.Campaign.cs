@@ -54,7 +54,7 @@ public sealed partial class RoadBenchmark
 
         Clock.SetUtc(CampaignStart);
         var level = InGameController.Instance!.CurrentLevel!;
-        var campaign = new Campaign(host, level, Trace ? Console.WriteLine : null);
+        using var campaign = new Campaign(host, level, Trace ? Console.WriteLine : null);
         paying.Campaign = campaign;
         meter.Watch(campaign.Pilot.Stacks, level.GetComponentsInChildren<CpiTemplate.Game.Scripts.Behaviours.Bulks.CollectibleBulkBehaviour>());
         host.RunUntil(HudShown, 5);

@@ -14,7 +14,8 @@ namespace Desktop.Ui;
 /// Draws the interface of the current world over the 3D view: the drawing list of <see cref="UiSystem"/>
 /// in order, shapes with Raylib's 2D calls and text with the font shipped in content/fonts. Masks become
 /// scissor rectangles. Text layouts (line breaks and measured widths) are kept until the text, its size or
-/// its rectangle changes, so a steady interface draws without allocating.
+/// its rectangle changes, and laid out again into the same arrays, so a steady interface draws without
+/// allocating, and so does a text whose buffered characters change.
 /// </summary>
 internal sealed unsafe class CanvasRenderer : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private readonly Dictionary<UiText, TextLayout> _layouts = [];
     private readonly List<UiText> _stale = [];
+    private readonly FontMeasure _measure;
     private Font _font;
     private bool _ownFont;
     private bool _scissor;
@@ -32,6 +34,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     public CanvasRenderer()
     {
+        _measure = new FontMeasure(this);
         var path = Resources.ContentFile(FontFile);
         if (path is not null && File.Exists(path))
         {
@@ -218,16 +221,17 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private void DrawText(UiText text, in UiDrawItem item)
     {
-        if (string.IsNullOrEmpty(text.Value))
+        if (text.Chars.IsEmpty)
         {
             return;
         }
 
         var b = item.Bounds;
         var layout = Layout(text, b, item.Scale);
+        var lines = layout.Lines;
         var color = WorldRenderer.ToRaylib(item.Color);
-        var lineHeight = layout.Size;
-        var total = lineHeight * layout.Lines.Count;
+        var lineHeight = lines.Size;
+        var total = lineHeight * lines.Count;
         var (h, v) = Split(text.Alignment);
         var top = v switch
         {
@@ -235,18 +239,18 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             1 => _screenHeight - (b.Y + b.Height) + ((b.Height - total) / 2f),
             _ => _screenHeight - b.Y - total,
         };
-        for (var i = 0; i < layout.Lines.Count; i++)
+        fixed (byte* utf8 = layout.Utf8)
         {
-            var line = layout.Lines[i];
-            var x = h switch
+            for (var i = 0; i < lines.Count; i++)
             {
-                0 => b.X,
-                1 => b.X + ((b.Width - line.Width) / 2f),
-                _ => b.X + b.Width - line.Width,
-            };
-            fixed (byte* p = line.Utf8)
-            {
-                Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), layout.Size, Spacing, color);
+                var line = lines[i];
+                var x = h switch
+                {
+                    0 => b.X,
+                    1 => b.X + ((b.Width - line.Width) / 2f),
+                    _ => b.X + b.Width - line.Width,
+                };
+                Raylib.DrawTextEx(_font, (sbyte*)(utf8 + layout.Starts[i]), new Vector2(MathF.Round(x), MathF.Round(top + (i * lineHeight))), lines.Size, Spacing, color);
             }
         }
     }
@@ -254,95 +258,26 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private TextLayout Layout(UiText text, UiRect bounds, float scale)
     {
         var size = MathF.Max(text.FontSize * scale, 1f);
-        if (_layouts.TryGetValue(text, out var cached) && cached.Matches(text, bounds, size))
+        var chars = text.Chars;
+        if (_layouts.TryGetValue(text, out var layout))
         {
-            cached.Used = true;
-            return cached;
-        }
-
-        var layout = new TextLayout(text.Value, bounds.Width, bounds.Height, size, text.WordWrap, text.BestFit);
-        var s = size;
-        while (true)
-        {
-            layout.Size = s;
-            Break(layout, text.Value, bounds.Width, s, text.WordWrap);
-            if (!text.BestFit || s <= size / 2f || Fits(layout, bounds))
+            if (layout.Matches(text, chars, bounds, size))
             {
-                break;
+                layout.Used = true;
+                return layout;
             }
-
-            s = MathF.Max(s * 0.9f, size / 2f);
+        }
+        else
+        {
+            layout = new TextLayout();
+            _layouts[text] = layout;
         }
 
+        layout.Remember(text, chars, bounds, size);
+        layout.Lines.Layout(chars, bounds.Width, bounds.Height, size, text.WordWrap, text.BestFit, _measure);
+        layout.Encode(chars);
         layout.Used = true;
-        _layouts[text] = layout;
         return layout;
-    }
-
-    private static bool Fits(TextLayout layout, UiRect bounds)
-    {
-        if (layout.Size * layout.Lines.Count > bounds.Height)
-        {
-            return false;
-        }
-
-        foreach (var line in layout.Lines)
-        {
-            if (line.Width > bounds.Width)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private void Break(TextLayout layout, string value, float width, float size, bool wrap)
-    {
-        layout.Lines.Clear();
-        foreach (var paragraph in value.Split('\n'))
-        {
-            if (!wrap)
-            {
-                layout.Lines.Add(MakeLine(paragraph, size));
-                continue;
-            }
-
-            var words = paragraph.Split(' ');
-            var current = new StringBuilder();
-            foreach (var word in words)
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Measure(candidate, size) > width)
-                {
-                    layout.Lines.Add(MakeLine(current.ToString(), size));
-                    current.Clear().Append(word);
-                }
-                else
-                {
-                    current.Clear().Append(candidate);
-                }
-            }
-
-            layout.Lines.Add(MakeLine(current.ToString(), size));
-        }
-    }
-
-    private TextLine MakeLine(string text, float size) => new(Utf8(text), Measure(text, size));
-
-    private float Measure(string text, float size)
-    {
-        fixed (byte* p = Utf8(text))
-        {
-            return Raylib.MeasureTextEx(_font, (sbyte*)p, size, Spacing).X;
-        }
-    }
-
-    private static byte[] Utf8(string text)
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        return bytes;
     }
 
     private static (int H, int V) Split(TextAlignment a) => ((int)a % 3, (int)a / 3);
@@ -404,37 +339,94 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
     }
 
-    private readonly record struct TextLine(byte[] Utf8, float Width);
+    /// <summary>Measures with the interface font, through a reused buffer of UTF-8.</summary>
+    private sealed class FontMeasure(CanvasRenderer owner) : ITextMeasure
+    {
+        private byte[] _utf8 = new byte[64];
 
+        public float Measure(ReadOnlySpan<char> chars, float size)
+        {
+            var needed = Encoding.UTF8.GetByteCount(chars) + 1;
+            if (_utf8.Length < needed)
+            {
+                _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+            }
+
+            var n = Encoding.UTF8.GetBytes(chars, _utf8);
+            _utf8[n] = 0;
+            fixed (byte* p = _utf8)
+            {
+                return Raylib.MeasureTextEx(owner._font, (sbyte*)p, size, Spacing).X;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A text's kept layout: its lines, each line's UTF-8 (ended by a 0) in one reused array, and what it
+    /// was laid out for. A changed text, size or rectangle lays out again into the same arrays.
+    /// </summary>
     private sealed class TextLayout
     {
-        private readonly string _value;
-        private readonly float _width;
-        private readonly float _height;
-        private readonly float _requested;
-        private readonly bool _wrap;
-        private readonly bool _bestFit;
+        private char[] _chars = new char[32];
+        private int _length;
+        private float _width;
+        private float _height;
+        private float _requested;
+        private bool _wrap;
+        private bool _bestFit;
 
-        public TextLayout(string value, float width, float height, float requested, bool wrap, bool bestFit)
-        {
-            _value = value;
-            _width = width;
-            _height = height;
-            _requested = requested;
-            _wrap = wrap;
-            _bestFit = bestFit;
-            Size = requested;
-        }
+        public TextLines Lines { get; } = new();
 
-        public List<TextLine> Lines { get; } = [];
+        public byte[] Utf8 { get; private set; } = new byte[64];
 
-        public float Size { get; set; }
+        /// <summary>Where each line starts in <see cref="Utf8"/>.</summary>
+        public List<int> Starts { get; } = [];
 
         public bool Used { get; set; }
 
-        public bool Matches(UiText text, UiRect bounds, float size) =>
-            string.Equals(text.Value, _value, StringComparison.Ordinal)
+        public bool Matches(UiText text, ReadOnlySpan<char> chars, UiRect bounds, float size) =>
+            chars.SequenceEqual(_chars.AsSpan(0, _length))
             && MathF.Abs(bounds.Width - _width) < 0.5f && MathF.Abs(bounds.Height - _height) < 0.5f
             && MathF.Abs(size - _requested) < 0.01f && text.WordWrap == _wrap && text.BestFit == _bestFit;
+
+        public void Remember(UiText text, ReadOnlySpan<char> chars, UiRect bounds, float size)
+        {
+            if (_chars.Length < chars.Length)
+            {
+                _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+            }
+
+            chars.CopyTo(_chars);
+            _length = chars.Length;
+            _width = bounds.Width;
+            _height = bounds.Height;
+            _requested = size;
+            _wrap = text.WordWrap;
+            _bestFit = text.BestFit;
+        }
+
+        /// <summary>Writes every line's UTF-8 after the other, each ended by a 0.</summary>
+        public void Encode(ReadOnlySpan<char> chars)
+        {
+            var needed = Lines.Count;
+            for (var i = 0; i < Lines.Count; i++)
+            {
+                needed += Encoding.UTF8.GetByteCount(chars.Slice(Lines[i].Start, Lines[i].Length));
+            }
+
+            if (Utf8.Length < needed)
+            {
+                Utf8 = new byte[Math.Max(needed, Utf8.Length * 2)];
+            }
+
+            Starts.Clear();
+            var at = 0;
+            for (var i = 0; i < Lines.Count; i++)
+            {
+                Starts.Add(at);
+                at += Encoding.UTF8.GetBytes(chars.Slice(Lines[i].Start, Lines[i].Length), Utf8.AsSpan(at));
+                Utf8[at++] = 0;
+            }
+        }
     }
 }

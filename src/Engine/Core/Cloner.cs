@@ -225,6 +225,14 @@ internal static class Cloner
         }
     }
 
+    /// <summary>The name a scene file gives a field: its own, or for the backing field of a property, the property's.</summary>
+    internal static string SceneName(FieldInfo f)
+    {
+        var name = f.Name;
+        const string Backing = ">k__BackingField";
+        return name.StartsWith('<') && name.EndsWith(Backing, StringComparison.Ordinal) ? name[1..^Backing.Length] : name;
+    }
+
     private static bool IsSceneField(FieldInfo f)
     {
         // 0x80 is the field flag set by [NonSerialized].

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Color = Engine.Rendering.Color;
 
@@ -88,10 +89,17 @@ public enum TextAlignment
     LowerRight,
 }
 
-/// <summary>Text drawn with the interface font in the element's rectangle.</summary>
-public sealed class Text : Graphic
+/// <summary>
+/// Text drawn with the interface font in the element's rectangle. It shows either the string
+/// <see cref="Value"/> or characters written into the text's own buffer with <see cref="SetChars"/>:
+/// a number or short text that changes often is shown without a new string for each change.
+/// </summary>
+public sealed class Text : Graphic, ISerializationCallbackReceiver
 {
-    public string Value = string.Empty;
+    private char[] _chars = [];
+    private int _length;
+    private bool _buffered;
+    private string? _bufferedValue;
 
     /// <summary>Line height in canvas units.</summary>
     [NotNegative]
@@ -108,5 +116,59 @@ public sealed class Text : Graphic
     public Text()
     {
         RaycastTarget = false;
+    }
+
+    /// <summary>
+    /// The shown text as a string. Setting it replaces buffered characters; reading it while buffered
+    /// characters show makes their string once per change.
+    /// </summary>
+    [field: SerializeField]
+    public string Value
+    {
+        get => _buffered ? _bufferedValue ??= new string(_chars, 0, _length) : field;
+        set
+        {
+            field = value ?? string.Empty;
+            _buffered = false;
+            _bufferedValue = null;
+        }
+    } = string.Empty;
+
+    /// <summary>The shown characters, from the buffer or from <see cref="Value"/>.</summary>
+    public ReadOnlySpan<char> Chars => _buffered ? _chars.AsSpan(0, _length) : Value.AsSpan();
+
+    /// <summary>
+    /// Shows <paramref name="chars"/> without making a string: they are copied into the text's own buffer,
+    /// which grows only when a longer text than any before arrives. Characters equal to the shown ones change nothing.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        if (_chars.Length < chars.Length)
+        {
+            _chars = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)chars.Length))];
+        }
+
+        chars.CopyTo(_chars);
+        _length = chars.Length;
+        _buffered = true;
+        _bufferedValue = null;
+    }
+
+    /// <summary>A copy takes the shown text, buffered characters too.</summary>
+    void ISerializationCallbackReceiver.OnBeforeSerialize()
+    {
+        if (_buffered)
+        {
+            Value = Value;
+        }
+    }
+
+    void ISerializationCallbackReceiver.OnAfterDeserialize()
+    {
     }
 }

@@ -10,7 +10,6 @@ using Engine.Core;
 using Engine.Physics;
 using Engine.Tweens;
 using Game.Scripts.Models;
-using ZorvanUtils;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Unlocks;
 
@@ -195,7 +194,7 @@ public abstract class UnlockItemBehaviour : Behaviour
             RemainCost = Cost;
         }
 
-        _unlockItemElement?.Initialize(KiloFormatter.KiloFormat(RemainCost), Fill());
+        _unlockItemElement?.Initialize(RemainCost, Fill());
     }
 
     /// <summary>The paid share of the price, 0 to 1.</summary>
@@ -310,7 +309,7 @@ public abstract class UnlockItemBehaviour : Behaviour
         }
 
         _unlockItemElement?.FillAmount(Fill());
-        _unlockItemElement?.SetText(KiloFormatter.KiloFormat(RemainCost));
+        _unlockItemElement?.SetPrice(RemainCost);
     }
 
     private HapticController? Haptics()

@@ -450,7 +450,7 @@ public class MilkFarmCowUnlockItemBehaviour : UnlockItemBehaviour
         if (PlayerData.Instance.CurrentCowCount < MaxCows)
         {
             OnUnlockedItem(null);
-            _unlockItemElement?.Initialize("0", 1f);
+            _unlockItemElement?.Initialize(0, 1f);
             return;
         }
 

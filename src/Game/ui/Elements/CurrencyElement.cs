@@ -145,7 +145,7 @@ public sealed class CurrencyElement : Behaviour
         }
 
         _shownText = whole;
-        _currencyText.Value = KiloFormatter.KiloFormat(whole);
+        _currencyText.ShowKilo(whole);
     }
 
     /// <summary>Shakes the coin bar about the screen axis: three swings from 5 to −5 degrees.</summary>

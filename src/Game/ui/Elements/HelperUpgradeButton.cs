@@ -1,4 +1,3 @@
-using System.Globalization;
 using CpiTemplate.Game.Scripts.Configs;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
@@ -37,19 +36,37 @@ public sealed class TimerElement : Behaviour
         _remainTime = seconds;
         if (_timerText is not null)
         {
-            _timerText.Value = Format(seconds);
+            Span<char> chars = stackalloc char[TimeLength];
+            _timerText.SetChars(chars[..Format(seconds, chars)]);
         }
     }
 
     public float GetRemainTime() => _remainTime;
 
+    private const int TimeLength = 64;
+
     /// <summary>Whole minutes, ":" and the rest of the seconds in the float's shortest form, two digits at least before the point.</summary>
     public static string Format(float seconds)
     {
+        Span<char> chars = stackalloc char[TimeLength];
+        return new string(chars[..Format(seconds, chars)]);
+    }
+
+    /// <summary>Writes <see cref="Format(float)"/>'s text into <paramref name="destination"/>; returns its length.</summary>
+    public static int Format(float seconds, Span<char> destination)
+    {
+        var text = new CharWriter(destination);
         var minutes = (int)seconds / 60;
         var rest = seconds - (minutes * 60);
-        var restText = rest.ToString(CultureInfo.InvariantCulture);
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + (rest < 10f ? "0" + restText : restText);
+        text.Append(minutes);
+        text.Append(':');
+        if (rest < 10f)
+        {
+            text.Append('0');
+        }
+
+        text.Append(rest);
+        return text.Length;
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
 using Engine.Ui;
@@ -40,11 +39,21 @@ public sealed class PowerUIElement : Behaviour
         _value = value;
         if (_text is not null)
         {
-            _text.Value = "Power: " + value.ToString(CultureInfo.InvariantCulture);
+            Show(_text, "Power: ", value);
         }
     }
 
     public void ToggleUI(bool status) => _canvas?.SetActive(status);
+
+    /// <summary>Shows a caption and a number through the text's character buffer.</summary>
+    internal static void Show(Text text, string caption, int value)
+    {
+        Span<char> chars = stackalloc char[32];
+        var writer = new CharWriter(chars);
+        writer.Append(caption);
+        writer.Append(value);
+        text.SetChars(writer.Written);
+    }
 
     /// <summary>
     /// A level-up reads the stat again: the trees tied now (the stat the value was measured against minus
@@ -102,7 +111,7 @@ public sealed class RopeLengthUIElement : Behaviour
     {
         if (_text is not null)
         {
-            _text.Value = "Meter: " + ((int)rope.Stat).ToString(CultureInfo.InvariantCulture);
+            PowerUIElement.Show(_text, "Meter: ", (int)rope.Stat);
         }
     }
 }

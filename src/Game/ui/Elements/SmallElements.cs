@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Tweens;
 using Engine.Ui;
 using Game.Scripts.Models;
+using ZorvanUtils;
 using Color = Engine.Rendering.Color;
 
 namespace CpiTemplate.Game.Scripts.UI;
@@ -31,35 +32,48 @@ public sealed class ProgressbarElement : Behaviour
 
         if (_text is not null)
         {
-            _text.Value = FormatTime(remainingTime);
+            Span<char> chars = stackalloc char[TimeLength];
+            _text.SetChars(chars[..FormatTime(remainingTime, chars)]);
         }
     }
+
+    private const int TimeLength = 48;
 
     /// <summary>Hours, minutes and seconds as "1h 2m 5s"; a part that is zero is left out; 0 is empty.</summary>
     public static string FormatTime(int remainingTime)
     {
+        Span<char> chars = stackalloc char[TimeLength];
+        return new string(chars[..FormatTime(remainingTime, chars)]);
+    }
+
+    /// <summary>Writes <see cref="FormatTime(int)"/>'s text into <paramref name="destination"/>; returns its length.</summary>
+    public static int FormatTime(int remainingTime, Span<char> destination)
+    {
+        var text = new CharWriter(destination);
         var v = remainingTime;
-        var text = string.Empty;
         var h = (int)Math.Floor(v / 3600.0);
         if (h >= 1)
         {
-            text += string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{h}h ");
+            text.Append(h);
+            text.Append("h ");
             v -= h * 3600;
         }
 
         var m = (int)Math.Floor(v / 60.0);
         if (m >= 1)
         {
-            text += string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{m}m ");
+            text.Append(m);
+            text.Append("m ");
             v -= m * 60;
         }
 
         if (v >= 1)
         {
-            text += string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{v}s");
+            text.Append(v);
+            text.Append('s');
         }
 
-        return text;
+        return text.Length;
     }
 }
 
@@ -88,16 +102,33 @@ public sealed class TimothyTimerElement : Behaviour
     {
         if (_timerText is not null)
         {
-            _timerText.Value = Format(seconds);
+            Span<char> chars = stackalloc char[TimeLength];
+            _timerText.SetChars(chars[..Format(seconds, chars)]);
         }
     }
 
+    private const int TimeLength = 32;
+
     public static string Format(int seconds)
     {
-        var minutes = seconds / 60;
+        Span<char> chars = stackalloc char[TimeLength];
+        return new string(chars[..Format(seconds, chars)]);
+    }
+
+    /// <summary>Writes <see cref="Format(int)"/>'s text into <paramref name="destination"/>; returns its length.</summary>
+    public static int Format(int seconds, Span<char> destination)
+    {
+        var text = new CharWriter(destination);
         var rest = seconds % 60;
-        var restText = rest.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return minutes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (rest <= 9 ? "0" + restText : restText);
+        text.Append(seconds / 60);
+        text.Append(':');
+        if (rest <= 9)
+        {
+            text.Append('0');
+        }
+
+        text.Append(rest);
+        return text.Length;
     }
 }
 
@@ -155,19 +186,15 @@ public sealed class UnlockItemElement : Behaviour
 
     public Text? MoneyText => _moneyText;
 
-    public void Initialize(string text, float fillAmount)
+    /// <summary>Shows the remaining price and the paid share.</summary>
+    public void Initialize(int price, float fillAmount)
     {
-        SetText(text);
+        SetPrice(price);
         FillAmount(fillAmount);
     }
 
-    public void SetText(string text)
-    {
-        if (_moneyText is not null)
-        {
-            _moneyText.Value = text;
-        }
-    }
+    /// <summary>Shows the remaining price in the short money form ("1.500", "12.3K").</summary>
+    public void SetPrice(int price) => _moneyText?.ShowKilo(price);
 
     public void FillAmount(float amount)
     {

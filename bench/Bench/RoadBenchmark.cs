@@ -41,7 +41,7 @@ public sealed partial class RoadBenchmark : IBenchmark
 
     public string Name => "road";
 
-    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --orchard plays the orange level's fruit trees, mixers and counter)";
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter)";
 
     public int Run(string[] args)
     {
@@ -65,6 +65,11 @@ public sealed partial class RoadBenchmark : IBenchmark
         Chain = args.Contains("--chain");
         Orchard = args.Contains("--orchard");
         var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (args.Contains("--campaign"))
+        {
+            return RunCampaign(draw, quality);
+        }
+
         var data = Directory.CreateTempSubdirectory("bench-road-");
         try
         {

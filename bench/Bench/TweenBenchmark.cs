@@ -112,7 +112,7 @@ public sealed class TweenBenchmark : IBenchmark
                 switch ((frame + i) % 5)
                 {
                     case 0:
-                        item.MoveTo(new Vector3(i, 0f, frame % 3), duration).SetEase(Ease.Linear).OnComplete(static c => c.Count++, landed);
+                        item.MoveTo(new Vector3(i, 0f, frame % 3), duration).SetEase(Ease.Linear).OnComplete(static (c, t) => c.Count += t.LocalPosition.X >= 0f ? 1 : 0, landed, item);
                         break;
                     case 1:
                         item.JumpTo(new Vector3(i, 0f, 1f), 1f, 1, duration).OnComplete(static c => c.Count++, landed);

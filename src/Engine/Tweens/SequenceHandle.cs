@@ -92,6 +92,15 @@ public readonly struct Sequence : IEquatable<Sequence>
         return this;
     }
 
+    public Sequence AppendCallback<T1, T2>(Action<T1, T2> callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Live?.AppendCallback(TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
     public Sequence InsertCallback(float atSeconds, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
@@ -164,6 +173,14 @@ public readonly struct Sequence : IEquatable<Sequence>
         return this;
     }
 
+    public Sequence OnComplete<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Complete(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
     public Sequence OnStart(Action? callback)
     {
         TweenSetup.Start(Live, TweenCallback.Of(callback));
@@ -174,6 +191,14 @@ public readonly struct Sequence : IEquatable<Sequence>
         where T : class
     {
         TweenSetup.Start(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Sequence OnStart<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Start(Live, TweenCallback.Of(callback, state1, state2));
         return this;
     }
 
@@ -190,6 +215,14 @@ public readonly struct Sequence : IEquatable<Sequence>
         return this;
     }
 
+    public Sequence OnUpdate<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Update(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
     public Sequence OnKill(Action? callback)
     {
         TweenSetup.Kill(Live, TweenCallback.Of(callback));
@@ -203,6 +236,14 @@ public readonly struct Sequence : IEquatable<Sequence>
         return this;
     }
 
+    public Sequence OnKill<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Kill(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
     public Sequence OnStepComplete(Action? callback)
     {
         TweenSetup.StepComplete(Live, TweenCallback.Of(callback));
@@ -213,6 +254,14 @@ public readonly struct Sequence : IEquatable<Sequence>
         where T : class
     {
         TweenSetup.StepComplete(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Sequence OnStepComplete<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.StepComplete(Live, TweenCallback.Of(callback, state1, state2));
         return this;
     }
 

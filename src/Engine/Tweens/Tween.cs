@@ -123,6 +123,14 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    public Tween OnComplete<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Complete(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
     public Tween OnStart(Action? callback)
     {
         TweenSetup.Start(Live, TweenCallback.Of(callback));
@@ -136,6 +144,14 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    public Tween OnStart<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Start(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
     public Tween OnUpdate(Action? callback)
     {
         TweenSetup.Update(Live, TweenCallback.Of(callback));
@@ -146,6 +162,14 @@ public readonly struct Tween : IEquatable<Tween>
         where T : class
     {
         TweenSetup.Update(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Tween OnUpdate<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Update(Live, TweenCallback.Of(callback, state1, state2));
         return this;
     }
 
@@ -163,6 +187,14 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    public Tween OnKill<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.Kill(Live, TweenCallback.Of(callback, state1, state2));
+        return this;
+    }
+
     /// <summary>Called at the end of every loop.</summary>
     public Tween OnStepComplete(Action? callback)
     {
@@ -174,6 +206,14 @@ public readonly struct Tween : IEquatable<Tween>
         where T : class
     {
         TweenSetup.StepComplete(Live, TweenCallback.Of(callback, state));
+        return this;
+    }
+
+    public Tween OnStepComplete<T1, T2>(Action<T1, T2>? callback, T1 state1, T2 state2)
+        where T1 : class
+        where T2 : class
+    {
+        TweenSetup.StepComplete(Live, TweenCallback.Of(callback, state1, state2));
         return this;
     }
 

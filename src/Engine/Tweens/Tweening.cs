@@ -73,6 +73,17 @@ public static class Tweening
         return Start(ValueTween.ForFloat(from, to, duration, FloatSetter.Of(onUpdate, state)));
     }
 
+    /// <summary>A number handed every frame to <paramref name="onUpdate"/> with two state objects.</summary>
+    public static Tween Float<T1, T2>(float from, float to, float duration, T1 state1, T2 state2, Action<T1, T2, float> onUpdate)
+        where T1 : class
+        where T2 : class
+    {
+        ArgumentNullException.ThrowIfNull(state1);
+        ArgumentNullException.ThrowIfNull(state2);
+        ArgumentNullException.ThrowIfNull(onUpdate);
+        return Start(ValueTween.ForFloat(from, to, duration, FloatSetter.Of(onUpdate, state1, state2)));
+    }
+
     public static Sequence Sequence()
     {
         var sequence = System.RentSequence();
@@ -93,6 +104,15 @@ public static class Tweening
     {
         ArgumentNullException.ThrowIfNull(callback);
         return StartCall(delay, TweenCallback.Of(callback, state), ignoreTimeScale);
+    }
+
+    /// <summary>Runs the callback with two state objects after the delay.</summary>
+    public static Tween DelayedCall<T1, T2>(float delay, Action<T1, T2> callback, T1 state1, T2 state2, bool ignoreTimeScale = true)
+        where T1 : class
+        where T2 : class
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return StartCall(delay, TweenCallback.Of(callback, state1, state2), ignoreTimeScale);
     }
 
     /// <summary>Kills the tweens whose target is the given object; returns how many.</summary>

@@ -150,10 +150,20 @@ public sealed class TweenPoolTests : IDisposable
             .InsertCallback(0.04f, static l => l.Add("seq insert"), b)
             .OnComplete(static l => l.Add("seq done"), b);
 
+        var c = new Log();
+        var d = new Log();
+        t.LocalMoveYTo(1f, 0.1f).OnComplete(static (x, y) => x.Add("two " + y.Lines.Count), c, d);
+        Tweening.DelayedCall(0.15f, static (x, y) => y.Add("two call"), c, d);
+        Tweening.Float(0f, 3f, 0.1f, c, d, static (x, y, v) => (x.Last, y.Last) = (v, -v));
+
         _host.Run(0.3);
         Assert.Equal(new[] { "start", "complete", "kill" }, a.Lines);
         Assert.Equal(new[] { "seq start", "seq insert", "seq done", "call" }, b.Lines);
         Assert.Equal(2f, b.Last);
+        Assert.Equal(new[] { "two 0" }, c.Lines);
+        Assert.Equal(new[] { "two call" }, d.Lines);
+        Assert.Equal(3f, c.Last);
+        Assert.Equal(-3f, d.Last);
     }
 
     [Fact]

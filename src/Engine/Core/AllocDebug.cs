@@ -8,12 +8,18 @@ public static class AllocDebug
     public static readonly Dictionary<(string, Type?), long> Max = new(256);
     public static readonly Dictionary<(string, Type?), long> Min = new(256);
 
-    public static long Now() => GC.GetAllocatedBytesForCurrentThread();
+    // Off, the probes on the frame's hot paths cost one flag test, not a read of the allocation counter.
+    public static long Now() => On ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
     public static void Add(string key, Type? type, long before)
     {
+        if (!On || before == 0)
+        {
+            return;
+        }
+
         var d = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (!On || d == 0)
+        if (d == 0)
         {
             return;
         }

@@ -39,6 +39,8 @@ public sealed class ZorGmPlayerProgress
     private bool _sendAfterHandshakeRegistered;
     private bool _isConstructed;
     private long _writeTicket;
+    private bool _writesHeld;
+    private bool _writeHeld;
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -188,8 +190,22 @@ public sealed class ZorGmPlayerProgress
     /// <summary>A level step done (a rope break, an unlock): the current step succeeds and the next one starts.</summary>
     public void CompleteLevelStep()
     {
-        StopProgress(1);
-        StartProgress();
+        // The stop and the start land in one write of the records.
+        _writesHeld = true;
+        try
+        {
+            StopProgress(1);
+            StartProgress();
+        }
+        finally
+        {
+            _writesHeld = false;
+        }
+
+        if (_writeHeld)
+        {
+            WriteProgress();
+        }
     }
 
     /// <summary>Sends the finished steps, unless a send is out.</summary>
@@ -202,8 +218,7 @@ public sealed class ZorGmPlayerProgress
             return;
         }
 
-        var json = JsonRecord.Serialize(_playerProgressCollection);
-        CoroutineController.StartCoroutine(SendProgressRoutine(json), SendCoroutineKey);
+        CoroutineController.StartCoroutine(SendProgressRoutine(_playerProgressCollection.ProgressList), SendCoroutineKey);
     }
 
     public void PauseAllProgresses()
@@ -346,8 +361,12 @@ public sealed class ZorGmPlayerProgress
         SendProgress();
     }
 
-    private IEnumerator SendProgressRoutine(string collectionJson)
+    private IEnumerator SendProgressRoutine(List<PlayerProgress> records)
     {
+        // Encoded in the routine's first step, the frame after the step that finished: the finished records
+        // stay as they are while the send is out (later ones wait in their own list).
+        _playerProgressCollection.ProgressList = records;
+        var collectionJson = JsonRecord.Serialize(_playerProgressCollection);
         if (!ZorGm.IsInitialized)
         {
             _log.Error("ZorGm is NOT Initialized yet!");
@@ -464,6 +483,13 @@ public sealed class ZorGmPlayerProgress
     /// </summary>
     private void WriteProgress(bool durable = false)
     {
+        if (_writesHeld && !durable)
+        {
+            _writeHeld = true;
+            return;
+        }
+
+        _writeHeld = false;
         if (!_isConstructed)
         {
             // The stored lists are read first; nothing overwrites them before that.

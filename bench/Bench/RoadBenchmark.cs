@@ -21,7 +21,7 @@ namespace Bench;
 /// is timed: the simulation and (in a window) the drawing apart, the bytes it allocated, and whether the
 /// stats store saved in it. Headless, the whole run also gives game seconds per wall second.
 /// </summary>
-public sealed class RoadBenchmark : IBenchmark
+public sealed partial class RoadBenchmark : IBenchmark
 {
     private const double WarmupSeconds = 60;
     private const double DefaultMinutes = 3;
@@ -41,7 +41,7 @@ public sealed class RoadBenchmark : IBenchmark
 
     public string Name => "road";
 
-    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too)";
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown)";
 
     public int Run(string[] args)
     {
@@ -64,6 +64,11 @@ public sealed class RoadBenchmark : IBenchmark
         Trace = args.Contains("--trace");
         Chain = args.Contains("--chain");
         var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (args.Contains("--campaign"))
+        {
+            return RunCampaign(draw, quality);
+        }
+
         var data = Directory.CreateTempSubdirectory("bench-road-");
         try
         {
@@ -96,6 +101,8 @@ public sealed class RoadBenchmark : IBenchmark
             return 1;
         }
 
+        var loaded = wall.Elapsed;
+        meter.LevelLoaded();
         var level = InGameController.Instance!.CurrentLevel!;
         var pilot = ScriptedPlayer.InLevel(host, level.GameObject);
         var input = Array.Find(level.GetComponentsInChildren<CollectibleBulkBehaviour>().ToArray(), p => p.GameObject.Name == "Factory1InputPile");
@@ -172,6 +179,7 @@ public sealed class RoadBenchmark : IBenchmark
                 + gameSeconds.ToString("0", CultureInfo.InvariantCulture) + " game s in " + wall.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s)"
                 + Verdict(speed >= GameSecondsPerWallSecondGoal, "at least " + GameSecondsPerWallSecondGoal.ToString(CultureInfo.InvariantCulture)));
             met &= speed >= GameSecondsPerWallSecondGoal;
+            Console.WriteLine(meter.WallTimes(wall.Elapsed, loaded));
         }
 
         return met ? 0 : 1;
@@ -412,6 +420,9 @@ public sealed class RoadBenchmark : IBenchmark
         private PlayerStackController? _stacks;
         private List<CollectibleBulkBehaviour> _piles = [];
         private long _frameStart;
+        private long _frameTicks;
+        private long _meterTicks;
+        private int _allFrames;
         private long _bytesAtStart;
         private int _writesAtStart;
         private double _drawMs;
@@ -453,24 +464,55 @@ public sealed class RoadBenchmark : IBenchmark
 
         public void AddDrawTime(double ms) => _drawMs += ms;
 
+        /// <summary>The level is in: the wall time of the frames from now on is counted apart from the load.</summary>
+        public void LevelLoaded()
+        {
+            _frameTicks = 0;
+            _meterTicks = 0;
+            _allFrames = 0;
+        }
+
         public void FrameStarting()
         {
+            var meterStart = Stopwatch.GetTimestamp();
             _drawMs = 0;
             _writesAtStart = Plugins.KivStats.PlayerStats.Writes;
             _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
             _frameStart = Stopwatch.GetTimestamp();
+            _meterTicks += _frameStart - meterStart;
         }
 
         public void FrameEnded()
         {
-            var elapsed = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+            var end = Stopwatch.GetTimestamp();
+            var elapsed = Stopwatch.GetElapsedTime(_frameStart, end).TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+            _frameTicks += end - _frameStart;
+            _allFrames++;
             GameSeconds += _host.FrameSeconds;
-            if (!Recording)
+            if (Recording)
             {
-                return;
+                Record(elapsed, bytes);
             }
 
+            _meterTicks += Stopwatch.GetTimestamp() - end;
+        }
+
+        /// <summary>Where the wall time of the whole run went: the load, the frames after it, the scripted player's own work between them and this meter.</summary>
+        public string WallTimes(TimeSpan total, TimeSpan load)
+        {
+            var frames = Stopwatch.GetElapsedTime(0, _frameTicks);
+            var meter = Stopwatch.GetElapsedTime(0, _meterTicks);
+            var script = total - load - frames - meter;
+            return "wall time: " + Seconds(total) + " = level load " + Seconds(load) + ", " + _allFrames + " frames after it " + Seconds(frames)
+                + " (" + (frames.TotalMilliseconds * 1000 / Math.Max(1, _allFrames)).ToString("0.0", CultureInfo.InvariantCulture) + " us each), the scripted player between frames "
+                + Seconds(script) + ", this meter " + Seconds(meter);
+        }
+
+        private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s";
+
+        private void Record(double elapsed, long bytes)
+        {
             if (Frames == _sim.Length)
             {
                 Array.Resize(ref _sim, Frames * 2);

@@ -42,6 +42,9 @@ internal sealed class DesktopHost : IDisposable
 
         Raylib.SetConfigFlags(flags);
         var startUp = new StartUpTimes(_options.UntilLevel);
+
+        // The game scene's file is read on a worker while the window opens; the level's while the loading panel runs.
+        Game.GameBoot.ReadAhead();
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cocoa Chain");
         startUp.Mark("window");
         if (!Raylib.IsWindowReady())
@@ -59,7 +62,7 @@ internal sealed class DesktopHost : IDisposable
 
         Engine.Device.DisplaySettings.RenderSizeChanged += ApplyRenderSize;
         Engine.Device.Haptics.Device = new GamepadHaptics();
-        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level });
+        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = _options.Level, ReadLevelAhead = true });
         startUp.Mark("boot");
         _world.Draw = Draw;
 

@@ -1,3 +1,4 @@
+using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Device;
 using Engine.Serialization;
 using Engine.Storage;
@@ -17,6 +18,12 @@ public static class GameBoot
     {
         /// <summary>Stored as the current level before the first level loads.</summary>
         public int? StartLevel { get; init; }
+
+        /// <summary>
+        /// The level to be played is read on a worker thread while the loading panel and the fade run, so
+        /// the frame that loads it only copies it into the scene (the desktop host).
+        /// </summary>
+        public bool ReadLevelAhead { get; init; }
     }
 
     /// <summary>The application's identifier, the name of its data folder and the variable that moves it.</summary>
@@ -33,6 +40,17 @@ public static class GameBoot
         DeviceInfo.AppIdentifier = ApplicationId;
     }
 
+    /// <summary>
+    /// Starts reading the game scene on a worker thread; <see cref="Start"/> then finds its template
+    /// objects built. The host calls it first, so the reading runs while its window opens.
+    /// </summary>
+    public static void ReadAhead()
+    {
+        ConfigureIdentity();
+        SceneFile.InstallLoader();
+        SceneFile.Prefetch(GameScene);
+    }
+
     public static void Start(Options options)
     {
         ConfigureIdentity();
@@ -45,6 +63,11 @@ public static class GameBoot
         if (options.StartLevel is { } level && PlayerStats.HasStat("CurrentLevel"))
         {
             PlayerData.Instance.CurrentLevel = level;
+        }
+
+        if (options.ReadLevelAhead && InGameController.Instance?.GetLevelPath(PlayerData.Instance.CurrentLevel) is { } path)
+        {
+            SceneFile.Prefetch(path);
         }
     }
 }

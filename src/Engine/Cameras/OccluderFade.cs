@@ -81,16 +81,26 @@ public sealed class OccluderFade : Behaviour
         _sights[5] = feet + new Vector3(0f, 0f, FeetRadius);
         _sights[6] = feet - new Vector3(0f, 0f, FeetRadius);
 
+        // Every sight line lies in the box around the eye and the sight points: a model outside it is not in the way.
+        var viewMin = eye;
+        var viewMax = eye;
+        for (var s = 0; s < Sights; s++)
+        {
+            viewMin = Vector3.Min(viewMin, _sights[s]);
+            viewMax = Vector3.Max(viewMax, _sights[s]);
+        }
+
         var models = _registry!.Models;
         for (var i = 0; i < models.Count; i++)
         {
             var model = models[i];
-            if (!model.Visible || model.Parts.Count == 0 || !model.GameObject.ActiveInHierarchy || model.Transform.IsChildOf(target))
+            if (!model.Visible || model.Parts.Count == 0 || !model.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
 
-            if (!Blocks(model, eye))
+            model.GetWorldBounds(out var min, out var max);
+            if (!Overlaps(min, max, viewMin, viewMax) || model.Transform.IsChildOf(target) || !Blocks(model, eye, viewMin, viewMax))
             {
                 continue;
             }
@@ -103,29 +113,24 @@ public sealed class OccluderFade : Behaviour
         }
     }
 
-    private bool Blocks(ModelRenderer model, Vector3 eye)
+    private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
+    private bool Blocks(ModelRenderer model, Vector3 eye, Vector3 viewMin, Vector3 viewMax)
     {
         var world = model.Transform.LocalToWorldMatrix;
         var parts = model.Parts;
         for (var p = 0; p < parts.Count; p++)
         {
-            var part = parts[p];
-            var half = part.Size * 0.5f;
-            if (part.EulerAngles != Vector3.Zero)
+            ModelRenderer.PartBox(parts[p], world, out var min, out var max);
+            if (!Overlaps(min, max, viewMin, viewMax))
             {
-                half = new Vector3(half.Length());
+                continue;
             }
 
-            var centre = Vector3.Transform(part.Offset, world);
-
-            // The box's extents along the world axes, through the absolute rotation and scale.
-            var extents = new Vector3(
-                (MathF.Abs(world.M11) * half.X) + (MathF.Abs(world.M21) * half.Y) + (MathF.Abs(world.M31) * half.Z),
-                (MathF.Abs(world.M12) * half.X) + (MathF.Abs(world.M22) * half.Y) + (MathF.Abs(world.M32) * half.Z),
-                (MathF.Abs(world.M13) * half.X) + (MathF.Abs(world.M23) * half.Y) + (MathF.Abs(world.M33) * half.Z));
             for (var s = 0; s < Sights; s++)
             {
-                if (SegmentHitsBox(eye, _sights[s], centre - extents, centre + extents))
+                if (SegmentHitsBox(eye, _sights[s], min, max))
                 {
                     return true;
                 }

@@ -6,6 +6,7 @@ namespace Engine.Core;
 public abstract class EngineObject
 {
     private static int _nextId;
+    private bool _isDestroyed;
 
     protected EngineObject()
     {
@@ -18,7 +19,18 @@ public abstract class EngineObject
     public abstract string Name { get; set; }
 
     /// <summary>True once the engine has destroyed this object.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            if (this is GameObject)
+            {
+                GameObject.HierarchyChanged();
+            }
+        }
+    }
 
     /// <summary>True between a deferred destroy request and the end of the frame that carries it out.</summary>
     internal bool DestroyPending { get; set; }

@@ -7,8 +7,15 @@ namespace Engine.Core;
 /// </summary>
 public sealed class GameObject : EngineObject
 {
+    // Every change that can turn an object's activity in the hierarchy (its own flag, a parent, joining the
+    // scene, a destroy) bumps the epoch; an object's answer is kept until the epoch moves on.
+    private static int _hierarchyEpoch;
+
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private bool _inScene;
+    private int _activeEpoch = -1;
+    private bool _activeInHierarchy;
     private string _name;
 
     public GameObject(string name = "GameObject")
@@ -45,7 +52,15 @@ public sealed class GameObject : EngineObject
     public Transform Transform { get; }
 
     /// <summary>False for templates and their children.</summary>
-    public bool InScene { get; internal set; }
+    public bool InScene
+    {
+        get => _inScene;
+        internal set
+        {
+            _inScene = value;
+            HierarchyChanged();
+        }
+    }
 
     /// <summary>Kept alive across scene unloads (set on the root by DontDestroyOnLoad).</summary>
     internal bool Persistent { get; set; }
@@ -53,7 +68,23 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself, every parent active, and in the scene.</summary>
-    public bool ActiveInHierarchy => InScene && !IsDestroyed && _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var epoch = _hierarchyEpoch;
+            if (_activeEpoch != epoch)
+            {
+                _activeInHierarchy = _inScene && !IsDestroyed && _activeSelf && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+                _activeEpoch = epoch;
+            }
+
+            return _activeInHierarchy;
+        }
+    }
+
+    /// <summary>Some object's activity, parent, scene membership or life changed: every kept answer is asked again.</summary>
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyEpoch);
 
     internal IReadOnlyList<Component> Components => _components;
 
@@ -69,6 +100,7 @@ public sealed class GameObject : EngineObject
 
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         if (InScene && wasActive != ActiveInHierarchy)
         {
             World.Current.OnHierarchyActivationChanged(this);
@@ -109,7 +141,11 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Sets the flag without activation callbacks (used while copying a tree).</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        HierarchyChanged();
+    }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
 

@@ -37,6 +37,15 @@ public static class Resources
         }
     }
 
+    /// <summary>Whether a load of the path as the type would be answered from the cache.</summary>
+    public static bool IsLoaded(string path, Type type)
+    {
+        lock (Loaders)
+        {
+            return Cached(Normalise(path), type) is not null;
+        }
+    }
+
     public static T? Load<T>(string path)
         where T : class => Load(path, typeof(T)) as T;
 
@@ -46,12 +55,9 @@ public static class Resources
         Func<string, Type, object?>[] loaders;
         lock (Loaders)
         {
-            foreach (var (k, v) in Cache)
+            if (Cached(key, type) is { } cached)
             {
-                if (k.Item1 == key && type.IsInstanceOfType(v))
-                {
-                    return v;
-                }
+                return cached;
             }
 
             loaders = [.. Loaders];
@@ -74,10 +80,30 @@ public static class Resources
             {
                 lock (Loaders)
                 {
+                    // Loaded on two threads at once (a file read ahead on a worker): the first copy stays,
+                    // so every user of the path holds the same object.
+                    if (Cached(key, type) is { } first)
+                    {
+                        return first;
+                    }
+
                     Cache[(key, type)] = result;
                 }
 
                 return result;
+            }
+        }
+
+        return null;
+    }
+
+    private static object? Cached(string key, Type type)
+    {
+        foreach (var (k, v) in Cache)
+        {
+            if (k.Item1 == key && type.IsInstanceOfType(v))
+            {
+                return v;
             }
         }
 

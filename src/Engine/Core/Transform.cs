@@ -25,7 +25,10 @@ public sealed class Transform : Component
 
     public int ChildCount => _children.Count;
 
-    /// <summary>Raised-free change counter: bumps whenever this transform or a parent moves.</summary>
+    /// <summary>
+    /// A change counter: it bumps when this transform or a parent moves after its matrix was last read, so a
+    /// value kept beside what was computed from the matrix tells whether the transform has moved since.
+    /// </summary>
     public int Version { get; private set; }
 
     public Transform GetChild(int index) => _children[index];
@@ -214,6 +217,7 @@ public sealed class Transform : Component
         }
 
         Parent = parent;
+        GameObject.HierarchyChanged();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -294,27 +298,26 @@ public sealed class Transform : Component
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
-    internal void ClearParentForDestroy() => Parent = null;
+    internal void ClearParentForDestroy()
+    {
+        Parent = null;
+        GameObject.HierarchyChanged();
+    }
 
+    // A dirty transform's children are all dirty too: a child refreshes its parent before itself, and a
+    // transform that moves under a new parent marks itself. So only the first change walks the children.
     private void MarkDirty()
     {
-        Version++;
         if (_dirty)
         {
-            // Children of a dirty transform were already marked when it first went dirty,
-            // but a child may have refreshed since through its own read; walk them all.
-            foreach (var child in _children)
-            {
-                child.MarkDirty();
-            }
-
             return;
         }
 
         _dirty = true;
-        foreach (var child in _children)
+        Version++;
+        for (var i = 0; i < _children.Count; i++)
         {
-            child.MarkDirty();
+            _children[i].MarkDirty();
         }
     }
 

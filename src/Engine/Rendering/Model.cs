@@ -170,6 +170,59 @@ public sealed class ModelRenderer : Component
     /// <summary>The surfaces that parts refer to by index.</summary>
     public List<Material> Materials = [];
 
+    // The world box around every part, kept while the transform has not moved and the part count holds.
+    private int _boundsVersion = -1;
+    private int _boundsParts = -1;
+    private Vector3 _boundsMin;
+    private Vector3 _boundsMax;
+
+    /// <summary>
+    /// The world-aligned box around every part (a turned part by its enclosing sphere), computed again only
+    /// after the object moved or its parts were added or removed; a part resized in place shows after the
+    /// object next moves.
+    /// </summary>
+    public void GetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        var transform = Transform;
+        if (transform.Version != _boundsVersion || Parts.Count != _boundsParts)
+        {
+            var world = transform.LocalToWorldMatrix;
+            _boundsVersion = transform.Version;
+            _boundsParts = Parts.Count;
+            _boundsMin = new Vector3(float.MaxValue);
+            _boundsMax = new Vector3(float.MinValue);
+            for (var p = 0; p < Parts.Count; p++)
+            {
+                PartBox(Parts[p], world, out var partMin, out var partMax);
+                _boundsMin = Vector3.Min(_boundsMin, partMin);
+                _boundsMax = Vector3.Max(_boundsMax, partMax);
+            }
+        }
+
+        min = _boundsMin;
+        max = _boundsMax;
+    }
+
+    /// <summary>The world-aligned box of one part under the object's matrix (a turned part by its enclosing sphere).</summary>
+    public static void PartBox(ModelPart part, Matrix4x4 world, out Vector3 min, out Vector3 max)
+    {
+        var half = part.Size * 0.5f;
+        if (part.EulerAngles != Vector3.Zero)
+        {
+            half = new Vector3(half.Length());
+        }
+
+        var centre = Vector3.Transform(part.Offset, world);
+
+        // The box's extents along the world axes, through the absolute rotation and scale.
+        var extents = new Vector3(
+            (MathF.Abs(world.M11) * half.X) + (MathF.Abs(world.M21) * half.Y) + (MathF.Abs(world.M31) * half.Z),
+            (MathF.Abs(world.M12) * half.X) + (MathF.Abs(world.M22) * half.Y) + (MathF.Abs(world.M32) * half.Z),
+            (MathF.Abs(world.M13) * half.X) + (MathF.Abs(world.M23) * half.Y) + (MathF.Abs(world.M33) * half.Z));
+        min = centre - extents;
+        max = centre + extents;
+    }
+
     public ModelPart AddPart(PrimitiveShape shape, Vector3 offset, Vector3 size, Color color)
     {
         var part = new ModelPart { Shape = shape, Offset = offset, Size = size, Color = color };

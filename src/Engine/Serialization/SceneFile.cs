@@ -21,6 +21,7 @@ namespace Engine.Serialization;
 /// </summary>
 public static class SceneFile
 {
+    private static readonly Dictionary<string, PrefetchedRead> Prefetched = new(StringComparer.Ordinal);
     private static bool _installed;
 
     // The files being read on this thread, outermost first: a template that asks for one of them contains itself.
@@ -111,10 +112,97 @@ public static class SceneFile
         return result;
     }
 
+    /// <summary>
+    /// Starts reading a scene or template file on a worker thread, so that the load that needs it later
+    /// (<see cref="LoadScene"/>, a template through <see cref="Resources"/>) finds its template objects
+    /// built. A load that comes while the read is still running waits for it; one that comes before the
+    /// worker has begun reads the file itself. Templates the file names are read and cached on the way.
+    /// Only template objects are built there (out of the scene, nothing wakes), so the frame loop can run
+    /// meanwhile; call it once the loaders and the content folder are set up.
+    /// </summary>
+    public static void Prefetch(string path)
+    {
+        var key = Normalise(path);
+        if (PrefetchKey(key) is not { } file || Resources.IsLoaded(key, typeof(GameObject)))
+        {
+            return;
+        }
+
+        var read = new PrefetchedRead();
+        lock (Prefetched)
+        {
+            if (!Prefetched.TryAdd(file, read))
+            {
+                return;
+            }
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static state =>
+            {
+                var (key, file, read) = state;
+                lock (read)
+                {
+                    if (read.Taken)
+                    {
+                        return;
+                    }
+
+                    try
+                    {
+                        read.Roots = ReadFile(key, file);
+                        read.Done = true;
+                    }
+                    catch (Exception ex)
+                    {
+                        // The load that needs the file reads it again and reports what goes wrong there.
+                        Log.Exception(ex, "Reading scene file \"" + key + "\" ahead failed");
+                    }
+                }
+            },
+            (key, file, read),
+            preferLocal: false);
+    }
+
+    /// <summary>Whether a read started by <see cref="Prefetch"/> is waiting for the load of the path.</summary>
+    public static bool IsPrefetched(string path)
+    {
+        lock (Prefetched)
+        {
+            return PrefetchKey(Normalise(path)) is { } file && Prefetched.ContainsKey(file);
+        }
+    }
+
     /// <summary>Reads the file's root objects as templates.</summary>
     public static List<GameObject>? ReadRoots(string path)
     {
-        var file = Resources.ContentFile(path + ".json");
+        PrefetchedRead? read = null;
+        if (PrefetchKey(Normalise(path)) is { } file)
+        {
+            lock (Prefetched)
+            {
+                Prefetched.Remove(file, out read);
+            }
+        }
+
+        if (read is not null)
+        {
+            // Waits while the worker is still reading; the worker finds the read taken if it has not begun.
+            lock (read)
+            {
+                read.Taken = true;
+                if (read.Done)
+                {
+                    return read.Roots;
+                }
+            }
+        }
+
+        return ReadFile(path, Resources.ContentFile(path + ".json"));
+    }
+
+    private static List<GameObject>? ReadFile(string path, string? file)
+    {
         if (file is null || !File.Exists(file))
         {
             Log.Error("Scene file \"" + path + "\" was not found.");
@@ -144,7 +232,19 @@ public static class SceneFile
         }
     }
 
+    // Reads ahead are known by the file they read, so a read from another content folder is never taken.
+    private static string? PrefetchKey(string path) => Resources.ContentFile(path + ".json");
+
     private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
+
+    private sealed class PrefetchedRead
+    {
+        public bool Taken { get; set; }
+
+        public bool Done { get; set; }
+
+        public List<GameObject>? Roots { get; set; }
+    }
 
     /// <summary>Builds template objects from file text; <paramref name="source"/> names the file in reports.</summary>
     public static List<GameObject>? Parse(string text, string source)

@@ -90,12 +90,13 @@ internal sealed class SceneReader
             }
             else
             {
+                // A root is copied under a template holder that is dropped again, so the copy stays a
+                // template; nothing here touches the scene (a file may be read on a worker thread).
                 var holder = parent ?? GameObject.CreateTemplate("holder").Transform;
                 go = EngineObject.Instantiate(template, holder, false);
                 if (parent is null)
                 {
                     go.Transform.SetParent(null, false);
-                    EngineObject.DestroyImmediate(holder.GameObject);
                 }
 
                 go.Name = e.TryGetProperty("name", out _) ? name : template.Name;

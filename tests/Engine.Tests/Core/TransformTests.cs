@@ -85,4 +85,68 @@ public sealed class TransformTests : IDisposable
         Assert.True(a.ActiveSelf);
         Assert.False(a.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_chain_follows_every_move_of_a_parent_between_reads()
+    {
+        // Three levels; moves before, between and after reads, and a move under a new parent while dirty.
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        mid.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), leaf.Transform.Position);
+
+        root.Transform.Position = new Vector3(5, 0, 0);
+        root.Transform.Position = new Vector3(7, 0, 0);
+        mid.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Near(new Vector3(7, 2, 1), leaf.Transform.Position);
+        var version = leaf.Transform.Version;
+
+        Near(new Vector3(7, 0, 0), root.Transform.Position);
+        root.Transform.Position = new Vector3(-1, 0, 0);
+        Assert.NotEqual(version, leaf.Transform.Version);
+        Near(new Vector3(-1, 2, 1), leaf.Transform.Position);
+
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(0, 10, 0);
+        leaf.Transform.SetParent(other.Transform, worldPositionStays: false);
+        other.Transform.Position = new Vector3(0, 20, 0);
+        Near(new Vector3(0, 20, 1), leaf.Transform.Position);
+        version = leaf.Transform.Version;
+        Near(new Vector3(0, 20, 1), leaf.Transform.Position);
+        Assert.Equal(version, leaf.Transform.Version);
+    }
+
+    [Fact]
+    public void Activity_in_the_hierarchy_follows_flags_parents_and_destroys()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        mid.Transform.SetParent(root.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        root.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.False(mid.ActiveInHierarchy);
+        root.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        var sleeping = new GameObject("sleeping");
+        sleeping.SetActive(false);
+        mid.Transform.SetParent(sleeping.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(root.ActiveInHierarchy);
+        mid.Transform.SetParent(null);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        var copy = EngineObject.Instantiate(mid);
+        Assert.True(copy.ActiveInHierarchy);
+        EngineObject.DestroyImmediate(mid);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(copy.Transform.GetChild(0).GameObject.ActiveInHierarchy);
+    }
 }

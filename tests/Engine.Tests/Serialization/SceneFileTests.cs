@@ -301,4 +301,64 @@ public sealed class SceneFileTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void Files_read_ahead_on_a_worker_are_what_the_later_loads_return_and_nothing_enters_the_scene_before()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("scenefile");
+        var oldRoot = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = dir.FullName;
+            Resources.ClearCache();
+            SceneFile.InstallLoader();
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Templates"));
+            File.WriteAllText(Path.Combine(dir.FullName, "Templates", "Coin.json"), """
+                { "objects": [ { "name": "Coin", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 1 } } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(dir.FullName, "Templates", "Purse.json"), """
+                { "objects": [ { "name": "Purse", "children": [
+                    { "template": "Templates/Coin", "name": "Gold", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 4 } } ] } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(dir.FullName, "Two.json"), """
+                { "objects": [
+                  { "name": "First", "components": [ { "type": "SampleBehaviour", "fields": { "Partner": { "ref": 2 } } } ] },
+                  { "id": 2, "name": "Second", "template": "Templates/Coin" } ] }
+                """);
+
+            using var log = Log.Record();
+            SceneFile.Prefetch("Templates/Purse");
+            SceneFile.Prefetch("Two");
+            var purse = Resources.Load<GameObject>("Templates/Purse")!;
+
+            Assert.False(SceneFile.IsPrefetched("Templates/Purse"));
+            Assert.False(purse.InScene);
+            Assert.Equal(4f, purse.Transform.Children[0].GameObject.GetComponent<SampleBehaviour>()!.Speed);
+            Assert.Empty(host.World.Roots);
+
+            var scene = SceneFile.LoadScene("Two");
+            Assert.Equal(["First", "Second"], scene.Select(g => g.Name));
+            Assert.All(scene, g => Assert.True(g.InScene));
+            Assert.Same(scene[1], scene[0].GetComponent<SampleBehaviour>()!.Partner);
+            Assert.Equal(1f, scene[1].GetComponent<SampleBehaviour>()!.Speed);
+            Assert.Equal(["First", "Second"], host.World.Roots.Select(g => g.Name));
+            Assert.Equal(0, log.Count(LogSeverity.Error));
+
+            // A file that is not there is reported once, as a load of it alone reports it; a template
+            // loaded already is not read again.
+            SceneFile.Prefetch("Missing");
+            SceneFile.Prefetch("Templates/Purse");
+            Assert.False(SceneFile.IsPrefetched("Templates/Purse"));
+            Assert.Empty(SceneFile.LoadScene("Missing"));
+            var line = Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error);
+            Assert.Equal("Scene file \"Missing\" was not found.", line.Text);
+        }
+        finally
+        {
+            Resources.ContentRoot = oldRoot;
+            Resources.ClearCache();
+            dir.Delete(recursive: true);
+        }
+    }
 }

@@ -123,15 +123,30 @@ public sealed class GameBed : IDisposable
         d.OrangeMixerEnabled = true;
     }
 
-    /// <summary>Boots the game and runs until the first level has started.</summary>
-    public void BootToLevel(int? level = null, double maxSeconds = 5)
+    /// <summary>
+    /// Boots the game and runs until the first level has started; with <paramref name="readAhead"/> the
+    /// game scene and the level are read on a worker thread first, as the desktop host has them read.
+    /// </summary>
+    public void BootToLevel(int? level = null, double maxSeconds = 5, bool readAhead = false)
     {
         var started = false;
         void OnStarted() => started = true;
         InGameController.GameStarted += OnStarted;
         try
         {
-            GameBoot.Start(new GameBoot.Options { StartLevel = level });
+            if (readAhead)
+            {
+                // Every file is read as in a fresh process, not taken from the templates earlier tests loaded.
+                Resources.ClearCache();
+                GameBoot.ReadAhead();
+            }
+
+            GameBoot.Start(new GameBoot.Options { StartLevel = level, ReadLevelAhead = readAhead });
+            if (readAhead)
+            {
+                Assert.True(SceneFile.IsPrefetched(InGame.GetLevelPath(Data.CurrentLevel)!), "the level is not being read ahead");
+            }
+
             Assert.True(Host.RunUntil(() => started, maxSeconds), "the game did not start:\n" + string.Join("\n", Log.Entries));
         }
         finally

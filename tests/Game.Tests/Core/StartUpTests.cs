@@ -59,16 +59,19 @@ public sealed class StartUpTests
         Assert.True(bed.Log.Contains("End TRANSITION"));
     }
 
-    [Fact]
-    public void Offline_the_game_starts_on_defaults_in_order_behind_the_loading_panel_and_the_fade()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Offline_the_game_starts_on_defaults_in_order_behind_the_loading_panel_and_the_fade(bool readAhead)
     {
         using var bed = new GameBed(online: false);
         var undo = new List<Action>();
         try
         {
             var order = Watch(bed, undo);
-            bed.BootToLevel();
+            bed.BootToLevel(readAhead: readAhead);
             Check(bed, order);
+            Assert.False(Engine.Serialization.SceneFile.IsPrefetched("Levels/Level_Strawberry"));
         }
         finally
         {
@@ -101,14 +104,17 @@ public sealed class StartUpTests
         }
     }
 
-    [Fact]
-    public void A_start_level_given_to_the_boot_is_stored_and_loaded()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_start_level_given_to_the_boot_is_stored_and_loaded(bool readAhead)
     {
         using var bed = new GameBed();
-        bed.BootToLevel(level: 2);
+        bed.BootToLevel(level: 2, readAhead: readAhead);
 
         Assert.Equal(2, bed.Data.CurrentLevel);
         Assert.Equal("Level_Orange", bed.InGame.CurrentLevel!.GameObject.Name);
+        Assert.False(Engine.Serialization.SceneFile.IsPrefetched("Levels/Level_Orange"));
         Assert.DoesNotContain(bed.Log.Entries, e => e.Severity == LogSeverity.Error && !e.Text.Contains("[ZorGm", StringComparison.Ordinal));
     }
 

@@ -21,7 +21,7 @@ namespace Bench;
 /// is timed: the simulation and (in a window) the drawing apart, the bytes it allocated, and whether the
 /// stats store saved in it. Headless, the whole run also gives game seconds per wall second.
 /// </summary>
-public sealed class RoadBenchmark : IBenchmark
+public sealed partial class RoadBenchmark : IBenchmark
 {
     private const double WarmupSeconds = 60;
     private const double DefaultMinutes = 3;
@@ -41,7 +41,7 @@ public sealed class RoadBenchmark : IBenchmark
 
     public string Name => "road";
 
-    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too)";
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter)";
 
     public int Run(string[] args)
     {
@@ -63,7 +63,13 @@ public sealed class RoadBenchmark : IBenchmark
 
         Trace = args.Contains("--trace");
         Chain = args.Contains("--chain");
+        Orchard = args.Contains("--orchard");
         var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (args.Contains("--campaign"))
+        {
+            return RunCampaign(draw, quality);
+        }
+
         var data = Directory.CreateTempSubdirectory("bench-road-");
         try
         {
@@ -75,7 +81,7 @@ public sealed class RoadBenchmark : IBenchmark
             save.Save();
             using var host = new HeadlessHost();
             using var meter = new RoadMeter(host, draw, quality);
-            return Play(host, meter, minutes * 60);
+            return Orchard ? PlayOrchard(host, meter, minutes * 60) : Play(host, meter, minutes * 60);
         }
         finally
         {

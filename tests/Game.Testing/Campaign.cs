@@ -20,10 +20,19 @@ namespace Game.Testing;
 /// coins and pays the spots as they open (trucks first, then the way to the next level), and at last walks
 /// through the gate. Each round is one trip; <see cref="Play"/> runs rounds until the gate takes him.
 /// </summary>
-public sealed class Campaign
+public sealed class Campaign : IDisposable
 {
     /// <summary>Trees roped per trip at most, before the seeds are gathered.</summary>
-    private const int TreesPerTrip = 4;
+    private const int TreesPerTrip = 8;
+
+    /// <summary>Rope breaks before the next-level spot opens from which he saves for it.</summary>
+    private const int GateMargin = 20;
+
+    /// <summary>Seconds he waits at the counter for the next customer to take a bar.</summary>
+    private const double CounterPatience = 8;
+
+    /// <summary>The player upgrades he buys in the upgrade popup once the first truck runs, and the level he takes each to.</summary>
+    private static readonly (string Key, int Level)[] Upgrades = [("StackCapacity", 4)];
 
     private readonly LevelBehaviour _level;
     private readonly List<TreeBehaviour> _trees;
@@ -39,6 +48,7 @@ public sealed class Campaign
     private readonly LevelTransitionBehaviour _gate;
     private readonly Action<string>? _log;
     private readonly double _startedAt;
+    private readonly ZorvanNavigation.PopupManager? _popups;
 
     public Campaign(HeadlessHost host, LevelBehaviour level, Action<string>? log = null)
     {
@@ -57,7 +67,15 @@ public sealed class Campaign
         _gate = _nextLevelSpot.GuardedObject?.GetComponentInChildren<LevelTransitionBehaviour>(includeInactive: true)
             ?? throw new ScriptedPlayerException("The next-level spot guards no level gate.");
         _startedAt = host.World.Clock.GameTime;
+        _popups = ZorvanNavigation.Nav.Popup;
+        if (_popups is not null)
+        {
+            _popups.Opened += OnPopupOpened;
+        }
     }
+
+    /// <summary>The game second at which the new-level popup first opened, if it did.</summary>
+    public double? NewLevelPopupAt { get; private set; }
 
     public ScriptedPlayer Pilot { get; }
 
@@ -134,10 +152,15 @@ public sealed class Campaign
             throw new ScriptedPlayerException("The first factory is not bought and there is no money for it.");
         }
 
+        var t0 = GameSeconds;
         Seeds();
+        var t1 = GameSeconds;
         Chocolates();
+        var t2 = GameSeconds;
         Bars();
+        var t3 = GameSeconds;
         Coins();
+        Log("  seeds " + (t1 - t0).ToString("0") + " s, chocolates " + (t2 - t1).ToString("0") + " s, bars " + (t3 - t2).ToString("0") + " s, coins " + (GameSeconds - t3).ToString("0") + " s");
         Log("round " + Rounds + " at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s: " + _level.RopeBreakCount + " breaks, "
             + Money + " coins; factory " + _factory.InputBulkItemCount + " in, " + _factory.OutputBulkItemCount + " out; packaging "
             + _packaging.InputBulkItemCount + " in, " + _packaging.OutputBulkItemCount + " out; carried " + Pilot.Carried);
@@ -148,7 +171,8 @@ public sealed class Campaign
     {
         foreach (var spot in SpotsToBuy())
         {
-            if (!spot.IsAlive() || spot.IsCompleted || !spot.IsPayableShown || Money < spot.RemainCost)
+            if (!spot.IsAlive() || spot.IsCompleted || !spot.IsPayableShown || Money < spot.RemainCost
+                || (!ReferenceEquals(spot, _nextLevelSpot) && Money - spot.RemainCost < GateReserve()))
             {
                 continue;
             }
@@ -175,7 +199,88 @@ public sealed class Campaign
             Log("bought " + bought);
             Pilot.Idle(1);
         }
+
+        BuyUpgrades();
     }
+
+    /// <summary>
+    /// Once the first truck runs, coins to spare go into the upgrades he wants, bought as a person does: the
+    /// HUD's upgrade button opens the popup, a tap on an upgrade's button buys its next level while he can
+    /// pay it, and the popup's close button shuts it.
+    /// </summary>
+    private void BuyUpgrades()
+    {
+        if (!PlayerData.Instance.ActiveTrucks.Contains(0) || _nextLevelSpot is { IsPayableShown: true })
+        {
+            return;
+        }
+
+        foreach (var (key, level) in Upgrades)
+        {
+            if (UpgradeSystem.Scripts.UpgradeData.GetUpgrade(key) is not { } stat || stat.Level >= level
+                || Money - CpiTemplate.Game.Scripts.UI.UpgradeButtonElement.PriceOf(key, stat.Level) < GateReserve())
+            {
+                continue;
+            }
+
+            var popup = OpenUpgradePopup();
+            try
+            {
+                var button = Find(popup.GetComponentsInChildren<CpiTemplate.Game.Scripts.UI.UpgradeButtonElement>(), b => b.UpgradeKey == key, "upgrade button for " + key);
+                while (stat.Level < level && !stat.IsMaxLevel && button.Button is { } tap)
+                {
+                    var price = button.GetRelatedPrice();
+                    if (Money - price < GateReserve())
+                    {
+                        break;
+                    }
+
+                    var before = stat.Level;
+                    Pilot.RunUntil(() => tap.Interactable, 2, "the " + key + " button to take a tap");
+                    Pilot.Tap(tap);
+                    Pilot.RunUntil(() => stat.Level > before, 1, "the " + key + " upgrade to level up");
+                    var bought = key + " level " + stat.Level + " (" + price + " coins at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s)";
+                    Purchases.Add(bought);
+                    Log("bought " + bought);
+                }
+            }
+            finally
+            {
+                CloseUpgradePopup(popup);
+            }
+        }
+    }
+
+    private ZorvanNavigation.PopupView OpenUpgradePopup()
+    {
+        var popups = ZorvanNavigation.Nav.Popup ?? throw new ScriptedPlayerException("The game has no popups.");
+        Pilot.RunUntil(() => popups.ActivePopupView is null, 12, "the popup " + popups.ActivePopupView?.GameObject.Name + " to close");
+        var hud = ZorvanNavigation.Nav.Panel?.ActivePanelView as CpiTemplate.Game.Scripts.UI.InGamePanel ?? throw new ScriptedPlayerException("The in-game panel is not shown.");
+        var opener = hud.GetComponentInChildren<CpiTemplate.Game.Scripts.UI.PopupButtonElement>()?.Button ?? throw new ScriptedPlayerException("The in-game panel has no upgrade button.");
+        Pilot.Tap(opener);
+        Pilot.RunUntil(() => popups.ActivePopupView is CpiTemplate.Game.Scripts.UI.UpgradePopupPlayer { CloseButton.GameObject.ActiveSelf: true }, 2, "the upgrade popup to open");
+        return popups.ActivePopupView!;
+    }
+
+    private void CloseUpgradePopup(ZorvanNavigation.PopupView popup)
+    {
+        if (ZorvanNavigation.Nav.Popup?.ActivePopupView != popup || popup.CloseButton is not { } close)
+        {
+            return;
+        }
+
+        Pilot.Tap(close);
+        Pilot.RunUntil(() => ZorvanNavigation.Nav.Popup?.ActivePopupView is null, 2, "the upgrade popup to close");
+    }
+
+    /// <summary>
+    /// The coins kept for the way on: near the rope breaks the next-level spot asks for, nothing else is
+    /// bought that would leave less than its price.
+    /// </summary>
+    private int GateReserve() =>
+        _nextLevelSpot.IsAlive() && !_nextLevelSpot.IsCompleted && _level.RopeBreakCount >= CpiTemplate.Game.Scripts.Configs.GameConfig.NextAreaUnlockLevel - GateMargin
+            ? _nextLevelSpot.RemainCost
+            : 0;
 
     private IEnumerable<UnlockItemBehaviour> SpotsToBuy()
     {
@@ -283,10 +388,37 @@ public sealed class Campaign
             }
         }
 
-        if (_counter is not null && Pilot.HasWantedBar(_counter))
+        if (_counter is not null)
         {
-            Pilot.SellAt(_counter, 30);
+            SellAtCounter(_counter);
         }
+    }
+
+    /// <summary>Stands at the counter while the customers take his bars, until none is left or no sale came for a while.</summary>
+    private void SellAtCounter(CustomerChocolateTakerBehaviour counter)
+    {
+        Pilot.WalkTo(counter.Transform.Position, 0.4f, 20, "the counter's hand-over point");
+        Pilot.Joystick.Override = null;
+        var carried = Pilot.Carried;
+        var lastSale = GameSeconds;
+        Pilot.Host.RunUntil(
+            () =>
+            {
+                if (!Pilot.Carries(ObjectName.ChocolateBar))
+                {
+                    return true;
+                }
+
+                if (Pilot.Carried < carried)
+                {
+                    carried = Pilot.Carried;
+                    lastSale = GameSeconds;
+                }
+
+                return GameSeconds - lastSale > CounterPatience;
+            },
+            120);
+        Pilot.Idle(1);
     }
 
     private bool Wants(TruckBase truck)
@@ -394,6 +526,23 @@ public sealed class Campaign
         }
 
         throw new ScriptedPlayerException("The level has no " + what + ".");
+    }
+
+    public void Dispose()
+    {
+        if (_popups is not null)
+        {
+            _popups.Opened -= OnPopupOpened;
+        }
+    }
+
+    private void OnPopupOpened(string contentType)
+    {
+        if (NewLevelPopupAt is null && contentType == GameContentTypes.NewLevelPopup)
+        {
+            NewLevelPopupAt = GameSeconds;
+            Log("the new-level popup opened at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s, " + _level.RopeBreakCount + " rope breaks");
+        }
     }
 
     private void Log(string line) => _log?.Invoke(line);

@@ -135,6 +135,60 @@ public sealed class ScriptedPlayer
         return before - PlayerData.Instance.CurrencyAmount;
     }
 
+    /// <summary>
+    /// Touches the screen on a button of the interface and lets go, as a finger would: the press and the
+    /// release fall on the point of the screen where the button is drawn, a frame apart. Throws when the
+    /// button is not on the screen or something else is drawn over it.
+    /// </summary>
+    public void Tap(Engine.Ui.Button button)
+    {
+        Joystick.Override = null;
+        Host.Frame();
+        var ui = Engine.Ui.UiSystem.Current;
+        ui.Rebuild();
+        System.Numerics.Vector2? at = null;
+        var items = ui.DrawList;
+        for (var i = 0; i < items.Count && at is null; i++)
+        {
+            if (items[i].Visible && IsWithin(items[i].Graphic.Transform, button.Transform))
+            {
+                at = items[i].Bounds.Center;
+            }
+        }
+
+        if (at is not { } point)
+        {
+            throw new ScriptedPlayerException("The button " + button.GameObject.Name + " is not on the screen.");
+        }
+
+        var hit = ui.Raycast(point);
+        if (hit is null || !IsWithin(hit.Transform, button.Transform))
+        {
+            throw new ScriptedPlayerException("The button " + button.GameObject.Name + " is covered by " + (hit?.GameObject.Name ?? "nothing that takes a touch") + ".");
+        }
+
+        Engine.Input.Input.BeginFrame();
+        Engine.Input.Input.SetPointer(point, true);
+        Host.Frame();
+        Engine.Input.Input.BeginFrame();
+        Engine.Input.Input.SetPointer(point, false);
+        Host.Frame();
+        Engine.Input.Input.BeginFrame();
+    }
+
+    private static bool IsWithin(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, root))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Walks into a gift money bag and waits until its coins are in.</summary>
     public int TakeBag(CpiTemplate.Game.Scripts.Behaviours.MoneyBagBehaviour bag, double seconds = 10)
     {

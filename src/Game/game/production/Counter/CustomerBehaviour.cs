@@ -196,7 +196,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
                 .Append(Transform.LocalMoveZTo(1f, step).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveXTo(target.X, 900f / (speed * 2f)).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveZTo(target.Z, step).SetEase(Ease.InOutSine))
-                .OnComplete(ArrivedAtBack);
+                .OnComplete(static m => m.ArrivedAtBack(), this);
             return;
         }
 
@@ -208,7 +208,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
         _customerBehaviour?.CharacterAnimationController?.PlayMove(speed);
         Transform.LocalMoveTo(target, 100f / speed)
             .SetEase(Ease.InOutSine)
-            .OnComplete(ArrivedInLine);
+            .OnComplete(static m => m.ArrivedInLine(), this);
     }
 
     private void TurnAround() => Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Transform.Rotation;

@@ -135,9 +135,7 @@ public sealed partial class World
             {
                 RunPass(_fixedList);
                 RunSystems(WorldPhase.FixedStep);
-                var ab1 = AllocDebug.Now();
                 Routines.Run(RoutinePhase.FixedStep);
-                AllocDebug.Add("routines-fixed", null, ab1);
             }
             finally
             {
@@ -150,16 +148,10 @@ public sealed partial class World
             c.FixedAccumulator = 0;
         }
 
-        var ab0 = AllocDebug.Now();
         RunPendingStarts();
-        AllocDebug.Add("starts", null, ab0);
         RunPass(_updateList);
-        ab0 = AllocDebug.Now();
         _mainThread.Pump();
-        AllocDebug.Add("pump", null, ab0);
-        ab0 = AllocDebug.Now();
         Routines.Run(RoutinePhase.Update);
-        AllocDebug.Add("routines-update", null, ab0);
         RunSystems(WorldPhase.AfterUpdate);
         RunPass(_lateList);
         RunSystems(WorldPhase.AfterLateUpdate);
@@ -176,12 +168,8 @@ public sealed partial class World
             }
         }
 
-        ab0 = AllocDebug.Now();
         Routines.Run(RoutinePhase.EndOfFrame);
-        AllocDebug.Add("routines-eof", null, ab0);
-        ab0 = AllocDebug.Now();
         RunDestroys();
-        AllocDebug.Add("destroys", null, ab0);
     }
 
     private void RunSystems(WorldPhase phase)
@@ -190,9 +178,7 @@ public sealed partial class World
         {
             try
             {
-                var ab = AllocDebug.Now();
                 _systems[i].OnPhase(phase);
-                AllocDebug.Add(phase == WorldPhase.FixedStep ? "sysfixed" : phase == WorldPhase.AfterUpdate ? "sysupdate" : "syslate", _systems[i].GetType(), ab);
             }
             catch (Exception ex)
             {
@@ -214,7 +200,6 @@ public sealed partial class World
                 continue;
             }
 
-            var ab = AllocDebug.Now();
             try
             {
                 switch (list.Kind)
@@ -229,8 +214,6 @@ public sealed partial class World
                         b.LateUpdate();
                         break;
                 }
-
-                AllocDebug.Add(list.Kind == BehaviourCallbacks.FixedUpdate ? "Fixed" : list.Kind == BehaviourCallbacks.Update ? "Update" : "Late", b.GetType(), ab);
             }
             catch (Exception ex)
             {
@@ -334,22 +317,16 @@ public sealed partial class World
         }
 
         _scratch.RemoveRange(start, end - start);
-        if (ActivationChanged is { } handlers)
-        {
-            foreach (var h in handlers.GetInvocationList())
-            {
-                var abx = AllocDebug.Now();
-                ((Action<GameObject>)h)(go);
-                AllocDebug.Add("activation", h.Target?.GetType(), abx);
-            }
-        }
+        ActivationChanged?.Invoke(go);
     }
 
     private static void CollectBehaviours(GameObject go, List<Behaviour> into)
     {
-        foreach (var c in go.Components)
+        // Indexed: a foreach over the read-only view would box its enumerator on every activation.
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 into.Add(b);
             }
@@ -388,17 +365,13 @@ public sealed partial class World
         if (b.Enabled && !b.Live)
         {
             b.Live = true;
-            var abx = AllocDebug.Now();
             Register(b);
-            AllocDebug.Add("register", null, abx);
             if (!b.Started)
             {
                 _pendingStart.Add(b);
             }
 
-            abx = AllocDebug.Now();
             Invoke(b, static x => x.OnEnable(), "OnEnable");
-            AllocDebug.Add("onenable", b.GetType(), abx);
         }
         else if (!b.Enabled && b.Live)
         {
@@ -413,9 +386,7 @@ public sealed partial class World
         _fixedList.MarkDirty();
         _updateList.MarkDirty();
         _lateList.MarkDirty();
-        var abx = AllocDebug.Now();
         Invoke(b, static x => x.OnDisable(), "OnDisable");
-        AllocDebug.Add("ondisable", b.GetType(), abx);
     }
 
     private void Register(Behaviour b)

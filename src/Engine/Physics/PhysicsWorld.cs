@@ -490,9 +490,7 @@ public sealed class PhysicsWorld : IWorldSystem
                         b.OnTriggerEnter(other);
                         break;
                     case TriggerEvent.Stay:
-                        var ab = Engine.Core.AllocDebug.Now();
                         b.OnTriggerStay(other);
-                        Engine.Core.AllocDebug.Add("stay", b.GetType(), ab);
                         break;
                     default:
                         b.OnTriggerExit(other);

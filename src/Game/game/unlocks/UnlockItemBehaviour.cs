@@ -300,26 +300,18 @@ public abstract class UnlockItemBehaviour : Behaviour
 
         CanSpendMoney = true;
         var pay = Math.Min(DefaultSpent, Math.Min(money, RemainCost));
-        var ab = AllocDebug.Now();
         PlayerData.Instance.CurrencyAmount = money - pay;
-        AllocDebug.Add("p-currency", null, ab);
         RemainCost -= pay;
-        ab = AllocDebug.Now();
         Haptics()?.StartSoftHaptic();
-        AllocDebug.Add("p-haptic", null, ab);
         _throwMoneyCount++;
         if (_throwMoneyCount >= ThrowMoneyReach)
         {
             _throwMoneyCount = 0;
-            ab = AllocDebug.Now();
             ThrowCoin(other.Transform.Position);
-            AllocDebug.Add("p-throw", null, ab);
         }
 
-        ab = AllocDebug.Now();
         _unlockItemElement?.FillAmount(Fill());
         _unlockItemElement?.SetPrice(RemainCost);
-        AllocDebug.Add("p-fill-text", null, ab);
     }
 
     private HapticController? Haptics()
@@ -340,7 +332,6 @@ public abstract class UnlockItemBehaviour : Behaviour
             return;
         }
 
-        var ab0 = AllocDebug.Now();
         var coin = pool.SpawnObject(ObjectName.CurrencyModel, playerPosition + (Vector3.UnitY * 2f), Quaternion.Identity, null, false);
         if (coin is null)
         {
@@ -352,10 +343,7 @@ public abstract class UnlockItemBehaviour : Behaviour
             money.CanCollect = false;
         }
 
-        AllocDebug.Add("p-spawn", null, ab0);
-        ab0 = AllocDebug.Now();
         coin.Transform.JumpTo(Transform.Position, 4f, 1, 0.3f).OnComplete(static c => c.SetActive(false), coin);
-        AllocDebug.Add("p-jump", null, ab0);
     }
 
     /// <summary>

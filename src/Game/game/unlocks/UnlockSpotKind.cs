@@ -108,14 +108,10 @@ public abstract class UnlockSpotKind : UnlockItemBehaviour
             return;
         }
 
-        var ab = Engine.Core.AllocDebug.Now();
         SavedRemainCost = RemainCost;
-        Engine.Core.AllocDebug.Add("p-save", null, ab);
         if (RemainCost <= 0)
         {
-            ab = Engine.Core.AllocDebug.Now();
             Complete();
-            Engine.Core.AllocDebug.Add("p-complete", null, ab);
         }
     }
 

@@ -509,7 +509,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         _cooldownLeft = remaining;
         if (_cooldownText is not null)
         {
-            _cooldownText.Value = TruckTimerBehaviour.FormatTimeV2(remaining);
+            TruckTimerBehaviour.ShowTimeV2(_cooldownText, remaining);
         }
     }
 

@@ -25,20 +25,42 @@ public class TruckTimerBehaviour : Behaviour
     /// <summary>The whole countdown is over.</summary>
     public event Action AdditionalTimerCompleted = () => { };
 
+    /// <summary>The most characters <see cref="FormatTimeV2(float, Span{char})"/> writes (minutes of the largest float).</summary>
+    public const int TimeLength = 64;
+
     /// <summary>The text the countdown shows now.</summary>
     public string Shown => _text?.Value ?? string.Empty;
 
     /// <summary>Minutes and seconds, "00:00"; a negative or unreadable time shows "00:00".</summary>
     public static string FormatTimeV2(float seconds)
     {
+        Span<char> chars = stackalloc char[TimeLength];
+        return new string(chars[..FormatTimeV2(seconds, chars)]);
+    }
+
+    /// <summary>Writes <see cref="FormatTimeV2(float)"/>'s text into <paramref name="destination"/> (at least <see cref="TimeLength"/> long); returns its length.</summary>
+    public static int FormatTimeV2(float seconds, Span<char> destination)
+    {
         if (!(seconds > 0f))
         {
-            return "00:00";
+            "00:00".CopyTo(destination);
+            return 5;
         }
 
         var minutes = MathF.Floor(seconds / 60f);
         var rest = MathF.Floor(seconds - (60f * minutes));
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
+        minutes.TryFormat(destination, out var written, "00", CultureInfo.InvariantCulture);
+        destination[written++] = ':';
+        rest.TryFormat(destination[written..], out var more, "00", CultureInfo.InvariantCulture);
+        return written + more;
+    }
+
+    /// <summary>Shows <see cref="FormatTimeV2(float)"/>'s text through the text's character buffer.</summary>
+    public static void ShowTimeV2(Engine.Ui.Text text, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Span<char> chars = stackalloc char[TimeLength];
+        text.SetChars(chars[..FormatTimeV2(seconds, chars)]);
     }
 
     /// <summary>Whole seconds as "1h 2m 5s", leaving out parts that are zero; zero gives an empty text.</summary>
@@ -109,7 +131,7 @@ public class TruckTimerBehaviour : Behaviour
     {
         if (_text is not null)
         {
-            _text.Value = FormatTimeV2(remaining);
+            ShowTimeV2(_text, remaining);
         }
     }
 }

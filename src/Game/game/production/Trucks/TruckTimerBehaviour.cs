@@ -25,20 +25,20 @@ public class TruckTimerBehaviour : Behaviour
     /// <summary>The whole countdown is over.</summary>
     public event Action AdditionalTimerCompleted = () => { };
 
-    /// <summary>The most characters <see cref="FormatTimeV2(float, Span{char})"/> writes (minutes of the largest float).</summary>
-    public const int TimeLength = 64;
-
     /// <summary>The text the countdown shows now.</summary>
     public string Shown => _text?.Value ?? string.Empty;
 
     /// <summary>Minutes and seconds, "00:00"; a negative or unreadable time shows "00:00".</summary>
     public static string FormatTimeV2(float seconds)
     {
-        Span<char> chars = stackalloc char[TimeLength];
+        Span<char> chars = stackalloc char[TimeV2Length];
         return new string(chars[..FormatTimeV2(seconds, chars)]);
     }
 
-    /// <summary>Writes <see cref="FormatTimeV2(float)"/>'s text into <paramref name="destination"/> (at least <see cref="TimeLength"/> long); returns its length.</summary>
+    /// <summary>The characters of the longest text <see cref="FormatTimeV2(float)"/> writes.</summary>
+    public const int TimeV2Length = 96;
+
+    /// <summary>Writes <see cref="FormatTimeV2(float)"/>'s text into <paramref name="destination"/>; returns its length.</summary>
     public static int FormatTimeV2(float seconds, Span<char> destination)
     {
         if (!(seconds > 0f))
@@ -49,18 +49,15 @@ public class TruckTimerBehaviour : Behaviour
 
         var minutes = MathF.Floor(seconds / 60f);
         var rest = MathF.Floor(seconds - (60f * minutes));
-        minutes.TryFormat(destination, out var written, "00", CultureInfo.InvariantCulture);
-        destination[written++] = ':';
-        rest.TryFormat(destination[written..], out var more, "00", CultureInfo.InvariantCulture);
-        return written + more;
-    }
+        if (!minutes.TryFormat(destination, out var length, "00", CultureInfo.InvariantCulture)
+            || length >= destination.Length
+            || !rest.TryFormat(destination[(length + 1)..], out var restLength, "00", CultureInfo.InvariantCulture))
+        {
+            throw new ArgumentException("The time does not fit its " + destination.Length + " characters.", nameof(destination));
+        }
 
-    /// <summary>Shows <see cref="FormatTimeV2(float)"/>'s text through the text's character buffer.</summary>
-    public static void ShowTimeV2(Engine.Ui.Text text, float seconds)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        Span<char> chars = stackalloc char[TimeLength];
-        text.SetChars(chars[..FormatTimeV2(seconds, chars)]);
+        destination[length] = ':';
+        return length + 1 + restLength;
     }
 
     /// <summary>Whole seconds as "1h 2m 5s", leaving out parts that are zero; zero gives an empty text.</summary>
@@ -131,7 +128,8 @@ public class TruckTimerBehaviour : Behaviour
     {
         if (_text is not null)
         {
-            ShowTimeV2(_text, remaining);
+            Span<char> chars = stackalloc char[TimeV2Length];
+            _text.SetChars(chars[..FormatTimeV2(remaining, chars)]);
         }
     }
 }

@@ -89,6 +89,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The components in order (a list, so walking it allocates no enumerator).</summary>
     internal List<Component> Components => _components;
 
+    /// <summary>The components as the list itself, for loops on per-frame paths that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value)

@@ -110,6 +110,8 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private WaitForSeconds? _startWait;
     private GameObject? _inFlight;
     private CollectibleBehaviour? _lineSeed;
+    private string? _storeKey;
+    private int _storeKeyLevel;
     private GameObject? _lineCore;
     private CollectibleBehaviour? _lineChocolate;
     private Action<CollectibleBehaviour>? _onInputAdded;
@@ -168,7 +170,21 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     public string CooldownText => _cooldownText?.Value ?? string.Empty;
 
     /// <summary>The key of this factory's stored count and cooldown start: "{level}-{factory}".</summary>
-    public string StoreKey => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", PlayerData.Instance.CurrentLevel, _factoryId);
+    public string StoreKey
+    {
+        get
+        {
+            // Made once per level: every product writes its count under this key.
+            var level = PlayerData.Instance.CurrentLevel;
+            if (_storeKey is null || _storeKeyLevel != level)
+            {
+                _storeKey = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", level, _factoryId);
+                _storeKeyLevel = level;
+            }
+
+            return _storeKey;
+        }
+    }
 
     protected override void Awake()
     {

@@ -83,6 +83,9 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Moves on whenever some object's activity in the hierarchy may have changed.</summary>
+    internal static int HierarchyEpoch => Volatile.Read(ref _hierarchyEpoch);
+
     /// <summary>Some object's activity, parent, scene membership or life changed: every kept answer is asked again.</summary>
     internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyEpoch);
 

@@ -41,7 +41,7 @@ public sealed partial class RoadBenchmark : IBenchmark
 
     public string Name => "road";
 
-    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown)";
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter)";
 
     public int Run(string[] args)
     {
@@ -63,6 +63,7 @@ public sealed partial class RoadBenchmark : IBenchmark
 
         Trace = args.Contains("--trace");
         Chain = args.Contains("--chain");
+        Orchard = args.Contains("--orchard");
         var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (args.Contains("--campaign"))
         {
@@ -80,7 +81,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             save.Save();
             using var host = new HeadlessHost();
             using var meter = new RoadMeter(host, draw, quality);
-            return Play(host, meter, minutes * 60);
+            return Orchard ? PlayOrchard(host, meter, minutes * 60) : Play(host, meter, minutes * 60);
         }
         finally
         {
@@ -425,6 +426,8 @@ public sealed partial class RoadBenchmark : IBenchmark
         private int _allFrames;
         private long _bytesAtStart;
         private int _writesAtStart;
+        private int _preferenceSavesAtStart;
+        private bool[] _statsSaved = new bool[16_384];
         private double _drawMs;
 
         public RoadMeter(HeadlessHost host, bool draw, Desktop.Rendering.RenderQuality quality)
@@ -477,6 +480,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             var meterStart = Stopwatch.GetTimestamp();
             _drawMs = 0;
             _writesAtStart = Plugins.KivStats.PlayerStats.Writes;
+            _preferenceSavesAtStart = PreferenceStore.Saves;
             _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
             _frameStart = Stopwatch.GetTimestamp();
             _meterTicks += _frameStart - meterStart;
@@ -519,13 +523,16 @@ public sealed partial class RoadBenchmark : IBenchmark
                 Array.Resize(ref _draw, Frames * 2);
                 Array.Resize(ref _bytes, Frames * 2);
                 Array.Resize(ref _saved, Frames * 2);
+                Array.Resize(ref _statsSaved, Frames * 2);
                 Array.Resize(ref _moving, Frames * 2);
             }
 
             _sim[Frames] = elapsed - _drawMs;
             _draw[Frames] = _drawMs;
             _bytes[Frames] = bytes;
-            _saved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart;
+            // A frame saves when the stats store or the preference store (the reporting's records, written at a rope break) saves in it.
+            _saved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart || PreferenceStore.Saves != _preferenceSavesAtStart;
+            _statsSaved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart;
             _moving[Frames] = GoodsMoving();
             if (_moving[Frames])
             {
@@ -577,6 +584,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             long steadyBytes = 0;
             long saveBytes = 0;
             var allocatingSteady = 0;
+            var statsSaves = 0;
             long mostSteady = 0;
             for (var i = 0; i < Frames; i++)
             {
@@ -586,7 +594,13 @@ public sealed partial class RoadBenchmark : IBenchmark
                 {
                     saves.Add(_sim[i]);
                     saveBytes += _bytes[i];
+                    statsSaves += _statsSaved[i] ? 1 : 0;
                     continue;
+                }
+
+                if (Trace && _bytes[i] > 0)
+                {
+                    Console.WriteLine("frame " + i + " allocated " + _bytes[i] + " bytes" + (_moving[i] ? " (goods moving)" : string.Empty));
                 }
 
                 steady.Add(_sim[i]);
@@ -615,7 +629,7 @@ public sealed partial class RoadBenchmark : IBenchmark
                 + Verdict(steadyBytes == 0, "0 bytes in every frame without a save"));
             met &= steadyBytes == 0;
             var worstSave = saves.Count > 0 ? saves.Max() : 0;
-            Console.WriteLine("save frames: " + saves.Count + ", " + (saves.Count > 0 ? Times(saves) + ", worst " + Ms(worstSave) : "none") + ", "
+            Console.WriteLine("save frames: " + saves.Count + " (" + statsSaves + " of the stats store, " + (saves.Count - statsSaves) + " of the reporting's preference store only), " + (saves.Count > 0 ? Times(saves) + ", worst " + Ms(worstSave) : "none") + ", "
                 + (saves.Count > 0 ? ((double)saveBytes / saves.Count).ToString("0", CultureInfo.InvariantCulture) : "0") + " bytes each"
                 + Verdict(worstSave <= saveGoal, "each at most " + Ms(saveGoal) + " of main thread"));
             met &= worstSave <= saveGoal;

@@ -32,6 +32,11 @@ public sealed class OccluderFade : Behaviour
     private readonly List<ModelRenderer> _fading = [];
     private readonly HashSet<ModelRenderer> _inTheWay = [];
     private readonly Vector3[] _sights = new Vector3[Sights];
+
+    // The models on active objects, gathered again only when the registry or some object's activity changed.
+    private readonly List<ModelRenderer> _active = [];
+    private int _activeEpoch = -1;
+    private int _activeVersion = -1;
     private RenderRegistry? _registry;
 
     /// <summary>True while the model is faded or fading because it stands in the way.</summary>
@@ -90,11 +95,11 @@ public sealed class OccluderFade : Behaviour
             viewMax = Vector3.Max(viewMax, _sights[s]);
         }
 
-        var models = _registry!.Models;
+        var models = ActiveModels();
         for (var i = 0; i < models.Count; i++)
         {
             var model = models[i];
-            if (!model.Visible || model.Parts.Count == 0 || !model.GameObject.ActiveInHierarchy)
+            if (!model.Visible || model.Parts.Count == 0 || model.IsDestroyed)
             {
                 continue;
             }
@@ -111,6 +116,28 @@ public sealed class OccluderFade : Behaviour
                 _fading.Add(model);
             }
         }
+    }
+
+    private List<ModelRenderer> ActiveModels()
+    {
+        var registry = _registry!;
+        var epoch = GameObject.HierarchyEpoch;
+        if (epoch != _activeEpoch || registry.Version != _activeVersion)
+        {
+            _activeEpoch = epoch;
+            _activeVersion = registry.Version;
+            _active.Clear();
+            var models = registry.Models;
+            for (var i = 0; i < models.Count; i++)
+            {
+                if (models[i].GameObject.ActiveInHierarchy)
+                {
+                    _active.Add(models[i]);
+                }
+            }
+        }
+
+        return _active;
     }
 
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>

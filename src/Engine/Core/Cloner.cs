@@ -15,6 +15,7 @@ internal static class Cloner
 {
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Dictionary<Type, TypeTraits> TraitCache = [];
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -193,8 +194,28 @@ internal static class Cloner
 
     internal static object CreateInstance(Type type)
     {
-        var ctor = type.GetConstructor(InstanceFields, Type.EmptyTypes);
-        return ctor is not null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
+        // The activator calls the constructor through a cached entry point; invoking the constructor's
+        // reflection object would build a call stub for every type at its second use.
+        return Traits(type).Constructible ? Activator.CreateInstance(type, nonPublic: true)! : RuntimeHelpers.GetUninitializedObject(type);
+    }
+
+    /// <summary>Whether the type is marked [Serializable]; asked once per type.</summary>
+    internal static bool IsMarkedSerializable(Type type) => Traits(type).Serializable;
+
+    private static TypeTraits Traits(Type type)
+    {
+        lock (TraitCache)
+        {
+            if (!TraitCache.TryGetValue(type, out var traits))
+            {
+                traits = new TypeTraits(
+                    type.GetConstructor(InstanceFields, Type.EmptyTypes) is not null,
+                    type.GetCustomAttribute<SerializableAttribute>() is not null);
+                TraitCache[type] = traits;
+            }
+
+            return traits;
+        }
     }
 
     /// <summary>The fields that count as scene data for a type, base classes included.</summary>
@@ -319,7 +340,7 @@ internal static class Cloner
         }
 
         // Data with a stored form of its own is scene data even when a derived type forgot the mark.
-        if (type.GetCustomAttribute<SerializableAttribute>() is not null || value is ISerializationCallbackReceiver)
+        if (IsMarkedSerializable(type) || value is ISerializationCallbackReceiver)
         {
             var copy = CreateInstance(type);
             if (value is ISerializationCallbackReceiver before)
@@ -347,4 +368,6 @@ internal static class Cloner
             f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map, depth + 1));
         }
     }
+
+    private readonly record struct TypeTraits(bool Constructible, bool Serializable);
 }

@@ -83,10 +83,17 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Moves on whenever some object's activity in the hierarchy may have changed.</summary>
+    internal static int HierarchyEpoch => Volatile.Read(ref _hierarchyEpoch);
+
     /// <summary>Some object's activity, parent, scene membership or life changed: every kept answer is asked again.</summary>
     internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyEpoch);
 
-    internal IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in order (a list, so walking it allocates no enumerator).</summary>
+    internal List<Component> Components => _components;
+
+    /// <summary>The components as the list itself, for loops on per-frame paths that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
 
     public void SetActive(bool value)
     {

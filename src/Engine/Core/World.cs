@@ -322,9 +322,11 @@ public sealed partial class World
 
     private static void CollectBehaviours(GameObject go, List<Behaviour> into)
     {
-        foreach (var c in go.Components)
+        // Indexed: a foreach over the read-only view would box its enumerator on every activation.
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b)
+            if (components[i] is Behaviour b)
             {
                 into.Add(b);
             }

@@ -81,6 +81,9 @@ public sealed class HeadlessHost : IDisposable
         }
 
         SynchronizationContext.SetSynchronizationContext(_previousContext);
+
+        // A preference save still being written belongs to this run's data folder, which may go next.
+        Engine.Storage.PreferenceStore.WaitForEveryStore();
     }
 }
 

@@ -21,6 +21,7 @@ public sealed class RenderRegistry
             if (c is ModelRenderer m)
             {
                 _models.Add(m);
+                Version++;
             }
             else if (c is DirectionalLight l)
             {
@@ -32,6 +33,7 @@ public sealed class RenderRegistry
             if (c is ModelRenderer m)
             {
                 _models.Remove(m);
+                Version++;
             }
             else if (c is DirectionalLight l)
             {
@@ -41,6 +43,9 @@ public sealed class RenderRegistry
     }
 
     public IReadOnlyList<ModelRenderer> Models => _models;
+
+    /// <summary>Bumps whenever a model joins or leaves the registry.</summary>
+    public int Version { get; private set; }
 
     /// <summary>The scene's light: the first directional light on an active object, or none.</summary>
     public DirectionalLight? Light

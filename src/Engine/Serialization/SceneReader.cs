@@ -428,7 +428,7 @@ internal sealed class SceneReader
                 return true;
             }
 
-            if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetCustomAttribute<SerializableAttribute>() is not null))
+            if (e.ValueKind == JsonValueKind.Object && (type.IsValueType || Cloner.IsMarkedSerializable(type)))
             {
                 var target = current is not null && !type.IsValueType ? current : Cloner.CreateInstance(type);
                 ApplyFields(target, type, e, objectName, depth + 1);

@@ -1,24 +1,42 @@
 using System.Globalization;
+using Engine.Core;
 using System.Text.Json.Nodes;
 
 namespace Engine.Storage;
 
 /// <summary>
 /// The plain key-value preference store: typed entries (32-bit integers, floats, texts) kept in memory
-/// and written as one JSON file in the data folder by <see cref="Save"/>. Each key holds one entry of
-/// one type; reading it as another type gives the default. Writes are atomic and keep the previous copy.
+/// and written as one JSON file in the data folder by <see cref="Save"/>, or without holding up the frame
+/// by <see cref="SaveInBackground"/>. Each key holds one entry of one type; reading it as another type
+/// gives the default. Writes are atomic and keep the previous copy.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IThreadPoolWorkItem
 {
     public const string DefaultFileName = "preferences.json";
 
+    private static readonly object BusyGate = new();
+    private static int _busyStores;
+    private static bool _exitHooked;
     private static PreferenceStore? _default;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly object _writeGate = new();
+    private Dictionary<string, Entry> _queued = new(StringComparer.Ordinal);
+    private Dictionary<string, Entry> _writing = new(StringComparer.Ordinal);
+    private long _lastTicket;
+    private long _queuedTicket;
+    private long _writtenTicket;
+    private bool _hasQueued;
+    private bool _draining;
+    private volatile bool _backgroundWriteFailed;
+    private bool _isDirty;
 
     public PreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
+
+        // A store of the same file opened before may still be writing it.
+        WaitForEveryStore();
         Load();
     }
 
@@ -47,8 +65,15 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
-    /// <summary>True when a change has not been written yet.</summary>
-    public bool IsDirty { get; private set; }
+    /// <summary>How many saves any store wrote or handed to its writer; benchmarks tell save frames apart by it.</summary>
+    public static int Saves { get; private set; }
+
+    /// <summary>True when a change has not been written yet (or the last background write failed).</summary>
+    public bool IsDirty
+    {
+        get => _isDirty || _backgroundWriteFailed;
+        private set => _isDirty = value;
+    }
 
     public bool HasKey(string key) => _entries.ContainsKey(Check(key));
 
@@ -88,16 +113,176 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the store to its file when something changed.</summary>
+    /// <summary>Writes the store to its file when something changed; a background save still going finishes first.</summary>
     public void Save()
     {
+        WaitForWrites();
         if (!IsDirty)
         {
             return;
         }
 
+        _backgroundWriteFailed = false;
+        IsDirty = false;
+        Saves++;
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, Encode(_entries));
+        }
+        catch
+        {
+            IsDirty = true;
+            throw;
+        }
+
+        lock (_writeGate)
+        {
+            _writtenTicket = _lastTicket;
+        }
+    }
+
+    /// <summary>
+    /// Saves without holding up the frame: the entries as they stand are copied into a reused buffer and a
+    /// pool thread encodes and writes them as <see cref="Save"/> would. One write runs at a time and saves
+    /// land in the order they were made; a save made while an earlier one still waits replaces it, since it
+    /// holds every entry the earlier one held. A write that fails is logged and leaves the store dirty, so
+    /// the next save writes again. The process does not end before a save in flight is on disk. Returns a
+    /// ticket that <see cref="IsWritten"/> answers once this save (or a later one) is on disk.
+    /// </summary>
+    public long SaveInBackground()
+    {
+        var start = false;
+        long ticket;
+        lock (_writeGate)
+        {
+            if (!IsDirty)
+            {
+                return _lastTicket;
+            }
+
+            _queued.Clear();
+            foreach (var (key, entry) in _entries)
+            {
+                _queued.Add(key, entry);
+            }
+
+            ticket = ++_lastTicket;
+            _queuedTicket = ticket;
+            _hasQueued = true;
+            _backgroundWriteFailed = false;
+            if (!_draining)
+            {
+                _draining = true;
+                start = true;
+            }
+        }
+
+        IsDirty = false;
+        Saves++;
+        if (start)
+        {
+            MarkBusy(+1);
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        return ticket;
+    }
+
+    /// <summary>True once the save that gave the ticket, or a later one, has been written (or has failed, logged).</summary>
+    public bool IsWritten(long ticket)
+    {
+        lock (_writeGate)
+        {
+            return ticket <= _writtenTicket;
+        }
+    }
+
+    /// <summary>Blocks until every save handed to the background is on disk (or failed).</summary>
+    public void WaitForWrites()
+    {
+        lock (_writeGate)
+        {
+            while (_draining)
+            {
+                Monitor.Wait(_writeGate);
+            }
+        }
+    }
+
+    /// <summary>Blocks until the background saves of every store are on disk; also run as the process ends.</summary>
+    public static void WaitForEveryStore()
+    {
+        lock (BusyGate)
+        {
+            while (_busyStores > 0)
+            {
+                Monitor.Wait(BusyGate);
+            }
+        }
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            long ticket;
+            lock (_writeGate)
+            {
+                if (!_hasQueued)
+                {
+                    _draining = false;
+                    Monitor.PulseAll(_writeGate);
+                    break;
+                }
+
+                (_queued, _writing) = (_writing, _queued);
+                ticket = _queuedTicket;
+                _hasQueued = false;
+            }
+
+            var ok = false;
+            try
+            {
+                AtomicFile.WriteAllText(FilePath, Encode(_writing));
+                ok = true;
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("Preferences: writing " + FilePath + " failed, the previous file stays: " + ex.Message);
+            }
+
+            lock (_writeGate)
+            {
+                _writtenTicket = Math.Max(_writtenTicket, ticket);
+                if (!ok)
+                {
+                    _backgroundWriteFailed = true;
+                }
+            }
+        }
+
+        MarkBusy(-1);
+    }
+
+    private static void MarkBusy(int change)
+    {
+        lock (BusyGate)
+        {
+            if (!_exitHooked)
+            {
+                _exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForEveryStore();
+            }
+
+            _busyStores += change;
+            Monitor.PulseAll(BusyGate);
+        }
+    }
+
+    private static string Encode(Dictionary<string, Entry> entries)
+    {
         var root = new JsonObject();
-        foreach (var (key, e) in _entries)
+        foreach (var (key, e) in entries)
         {
             root[key] = e.Kind switch
             {
@@ -108,8 +293,7 @@ public sealed class PreferenceStore
             };
         }
 
-        AtomicFile.WriteAllText(FilePath, root.ToJsonString());
-        IsDirty = false;
+        return root.ToJsonString();
     }
 
     private static string Check(string key)

@@ -126,6 +126,67 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(_log.Contains("starting empty", LogSeverity.Error));
         Assert.Equal("garbage", File.ReadAllText(FilePath + ".broken"));
     }
+
+    [Fact]
+    public void Background_saves_land_in_order_their_tickets_come_due_and_a_reopened_store_reads_the_last()
+    {
+        var store = new PreferenceStore(FilePath);
+        long ticket = 0;
+        for (var v = 1; v <= 100; v++)
+        {
+            store.SetInt("v", v);
+            store.SetString("log", new string('x', v * 100));
+            ticket = store.SaveInBackground();
+            Assert.False(store.IsDirty);
+        }
+
+        // Nothing changed since: the same ticket, no new write.
+        Assert.Equal(ticket, store.SaveInBackground());
+        store.WaitForWrites();
+        Assert.True(store.IsWritten(ticket));
+
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal(100, again.GetInt("v"));
+        Assert.Equal(10_000, again.GetString("log").Length);
+    }
+
+    [Fact]
+    public void A_store_opened_while_a_background_save_runs_reads_it_and_a_save_in_the_frame_after_wins()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetString("big", new string('b', 2_000_000));
+        store.SetInt("v", 1);
+        store.SaveInBackground();
+        Assert.Equal(1, new PreferenceStore(FilePath).GetInt("v"));
+
+        store.SetInt("v", 2);
+        store.SaveInBackground();
+        store.SetInt("v", 3);
+        store.Save();
+        Assert.Equal(3, new PreferenceStore(FilePath).GetInt("v"));
+        Assert.Equal(2, new PreferenceStore(AtomicFile.BackupPathOf(FilePath)).GetInt("v"));
+    }
+
+    [Fact]
+    public void A_background_write_that_fails_is_logged_comes_due_and_leaves_the_store_dirty_for_the_next_save()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("v", 5);
+        Directory.CreateDirectory(FilePath + ".tmp");
+
+        var ticket = store.SaveInBackground();
+        store.WaitForWrites();
+        Assert.True(store.IsWritten(ticket));
+        Assert.True(store.IsDirty);
+        Assert.True(_log.Contains("failed", LogSeverity.Warning));
+        Assert.False(File.Exists(FilePath));
+
+        Directory.Delete(FilePath + ".tmp");
+        store.SaveInBackground();
+        store.WaitForWrites();
+        Assert.False(store.IsDirty);
+        Assert.Equal(5, new PreferenceStore(FilePath).GetInt("v"));
+    }
 }
 
 public sealed class HeadlessDataFolderTests

@@ -63,6 +63,42 @@ public sealed class FruitTreeTests
         Assert.Equal(2, tree.FilledCount);
     }
 
+    /// <summary>
+    /// Every fruit tree of the orange level stands behind an unlock spot: a new game shows none, the first
+    /// orange area (the dearer spot) brings two trees, each further spot one, and the opened garden grants
+    /// the first banana area with its two trees.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", "")]
+    [InlineData("orange area 0", "OrangeTree0 OrangeTree1")]
+    [InlineData("orange area 1", "OrangeTree3")]
+    [InlineData("orange area 2", "OrangeTree2")]
+    [InlineData("garden", "BananaTree0 BananaTree1")]
+    [InlineData("banana area 1", "BananaTree3")]
+    [InlineData("everything", "BananaTree0 BananaTree1 BananaTree2 BananaTree3 OrangeTree0 OrangeTree1 OrangeTree2 OrangeTree3")]
+    public void The_orange_levels_fruit_trees_stand_only_where_their_spot_is_bought(string bought, string standing)
+    {
+        Action<PlayerData> seed = bought switch
+        {
+            "orange area 0" => d => d.ActiveOrangeFarms.Add(0),
+            "orange area 1" => d => d.ActiveOrangeFarms.Add(1),
+            "orange area 2" => d => d.ActiveOrangeFarms.Add(2),
+            "garden" => d => d.FarmBananaAreaUnlocked = true,
+            "banana area 1" => d => d.ActiveBananaFarms.Add(1),
+            "everything" => Game.Tests.Core.GameBed.EverythingBought,
+            _ => Game.Tests.Core.GameBed.NothingBought,
+        };
+        using var w = new LevelBed(2, bought: seed);
+        w.Host.Run(1);
+
+        var trees = w.Level.GetComponentsInChildren<OrangeTreeBehaviour>(includeInactive: true).Select(t => t.GameObject)
+            .Concat(w.Level.GetComponentsInChildren<BananaTreeBehaviour>(includeInactive: true).Select(t => t.GameObject))
+            .ToList();
+        Assert.Equal(8, trees.Count);
+        var shown = trees.Where(t => t.ActiveInHierarchy).Select(t => t.Name).Order(StringComparer.Ordinal);
+        Assert.Equal(standing, string.Join(" ", shown));
+    }
+
     [Fact]
     public void Trees_emptied_or_harvested_before_a_restart_come_back_from_the_saved_time_and_count()
     {

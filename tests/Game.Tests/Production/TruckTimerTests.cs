@@ -13,11 +13,16 @@ public sealed class TruckTimerTests
     [InlineData(75.6f, "01:15")]
     [InlineData(59.9f, "00:59")]
     [InlineData(600f, "10:00")]
+    [InlineData(6000f, "100:00")]
     [InlineData(0f, "00:00")]
     [InlineData(-1f, "00:00")]
     [InlineData(float.NaN, "00:00")]
-    public void Minutes_and_seconds_are_shown_in_two_digits_and_never_below_zero(float seconds, string shown) =>
+    public void Minutes_and_seconds_are_shown_in_two_digits_and_never_below_zero(float seconds, string shown)
+    {
         Assert.Equal(shown, TruckTimerBehaviour.FormatTimeV2(seconds));
+        Span<char> chars = stackalloc char[TruckTimerBehaviour.TimeV2Length];
+        Assert.Equal(shown, new string(chars[..TruckTimerBehaviour.FormatTimeV2(seconds, chars)]));
+    }
 
     [Theory]
     [InlineData(3725f, "1h 2m 5s")]

@@ -80,7 +80,8 @@ public abstract class ContainerStat<TContainer> : StringStat
 
     protected override void ValidateType(Type type)
     {
-        if (!type.Name.Contains(_kindName, StringComparison.Ordinal))
+        // The stat's own type first: a type's name is rebuilt after a full collection, an equality test allocates nothing.
+        if (type != typeof(TContainer) && !type.Name.Contains(_kindName, StringComparison.Ordinal))
         {
             throw new InvalidCastException();
         }

@@ -109,8 +109,8 @@ public static class UpgradeDataSerializer
         UpgradeDataLoaded?.Invoke(new UpgradeData { Upgrades = upgrades });
     }
 
-    /// <summary>The file's record form.</summary>
-    private sealed class UpgradeFile
+    /// <summary>The file's record form (its JSON metadata is generated at build time, see StoredRecordsContext).</summary>
+    internal sealed class UpgradeFile
     {
         public bool UpdateValuesAfterInitialization = true;
         public List<UpgradeDatum>? Upgrades = [];

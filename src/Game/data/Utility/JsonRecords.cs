@@ -19,7 +19,7 @@ public static class JsonRecords
         WriteIndented = false,
         Converters = { new Engine.Serialization.FiniteFloatConverter(), new Engine.Serialization.FiniteDoubleConverter() },
 
-        // The stats' containers are described at build time, so the start does not reflect over them;
+        // The stats' containers and the upgrade file are described at build time, so the start does not reflect over them;
         // any other record is still read and written by reflection.
         TypeInfoResolver = JsonTypeInfoResolver.Combine(StoredRecordsContext.Default, new DefaultJsonTypeInfoResolver()),
     };
@@ -145,7 +145,7 @@ internal sealed class ObservableDictConverter<TKey, TValue> : JsonConverter<Obse
     }
 }
 
-/// <summary>The stored forms of the player's stats, generated at build time.</summary>
+/// <summary>The stored forms of the player's stats and the packaged upgrade file, generated at build time.</summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(ObservableList<int>))]
 [JsonSerializable(typeof(ObservableList<string>))]
@@ -164,4 +164,5 @@ internal sealed class ObservableDictConverter<TKey, TValue> : JsonConverter<Obse
 [JsonSerializable(typeof(string[]))]
 [JsonSerializable(typeof(float[]))]
 [JsonSerializable(typeof(CollectableInformationList[]))]
+[JsonSerializable(typeof(UpgradeDataSerializer.UpgradeFile))]
 internal sealed partial class StoredRecordsContext : JsonSerializerContext;

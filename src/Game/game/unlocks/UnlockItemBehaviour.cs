@@ -224,37 +224,13 @@ public abstract class UnlockItemBehaviour : Behaviour
         if (status)
         {
             _swapping = true;
-            void Grow()
-            {
-                if (!GameObject.IsAlive())
-                {
-                    return;
-                }
-
-                _lockedObj?.SetActive(false);
-                if (_unlockedObj is null)
-                {
-                    _swapping = false;
-                    SetZone(true);
-                    return;
-                }
-
-                _unlockedObj.Transform.LocalScale = Vector3.Zero;
-                _unlockedObj.SetActive(true);
-                _unlockedObj.Transform.ScaleTo(1f, 0.2f).OnComplete(() =>
-                {
-                    _swapping = false;
-                    SetZone(true);
-                });
-            }
-
             if (_lockedObj is { ActiveSelf: true })
             {
-                _lockedObj.Transform.ScaleTo(0f, 0.2f).OnComplete(Grow);
+                _lockedObj.Transform.ScaleTo(0f, 0.2f).OnComplete(static self => self.GrowPayableLook(), this);
             }
             else
             {
-                Grow();
+                GrowPayableLook();
             }
 
             return;
@@ -267,6 +243,32 @@ public abstract class UnlockItemBehaviour : Behaviour
             _lockedObj.Transform.LocalScale = Vector3.One;
             _lockedObj.SetActive(true);
         }
+    }
+
+    /// <summary>The locked look has shrunk away: the payable look grows in, and its zone opens when it has.</summary>
+    private void GrowPayableLook()
+    {
+        if (!GameObject.IsAlive())
+        {
+            return;
+        }
+
+        _lockedObj?.SetActive(false);
+        if (_unlockedObj is null)
+        {
+            PayableLookShown();
+            return;
+        }
+
+        _unlockedObj.Transform.LocalScale = Vector3.Zero;
+        _unlockedObj.SetActive(true);
+        _unlockedObj.Transform.ScaleTo(1f, 0.2f).OnComplete(static self => self.PayableLookShown(), this);
+    }
+
+    private void PayableLookShown()
+    {
+        _swapping = false;
+        SetZone(true);
     }
 
     protected void SetZone(bool on)
@@ -341,7 +343,7 @@ public abstract class UnlockItemBehaviour : Behaviour
             money.CanCollect = false;
         }
 
-        coin.Transform.JumpTo(Transform.Position, 4f, 1, 0.3f).OnComplete(() => coin.SetActive(false));
+        coin.Transform.JumpTo(Transform.Position, 4f, 1, 0.3f).OnComplete(static c => c.SetActive(false), coin);
     }
 
     /// <summary>
@@ -381,18 +383,9 @@ public abstract class UnlockItemBehaviour : Behaviour
     {
         var y = activatedModel.LocalPosition.Y;
         activatedModel.LocalMoveYTo(y + 1.5f, tweenDur * 0.9f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo);
-        var playParticle = _playParticle;
-        var particleTarget = _particleTarget;
-        activatedModel.LocalRotateTo(_targetRot, tweenDur).SetEase(Ease.OutQuint).SetLoops(2, LoopType.Yoyo).OnComplete(() =>
-        {
-            if (playParticle && ObjectPoolController.Instance is { } pool && pool.IsAlive())
-            {
-                var at = particleTarget.IsAlive() ? particleTarget.Position : activatedModel.Position + Vector3.UnitY;
-                pool.SpawnObject(ObjectName.SpawnParticle, at, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), null, false);
-            }
-
-            onCompleted?.Invoke();
-        });
+        var reveal = new Reveal(activatedModel, _playParticle, _particleTarget, onCompleted);
+        activatedModel.LocalRotateTo(_targetRot, tweenDur).SetEase(Ease.OutQuint).SetLoops(2, LoopType.Yoyo)
+            .OnComplete(static r => r.Landed(), reveal);
     }
 
     /// <summary>Grants the spot for free when a spot that lists it is revealed; the kinds that can be chained say how.</summary>
@@ -448,6 +441,24 @@ public abstract class UnlockItemBehaviour : Behaviour
         if (target.IsAlive())
         {
             target.Transform.KillTweens();
+        }
+    }
+
+    /// <summary>
+    /// One model's reveal hop: when it lands, the particle plays at the target (or over the model) and
+    /// the completion runs. The spot may be gone by then, so the reveal keeps what it needs.
+    /// </summary>
+    private sealed class Reveal(Transform model, bool playParticle, Transform? particleTarget, Action? onCompleted)
+    {
+        public void Landed()
+        {
+            if (playParticle && ObjectPoolController.Instance is { } pool && pool.IsAlive())
+            {
+                var at = particleTarget.IsAlive() ? particleTarget.Position : model.Position + Vector3.UnitY;
+                pool.SpawnObject(ObjectName.SpawnParticle, at, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), null, false);
+            }
+
+            onCompleted?.Invoke();
         }
     }
 }

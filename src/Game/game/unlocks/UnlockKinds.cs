@@ -132,7 +132,7 @@ public class StrawberryFarmUnlockItemBehaviour : UnlockSpotKind
     /// <summary>Real seconds from start to arming the zone.</summary>
     public const float ColliderDelay = 2.6f;
 
-    protected Tween? _delayCallTween;
+    protected Tween _delayCallTween;
 
     protected override void Awake()
     {
@@ -145,22 +145,22 @@ public class StrawberryFarmUnlockItemBehaviour : UnlockSpotKind
         base.Start();
         if (Enabled)
         {
-            _delayCallTween = Tweening.DelayedCall(ColliderDelay, ArmZone);
+            _delayCallTween = Tweening.DelayedCall(ColliderDelay, static self => self.ArmZone(), this);
         }
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        _delayCallTween?.Kill();
-        _delayCallTween = null;
+        _delayCallTween.Kill();
+        _delayCallTween = default;
     }
 
     protected override void StayedLocked() => ToggleIcon(true, true);
 
     private void ArmZone()
     {
-        _delayCallTween = null;
+        _delayCallTween = default;
         if (GameObject.IsAlive() && !IsCompleted)
         {
             SetZone(true);
@@ -187,7 +187,7 @@ public class StrawberryFarmUnlockItemBehaviour : UnlockSpotKind
 /// <summary>A banana tree area: payable at once, zone armed 2.6 s after start; also granted free by the spots that chain it.</summary>
 public class BananaTreeAreaUnlockItemBehaviour : UnlockSpotKind
 {
-    protected Tween? _delayCallTween;
+    protected Tween _delayCallTween;
 
     /// <summary>Raised when a banana tree area is unlocked, before its reveal.</summary>
     public static event Action? BananaTreeAreaUnlocked;
@@ -203,22 +203,22 @@ public class BananaTreeAreaUnlockItemBehaviour : UnlockSpotKind
         base.Start();
         if (Enabled)
         {
-            _delayCallTween = Tweening.DelayedCall(StrawberryFarmUnlockItemBehaviour.ColliderDelay, ArmZone);
+            _delayCallTween = Tweening.DelayedCall(StrawberryFarmUnlockItemBehaviour.ColliderDelay, static self => self.ArmZone(), this);
         }
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        _delayCallTween?.Kill();
-        _delayCallTween = null;
+        _delayCallTween.Kill();
+        _delayCallTween = default;
     }
 
     protected override void StayedLocked() => ToggleIcon(true, true);
 
     private void ArmZone()
     {
-        _delayCallTween = null;
+        _delayCallTween = default;
         if (GameObject.IsAlive() && !IsCompleted)
         {
             SetZone(true);

@@ -378,7 +378,7 @@ public class MilkFarmCowUnlockItemBehaviour : UnlockItemBehaviour
     /// <summary>The most cows the farm holds.</summary>
     public const int MaxCows = 4;
 
-    protected Tween? _tween;
+    protected Tween _tween;
 
     /// <summary>Raised when a cow is bought.</summary>
     public static event Action? NewCowUnlocked;
@@ -400,8 +400,8 @@ public class MilkFarmCowUnlockItemBehaviour : UnlockItemBehaviour
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        _tween?.Kill();
-        _tween = null;
+        _tween.Kill();
+        _tween = default;
     }
 
     public override void OnUnlockedItem(UnlockItemBehaviour? unlockItemBehaviour)
@@ -414,15 +414,17 @@ public class MilkFarmCowUnlockItemBehaviour : UnlockItemBehaviour
         }
 
         LoadRemainCost(PlayerData.Instance.RemainNewCowCost);
-        _tween?.Kill();
-        _tween = Tweening.DelayedCall(1f, () =>
+        _tween.Kill();
+        _tween = Tweening.DelayedCall(1f, static self => self.ShowFullPrice(), this);
+    }
+
+    private void ShowFullPrice()
+    {
+        _tween = default;
+        if (GameObject.IsAlive())
         {
-            _tween = null;
-            if (GameObject.IsAlive())
-            {
-                InitializeUnlockElement();
-            }
-        });
+            InitializeUnlockElement();
+        }
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -558,24 +560,27 @@ public abstract class UnlockNewAreaItemBehaviour : UnlockSpotKind
         SetZone(false);
         RecordUnlock();
         _viewCam?.SetActive(true);
-        Transform.MoveYTo(Transform.Position.Y - SinkDepth, 2f).SetEase(Ease.InSine).OnComplete(() =>
-        {
-            void Opened()
-            {
-                UnlockedObject(false);
-                RaiseUnlockedItem(this);
-                RaiseAreaOpened();
-            }
+        Transform.MoveYTo(Transform.Position.Y - SinkDepth, 2f).SetEase(Ease.InSine).OnComplete(static self => self.Sunk(), this);
+    }
 
-            if (_walls.IsAlive())
-            {
-                _walls.ScaleTo(1f, 1f).SetEase(Ease.InSine).OnComplete(Opened);
-            }
-            else
-            {
-                Opened();
-            }
-        });
+    /// <summary>The spot has sunk: the barriers grow, then the area opens.</summary>
+    private void Sunk()
+    {
+        if (_walls.IsAlive())
+        {
+            _walls.ScaleTo(1f, 1f).SetEase(Ease.InSine).OnComplete(static self => self.Opened(), this);
+        }
+        else
+        {
+            Opened();
+        }
+    }
+
+    private void Opened()
+    {
+        UnlockedObject(false);
+        RaiseUnlockedItem(this);
+        RaiseAreaOpened();
     }
 
     /// <summary>The price displays inside the area hop; the view camera goes 2 s later and the spot 5 s after that.</summary>
@@ -586,19 +591,21 @@ public abstract class UnlockNewAreaItemBehaviour : UnlockSpotKind
             AnimateModel(element.Transform, null, RevealDuration);
         }
 
-        Tweening.DelayedCall(ViewDuration, () =>
-        {
-            if (_viewCam.IsAlive())
-            {
-                _viewCam.SetActive(false);
-            }
+        Tweening.DelayedCall(ViewDuration, static self => self.ViewEnded(), this);
+    }
 
-            AfterView();
-            if (GameObject.IsAlive())
-            {
-                Destroy(GameObject, 5f);
-            }
-        });
+    private void ViewEnded()
+    {
+        if (_viewCam.IsAlive())
+        {
+            _viewCam.SetActive(false);
+        }
+
+        AfterView();
+        if (GameObject.IsAlive())
+        {
+            Destroy(GameObject, 5f);
+        }
     }
 
     public override void InitializeUnlockedObjects()

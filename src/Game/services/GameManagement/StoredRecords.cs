@@ -64,6 +64,15 @@ internal static class StoredRecords
         }
     }
 
+    /// <summary>
+    /// Hands the plain store to its writer thread, so the frame does not wait for the disk; the ticket tells
+    /// (through <see cref="IsWritten"/>) when what is in the store now is on disk.
+    /// </summary>
+    public static long SaveInBackground() => Store.SaveInBackground();
+
+    /// <summary>True once the save that gave the ticket is on disk (or failed, logged).</summary>
+    public static bool IsWritten(long ticket) => Store.IsWritten(ticket);
+
     /// <summary>The check of a stored dictionary: both arrays there, of equal length, no empty entries.</summary>
     public static string? CheckTable<TValue>(string[]? keys, TValue[]? values)
         where TValue : class

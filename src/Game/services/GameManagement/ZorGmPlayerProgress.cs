@@ -38,6 +38,9 @@ public sealed class ZorGmPlayerProgress
     private bool _isTrackProgressActive;
     private bool _sendAfterHandshakeRegistered;
     private bool _isConstructed;
+    private long _writeTicket;
+    private bool _writesHeld;
+    private bool _writeHeld;
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -187,8 +190,22 @@ public sealed class ZorGmPlayerProgress
     /// <summary>A level step done (a rope break, an unlock): the current step succeeds and the next one starts.</summary>
     public void CompleteLevelStep()
     {
-        StopProgress(1);
-        StartProgress();
+        // The stop and the start land in one write of the records.
+        _writesHeld = true;
+        try
+        {
+            StopProgress(1);
+            StartProgress();
+        }
+        finally
+        {
+            _writesHeld = false;
+        }
+
+        if (_writeHeld)
+        {
+            WriteProgress();
+        }
     }
 
     /// <summary>Sends the finished steps, unless a send is out.</summary>
@@ -201,8 +218,7 @@ public sealed class ZorGmPlayerProgress
             return;
         }
 
-        var json = JsonRecord.Serialize(_playerProgressCollection);
-        CoroutineController.StartCoroutine(SendProgressRoutine(json), SendCoroutineKey);
+        CoroutineController.StartCoroutine(SendProgressRoutine(_playerProgressCollection.ProgressList), SendCoroutineKey);
     }
 
     public void PauseAllProgresses()
@@ -345,8 +361,12 @@ public sealed class ZorGmPlayerProgress
         SendProgress();
     }
 
-    private IEnumerator SendProgressRoutine(string collectionJson)
+    private IEnumerator SendProgressRoutine(List<PlayerProgress> records)
     {
+        // Encoded in the routine's first step, the frame after the step that finished: the finished records
+        // stay as they are while the send is out (later ones wait in their own list).
+        _playerProgressCollection.ProgressList = records;
+        var collectionJson = JsonRecord.Serialize(_playerProgressCollection);
         if (!ZorGm.IsInitialized)
         {
             _log.Error("ZorGm is NOT Initialized yet!");
@@ -376,6 +396,11 @@ public sealed class ZorGmPlayerProgress
 
         // On disk before it goes out: a kill during the send loses nothing.
         WriteProgress();
+        while (!StoredRecords.IsWritten(_writeTicket))
+        {
+            yield return null;
+        }
+
         _log.Debug("Sending UpdatePlayerProgress request");
         var form = ZorGm.CreateRequest();
         form.Add("playerId", ZorGm.PlayerId);
@@ -447,15 +472,24 @@ public sealed class ZorGmPlayerProgress
             record.SaveDuration();
         }
 
-        WriteProgress();
+        WriteProgress(durable: true);
     }
 
     /// <summary>
     /// Writes what is not yet with the server (finished steps and those waiting for the send that is out)
-    /// and, when persistent, the running steps with their time so far; empty lists are deleted.
+    /// and, when persistent, the running steps with their time so far; empty lists are deleted. The write
+    /// goes to the store's writer thread (its ticket kept for the send to wait on) unless it must be on
+    /// disk before this returns (<paramref name="durable"/>: a pause, the quit).
     /// </summary>
-    private void WriteProgress()
+    private void WriteProgress(bool durable = false)
     {
+        if (_writesHeld && !durable)
+        {
+            _writeHeld = true;
+            return;
+        }
+
+        _writeHeld = false;
         if (!_isConstructed)
         {
             // The stored lists are read first; nothing overwrites them before that.
@@ -501,7 +535,14 @@ public sealed class ZorGmPlayerProgress
             }
         }
 
-        StoredRecords.Save();
+        if (durable)
+        {
+            StoredRecords.Save();
+        }
+        else
+        {
+            _writeTicket = StoredRecords.SaveInBackground();
+        }
     }
 
     private void DeleteProgress(bool includeRunning)
@@ -581,7 +622,7 @@ public sealed class ZorGmPlayerProgress
     }
 
     /// <summary>At quit the running steps are written with their time so far (when persistent) and nothing more.</summary>
-    private void OnApplicationQuit() => WriteProgress();
+    private void OnApplicationQuit() => WriteProgress(durable: true);
 
     /// <summary>The root object the serializer writes for the list of records.</summary>
     [Serializable]

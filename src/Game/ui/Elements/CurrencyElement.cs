@@ -47,10 +47,9 @@ public sealed class CurrencyElement : Behaviour
     private float _shownCoin;
     private int _shownText = int.MinValue;
     private BaseStat? _stat;
-    private Tween? _countTween;
+    private Tween _countTween;
     private bool _started;
-    private Action<float>? _onCount;
-    private Action? _onCountComplete;
+    private Transform? _slideRestingPlace;
 
     /// <summary>The settled balance: the value the last finished count ended on.</summary>
     public int CurrentCoin => _currentCoin;
@@ -63,8 +62,6 @@ public sealed class CurrencyElement : Behaviour
     {
         _started = true;
         _initialScale = Transform.LocalScale;
-        _onCount = OnCount;
-        _onCountComplete = OnCountComplete;
         PlayerStats.Initialized += Rebind;
         GameController.InsufficientFundOccured += ShakeElement;
         Rebind();
@@ -85,7 +82,7 @@ public sealed class CurrencyElement : Behaviour
             _stat = null;
         }
 
-        _countTween?.Kill();
+        _countTween.Kill();
     }
 
     /// <summary>Follows the stat object the store holds now (loading replaces it) and shows the balance.</summary>
@@ -102,8 +99,8 @@ public sealed class CurrencyElement : Behaviour
             _stat.Changed += UpdateCoin;
         }
 
-        _countTween?.Kill();
-        _countTween = null;
+        _countTween.Kill();
+        _countTween = default;
         _currentCoin = Balance();
         ShowCount(_currentCoin);
     }
@@ -117,9 +114,10 @@ public sealed class CurrencyElement : Behaviour
     private void UpdateCoin()
     {
         var balance = Balance();
-        var from = _countTween is { IsActive: true } ? _shownCoin : _currentCoin;
-        _countTween?.Kill();
-        _countTween = Tweening.Float(from, balance, CountDuration, _onCount!).OnComplete(_onCountComplete!);
+        var from = _countTween.IsActive ? _shownCoin : _currentCoin;
+        _countTween.Kill();
+        _countTween = Tweening.Float(from, balance, CountDuration, this, static (self, value) => self.ShowCount(value))
+            .OnComplete(static self => self.OnCountComplete(), this);
         if (balance >= _currentCoin && !Tweening.IsTweening(Transform))
         {
             Transform.LocalScale = _initialScale;
@@ -127,11 +125,9 @@ public sealed class CurrencyElement : Behaviour
         }
     }
 
-    private void OnCount(float value) => ShowCount(value);
-
     private void OnCountComplete()
     {
-        _countTween = null;
+        _countTween = default;
         _currentCoin = Balance();
     }
 
@@ -160,7 +156,7 @@ public sealed class CurrencyElement : Behaviour
         bar.KillTweens(true);
         bar.LocalRotation = Quaternion.Identity;
         bar.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 5f * MathF.PI / 180f);
-        bar.LocalRotateTo(new Vector3(0f, 0f, -5f), 0.1f).SetLoops(3, LoopType.Restart).OnComplete(() => bar.LocalRotation = Quaternion.Identity);
+        bar.LocalRotateTo(new Vector3(0f, 0f, -5f), 0.1f).SetLoops(3, LoopType.Restart).OnComplete(static b => b.LocalRotation = Quaternion.Identity, bar);
     }
 
     public void TweenLeftCoinView() => Slide(CoinBarPos.CoinBarLeft, -300f, Ease.OutBack, _tweenLeftParent);
@@ -175,15 +171,19 @@ public sealed class CurrencyElement : Behaviour
         }
 
         _coinBarPos = position;
-        var bar = _coinContainer;
-        var x = MathF.Round(bar.LocalPosition.X + dx);
-        bar.LocalMoveXTo(x, 0.75f).SetEase(ease).OnComplete(() => Tweening.DelayedCall(0.1f, () =>
+        _slideRestingPlace = restingPlace;
+        var x = MathF.Round(_coinContainer.LocalPosition.X + dx);
+        _coinContainer.LocalMoveXTo(x, 0.75f).SetEase(ease)
+            .OnComplete(static self => Tweening.DelayedCall(0.1f, static s => s.Rest(), self), this);
+    }
+
+    /// <summary>After a slide the bar settles on the resting place of the side it went to.</summary>
+    private void Rest()
+    {
+        if (_coinContainer.IsAlive() && _slideRestingPlace.IsAlive())
         {
-            if (bar.IsAlive() && restingPlace.IsAlive())
-            {
-                bar.Position = restingPlace.Position;
-            }
-        }));
+            _coinContainer.Position = _slideRestingPlace.Position;
+        }
     }
 }
 
@@ -196,6 +196,7 @@ public sealed class CurrencyCollectElement : Behaviour
     [SerializeField]
     private RectTransform? _target;
 
+    private readonly Stack<Flight> _flights = new();
     private Camera? _mainCam;
 
     public RectTransform? Target => _target;
@@ -252,16 +253,26 @@ public sealed class CurrencyCollectElement : Behaviour
         // The screen width is read at each fly-in, so a resized window scatters as far as a fresh one.
         var offset = Engine.Input.Input.ScreenSize.X * 0.2f / (canvas?.ScaleFactor ?? 1f);
         var scatter = RandomInsideUnitCircle() * 2f * offset;
-        var target = _target;
-        icon.Transform.MoveTo(new Vector3(start + scatter, 0f), 0.3f).OnComplete(() =>
-        {
-            var end = target.IsAlive() ? target.Transform.Position : icon.Transform.Position;
-            icon.Transform.MoveTo(end, 0.5f).OnComplete(() =>
-            {
-                PlayerData.Instance.CurrencyAmount += currencyValue;
-                icon.SetActive(false);
-            });
-        });
+        var flight = _flights.Count > 0 ? _flights.Pop() : new Flight(this);
+        flight.Icon = icon;
+        flight.Value = currencyValue;
+        icon.Transform.MoveTo(new Vector3(start + scatter, 0f), 0.3f).OnComplete(static f => f.Owner.FlyToCounter(f), flight);
+    }
+
+    private void FlyToCounter(Flight flight)
+    {
+        var icon = flight.Icon!;
+        var end = _target.IsAlive() ? _target.Transform.Position : icon.Transform.Position;
+        icon.Transform.MoveTo(end, 0.5f).OnComplete(static f => f.Owner.Arrive(f), flight);
+    }
+
+    /// <summary>The icon reached the counter: the value is credited, the icon goes back to the pool.</summary>
+    private void Arrive(Flight flight)
+    {
+        PlayerData.Instance.CurrencyAmount += flight.Value;
+        flight.Icon!.SetActive(false);
+        flight.Icon = null;
+        _flights.Push(flight);
     }
 
     private static Vector2 RandomInsideUnitCircle()
@@ -269,5 +280,15 @@ public sealed class CurrencyCollectElement : Behaviour
         var angle = Random.Shared.NextSingle() * MathF.Tau;
         var radius = MathF.Sqrt(Random.Shared.NextSingle());
         return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+    }
+
+    /// <summary>One coin icon on its way to the counter and the value it credits there; reused by later fly-ins.</summary>
+    private sealed class Flight(CurrencyCollectElement owner)
+    {
+        public CurrencyCollectElement Owner { get; } = owner;
+
+        public GameObject? Icon { get; set; }
+
+        public int Value { get; set; }
     }
 }

@@ -141,7 +141,8 @@ public sealed class SuccessWordsElement : Behaviour
     [SerializeField]
     private List<string> _successWords = ["Great", "Excellent", "Perfect", "Amazing", "VeryGood"];
 
-    private Tween? _successWordTween;
+    private Tween _successWordTween;
+    private Action? _onWordComplete;
 
     public Text? SuccessWord => _successWord;
 
@@ -159,17 +160,29 @@ public sealed class SuccessWordsElement : Behaviour
         word.Value = _successWords[Random.Shared.Next(_successWords.Count)];
         word.GameObject.SetActive(true);
         word.Transform.LocalScale = System.Numerics.Vector3.Zero;
-        _successWordTween?.Kill();
+        _successWordTween.Kill();
         word.Transform.KillTweens();
-        _successWordTween = word.Transform.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack).OnStart(onStart).OnComplete(() =>
+        _onWordComplete = onComplete;
+        _successWordTween = word.Transform.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack).OnStart(onStart)
+            .OnComplete(static self => self.ShrinkWord(), this);
+    }
+
+    private void ShrinkWord()
+    {
+        if (_successWord.IsAlive())
         {
-            _successWordTween = word.Transform.ScaleTo(0f, 0.5f).SetDelay(1f).SetEase(Ease.InBack).OnComplete(() =>
-            {
-                _successWordTween = null;
-                onComplete?.Invoke();
-                word.GameObject.SetActive(false);
-            });
-        });
+            _successWordTween = _successWord.Transform.ScaleTo(0f, 0.5f).SetDelay(1f).SetEase(Ease.InBack)
+                .OnComplete(static self => self.WordGone(), this);
+        }
+    }
+
+    private void WordGone()
+    {
+        _successWordTween = default;
+        var onComplete = _onWordComplete;
+        _onWordComplete = null;
+        onComplete?.Invoke();
+        _successWord?.GameObject.SetActive(false);
     }
 }
 
@@ -281,7 +294,8 @@ public sealed class MultiImageButton : Button
     private MultiImageTargetGraphics? _targetGraphics;
 
     private Graphic[] _graphics = [];
-    private Tween?[] _fades = [];
+    private Tween[] _fades = [];
+    private Fade[] _fadeStates = [];
 
     protected override void Start() => GetGraphics();
 
@@ -296,7 +310,8 @@ public sealed class MultiImageButton : Button
         _graphics = _targetGraphics.IsAlive() ? _targetGraphics.GetTargetGraphics() : [];
         if (_fades.Length != _graphics.Length)
         {
-            _fades = new Tween?[_graphics.Length];
+            _fades = new Tween[_graphics.Length];
+            _fadeStates = new Fade[_graphics.Length];
         }
 
         return _graphics.Length > 0;
@@ -319,17 +334,31 @@ public sealed class MultiImageButton : Button
                 continue;
             }
 
-            _fades[i]?.Kill();
-            _fades[i] = null;
+            _fades[i].Kill();
+            _fades[i] = default;
             if (duration <= 0f)
             {
                 graphic.StateTint = color;
                 continue;
             }
 
-            var from = graphic.StateTint;
-            _fades[i] = Tweening.Float(0f, 1f, duration, t => graphic.StateTint = Color.Lerp(from, color, t)).SetEase(Ease.Linear).SetUpdate(true);
+            var fade = _fadeStates[i] ??= new Fade();
+            fade.Graphic = graphic;
+            fade.From = graphic.StateTint;
+            fade.To = color;
+            _fades[i] = Tweening.Float(0f, 1f, duration, fade, static (f, t) => f.Graphic!.StateTint = Color.Lerp(f.From, f.To, t))
+                .SetEase(Ease.Linear).SetUpdate(true);
         }
+    }
+
+    /// <summary>One graphic's cross-fade between two tints; each graphic keeps its own.</summary>
+    private sealed class Fade
+    {
+        public Graphic? Graphic { get; set; }
+
+        public Color From { get; set; }
+
+        public Color To { get; set; }
     }
 }
 

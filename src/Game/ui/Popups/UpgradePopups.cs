@@ -95,7 +95,7 @@ public sealed class NewLevelPopup : PopupView
     [SerializeField]
     private Transform? _shinyEffect;
 
-    private Tween? _tween;
+    private Tween _tween;
 
     public Transform? ShinyEffect => _shinyEffect;
 
@@ -109,7 +109,7 @@ public sealed class NewLevelPopup : PopupView
         }
 
         // Every opening's timer runs its full time; it closes the popup only while the popup is open.
-        _tween = Tweening.DelayedCall(SelfCloseDelay, CloseIfOpen);
+        _tween = Tweening.DelayedCall(SelfCloseDelay, static self => self.CloseIfOpen(), this);
     }
 
     public override void Close()
@@ -121,7 +121,7 @@ public sealed class NewLevelPopup : PopupView
         }
     }
 
-    protected override void OnDestroy() => _tween?.Kill();
+    protected override void OnDestroy() => _tween.Kill();
 
     private void CloseIfOpen()
     {

@@ -24,11 +24,13 @@ public sealed class RewardedInteractableElement : Behaviour
 
         _fillImage.KillTweens();
         var duration = float.IsFinite(_fillDuration) && _fillDuration > 0f ? _fillDuration : 0f;
-        _fillImage.FillTo(1f, duration).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            Filled();
-            CancelFill();
-        });
+        _fillImage.FillTo(1f, duration).SetEase(Ease.Linear).OnComplete(static self => self.FillDone(), this);
+    }
+
+    private void FillDone()
+    {
+        Filled();
+        CancelFill();
     }
 
     public void CancelFill()

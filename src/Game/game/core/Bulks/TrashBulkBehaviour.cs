@@ -36,6 +36,9 @@ public sealed class TrashBulkBehaviour : Behaviour
 
     private BoxCollider? _collider;
     private Tween? _tween;
+    private WaitForSeconds? _processWait;
+    private WaitForSeconds? _landWait;
+    private WaitForSeconds? _closeWait;
 
     /// <summary>No emptying runs.</summary>
     public bool IsReady { get; private set; }
@@ -97,6 +100,17 @@ public sealed class TrashBulkBehaviour : Behaviour
         StartCoroutine(Empty(stackController, tail));
     }
 
+    /// <summary>A wait of the seconds, kept for the next emptying while the seconds stay the same.</summary>
+    private static WaitForSeconds Wait(ref WaitForSeconds? kept, float seconds)
+    {
+        if (kept is null || kept.Seconds != seconds)
+        {
+            kept = new WaitForSeconds(seconds);
+        }
+
+        return kept;
+    }
+
     private IEnumerator Empty(StackController carrier, TailStackBehaviour tail)
     {
         var moved = false;
@@ -111,18 +125,18 @@ public sealed class TrashBulkBehaviour : Behaviour
             moved = true;
             IsReady = false;
             carrier.IsAnimPlaying = true;
-            yield return new WaitForSeconds(_processDelay);
+            yield return Wait(ref _processWait, _processDelay);
         }
 
         if (moved)
         {
-            yield return new WaitForSeconds(carrier.AnimationDuration);
+            yield return Wait(ref _landWait, carrier.AnimationDuration);
             IsReady = true;
             carrier.IsAnimPlaying = false;
         }
 
         PlayAnimation(false);
-        yield return new WaitForSeconds(_waitingDuration);
+        yield return Wait(ref _closeWait, _waitingDuration);
         if (_collider is not null)
         {
             _collider.Enabled = true;
@@ -159,13 +173,14 @@ public sealed class ParticleBurst : Behaviour
 
         _effect.SetActive(true);
         _hide?.Kill();
-        var effect = _effect;
-        _hide = ItemMotion.Delay(_duration, () =>
-        {
-            if (effect.IsAlive())
-            {
-                effect.SetActive(false);
-            }
-        });
+        _hide = Tweening.DelayedCall(_duration, Hide, _effect);
     }
+
+    private static readonly Action<GameObject> Hide = static effect =>
+    {
+        if (effect.IsAlive())
+        {
+            effect.SetActive(false);
+        }
+    };
 }

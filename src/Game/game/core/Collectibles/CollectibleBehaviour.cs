@@ -47,13 +47,18 @@ public class CollectibleBehaviour : Behaviour
     /// </summary>
     public void ToggleCollider(bool status, float delay)
     {
-        _colliderToggleTween = Tweening.DelayedCall(delay, () =>
+        _colliderToggleTween = Tweening.DelayedCall(delay, status ? ColliderOn : ColliderOff, this);
+    }
+
+    private static readonly Action<CollectibleBehaviour> ColliderOn = static c => c.SetColliderEnabled(true);
+    private static readonly Action<CollectibleBehaviour> ColliderOff = static c => c.SetColliderEnabled(false);
+
+    private void SetColliderEnabled(bool status)
+    {
+        if (_collider.IsAlive())
         {
-            if (_collider.IsAlive())
-            {
-                _collider.Enabled = status;
-            }
-        });
+            _collider.Enabled = status;
+        }
     }
 
     protected override void OnDestroy()

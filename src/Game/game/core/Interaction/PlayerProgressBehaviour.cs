@@ -2,10 +2,12 @@ using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Helpers;
 using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Production;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
+using Engine.Loop;
 using Engine.Physics;
 using Engine.Tweens;
 using Engine.Ui;
@@ -50,6 +52,14 @@ public sealed class PlayerProgressBehaviour : Behaviour
     private bool _isInteracting;
     private Tween? _progressTween;
     private Tween? _slapTween;
+    private PendingAction _pending;
+    private object? _pendingSubject;
+    private object? _pendingOther;
+    private Action? _pendingCustom;
+    private float _pendingDuration;
+    private int _barDueFrame = -1;
+    private Func<bool>? _customerReady;
+    private Action? _showPendingBar;
     private UpgradeStat? _powerUpgradeStat;
     private OrangeTreeInteractionBehaviour? _currentOrangeTree;
 
@@ -57,6 +67,19 @@ public sealed class PlayerProgressBehaviour : Behaviour
     private Behaviour? _currentZone;
 
     private bool _powerMissingReported;
+
+    /// <summary>What a filled bar does, with the objects kept beside it.</summary>
+    private enum PendingAction
+    {
+        None,
+        Tie,
+        Customer,
+        Trash,
+        Gate,
+        Orange,
+        Storage,
+        Custom,
+    }
 
     /// <summary>Raised when a rope tie-up starts, with the tree spot's transform.</summary>
     public static event Action<Transform>? StartedPlayerProgress;
@@ -184,7 +207,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
         Animation?.PlayTieUp(_progressDuration);
         StartedPlayerProgress?.Invoke(spot.Transform);
         tree.PlayerLockedTree = true;
-        StartBar(null, () => Tie(tree), _progressDuration);
+        StartBar(PendingAction.Tie, tree, null, _progressDuration);
     }
 
     private void Tie(TreeBehaviour tree)
@@ -207,7 +230,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
 
         Begin(point);
         point.IsPlayerInteracting = true;
-        StartBar(() => point.CanInteractWithCustomer, () => point.TakeChocolate(tail), CustomerDuration);
+        StartBar(PendingAction.Customer, point, tail, CustomerDuration);
     }
 
     private void EnterTrash(TrashBulkBehaviour trash)
@@ -219,13 +242,13 @@ public sealed class PlayerProgressBehaviour : Behaviour
 
         Begin(trash);
         trash.PlayAnimation(true);
-        StartBar(null, () => trash.RemoveItems(stacks), trash.TrashDuration);
+        StartBar(PendingAction.Trash, trash, stacks, trash.TrashDuration);
     }
 
     private void EnterGate(LevelTransitionBehaviour gate)
     {
         Begin(gate);
-        StartBar(null, () => LeaveLevel(gate), gate.ProgressDuration);
+        StartBar(PendingAction.Gate, gate, null, gate.ProgressDuration);
     }
 
     private void LeaveLevel(LevelTransitionBehaviour gate)
@@ -256,19 +279,21 @@ public sealed class PlayerProgressBehaviour : Behaviour
         }
 
         _slapTween?.Kill();
-        _slapTween = Tweening.DelayedCall(SlapDelay, () =>
-        {
-            if (_hand.IsAlive())
-            {
-                _hand.Transform.SetParent(Transform, true);
-                _hand.SetActive(false);
-            }
+        _slapTween = Tweening.DelayedCall(SlapDelay, static (hub, c) => hub.Slap(c), this, cashier, ignoreTimeScale: true);
+    }
 
-            if (cashier.IsAlive())
-            {
-                cashier.SlapIt();
-            }
-        }, ignoreTimeScale: true);
+    private void Slap(CashierHelperBehaviour cashier)
+    {
+        if (_hand.IsAlive())
+        {
+            _hand.Transform.SetParent(Transform, true);
+            _hand.SetActive(false);
+        }
+
+        if (cashier.IsAlive())
+        {
+            cashier.SlapIt();
+        }
     }
 
     private void EnterOrange(OrangeTreeInteractionBehaviour spot)
@@ -280,17 +305,19 @@ public sealed class PlayerProgressBehaviour : Behaviour
         }
 
         Begin(spot);
-        StartBar(null, () =>
+        StartBar(PendingAction.Orange, spot, tree, _progressDuration);
+    }
+
+    private void ShakeOrange(OrangeTreeInteractionBehaviour spot, OrangeTreeBehaviour tree)
+    {
+        Animation?.ToggleTied(true);
+        _currentOrangeTree = spot;
+        tree.Emptied -= OrangeTreeBehaviourOnEmptied;
+        tree.Emptied += OrangeTreeBehaviourOnEmptied;
+        if (PlayerBehaviour is not null)
         {
-            Animation?.ToggleTied(true);
-            _currentOrangeTree = spot;
-            tree.Emptied -= OrangeTreeBehaviourOnEmptied;
-            tree.Emptied += OrangeTreeBehaviourOnEmptied;
-            if (PlayerBehaviour is not null)
-            {
-                spot.BeReadyForShake(PlayerBehaviour);
-            }
-        }, _progressDuration);
+            spot.BeReadyForShake(PlayerBehaviour);
+        }
     }
 
     private void EnterBanana(BananaTreeInteractionBehaviour area)
@@ -317,7 +344,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
         }
 
         Begin(spot);
-        StartBar(null, spot.OnPlayerActionCompleted, _progressDuration);
+        StartBar(PendingAction.Storage, spot, null, _progressDuration);
     }
 
     /// <summary>Marks a timed interaction of the zone as started.</summary>
@@ -331,35 +358,106 @@ public sealed class PlayerProgressBehaviour : Behaviour
         }
     }
 
-    /// <summary>Shows and fills the bar once the condition holds (at once without one).</summary>
-    private void StartBar(Func<bool>? condition, Action action, float duration)
+    /// <summary>
+    /// Shows and fills the bar, then runs the zone's action. The bar starts two frames later, in the
+    /// update of that frame; a customer's bar waits (as a keyed routine) until the customer can be served.
+    /// The action and its objects are kept in fields, so starting a bar allocates nothing.
+    /// </summary>
+    private void StartBar(PendingAction action, object subject, object? other, float duration)
     {
-        CoroutineController.DoAfterCondition(condition ?? Always, () =>
+        _pending = action;
+        _pendingSubject = subject;
+        _pendingOther = other;
+        _pendingDuration = duration;
+        if (action == PendingAction.Customer)
         {
-            _canvas?.SetActive(true);
-            StarProgress(action, duration);
-        }, _predicateRoutineKey);
+            _customerReady ??= () => _pendingSubject is CustomerChocolateTakerBehaviour point && point.CanInteractWithCustomer;
+            _showPendingBar ??= ShowPendingBar;
+            CoroutineController.DoAfterCondition(_customerReady, _showPendingBar, _predicateRoutineKey);
+            return;
+        }
+
+        _barDueFrame = Time.FrameCount + 2;
     }
 
-    private static bool Always() => true;
+    protected override void Update()
+    {
+        if (_barDueFrame >= 0 && Time.FrameCount >= _barDueFrame)
+        {
+            _barDueFrame = -1;
+            ShowPendingBar();
+        }
+    }
+
+    private void ShowPendingBar()
+    {
+        _canvas?.SetActive(true);
+        FillBar(_pendingDuration);
+    }
 
     /// <summary>Fills the bar from where it is to full over <paramref name="duration"/>; then, if still interacting, runs the action.</summary>
     public void StarProgress(Action? action, float duration)
     {
+        _pending = PendingAction.Custom;
+        _pendingCustom = action;
+        FillBar(duration);
+    }
+
+    private void FillBar(float duration)
+    {
         _progressTween?.Kill();
         var from = _progressBar?.FillAmount ?? 0f;
-        _progressTween = Tweening.Float(from, 1f, duration, SetFill)
+        _progressTween = Tweening.Float(from, 1f, duration, this, static (hub, v) => hub.SetFill(v))
             .SetEase(Ease.Linear)
             .SetTarget(this)
-            .OnComplete(() =>
-            {
-                _progressTween = null;
-                if (_isInteracting)
-                {
-                    action?.Invoke();
-                    StopProgress(true);
-                }
-            });
+            .OnComplete(static hub => hub.BarFilled(), this);
+    }
+
+    private void BarFilled()
+    {
+        _progressTween = null;
+        if (_isInteracting)
+        {
+            RunPending();
+            StopProgress(true);
+        }
+    }
+
+    /// <summary>The action of the zone whose bar has filled.</summary>
+    private void RunPending()
+    {
+        var action = _pending;
+        var subject = _pendingSubject;
+        var other = _pendingOther;
+        var custom = _pendingCustom;
+        _pending = PendingAction.None;
+        _pendingSubject = null;
+        _pendingOther = null;
+        _pendingCustom = null;
+        switch (action)
+        {
+            case PendingAction.Tie:
+                Tie((TreeBehaviour)subject!);
+                break;
+            case PendingAction.Customer:
+                ((CustomerChocolateTakerBehaviour)subject!).TakeChocolate((TailStackBehaviour)other!);
+                break;
+            case PendingAction.Trash:
+                ((TrashBulkBehaviour)subject!).RemoveItems((StackController)other!);
+                break;
+            case PendingAction.Gate:
+                LeaveLevel((LevelTransitionBehaviour)subject!);
+                break;
+            case PendingAction.Orange:
+                ShakeOrange((OrangeTreeInteractionBehaviour)subject!, (OrangeTreeBehaviour)other!);
+                break;
+            case PendingAction.Storage:
+                ((ChocolateBarStorageTextBehaviour)subject!).OnPlayerActionCompleted();
+                break;
+            case PendingAction.Custom:
+                custom?.Invoke();
+                break;
+        }
     }
 
     private void SetFill(float value)
@@ -463,6 +561,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
         if (ReferenceEquals(_currentZone, zone))
         {
             StopProgress(false);
+            _barDueFrame = -1;
             if (CoroutineController.IsCoroutineRunning(_predicateRoutineKey))
             {
                 CoroutineController.StopCoroutine(_predicateRoutineKey);

@@ -45,6 +45,9 @@ public sealed class ObjectPoolItem
 /// </summary>
 public sealed class ObjectPoolController : Behaviour
 {
+    /// <summary>Every object kind; looked up instead of asking the enum, whose reflected facts are rebuilt after a full collection.</summary>
+    private static readonly ObjectName[] Kinds = Enum.GetValues<ObjectName>();
+
     [SerializeField]
     private ObjectPoolItem[] _objectPoolItems = [];
 
@@ -102,7 +105,7 @@ public sealed class ObjectPoolController : Behaviour
 
     private GameObject? GetPooledObject(ObjectName objectName)
     {
-        if (!Enum.IsDefined(objectName))
+        if (Array.IndexOf(Kinds, objectName) < 0)
         {
             Log.Error("The object pool was asked for kind " + ((int)objectName).ToString(System.Globalization.CultureInfo.InvariantCulture) + ", which is not an object kind.");
             return null;

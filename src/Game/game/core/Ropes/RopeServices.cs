@@ -98,7 +98,7 @@ public static class RopeServices
 
     private static void CountOnRunningLevel()
     {
-        var level = EngineObject.FindFirstObjectOfType<InGameController>()?.CurrentLevel ?? EngineObject.FindFirstObjectOfType<LevelBehaviour>();
+        var level = InGameController.Instance?.CurrentLevel ?? EngineObject.FindFirstObjectOfType<LevelBehaviour>();
         if (level is not null)
         {
             level.RopeBreakCount++;

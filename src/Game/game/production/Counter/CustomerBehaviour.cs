@@ -38,6 +38,7 @@ public class CustomerBehaviour : CharacterBehaviour
     private static readonly List<AromaType> Candidates = new(5);
 
     private Action<AromaType>? _onTutorialAroma;
+    private bool _showsWants;
 
     public AromaType CustomerWants { get; protected set; } = AromaType.Normal;
 
@@ -54,6 +55,16 @@ public class CustomerBehaviour : CharacterBehaviour
         ChangeRandomColor();
     }
 
+    // Every customer listens to the tutorial while enabled and follows it only while he shows a wish, so the
+    // front of the line changing adds and removes no listener.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _onTutorialAroma ??= OnTutorialAroma;
+        MainTutorialManager.ChangeCustomerAromaType -= _onTutorialAroma;
+        MainTutorialManager.ChangeCustomerAromaType += _onTutorialAroma;
+    }
+
     protected override void OnDisable() => UnsubscribeTutorial();
 
     protected override void OnDestroy()
@@ -61,6 +72,14 @@ public class CustomerBehaviour : CharacterBehaviour
         UnsubscribeTutorial();
         Tweening.Kill(Transform);
         base.OnDestroy();
+    }
+
+    private void OnTutorialAroma(AromaType aroma)
+    {
+        if (_showsWants)
+        {
+            ChangeCustomerAromaType(aroma);
+        }
     }
 
     /// <summary>Draws a wish among the flavours whose mixers the running level has bought, and shows it.</summary>
@@ -101,15 +120,13 @@ public class CustomerBehaviour : CharacterBehaviour
     public void ShowCharacterWants(AromaType aroma)
     {
         ChangeCustomerAromaType(aroma);
-        _onTutorialAroma ??= ChangeCustomerAromaType;
-        MainTutorialManager.ChangeCustomerAromaType -= _onTutorialAroma;
-        MainTutorialManager.ChangeCustomerAromaType += _onTutorialAroma;
+        _showsWants = true;
         _canvas?.SetActive(true);
     }
 
     public void HideCharacterWants()
     {
-        UnsubscribeTutorial();
+        _showsWants = false;
         _canvas?.SetActive(false);
     }
 
@@ -196,7 +213,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
                 .Append(Transform.LocalMoveZTo(1f, step).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveXTo(target.X, 900f / (speed * 2f)).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveZTo(target.Z, step).SetEase(Ease.InOutSine))
-                .OnComplete(ArrivedAtBack);
+                .OnComplete(static m => m.ArrivedAtBack(), this);
             return;
         }
 
@@ -208,7 +225,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
         _customerBehaviour?.CharacterAnimationController?.PlayMove(speed);
         Transform.LocalMoveTo(target, 100f / speed)
             .SetEase(Ease.InOutSine)
-            .OnComplete(ArrivedInLine);
+            .OnComplete(static m => m.ArrivedInLine(), this);
     }
 
     private void TurnAround() => Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Transform.Rotation;

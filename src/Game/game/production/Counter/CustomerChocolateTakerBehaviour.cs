@@ -34,11 +34,14 @@ public class CustomerChocolateTakerBehaviour : Behaviour
 
     protected Collider? _collider;
 
-    protected Tween? _waitingTween;
+    protected Tween _waitingTween;
 
     protected CustomerController? _customerController;
 
     private bool _missingPileReported;
+
+    // Sales are reused once their bar has landed: a sale creates no closure.
+    private readonly Stack<Sale> _freeSales = new(2);
 
     public CustomerController? CustomerController => _customerController;
 
@@ -53,7 +56,7 @@ public class CustomerChocolateTakerBehaviour : Behaviour
         _customerController = GetComponentInParent<CustomerController>();
     }
 
-    protected override void OnDestroy() => _waitingTween?.Kill();
+    protected override void OnDestroy() => _waitingTween.Kill();
 
     /// <summary>The flavour the front customer wants; None without a customer.</summary>
     public virtual AromaType GetCustomerWants() => _customerController is null ? AromaType.None : _customerController.GetCustomerWants();
@@ -77,20 +80,18 @@ public class CustomerChocolateTakerBehaviour : Behaviour
             return;
         }
 
-        CollectibleBehaviour? bar = null;
-        bar = stack.DecreaseStackWithAnimation(ObjectName.ChocolateBar, customer.CustomerWants, customer.Transform.Position, Quaternion.Identity, Transform, () =>
-        {
-            if (bar is not null)
-            {
-                Sell(bar, customer);
-            }
-        });
-
+        var sale = _freeSales.Count > 0 ? _freeSales.Pop() : new Sale(this);
+        var bar = stack.DecreaseStackWithAnimation(ObjectName.ChocolateBar, customer.CustomerWants, customer.Transform.Position, Quaternion.Identity, Transform, sale.Landed);
         if (bar is null)
         {
             // No bar of that flavour was left in the tail: nothing flies, and the point must not stay dead.
+            _freeSales.Push(sale);
             ReEnableAfterWait();
+            return;
         }
+
+        sale.Bar = bar;
+        sale.Customer = customer;
     }
 
     private void Sell(CollectibleBehaviour bar, CustomerBehaviour customer)
@@ -149,7 +150,7 @@ public class CustomerChocolateTakerBehaviour : Behaviour
         coin.CanParticlePlay = false;
         coin.Transform.JumpTo(pile.GetCurrentPos(), 5f, 1, 0.2f)
             .SetDelay(index * 0.1f)
-            .OnComplete(() => coin.CanParticlePlay = true);
+            .OnComplete(static c => c.CanParticlePlay = true, coin);
         coin.Transform.SetParent(pile.Transform, true);
         if (coin.Collider is { } collider)
         {
@@ -172,7 +173,38 @@ public class CustomerChocolateTakerBehaviour : Behaviour
 
     private void ReEnableAfterWait()
     {
-        _waitingTween?.Kill();
-        _waitingTween = Tweening.DelayedCall(_waitingDuration, () => ToggleTrigger(true));
+        _waitingTween.Kill();
+        _waitingTween = Tweening.DelayedCall(_waitingDuration, static p => p.ToggleTrigger(true), this);
+    }
+
+    /// <summary>One bar on its way to its customer; its landing step is made once and reused with the sale.</summary>
+    private sealed class Sale
+    {
+        private readonly CustomerChocolateTakerBehaviour _point;
+
+        public Sale(CustomerChocolateTakerBehaviour point)
+        {
+            _point = point;
+            Landed = OnLanded;
+        }
+
+        public Action Landed { get; }
+
+        public CollectibleBehaviour? Bar { get; set; }
+
+        public CustomerBehaviour? Customer { get; set; }
+
+        private void OnLanded()
+        {
+            var bar = Bar;
+            var customer = Customer;
+            Bar = null;
+            Customer = null;
+            _point._freeSales.Push(this);
+            if (bar is not null && customer is not null)
+            {
+                _point.Sell(bar, customer);
+            }
+        }
     }
 }

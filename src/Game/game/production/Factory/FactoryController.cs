@@ -30,6 +30,15 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
 
     private static readonly WaitForSeconds OneSecond = new(1f);
 
+    // The line's steps, each started by the tween of the step before. One item is on the line at a time,
+    // so the item of each step is kept in a field and the callbacks are static: a product allocates nothing.
+    private static readonly Action<FactoryController> ToHammer = static f => f.Hammer();
+    private static readonly Action<FactoryController> HammerUp = static f => f.HammerDown();
+    private static readonly Action<FactoryController> ToSecondCore = static f => f.SecondCore();
+    private static readonly Action<FactoryController> ToMould = static f => f.Mould();
+    private static readonly Action<FactoryController> MouldUp = static f => f.MouldDown();
+    private static readonly Action<FactoryController> ToOutputPile = static f => f.ToOutput(f._lineChocolate!);
+
     [SerializeField]
     protected string _factoryId = string.Empty;
 
@@ -100,6 +109,11 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private Routine? _belt;
     private WaitForSeconds? _startWait;
     private GameObject? _inFlight;
+    private CollectibleBehaviour? _lineSeed;
+    private string? _storeKey;
+    private int _storeKeyLevel;
+    private GameObject? _lineCore;
+    private CollectibleBehaviour? _lineChocolate;
     private Action<CollectibleBehaviour>? _onInputAdded;
 
     /// <summary>A seed landed on an input pile, or a factory took one from it.</summary>
@@ -156,7 +170,21 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     public string CooldownText => _cooldownText?.Value ?? string.Empty;
 
     /// <summary>The key of this factory's stored count and cooldown start: "{level}-{factory}".</summary>
-    public string StoreKey => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", PlayerData.Instance.CurrentLevel, _factoryId);
+    public string StoreKey
+    {
+        get
+        {
+            // Made once per level: every product writes its count under this key.
+            var level = PlayerData.Instance.CurrentLevel;
+            if (_storeKey is null || _storeKeyLevel != level)
+            {
+                _storeKey = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", level, _factoryId);
+                _storeKeyLevel = level;
+            }
+
+            return _storeKey;
+        }
+    }
 
     protected override void Awake()
     {
@@ -347,33 +375,36 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     {
         IsReady = false;
         _inFlight = seed.GameObject;
+        _lineSeed = seed;
         seed.Transform.SetParent(Transform, true);
-        seed.Transform.JumpTo(Point(0), 2f, 1, _jumpDuration).OnComplete(() =>
-            MoveAlong(seed.GameObject, Point(1), () => Hammer(seed)));
+        seed.Transform.JumpTo(Point(0), 2f, 1, _jumpDuration).OnComplete(static f => f.MoveAlong(f._lineSeed!.GameObject, 1, ToHammer), this);
     }
 
-    private void MoveAlong(GameObject item, Vector3 to, Action onArrived) =>
-        item.Transform.MoveTo(to, _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(onArrived);
+    private void MoveAlong(GameObject item, int point, Action<FactoryController> onArrived) =>
+        item.Transform.MoveTo(Point(point), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(onArrived, this);
 
-    private void Hammer(CollectibleBehaviour seed)
+    private void Hammer()
     {
         _hammerParticle?.Play();
         if (_hammer is null)
         {
-            FirstCore(seed);
+            FirstCore();
             return;
         }
 
-        _hammer.LocalMoveYTo(_hammerTargetLocalPos.Y, 0.1f).OnComplete(() =>
-        {
-            _hammer.LocalMoveYTo(_hammerInitialLocalPos.Y, 0.5f);
-            FirstCore(seed);
-        });
+        _hammer.LocalMoveYTo(_hammerTargetLocalPos.Y, 0.1f).OnComplete(HammerUp, this);
     }
 
-    private void FirstCore(CollectibleBehaviour seed)
+    private void HammerDown()
     {
-        seed.GameObject.SetActive(false);
+        _hammer!.LocalMoveYTo(_hammerInitialLocalPos.Y, 0.5f);
+        FirstCore();
+    }
+
+    private void FirstCore()
+    {
+        _lineSeed!.GameObject.SetActive(false);
+        _lineSeed = null;
         var core = Spawn(ObjectName.CacaoCoreV1, Point(1));
         if (core is null)
         {
@@ -381,38 +412,46 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
             return;
         }
 
-        MoveAlong(core, Point(2), () =>
-        {
-            core.SetActive(false);
-            var second = Spawn(ObjectName.CacaoCoreV2, Point(2));
-            if (second is null)
-            {
-                ProductLost();
-                return;
-            }
-
-            MoveAlong(second, Point(3), () => Mould(second));
-        });
+        _lineCore = core;
+        MoveAlong(core, 2, ToSecondCore);
     }
 
-    private void Mould(GameObject core)
+    private void SecondCore()
+    {
+        _lineCore!.SetActive(false);
+        var second = Spawn(ObjectName.CacaoCoreV2, Point(2));
+        _lineCore = second;
+        if (second is null)
+        {
+            ProductLost();
+            return;
+        }
+
+        MoveAlong(second, 3, ToMould);
+    }
+
+    private void Mould()
     {
         _moldParticle?.Play();
         if (_mold is null)
         {
-            Chocolate(core);
+            Chocolate();
             return;
         }
 
-        _mold.LocalMoveYTo(_moldTargetLocalPos.Y, 0.2f).OnComplete(() =>
-        {
-            Chocolate(core);
-            _mold.LocalMoveYTo(_moldInitialLocalPos.Y, 0.5f);
-        });
+        _mold.LocalMoveYTo(_moldTargetLocalPos.Y, 0.2f).OnComplete(MouldUp, this);
     }
 
-    private void Chocolate(GameObject core)
+    private void MouldDown()
     {
+        Chocolate();
+        _mold!.LocalMoveYTo(_moldInitialLocalPos.Y, 0.5f);
+    }
+
+    private void Chocolate()
+    {
+        var core = _lineCore!;
+        _lineCore = null;
         core.SetActive(false);
         var spawned = Spawn(ObjectName.Chocolate, Point(3));
         if (spawned?.GetComponent<CollectibleBehaviour>() is not { } chocolate)
@@ -424,11 +463,13 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         }
 
         chocolate.ChangeAroma(AromaType.Normal);
-        MoveAlong(spawned, Point(4), () => ToOutput(chocolate));
+        _lineChocolate = chocolate;
+        MoveAlong(spawned, 4, ToOutputPile);
     }
 
     private void ToOutput(CollectibleBehaviour chocolate)
     {
+        _lineChocolate = null;
         var output = _outputBulk!;
         var t = chocolate.Transform;
         t.JumpTo(output.GetCurrentPos(), 3f, 1, _jumpDuration).SetEase(Ease.Linear);
@@ -509,7 +550,8 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         _cooldownLeft = remaining;
         if (_cooldownText is not null)
         {
-            _cooldownText.Value = TruckTimerBehaviour.FormatTimeV2(remaining);
+            Span<char> chars = stackalloc char[TruckTimerBehaviour.TimeV2Length];
+            _cooldownText.SetChars(chars[..TruckTimerBehaviour.FormatTimeV2(remaining, chars)]);
         }
     }
 

@@ -139,7 +139,7 @@ public class CowBehaviour : Behaviour
             var disc = RandomInsideUnitCircle();
             target += new Vector3(disc.X, 0f, disc.Y);
             var duration = 0.7f + (ListExtensions.Random.NextSingle() * 0.6f);
-            bale.Transform.JumpTo(target, 3f, 1, duration).OnComplete(() => OnBaleEaten(bale));
+            bale.Transform.JumpTo(target, 3f, 1, duration).OnComplete(static (pen, b) => pen.OnBaleEaten(b), this, bale);
         }
     }
 
@@ -226,18 +226,20 @@ public class FakeCowBehaviour : Behaviour
 
         StopListening();
         _animator?.GameObject.SetActive(true);
-        Transform.ScaleTo(1.5f, 1f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            var pool = ObjectPoolController.Instance;
-            var puff = pool.IsAlive() ? pool.SpawnObject(ObjectName.SpawnParticle, Transform.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), null, false) : null;
-            if (puff is not null)
-            {
-                // The puff goes back to the pool once it has shown.
-                Tweening.DelayedCall(1f, () => puff.SetActive(false));
-            }
+        Transform.ScaleTo(1.5f, 1f).SetEase(Ease.Linear).OnComplete(static f => f.Grown(), this);
+    }
 
-            Transform.ScaleTo(1f, 0.2f);
-        });
+    private void Grown()
+    {
+        var pool = ObjectPoolController.Instance;
+        var puff = pool.IsAlive() ? pool.SpawnObject(ObjectName.SpawnParticle, Transform.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), null, false) : null;
+        if (puff is not null)
+        {
+            // The puff goes back to the pool once it has shown.
+            Tweening.DelayedCall(1f, static p => p.SetActive(false), puff);
+        }
+
+        Transform.ScaleTo(1f, 0.2f);
     }
 
     private void StopListening()

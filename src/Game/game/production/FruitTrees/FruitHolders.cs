@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -22,6 +21,11 @@ public abstract class FruitHolderBehaviour : Behaviour
     public bool IsReady = true;
 
     protected GameObject? _currentFruit;
+
+    // The released fruit and the game time at which it turns into an item; checked every frame, so a
+    // release starts no routine and allocates nothing.
+    private GameObject? _falling;
+    private double _turnAt;
 
     /// <summary>The fruit has turned into an item.</summary>
     public event Action? Emptied;
@@ -91,7 +95,17 @@ public abstract class FruitHolderBehaviour : Behaviour
             PushOnRelease(body);
         }
 
-        StartCoroutine(TurnIntoItem(fruit));
+        _falling = fruit;
+        _turnAt = Time.GameTimeAsDouble + TurnDelay;
+    }
+
+    protected override void Update()
+    {
+        if (_falling is { } fruit && Time.GameTimeAsDouble >= _turnAt)
+        {
+            _falling = null;
+            TurnIntoItem(fruit);
+        }
     }
 
     /// <summary>Where the falling fruit hangs in the hierarchy.</summary>
@@ -106,9 +120,8 @@ public abstract class FruitHolderBehaviour : Behaviour
     /// <summary>The parent the item is put under.</summary>
     protected abstract Transform? ItemParent { get; }
 
-    private IEnumerator TurnIntoItem(GameObject fruit)
+    private void TurnIntoItem(GameObject fruit)
     {
-        yield return new WaitForSeconds(TurnDelay);
         if (fruit.GetComponent<Rigidbody>() is { } body)
         {
             body.IsKinematic = true;

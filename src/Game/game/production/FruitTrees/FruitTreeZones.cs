@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using Engine.Core;
@@ -25,7 +24,7 @@ public class OrangeTreeInteractionBehaviour : Behaviour
 
     protected Collider? _collider;
 
-    private Tween? _startUp;
+    private Tween _startUp;
 
     public OrangeTreeBehaviour? OrangeTree { get; private set; }
 
@@ -43,17 +42,20 @@ public class OrangeTreeInteractionBehaviour : Behaviour
         if (_collider is not null)
         {
             _collider.Enabled = false;
-            _startUp = Tweening.DelayedCall(StartUpDelay, () =>
-            {
-                if (_collider.IsAlive())
-                {
-                    _collider.Enabled = true;
-                }
-            });
+            _startUp = Tweening.DelayedCall(StartUpDelay, static c => OrangeTreeInteractionBehaviour.ArmZone(c), _collider);
         }
     }
 
-    protected override void OnDestroy() => _startUp?.Kill();
+    protected override void OnDestroy() => _startUp.Kill();
+
+    /// <summary>Turns the zone's trigger on once the start-up wait is over.</summary>
+    internal static void ArmZone(Collider collider)
+    {
+        if (collider.IsAlive())
+        {
+            collider.Enabled = true;
+        }
+    }
 
     /// <summary>Brings the character to the shake point and turns him as it faces; the shake starts when the turn ends.</summary>
     public void BeReadyForShake(CharacterBehaviour character)
@@ -67,13 +69,15 @@ public class OrangeTreeInteractionBehaviour : Behaviour
         var t = character.Transform;
         var p = point.Position;
         t.MoveTo(new Vector3(p.X, 0f, p.Z), 0.25f);
-        t.RotateTo(point.Rotation, 0.3f).OnComplete(() =>
+        t.RotateTo(point.Rotation, 0.3f).OnComplete(static (zone, c) => zone.OnTurned(c), this, character);
+    }
+
+    private void OnTurned(CharacterBehaviour character)
+    {
+        if (OrangeTree.IsAlive() && character.IsAlive())
         {
-            if (OrangeTree.IsAlive() && character.IsAlive())
-            {
-                OrangeTree.ToggleShake(true, character);
-            }
-        });
+            OrangeTree.ToggleShake(true, character);
+        }
     }
 
     public void StopShake(CharacterBehaviour character)
@@ -94,18 +98,20 @@ public class BananaTreeInteractionBehaviour : Behaviour
     /// <summary>Real seconds from creation until the area reacts.</summary>
     public const float StartUpDelay = 2.5f;
 
-    private static readonly WaitForSeconds OneSecond = new(1f);
+    /// <summary>Game seconds between two bananas.</summary>
+    public const float ReleaseInterval = 1f;
 
     [SerializeField]
     protected BananaTreeBehaviour? _bananaTree;
 
-    protected Routine? _releaseBananaRoutine;
+    /// <summary>The game time of the next banana while the area is active; checked every frame, so standing in the area allocates nothing.</summary>
+    protected double _releaseBananaRoutine;
 
     protected Collider? _collider;
 
     protected bool _isActive;
 
-    private Tween? _startUp;
+    private Tween _startUp;
 
     public BananaTreeBehaviour? BananaTree => _bananaTree;
 
@@ -119,17 +125,11 @@ public class BananaTreeInteractionBehaviour : Behaviour
         if (_collider is not null)
         {
             _collider.Enabled = false;
-            _startUp = Tweening.DelayedCall(StartUpDelay, () =>
-            {
-                if (_collider.IsAlive())
-                {
-                    _collider.Enabled = true;
-                }
-            });
+            _startUp = Tweening.DelayedCall(StartUpDelay, static c => OrangeTreeInteractionBehaviour.ArmZone(c), _collider);
         }
     }
 
-    protected override void OnDestroy() => _startUp?.Kill();
+    protected override void OnDestroy() => _startUp.Kill();
 
     public void StartRelease()
     {
@@ -139,24 +139,20 @@ public class BananaTreeInteractionBehaviour : Behaviour
         }
 
         _isActive = true;
-        _releaseBananaRoutine = StartCoroutine(Release());
+        _bananaTree?.ReleaseRandomBanana(1);
+        _releaseBananaRoutine = Time.GameTimeAsDouble + ReleaseInterval;
     }
 
-    public void StopRelease()
-    {
-        _isActive = false;
-        _releaseBananaRoutine?.Stop();
-        _releaseBananaRoutine = null;
-    }
+    public void StopRelease() => _isActive = false;
 
     protected override void OnDisable() => StopRelease();
 
-    private IEnumerator Release()
+    protected override void Update()
     {
-        while (_isActive)
+        while (_isActive && Time.GameTimeAsDouble >= _releaseBananaRoutine)
         {
             _bananaTree?.ReleaseRandomBanana(1);
-            yield return OneSecond;
+            _releaseBananaRoutine += ReleaseInterval;
         }
     }
 }

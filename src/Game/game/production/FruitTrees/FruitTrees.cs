@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.UI;
@@ -33,12 +32,24 @@ public abstract class FruitTreeBehaviour<TTree, THolder> : Behaviour
     [SerializeField]
     protected ProgressbarElement? _progressbarElement;
 
-    private static readonly WaitForSeconds OneSecond = new(1f);
-    private static readonly WaitForSeconds FillStep = new(0.1f);
+    /// <summary>Game seconds between two holders filled by a refill.</summary>
+    public const float FillStep = 0.1f;
 
-    private Routine? _refill;
+    // The refill runs as steps checked every frame (a countdown of whole seconds, then one holder a fill
+    // step), so emptying and refilling a tree start no routine and allocate nothing.
+    private RefillPhase _refill;
+    private int _refillCount;
+    private int _fillIndex;
+    private double _nextStepAt;
     private bool _cooldownReported;
     private bool _started;
+
+    private enum RefillPhase
+    {
+        None,
+        Countdown,
+        Filling,
+    }
 
     /// <summary>Raised with the tree when its last holder has turned its fruit into an item.</summary>
     public event Action<TTree>? Emptied;
@@ -86,7 +97,7 @@ public abstract class FruitTreeBehaviour<TTree, THolder> : Behaviour
     /// <summary>Seconds left of the refill countdown; 0 when not counting down.</summary>
     public int RemainingSeconds { get; private set; }
 
-    public bool IsRefilling => _refill is { IsRunning: true };
+    public bool IsRefilling => _refill != RefillPhase.None;
 
     /// <summary>The cooldown in use: a cooldown of 0 or less in the scene is a content error and counts as the default.</summary>
     public int FillCooldown
@@ -136,7 +147,22 @@ public abstract class FruitTreeBehaviour<TTree, THolder> : Behaviour
             n = Holders.Count;
         }
 
-        _refill = StartCoroutine(Refill(delay, n));
+        StartRefill(delay, n);
+    }
+
+    protected override void Update()
+    {
+        while (_refill != RefillPhase.None && Time.GameTimeAsDouble >= _nextStepAt)
+        {
+            if (_refill == RefillPhase.Countdown)
+            {
+                CountDown();
+            }
+            else
+            {
+                FillNext();
+            }
+        }
     }
 
     protected override void OnDestroy()
@@ -207,40 +233,71 @@ public abstract class FruitTreeBehaviour<TTree, THolder> : Behaviour
         Emptied?.Invoke((TTree)this);
         var cooldown = FillCooldown;
         data.FruitTreeFillDateTimes[_treeId] = Clock.Now.AddSeconds(cooldown).ToString(DateFormat, CultureInfo.InvariantCulture);
-        _refill?.Stop();
-        _refill = StartCoroutine(Refill(cooldown, Holders.Count));
+        StartRefill(cooldown, Holders.Count);
     }
 
-    private IEnumerator Refill(int delay, int count)
+    /// <summary>
+    /// Shows the bar with the countdown from <paramref name="delay"/> seconds; when it has run out, stores the
+    /// filled count and fills that many holders, one a fill step. A delay of 0 fills the first holder at once.
+    /// </summary>
+    private void StartRefill(int delay, int count)
     {
         var cooldown = FillCooldown;
         var remaining = Math.Clamp(delay, 0, cooldown);
         RemainingSeconds = remaining;
+        _refillCount = count;
         _progressbarElement?.Toggle(true);
         _progressbarElement?.UpdateElement(PercentHelper.GetPercentNormalized(remaining, 0f, cooldown), remaining);
-        while (remaining > 0)
+        _nextStepAt = Time.GameTimeAsDouble + 1d;
+        _refill = RefillPhase.Countdown;
+        if (remaining == 0)
         {
-            yield return OneSecond;
-            remaining--;
-            RemainingSeconds = remaining;
-            _progressbarElement?.UpdateElement(PercentHelper.GetPercentNormalized(remaining, 0f, cooldown), remaining);
+            EndCountdown();
         }
+    }
 
+    private void CountDown()
+    {
+        _nextStepAt += 1d;
+        var cooldown = FillCooldown;
+        var remaining = Math.Max(0, RemainingSeconds - 1);
+        RemainingSeconds = remaining;
+        _progressbarElement?.UpdateElement(PercentHelper.GetPercentNormalized(remaining, 0f, cooldown), remaining);
+        if (remaining == 0)
+        {
+            EndCountdown();
+        }
+    }
+
+    private void EndCountdown()
+    {
         _progressbarElement?.Toggle(false);
         var data = PlayerData.Instance;
         data.FruitTreeFillDateTimes.Remove(_treeId);
-        data.FruitTreeFilledHolderCount[_treeId] = count;
-        var holders = Holders;
-        var n = Math.Min(count, holders.Count);
-        for (var i = 0; i < n; i++)
-        {
-            if (holders[i].IsEmpty)
-            {
-                holders[i].Fill();
-            }
+        data.FruitTreeFilledHolderCount[_treeId] = _refillCount;
+        _refill = RefillPhase.Filling;
+        _fillIndex = 0;
+        _nextStepAt = Time.GameTimeAsDouble;
+        FillNext();
+    }
 
-            yield return FillStep;
+    private void FillNext()
+    {
+        var holders = Holders;
+        var n = Math.Min(_refillCount, holders.Count);
+        if (_fillIndex >= n)
+        {
+            _refill = RefillPhase.None;
+            return;
         }
+
+        if (holders[_fillIndex].IsEmpty)
+        {
+            holders[_fillIndex].Fill();
+        }
+
+        _fillIndex++;
+        _nextStepAt += FillStep;
     }
 }
 
@@ -258,14 +315,15 @@ public class OrangeTreeBehaviour : FruitTreeBehaviour<OrangeTreeBehaviour, Orang
     [SerializeField]
     protected Engine.Animation.Animator? _treeAnimator;
 
-    protected Routine? _shakeRoutine;
+    /// <summary>The running shake; checked every frame, so a shake starts no routine and allocates nothing.</summary>
+    protected ShakeSteps _shakeRoutine;
 
     protected CharacterBehaviour? _character;
 
     public override List<OrangeHolderBehaviour> Holders => _orangeHolders;
 
     /// <summary>A shake is running.</summary>
-    public bool IsShaking => _shakeRoutine is { IsRunning: true };
+    public bool IsShaking => _shakeRoutine.IsRunning;
 
     public void ReleaseRandomOrange(int count) => ReleaseRandom(count);
 
@@ -276,13 +334,11 @@ public class OrangeTreeBehaviour : FruitTreeBehaviour<OrangeTreeBehaviour, Orang
         if (state)
         {
             character.CharacterMovementBehaviour?.ToggleMovement(false, false);
-            _shakeRoutine?.Stop();
-            _shakeRoutine = StartCoroutine(Shake());
+            _shakeRoutine = new ShakeSteps { IsStarted = true, IsRunning = true, NextAt = Time.GameTimeAsDouble + ShakeWait() };
         }
-        else if (_shakeRoutine is not null)
+        else if (_shakeRoutine.IsStarted)
         {
-            _shakeRoutine.Stop();
-            _shakeRoutine = null;
+            _shakeRoutine = default;
             character.CharacterAnimationController?.ToggleTied(false);
             character.CharacterMovementBehaviour?.ToggleMovement(true, true);
         }
@@ -290,23 +346,45 @@ public class OrangeTreeBehaviour : FruitTreeBehaviour<OrangeTreeBehaviour, Orang
         _treeAnimator?.SetFloat(IsPullingParameter, state ? 1f : 0f);
     }
 
-    private IEnumerator Shake()
+    protected override void Update()
     {
-        for (var i = 0; i < OrangesPerShake; i++)
+        base.Update();
+        while (_shakeRoutine.IsRunning && Time.GameTimeAsDouble >= _shakeRoutine.NextAt)
         {
-            yield return new WaitForSeconds(0.5f + (ListExtensions.Random.NextSingle() * 0.5f));
+            ShakeStep();
+        }
+    }
+
+    /// <summary>Three times a wait of 0.5 to 1 s and one orange, then a last 0.25 s before the character is let go.</summary>
+    private void ShakeStep()
+    {
+        if (_shakeRoutine.Released < OrangesPerShake)
+        {
             ReleaseRandomOrange(1);
+            _shakeRoutine.Released++;
+            _shakeRoutine.NextAt += _shakeRoutine.Released < OrangesPerShake ? ShakeWait() : 0.25;
+            return;
         }
 
-        yield return new WaitForSeconds(0.25f);
+        _shakeRoutine.IsRunning = false;
         if (_character.IsAlive())
         {
-            // The routine ends itself here; the toggle must not stop it mid-step.
-            _shakeRoutine = null;
+            _shakeRoutine = default;
             _character.CharacterAnimationController?.ToggleTied(false);
             _character.CharacterMovementBehaviour?.ToggleMovement(true, true);
             _treeAnimator?.SetFloat(IsPullingParameter, 0f);
         }
+    }
+
+    private static double ShakeWait() => 0.5 + (ListExtensions.Random.NextSingle() * 0.5);
+
+    /// <summary>Where a shake stands: started (until it is toggled off or ends), running, oranges released, the next step's game time.</summary>
+    protected struct ShakeSteps
+    {
+        public bool IsStarted;
+        public bool IsRunning;
+        public int Released;
+        public double NextAt;
     }
 }
 

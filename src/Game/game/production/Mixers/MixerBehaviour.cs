@@ -72,7 +72,7 @@ public class MixerBehaviour : Behaviour
     [SerializeField]
     protected Transform? _tutorialIndicator;
 
-    private readonly List<(CollectibleBehaviour Chocolate, AromaType Aroma)> _inMix = [];
+    private readonly List<(CollectibleBehaviour Chocolate, AromaType Aroma, CollectibleBehaviour AromaItem)> _inMix = [];
     private readonly List<CollectableInformation> _keep = [];
     private WaitForSeconds? _startWait;
 
@@ -108,7 +108,7 @@ public class MixerBehaviour : Behaviour
             _mixer.KillTweens();
         }
 
-        foreach (var (chocolate, _) in _inMix)
+        foreach (var (chocolate, _, _) in _inMix)
         {
             if (chocolate.IsAlive())
             {
@@ -181,18 +181,29 @@ public class MixerBehaviour : Behaviour
     private void StartMix(CollectibleBehaviour chocolate, CollectibleBehaviour aroma)
     {
         var flavour = aroma.AromaType;
-        _inMix.Add((chocolate, flavour));
+        _inMix.Add((chocolate, flavour, aroma));
         _particle?.Play();
         var target = _jumpTarget?.Position ?? Transform.Position;
         chocolate.Transform.SetParent(Transform, true);
         aroma.Transform.SetParent(Transform, true);
         chocolate.Transform.JumpTo(target, _jumpPower, 1, 0.45f);
-        aroma.Transform.JumpTo(target, _jumpPower, 1, 0.45f).OnComplete(() =>
+        aroma.Transform.JumpTo(target, _jumpPower, 1, 0.45f).OnComplete(static (m, a) => m.Mixed(a), this, aroma);
+    }
+
+    /// <summary>The aroma item of a mix has reached the chocolate: it flavours it, and the chocolate goes to the output pile.</summary>
+    private void Mixed(CollectibleBehaviour aroma)
+    {
+        aroma.GameObject.SetActive(false);
+        for (var i = 0; i < _inMix.Count; i++)
         {
-            aroma.GameObject.SetActive(false);
-            chocolate.ChangeAroma(flavour);
-            ToOutput(chocolate);
-        });
+            var (chocolate, flavour, item) = _inMix[i];
+            if (ReferenceEquals(item, aroma))
+            {
+                chocolate.ChangeAroma(flavour);
+                ToOutput(chocolate);
+                return;
+            }
+        }
     }
 
     private void ToOutput(CollectibleBehaviour chocolate)
@@ -238,7 +249,7 @@ public class MixerBehaviour : Behaviour
         }
 
         _keep.Clear();
-        foreach (var (_, aroma) in _inMix)
+        foreach (var (_, aroma, _) in _inMix)
         {
             _keep.Add(new CollectableInformation(ObjectName.Chocolate, aroma));
         }

@@ -161,9 +161,11 @@ public class PackagingBehaviour : Behaviour
     {
         _onBelt.Add(chocolate);
         chocolate.Transform.SetParent(Transform, true);
-        chocolate.Transform.JumpTo(Point(0), 2f, 1, _jumpDuration).OnComplete(() =>
-            chocolate.Transform.MoveTo(Point(1), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(() => Wrap(chocolate)));
+        chocolate.Transform.JumpTo(Point(0), 2f, 1, _jumpDuration).OnComplete(static (p, c) => p.OnBelt(c), this, chocolate);
     }
+
+    private void OnBelt(CollectibleBehaviour chocolate) =>
+        chocolate.Transform.MoveTo(Point(1), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(static (p, c) => p.Wrap(c), this, chocolate);
 
     private void Wrap(CollectibleBehaviour chocolate)
     {
@@ -183,7 +185,7 @@ public class PackagingBehaviour : Behaviour
         bar.ChangeAroma(aroma);
         _onBelt.Add(bar);
         PackageReady?.Invoke();
-        bar.Transform.MoveTo(Point(2), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(() => ToOutput(bar));
+        bar.Transform.MoveTo(Point(2), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(static (p, b) => p.ToOutput(b), this, bar);
     }
 
     private void ToOutput(CollectibleBehaviour bar)

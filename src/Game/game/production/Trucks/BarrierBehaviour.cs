@@ -20,6 +20,7 @@ public class BarrierBehaviour : Behaviour
 
     private Tween? _tween;
     private Action? _close;
+    private float _closeDelay;
 
     public int BarrierNo => _barrierNo;
 
@@ -51,15 +52,17 @@ public class BarrierBehaviour : Behaviour
         _tween?.Kill();
         _tween = null;
         _barrier.KillTweens();
-        var wait = isTruckReturning ? 6f : 4f;
-        var arm = _barrier;
+        _closeDelay = isTruckReturning ? 6f : 4f;
         _close ??= () => _tween = null;
-        _barrier.LocalRotateTo(Up, 0.5f).OnComplete(() =>
+        _barrier.LocalRotateTo(Up, 0.5f).OnComplete(static b => b.Lifted(), this);
+    }
+
+    /// <summary>The arm is up: it comes down after the wait of this opening.</summary>
+    private void Lifted()
+    {
+        if (_barrier.IsAlive())
         {
-            if (arm.IsAlive())
-            {
-                _tween = arm.LocalRotateTo(Vector3.Zero, 0.5f).SetDelay(wait).OnComplete(_close);
-            }
-        });
+            _tween = _barrier.LocalRotateTo(Vector3.Zero, 0.5f).SetDelay(_closeDelay).OnComplete(_close);
+        }
     }
 }

@@ -97,6 +97,9 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     private Vector3 _sellPosition;
     private Vector3 _shipmentPosition;
     private Tween? _movementTween;
+    private Action? _onDoorOpenedAtStart;
+    private Action? _startMovementToSell;
+    private Action? _onDoorOpenedOnReturn;
     private int _barrierNo;
     private TruckInformation _truckInfo;
     private bool _initialized;
@@ -244,7 +247,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
             returns[key] = WriteDate(StoredDateTime.Now);
         }
 
-        Tweening.DelayedCall(1.3f, () => OpenDoor(OnDoorOpenedAtStart)).SetTarget(this);
+        Tweening.DelayedCall(1.3f, static t => t.OpenDoor(t._onDoorOpenedAtStart ??= t.OnDoorOpenedAtStart), this).SetTarget(this);
     }
 
     /// <summary>The flavours of the active want slots, in slot order.</summary>
@@ -579,7 +582,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         StartCoroutine(SellRoutine());
         PlayerData.Instance.TruckReturnDateTimes[ReturnKey] = WriteDate(StoredDateTime.Now.AddSeconds(_returnDuration));
         _away = true;
-        Tweening.DelayedCall(1f, () => CloseDoor(StartMovementToSellLocation)).SetTarget(this);
+        Tweening.DelayedCall(1f, static t => t.CloseDoor(t._startMovementToSell ??= t.StartMovementToSellLocation), this).SetTarget(this);
     }
 
     /// <summary>Turns every loaded bar into a coin worth twice its sale value plus the truck's bonus.</summary>
@@ -683,15 +686,19 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         _collectibleBulk?.DisableCollectibles();
         BarrierBehaviour.Raise(_barrierNo, true);
         ToggleWheelAnimation(true, false);
-        _movementTween = ModelTransform.MoveTo(_shipmentPosition, _movementDuration).OnComplete(() =>
-        {
-            ToggleWheelAnimation(false, false);
-            OpenDoor(() =>
-            {
-                GetRandomDesiredChocolates(false);
-                BecomeReady();
-            });
-        });
+        _movementTween = ModelTransform.MoveTo(_shipmentPosition, _movementDuration).OnComplete(static t => t.ArrivedAtBay(), this);
+    }
+
+    private void ArrivedAtBay()
+    {
+        ToggleWheelAnimation(false, false);
+        OpenDoor(_onDoorOpenedOnReturn ??= OnDoorOpenedOnReturn);
+    }
+
+    private void OnDoorOpenedOnReturn()
+    {
+        GetRandomDesiredChocolates(false);
+        BecomeReady();
     }
 
     private static int CollectedOf(TruckInformation info, AromaType aroma) => aroma switch

@@ -31,14 +31,33 @@ public class TruckTimerBehaviour : Behaviour
     /// <summary>Minutes and seconds, "00:00"; a negative or unreadable time shows "00:00".</summary>
     public static string FormatTimeV2(float seconds)
     {
+        Span<char> chars = stackalloc char[TimeV2Length];
+        return new string(chars[..FormatTimeV2(seconds, chars)]);
+    }
+
+    /// <summary>The characters of the longest text <see cref="FormatTimeV2(float)"/> writes.</summary>
+    public const int TimeV2Length = 96;
+
+    /// <summary>Writes <see cref="FormatTimeV2(float)"/>'s text into <paramref name="destination"/>; returns its length.</summary>
+    public static int FormatTimeV2(float seconds, Span<char> destination)
+    {
         if (!(seconds > 0f))
         {
-            return "00:00";
+            "00:00".CopyTo(destination);
+            return 5;
         }
 
         var minutes = MathF.Floor(seconds / 60f);
         var rest = MathF.Floor(seconds - (60f * minutes));
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
+        if (!minutes.TryFormat(destination, out var length, "00", CultureInfo.InvariantCulture)
+            || length >= destination.Length
+            || !rest.TryFormat(destination[(length + 1)..], out var restLength, "00", CultureInfo.InvariantCulture))
+        {
+            throw new ArgumentException("The time does not fit its " + destination.Length + " characters.", nameof(destination));
+        }
+
+        destination[length] = ':';
+        return length + 1 + restLength;
     }
 
     /// <summary>Whole seconds as "1h 2m 5s", leaving out parts that are zero; zero gives an empty text.</summary>
@@ -109,7 +128,8 @@ public class TruckTimerBehaviour : Behaviour
     {
         if (_text is not null)
         {
-            _text.Value = FormatTimeV2(remaining);
+            Span<char> chars = stackalloc char[TimeV2Length];
+            _text.SetChars(chars[..FormatTimeV2(remaining, chars)]);
         }
     }
 }

@@ -41,6 +41,7 @@ public sealed class CampaignTests(ITestOutputHelper output)
         Assert.Contains(0, bed.Data.ActiveTrucks);
 
         // Nothing went wrong on the way; offline, the game-management client only says it has no server.
-        Assert.DoesNotContain(bed.Log.Entries, e => e.Severity == LogSeverity.Error && !e.Text.StartsWith("[ZorGm", StringComparison.Ordinal));
+        var errors = bed.Log.Entries.Where(e => e.Severity == LogSeverity.Error && !e.Text.StartsWith("[ZorGm", StringComparison.Ordinal)).Select(e => e.Text).ToList();
+        Assert.Empty(errors);
     }
 }

@@ -137,8 +137,10 @@ public sealed partial class RoadBenchmark
 
         public bool Recording { get; set; }
 
+        // The frame is measured inside the road meter's own bookkeeping, so what the meter does is not counted.
         public void FrameStarting()
         {
+            inner.FrameStarting();
             _measuring = Recording && Campaign?.PayingSpot is not null;
             if (_measuring)
             {
@@ -147,20 +149,18 @@ public sealed partial class RoadBenchmark
                 _bytes = GC.GetAllocatedBytesForCurrentThread();
                 _start = Stopwatch.GetTimestamp();
             }
-
-            inner.FrameStarting();
         }
 
         public void FrameEnded()
         {
+            var ms = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes;
             inner.FrameEnded();
             if (!_measuring)
             {
                 return;
             }
 
-            var ms = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytes;
             if (Game.Scripts.Models.PlayerData.Instance.CurrencyAmount >= _money)
             {
                 // The spot took nothing in this frame (no fixed step fell in it, or the walk has not reached it).

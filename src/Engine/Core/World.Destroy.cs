@@ -73,27 +73,35 @@ public sealed partial class World
         }
     }
 
+    // The behaviours and components of the object being destroyed sit in a slice of the world's scratch lists;
+    // a destroy or activation set off by a callback works on its own slice after it and removes it again.
     private void DestroyObject(GameObject go)
     {
-        var behaviours = new List<Behaviour>();
-        CollectBehaviours(go, behaviours);
-        foreach (var b in behaviours)
+        var start = _scratch.Count;
+        CollectBehaviours(go, _scratch);
+        var end = _scratch.Count;
+        for (var i = start; i < end; i++)
         {
+            var b = _scratch[i];
             if (b.Live)
             {
                 Deactivate(b);
             }
         }
 
-        foreach (var b in behaviours)
+        for (var i = start; i < end; i++)
         {
+            var b = _scratch[i];
             if (b.Awoken && !b.IsDestroyed)
             {
                 Invoke(b, static x => x.OnDestroy(), "OnDestroy");
             }
         }
 
-        var components = AllComponents(go);
+        _scratch.RemoveRange(start, end - start);
+        var first = _destroyedComponents.Count;
+        CollectComponents(go, _destroyedComponents);
+        var last = _destroyedComponents.Count;
         MarkDestroyed(go);
         var parent = go.Transform.Parent;
         if (parent is not null)
@@ -108,10 +116,22 @@ public sealed partial class World
 
         if (go.InScene)
         {
-            foreach (var c in components)
+            for (var i = first; i < last; i++)
             {
-                ComponentDestroyed?.Invoke(c);
+                ComponentDestroyed?.Invoke(_destroyedComponents[i]);
             }
+        }
+
+        _destroyedComponents.RemoveRange(first, last - first);
+    }
+
+    private static void CollectComponents(GameObject go, List<Component> into)
+    {
+        into.AddRange(go.ComponentList);
+        var children = go.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectComponents(children[i].GameObject, into);
         }
     }
 

@@ -2,6 +2,9 @@ namespace Engine.Core;
 
 public sealed partial class World
 {
+    private readonly List<Behaviour> _dyingBehaviours = [];
+    private readonly List<Component> _dyingComponents = [];
+
     internal void Destroy(EngineObject? target, float delaySeconds)
     {
         if (target is null || target.IsDestroyed)
@@ -73,27 +76,38 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Destroys the object and its children. The behaviours and components are gathered into lists the
+    /// world keeps, each call using its own range at their end, so a destroy inside a destroy is safe and
+    /// a steady game destroys without allocating.
+    /// </summary>
     private void DestroyObject(GameObject go)
     {
-        var behaviours = new List<Behaviour>();
-        CollectBehaviours(go, behaviours);
-        foreach (var b in behaviours)
+        var firstBehaviour = _dyingBehaviours.Count;
+        CollectBehaviours(go, _dyingBehaviours);
+        var endBehaviour = _dyingBehaviours.Count;
+        for (var i = firstBehaviour; i < endBehaviour; i++)
         {
+            var b = _dyingBehaviours[i];
             if (b.Live)
             {
                 Deactivate(b);
             }
         }
 
-        foreach (var b in behaviours)
+        for (var i = firstBehaviour; i < endBehaviour; i++)
         {
+            var b = _dyingBehaviours[i];
             if (b.Awoken && !b.IsDestroyed)
             {
                 Invoke(b, static x => x.OnDestroy(), "OnDestroy");
             }
         }
 
-        var components = AllComponents(go);
+        _dyingBehaviours.RemoveRange(firstBehaviour, endBehaviour - firstBehaviour);
+        var firstComponent = _dyingComponents.Count;
+        CollectComponents(go, _dyingComponents);
+        var endComponent = _dyingComponents.Count;
         MarkDestroyed(go);
         var parent = go.Transform.Parent;
         if (parent is not null)
@@ -106,12 +120,28 @@ public sealed partial class World
             _roots.Remove(go);
         }
 
-        if (go.InScene)
+        try
         {
-            foreach (var c in components)
+            if (go.InScene)
             {
-                ComponentDestroyed?.Invoke(c);
+                for (var i = firstComponent; i < endComponent; i++)
+                {
+                    ComponentDestroyed?.Invoke(_dyingComponents[i]);
+                }
             }
+        }
+        finally
+        {
+            _dyingComponents.RemoveRange(firstComponent, endComponent - firstComponent);
+        }
+    }
+
+    private static void CollectComponents(GameObject go, List<Component> into)
+    {
+        into.AddRange(go.Components);
+        foreach (var child in go.Transform.ChildList)
+        {
+            CollectComponents(child.GameObject, into);
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class OrchardShots : IBenchmark
 {
     public string Name => "orchard-shots";
 
-    public string Description => "saves pictures of the counter, fruit trees and cows (--scene new|orchard|counter, --out FOLDER; run under xvfb-run)";
+    public string Description => "saves pictures of the counter, fruit trees and cows (--scene new|orchard|counter|reveal, --out FOLDER; run under xvfb-run)";
 
     public int Run(string[] args)
     {
@@ -32,7 +32,17 @@ public sealed class OrchardShots : IBenchmark
         try
         {
             DataFolder.Use(data.FullName);
-            if (scene != "new")
+            if (scene == "reveal")
+            {
+                Bought(d =>
+                {
+                    d.FarmBananaAreaUnlocked = true;
+                    d.BananaEnabled = true;
+                    d.OrangeLevelRopeBreakCount = 24;
+                    d.CurrencyAmount = 1000;
+                });
+            }
+            else if (scene != "new")
             {
                 Bought(scene == "counter");
             }
@@ -60,6 +70,9 @@ public sealed class OrchardShots : IBenchmark
                     break;
                 case "counter":
                     Counter(level, player, shots);
+                    break;
+                case "reveal":
+                    Reveal(level, player, shots);
                     break;
                 default:
                     Orchard(level, player, shots);
@@ -99,6 +112,24 @@ public sealed class OrchardShots : IBenchmark
         shots.Take("bananas-harvest.png");
     }
 
+    /// <summary>The player pays the first orange area's spot and its two trees come up.</summary>
+    private static void Reveal(Engine.Core.GameObject level, ScriptedPlayer player, Shots shots)
+    {
+        var spot = level.GetComponentsInChildren<CpiTemplate.Game.Scripts.Behaviours.Unlocks.UnlockItemBehaviour>().First(s => s.GameObject.Name == "OrangeTreeAreaSpot0");
+        player.WalkTo(new Vector3(-6.9f, 0f, -2.5f), 0.4f, 30, "the orchard's gate");
+        player.WalkTo(spot.Transform.Position + new Vector3(0f, 0f, 1.8f), 0.3f, 30, "the first orange area");
+        shots.Take("orange-area-before.png");
+        player.RunUntil(() => spot.IsPayableShown, 5, "the spot to be payable");
+        var tree = level.GetComponentsInChildren<OrangeTreeBehaviour>(includeInactive: true).First(t => t.GameObject.Name == "OrangeTree0");
+        player.WalkTo(spot.Transform.Position, 0.4f, 20, "the spot");
+        player.Joystick.Override = null;
+        player.RunUntil(() => tree.GameObject.ActiveInHierarchy, 15, "the area's trees");
+        player.Host.Run(0.4);
+        shots.Take("orange-area-reveal.png");
+        player.Host.Run(3);
+        shots.Take("orange-area-after.png");
+    }
+
     private static void Counter(Engine.Core.GameObject level, ScriptedPlayer player, Shots shots)
     {
         var point = level.GetComponentInChildren<CustomerChocolateTakerBehaviour>()!;
@@ -135,12 +166,8 @@ public sealed class OrchardShots : IBenchmark
     }
 
     /// <summary>The counter's level with its milk farm bought, or the orange level with its garden, trees and fruit mixers.</summary>
-    private static void Bought(bool counter)
+    private static void Bought(bool counter) => Bought(data =>
     {
-        var folder = DataFolder.Path;
-        Plugins.KivStats.PlayerStats.Preferences = new SecurePreferences(folder);
-        Plugins.KivStats.PlayerStats.Initialize(PlayerData.Stats);
-        var data = PlayerData.Instance;
         if (counter)
         {
             data.MilkEnabled = true;
@@ -160,7 +187,14 @@ public sealed class OrchardShots : IBenchmark
             data.OrangeMixerEnabled = true;
             data.BananaMixerEnabled = true;
         }
+    });
 
+    private static void Bought(Action<PlayerData> fill)
+    {
+        var folder = DataFolder.Path;
+        Plugins.KivStats.PlayerStats.Preferences = new SecurePreferences(folder);
+        Plugins.KivStats.PlayerStats.Initialize(PlayerData.Stats);
+        fill(PlayerData.Instance);
         Plugins.KivStats.PlayerStats.SaveDirtyStats();
         Plugins.KivStats.PlayerStats.ResetForTests();
         PlayerData.ResetForTests();

@@ -8,9 +8,10 @@ namespace Bench;
 /// The built program's start: publishes the desktop program for this platform (compiled ahead), then
 /// starts it five times on a fresh data folder and times each run from the process start to the line it
 /// prints when the first frame of the level is drawn (--until-level), with the program's own split of
-/// that time. Needs a display (run it under xvfb-run). The goal is a median of at most one second.
+/// that time, and the median of each phase over the runs. Needs a display (run it under xvfb-run). The
+/// goal is a median of at most one second; the exit code is 1 when it is missed.
 /// </summary>
-public sealed class StartupBenchmark : IBenchmark
+public sealed partial class StartupBenchmark : IBenchmark
 {
     private const int Runs = 5;
     private const double MedianGoalMs = 1000;
@@ -34,7 +35,8 @@ public sealed class StartupBenchmark : IBenchmark
             return 2;
         }
 
-        var output = Path.Combine(Path.GetTempPath(), "cocoa-chain-startup-app");
+        // Under this repository's own build output, so that two worktrees timing at once do not share it.
+        var output = Path.Combine(root, "bench", "Bench", "bin", "startup-app");
         var program = Path.Combine(output, OperatingSystem.IsWindows() ? "Desktop.exe" : "Desktop");
         if (!args.Contains("--no-publish") && !Publish(root, output))
         {
@@ -42,7 +44,7 @@ public sealed class StartupBenchmark : IBenchmark
         }
 
         var times = new List<double>();
-        var splits = new List<string>();
+        var phases = new List<(string Name, List<double> Ms)>();
         for (var i = 0; i < Runs; i++)
         {
             var data = Directory.CreateTempSubdirectory("bench-startup-");
@@ -55,13 +57,19 @@ public sealed class StartupBenchmark : IBenchmark
                 }
 
                 times.Add(ms);
-                splits.Add(split);
+                AddPhases(phases, ms, split);
                 Console.WriteLine("run " + (i + 1) + ": " + ms.ToString("0", CultureInfo.InvariantCulture) + " ms (" + split + ")");
             }
             finally
             {
                 data.Delete(recursive: true);
             }
+        }
+
+        Console.WriteLine("median of each phase over the runs:");
+        foreach (var (name, ms) in phases)
+        {
+            Console.WriteLine("  " + name.PadRight(24) + Median(ms).ToString("0", CultureInfo.InvariantCulture).PadLeft(6) + " ms");
         }
 
         var sorted = times.ToArray();
@@ -73,6 +81,58 @@ public sealed class StartupBenchmark : IBenchmark
             + (met ? " (goal at most 1000 ms: met)" : " (goal at most 1000 ms: MISSED)"));
         return met ? 0 : 1;
     }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+
+    /// <summary>
+    /// Adds one run's phases ("window 130 ms, ..., host total 650 ms (24 frames); jit ...") and the time
+    /// from the process start to the host's first mark, which the program cannot see itself.
+    /// </summary>
+    private static void AddPhases(List<(string Name, List<double> Ms)> phases, double total, string split)
+    {
+        void Add(string name, double ms)
+        {
+            var at = phases.FindIndex(p => p.Name == name);
+            if (at < 0)
+            {
+                phases.Add((name, [ms]));
+            }
+            else
+            {
+                phases[at].Ms.Add(ms);
+            }
+        }
+
+        var timed = split.Split(';')[0];
+        foreach (var item in timed.Split(", "))
+        {
+            var m = PhaseItem().Match(item.Trim());
+            if (!m.Success)
+            {
+                continue;
+            }
+
+            var name = m.Groups["name"].Value;
+            var ms = double.Parse(m.Groups["ms"].Value, CultureInfo.InvariantCulture);
+            if (name == "host total")
+            {
+                Add("process to host", total - ms);
+            }
+
+            Add(name, ms);
+        }
+
+        Add("process to level shown", total);
+    }
+
+    // "fade (18 frames) 300 ms" or "host total 650 ms (24 frames)": the phase's name without its frame count.
+    [System.Text.RegularExpressions.GeneratedRegex(@"^(?<name>[a-z][a-z ]*?)(?: \(\d+ frames\))? (?<ms>\d+) ms(?: \(\d+ frames\))?$")]
+    private static partial System.Text.RegularExpressions.Regex PhaseItem();
 
     private static string? FindRepository()
     {

@@ -90,6 +90,7 @@ internal sealed class DesktopHost : IDisposable
                 Raylib.SetTargetFPS(target);
             }
 
+            startUp.FrameBegins(frames + 1);
             Raylib.BeginDrawing();
             _world.Step(dt);
             frames++;
@@ -100,7 +101,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             Raylib.EndDrawing();
-            if (startUp.Watching && startUp.FrameDrawn(frames))
+            if (startUp.FrameDrawn())
             {
                 last = true;
             }
@@ -108,6 +109,7 @@ internal sealed class DesktopHost : IDisposable
             quit = last || Engine.Device.ApplicationQuit.Requested;
         }
 
+        startUp.Stop();
         Quit();
         Log.Info("Quit after " + frames + " frames.");
         return 0;

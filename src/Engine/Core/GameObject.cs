@@ -128,6 +128,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentsVersion++;
         if (component is Behaviour behaviour && ActiveInHierarchy)
         {
             World.Current.Activate(behaviour);
@@ -142,6 +143,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
+        ComponentsVersion++;
     }
 
     /// <summary>Sets the flag without activation callbacks (used while copying a tree).</summary>
@@ -151,7 +153,19 @@ public sealed class GameObject : EngineObject
         HierarchyChanged();
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Bumps whenever a component joins or leaves the object, so a look-up kept beside it can tell it still holds.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>The interface element of the object as last looked up, and the components version it was looked up at.</summary>
+    internal Component? ElementSlot { get; set; }
+
+    internal int ElementSlotVersion { get; set; } = -1;
 
     public T? GetComponent<T>()
         where T : class

@@ -2,9 +2,6 @@ namespace Engine.Core;
 
 public sealed partial class World
 {
-    private readonly List<Behaviour> _dyingBehaviours = [];
-    private readonly List<Component> _dyingComponents = [];
-
     internal void Destroy(EngineObject? target, float delaySeconds)
     {
         if (target is null || target.IsDestroyed)
@@ -76,38 +73,35 @@ public sealed partial class World
         }
     }
 
-    /// <summary>
-    /// Destroys the object and its children. The behaviours and components are gathered into lists the
-    /// world keeps, each call using its own range at their end, so a destroy inside a destroy is safe and
-    /// a steady game destroys without allocating.
-    /// </summary>
+    // The behaviours and components of the object being destroyed sit in a slice of the world's scratch lists;
+    // a destroy or activation set off by a callback works on its own slice after it and removes it again.
     private void DestroyObject(GameObject go)
     {
-        var firstBehaviour = _dyingBehaviours.Count;
-        CollectBehaviours(go, _dyingBehaviours);
-        var endBehaviour = _dyingBehaviours.Count;
-        for (var i = firstBehaviour; i < endBehaviour; i++)
+        var start = _scratch.Count;
+        CollectBehaviours(go, _scratch);
+        var end = _scratch.Count;
+        for (var i = start; i < end; i++)
         {
-            var b = _dyingBehaviours[i];
+            var b = _scratch[i];
             if (b.Live)
             {
                 Deactivate(b);
             }
         }
 
-        for (var i = firstBehaviour; i < endBehaviour; i++)
+        for (var i = start; i < end; i++)
         {
-            var b = _dyingBehaviours[i];
+            var b = _scratch[i];
             if (b.Awoken && !b.IsDestroyed)
             {
                 Invoke(b, static x => x.OnDestroy(), "OnDestroy");
             }
         }
 
-        _dyingBehaviours.RemoveRange(firstBehaviour, endBehaviour - firstBehaviour);
-        var firstComponent = _dyingComponents.Count;
-        CollectComponents(go, _dyingComponents);
-        var endComponent = _dyingComponents.Count;
+        _scratch.RemoveRange(start, end - start);
+        var first = _destroyedComponents.Count;
+        CollectComponents(go, _destroyedComponents);
+        var last = _destroyedComponents.Count;
         MarkDestroyed(go);
         var parent = go.Transform.Parent;
         if (parent is not null)
@@ -120,28 +114,24 @@ public sealed partial class World
             _roots.Remove(go);
         }
 
-        try
+        if (go.InScene)
         {
-            if (go.InScene)
+            for (var i = first; i < last; i++)
             {
-                for (var i = firstComponent; i < endComponent; i++)
-                {
-                    ComponentDestroyed?.Invoke(_dyingComponents[i]);
-                }
+                ComponentDestroyed?.Invoke(_destroyedComponents[i]);
             }
         }
-        finally
-        {
-            _dyingComponents.RemoveRange(firstComponent, endComponent - firstComponent);
-        }
+
+        _destroyedComponents.RemoveRange(first, last - first);
     }
 
     private static void CollectComponents(GameObject go, List<Component> into)
     {
-        into.AddRange(go.Components);
-        foreach (var child in go.Transform.ChildList)
+        into.AddRange(go.ComponentList);
+        var children = go.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectComponents(child.GameObject, into);
+            CollectComponents(children[i].GameObject, into);
         }
     }
 

@@ -38,6 +38,7 @@ public sealed partial class World
     private readonly List<(EngineObject Target, double At)> _timedDestroys = [];
     private readonly List<IWorldSystem> _systems = [];
     private readonly List<Behaviour> _scratch = [];
+    private readonly List<Component> _destroyedComponents = [];
     private readonly MainThreadContext _mainThread = new();
 
     public World()

@@ -35,7 +35,7 @@ public sealed class Canvas : Behaviour
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>True when no interface element is above this canvas.</summary>
-    public bool IsRootCanvas => Transform.Parent?.GameObject.GetComponent<RectTransform>() is null;
+    public bool IsRootCanvas => Transform.Parent is not { } parent || RectTransform.Of(parent.GameObject) is null;
 
     /// <summary>The canvas this one draws in: itself when it is a root canvas.</summary>
     public Canvas RootCanvas
@@ -45,7 +45,8 @@ public sealed class Canvas : Behaviour
             var root = this;
             for (var t = Transform.Parent; t is not null; t = t.Parent)
             {
-                var c = t.GameObject.GetComponent<Canvas>();
+                var rect = RectTransform.Of(t.GameObject);
+                var c = rect is not null ? rect.OwnCanvas : t.GameObject.GetComponent<Canvas>();
                 if (c is not null)
                 {
                     root = c;

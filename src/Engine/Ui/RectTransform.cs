@@ -46,6 +46,17 @@ public sealed class RectTransform : Component
     private Vector2 _anchoredPosition;
 
     private RectTransform? _lastParent;
+
+    // Look-ups kept until the object's (or the parent's) components change.
+    private int _partsVersion = -1;
+    private Canvas? _canvas;
+    private CanvasGroup? _group;
+    private Button? _button;
+    private Graphic? _graphic;
+    private Mask? _mask;
+    private Transform? _parentSeen;
+    private int _parentVersion = -1;
+    private RectTransform? _parentRect;
     private Vector2 _lastReference;
     private Vector3 _written;
     private bool _placed;
@@ -72,8 +83,94 @@ public sealed class RectTransform : Component
         get
         {
             var p = Transform.Parent;
-            return p?.GameObject.GetComponent<RectTransform>();
+            if (p is null)
+            {
+                return null;
+            }
+
+            var version = p.GameObject.ComponentsVersion;
+            if (!ReferenceEquals(p, _parentSeen) || version != _parentVersion)
+            {
+                _parentSeen = p;
+                _parentVersion = version;
+                _parentRect = p.GameObject.GetComponent<RectTransform>();
+            }
+
+            return _parentRect;
         }
+    }
+
+    /// <summary>The element of an object (its rect transform), looked up again only after its components change.</summary>
+    internal static RectTransform? Of(GameObject go)
+    {
+        if (go.ElementSlotVersion != go.ComponentsVersion)
+        {
+            go.ElementSlot = go.GetComponent<RectTransform>();
+            go.ElementSlotVersion = go.ComponentsVersion;
+        }
+
+        return go.ElementSlot as RectTransform;
+    }
+
+    internal Canvas? OwnCanvas
+    {
+        get
+        {
+            RefreshParts();
+            return _canvas;
+        }
+    }
+
+    internal CanvasGroup? OwnGroup
+    {
+        get
+        {
+            RefreshParts();
+            return _group;
+        }
+    }
+
+    internal Button? OwnButton
+    {
+        get
+        {
+            RefreshParts();
+            return _button;
+        }
+    }
+
+    internal Graphic? OwnGraphic
+    {
+        get
+        {
+            RefreshParts();
+            return _graphic;
+        }
+    }
+
+    internal Mask? OwnMask
+    {
+        get
+        {
+            RefreshParts();
+            return _mask;
+        }
+    }
+
+    private void RefreshParts()
+    {
+        var go = GameObject;
+        if (go.ComponentsVersion == _partsVersion)
+        {
+            return;
+        }
+
+        _partsVersion = go.ComponentsVersion;
+        _canvas = go.GetComponent<Canvas>();
+        _group = go.GetComponent<CanvasGroup>();
+        _button = go.GetComponent<Button>();
+        _graphic = go.GetComponent<Graphic>();
+        _mask = go.GetComponent<Mask>();
     }
 
     /// <summary>The element's width and height in canvas units.</summary>
@@ -81,7 +178,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var canvas = GetComponent<Canvas>();
+            var canvas = OwnCanvas;
             if (canvas is not null && canvas.IsRootCanvas)
             {
                 return canvas.Size;
@@ -147,7 +244,7 @@ public sealed class RectTransform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         PlaceChain();
-        parent?.GameObject.GetComponent<RectTransform>()?.PlaceChain();
+        (parent is null ? null : Of(parent.GameObject))?.PlaceChain();
         Transform.SetParent(parent, worldPositionStays);
         Place();
     }
@@ -165,7 +262,7 @@ public sealed class RectTransform : Component
     /// </summary>
     internal void Place()
     {
-        var canvas = GetComponent<Canvas>();
+        var canvas = OwnCanvas;
         if (canvas is not null && canvas.IsRootCanvas)
         {
             _placed = true;
@@ -219,7 +316,7 @@ public sealed class RectTransform : Component
 
     private Vector2 RootPivot()
     {
-        var canvas = GetComponent<Canvas>();
+        var canvas = OwnCanvas;
         return canvas is not null && canvas.IsRootCanvas ? Vector2.Zero : Pivot;
     }
 }

@@ -219,13 +219,13 @@ public sealed class UiSystem : IWorldSystem
             return;
         }
 
-        var rect = go.GetComponent<RectTransform>();
+        var rect = RectTransform.Of(go);
         if (rect is null)
         {
             return;
         }
 
-        var canvas = go.GetComponent<Canvas>();
+        var canvas = rect.OwnCanvas;
         if (canvas is not null && !ReferenceEquals(canvas, layer) && canvas.OverrideSorting && canvas.IsActiveAndEnabled)
         {
             return; // drawn as its own layer
@@ -238,18 +238,18 @@ public sealed class UiSystem : IWorldSystem
             anchor.Follow(root);
         }
 
-        var group = go.GetComponent<CanvasGroup>();
+        var group = rect.OwnGroup;
         if (group is not null && group.IsActiveAndEnabled)
         {
             alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
 
-        go.GetComponent<Button>()?.RefreshTint();
+        rect.OwnButton?.RefreshTint();
 
         var hidden = anchor is not null && anchor.IsBehindCamera && anchor.HideWhenBehind && anchor.IsActiveAndEnabled;
-        var graphic = go.GetComponent<Graphic>();
-        var mask = go.GetComponent<Mask>();
+        var graphic = rect.OwnGraphic;
+        var mask = rect.OwnMask;
         var masking = mask is not null && mask.IsActiveAndEnabled;
         if (graphic is not null && graphic.IsActiveAndEnabled && !hidden)
         {

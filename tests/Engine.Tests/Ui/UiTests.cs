@@ -312,4 +312,33 @@ public sealed class UiTests : IDisposable
         Assert.Equal(expected.X, center.X, 1);
         Assert.Equal(expected.Y, center.Y, 1);
     }
+
+    [Fact]
+    public void Parts_added_or_removed_after_a_layout_and_a_move_to_another_parent_show_in_the_next_layout()
+    {
+        var canvas = MakeCanvas();
+        var box = Element(canvas.Transform, "box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(200f, 100f), Vector2.Zero, image: false);
+        UiSystem.Current.Rebuild();
+        Assert.Empty(UiSystem.Current.DrawList);
+
+        var image = box.GameObject.AddComponent<Image>();
+        Assert.Equal(new Vector2(220f, 455f), ItemOf(image).BottomLeft);
+
+        var group = box.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.5f;
+        Assert.Equal(0.5f * image.Color.A, ItemOf(image).Color.A, 4);
+        EngineObject.DestroyImmediate(group);
+        Assert.Equal(image.Color.A, ItemOf(image).Color.A, 4);
+
+        // Under a corner-anchored frame of another canvas, laid out from that frame.
+        var other = MakeCanvas("other");
+        var frame = Element(other.Transform, "frame", Vector2.Zero, Vector2.Zero, Vector2.Zero, new(400f, 400f), Vector2.Zero, image: false);
+        box.SetParent(frame.Transform, worldPositionStays: false);
+        box.AnchoredPosition = Vector2.Zero;
+        Assert.Equal(new Vector2(50f, 75f), ItemOf(image).BottomLeft);
+
+        EngineObject.DestroyImmediate(image);
+        UiSystem.Current.Rebuild();
+        Assert.Empty(UiSystem.Current.DrawList);
+    }
 }

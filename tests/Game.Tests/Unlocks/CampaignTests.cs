@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using CpiTemplate.Game.Scripts.Configs;
+using Engine.Core;
 using Engine.Loop;
 using Game.Testing;
 using Game.Tests.Core;
@@ -38,5 +39,9 @@ public sealed class CampaignTests(ITestOutputHelper output)
         Assert.Contains(campaign.Purchases, p => p.StartsWith("TruckSpot0 ", StringComparison.Ordinal));
         Assert.Contains(campaign.Purchases, p => p.StartsWith("StackCapacity ", StringComparison.Ordinal));
         Assert.Contains(0, bed.Data.ActiveTrucks);
+
+        // Nothing went wrong on the way; offline, the game-management client only says it has no server.
+        var errors = bed.Log.Entries.Where(e => e.Severity == LogSeverity.Error && !e.Text.StartsWith("[ZorGm", StringComparison.Ordinal)).Select(e => e.Text).ToList();
+        Assert.Empty(errors);
     }
 }

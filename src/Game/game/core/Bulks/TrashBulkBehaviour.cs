@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -36,9 +35,13 @@ public sealed class TrashBulkBehaviour : Behaviour
 
     private BoxCollider? _collider;
     private Tween? _tween;
-    private WaitForSeconds? _processWait;
-    private WaitForSeconds? _landWait;
-    private WaitForSeconds? _closeWait;
+    private EmptyStage _stage;
+    private StackController? _carrier;
+    private TailStackBehaviour? _emptied;
+    private Vector3 _emptyTarget;
+    private bool _moved;
+    private int _waitFrame;
+    private double _waitUntil;
 
     /// <summary>No emptying runs.</summary>
     public bool IsReady { get; private set; }
@@ -97,50 +100,93 @@ public sealed class TrashBulkBehaviour : Behaviour
             _collider.Enabled = false;
         }
 
-        StartCoroutine(Empty(stackController, tail));
+        _carrier = stackController;
+        _emptied = tail;
+        _moved = false;
+        _emptyTarget = _targetTransform is null ? Transform.Position : _targetTransform.Position;
+        _stage = EmptyStage.Items;
+        EmptyStep();
     }
 
-    /// <summary>A wait of the seconds, kept for the next emptying while the seconds stay the same.</summary>
-    private static WaitForSeconds Wait(ref WaitForSeconds? kept, float seconds)
+    protected override void Update()
     {
-        if (kept is null || kept.Seconds != seconds)
+        if (_stage != EmptyStage.None && Time.FrameCount > _waitFrame && Time.GameTimeAsDouble + 1e-6 >= _waitUntil)
         {
-            kept = new WaitForSeconds(seconds);
+            EmptyStep();
         }
-
-        return kept;
     }
 
-    private IEnumerator Empty(StackController carrier, TailStackBehaviour tail)
+    /// <summary>A bin switched off stops its emptying where it is.</summary>
+    protected override void OnDisable() => _stage = EmptyStage.None;
+
+    /// <summary>
+    /// Runs the emptying up to its next wait: one item out of the tail each <see cref="_processDelay"/>, the
+    /// carrier's landing time once the tail is empty, then the lid closes and the bin opens again after
+    /// <see cref="_waitingDuration"/>. Kept as a few fields stepped by the bin's update, so an emptying
+    /// starts no routine.
+    /// </summary>
+    private void EmptyStep()
     {
-        var moved = false;
-        var target = _targetTransform is null ? Transform.Position : _targetTransform.Position;
-        while (tail.CanDecrease)
+        var carrier = _carrier!;
+        switch (_stage)
         {
-            if (tail.DecreaseStackWithAnimation(target, Transform, null) is null)
-            {
-                break;
-            }
+            case EmptyStage.Items:
+                if (_emptied!.CanDecrease && _emptied.DecreaseStackWithAnimation(_emptyTarget, Transform, null) is not null)
+                {
+                    _moved = true;
+                    IsReady = false;
+                    carrier.IsAnimPlaying = true;
+                    WaitFor(_processDelay);
+                    return;
+                }
 
-            moved = true;
-            IsReady = false;
-            carrier.IsAnimPlaying = true;
-            yield return Wait(ref _processWait, _processDelay);
+                if (_moved)
+                {
+                    _stage = EmptyStage.Landing;
+                    WaitFor(carrier.AnimationDuration);
+                    return;
+                }
+
+                Close();
+                return;
+            case EmptyStage.Landing:
+                IsReady = true;
+                carrier.IsAnimPlaying = false;
+                Close();
+                return;
+            case EmptyStage.Closing:
+                _stage = EmptyStage.None;
+                _carrier = null;
+                _emptied = null;
+                if (_collider is not null)
+                {
+                    _collider.Enabled = true;
+                }
+
+                return;
         }
+    }
 
-        if (moved)
-        {
-            yield return Wait(ref _landWait, carrier.AnimationDuration);
-            IsReady = true;
-            carrier.IsAnimPlaying = false;
-        }
-
+    private void Close()
+    {
         PlayAnimation(false);
-        yield return Wait(ref _closeWait, _waitingDuration);
-        if (_collider is not null)
-        {
-            _collider.Enabled = true;
-        }
+        _stage = EmptyStage.Closing;
+        WaitFor(_waitingDuration);
+    }
+
+    /// <summary>The next step comes in a later frame once the seconds of game time have passed.</summary>
+    private void WaitFor(float seconds)
+    {
+        _waitFrame = Time.FrameCount;
+        _waitUntil = Time.GameTimeAsDouble + seconds;
+    }
+
+    private enum EmptyStage
+    {
+        None,
+        Items,
+        Landing,
+        Closing,
     }
 }
 

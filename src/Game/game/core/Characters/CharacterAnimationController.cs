@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Loop;
+using Engine.Tweens;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Characters;
 
@@ -51,7 +52,7 @@ public class CharacterAnimationController : Behaviour
     protected bool _useMeshAnimator;
 
     protected bool _isTiedig;
-    protected Routine? _tween;
+    protected Tween _tween;
     protected Routine? _tiedLayerWeightTween;
 
     public string DefaultIdle = Idle;
@@ -191,14 +192,17 @@ public class CharacterAnimationController : Behaviour
         KillTieUp();
         SwitchAnimationState(TieUp, 0f);
         _isTiedig = true;
-        _tween = IsActiveAndEnabled ? StartCoroutine(EndTieUpAfter(progressDuration)) : null;
+        // A pooled real-time call instead of a routine, so a tie-up allocates nothing. It first counts the
+        // frame it starts in, which a wait of the same length does not: that frame is added to its length.
+        _tween = IsActiveAndEnabled
+            ? Tweening.DelayedCall(progressDuration + Time.UnscaledDeltaTime, static c => c.EndTieUp(), this, ignoreTimeScale: true).SetTarget(this)
+            : default;
     }
 
-    private IEnumerator EndTieUpAfter(float seconds)
+    private void EndTieUp()
     {
-        yield return new WaitForSecondsRealtime(seconds);
         _isTiedig = false;
-        _tween = null;
+        _tween = default;
     }
 
     public void CancelTiedUp()
@@ -214,11 +218,8 @@ public class CharacterAnimationController : Behaviour
 
     private void KillTieUp()
     {
-        if (_tween is not null)
-        {
-            StopCoroutine(_tween);
-            _tween = null;
-        }
+        _tween.Kill();
+        _tween = default;
     }
 
     public void PlayStandingWorking() => SwitchAnimationState(StandingWorking, 0.1f);

@@ -271,21 +271,27 @@ public abstract class TreeBehaviour : Behaviour
             }
 
             tail.StopWaving();
-            _tailAnimatorDisableTween = StartCoroutine(DisableTailAfter(0.5f));
+
+            // The tail is switched off half a second (real time) later by this same routine, now kept as the
+            // tail's: a new shake stops it as before, and the wait allocates nothing.
+            _tailAnimatorDisableTween = _shakeTween;
+            _shakeTween = null;
+            var until = Time.RealtimeAsDouble + 0.5;
+            while (Time.RealtimeAsDouble < until)
+            {
+                yield return null;
+            }
+
+            if (_tailAnimator.IsAlive())
+            {
+                _tailAnimator.Enabled = false;
+            }
+
+            _tailAnimatorDisableTween = null;
+            yield break;
         }
 
         _shakeTween = null;
-    }
-
-    private IEnumerator DisableTailAfter(float seconds)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        if (_tailAnimator.IsAlive())
-        {
-            _tailAnimator.Enabled = false;
-        }
-
-        _tailAnimatorDisableTween = null;
     }
 
     /// <summary>Takes a pod off the first holder that has one; null when every holder is empty.</summary>
@@ -356,6 +362,7 @@ public abstract class TreeBehaviour : Behaviour
         }
 
         var rigid = new GameObject?[pods.Length];
+        var dropFrom = new float[pods.Length];
         var pool = ObjectPoolController.Instance;
         for (var i = 0; i < taken; i++)
         {
@@ -366,16 +373,18 @@ public abstract class TreeBehaviour : Behaviour
         SeedDropped?.Invoke();
         if (taken > 0 && IsActiveAndEnabled)
         {
-            StartCoroutine(TurnIntoSeeds(pods, rigid, taken));
+            StartCoroutine(TurnIntoSeeds(pods, rigid, dropFrom, taken));
         }
     }
 
-    private IEnumerator TurnIntoSeeds(CacaoCollectibleBehaviour?[] pods, GameObject?[] rigid, int taken)
+    private IEnumerator TurnIntoSeeds(CacaoCollectibleBehaviour?[] pods, GameObject?[] rigid, float[] dropFrom, int taken)
     {
         yield return new WaitForSeconds(SeedDelay);
+        var dropping = false;
         for (var i = 0; i < taken; i++)
         {
             var pod = pods[i];
+            dropFrom[i] = float.NaN;
             if (pod is null)
             {
                 break;
@@ -397,9 +406,10 @@ public abstract class TreeBehaviour : Behaviour
             pod.Transform.SetPositionAndRotation(position, rotation);
             pod.Transform.SetParent(Transform.Parent, worldPositionStays: true);
             pod.GameObject.SetActive(true);
-            if (position.Y > 0.3f)
+            if (position.Y > 0.3f && pod.IsActiveAndEnabled)
             {
-                pod.StartCoroutine(TreeTweens.MoveY(pod.Transform, 0.3f, 0.1f));
+                dropFrom[i] = pod.Transform.Position.Y;
+                dropping = true;
             }
         }
 
@@ -410,6 +420,49 @@ public abstract class TreeBehaviour : Behaviour
         }
 
         SeedReadyForCollecting?.Invoke(pods, _treeNo);
+
+        // A pod still above the ground settles to 0.3 m over 0.1 s (eased out), all in this routine; a pod
+        // switched off or gone meanwhile is left where it is, as a routine of its own would have stopped.
+        var elapsed = 0f;
+        while (dropping && elapsed < SettleSeconds)
+        {
+            yield return null;
+            elapsed += Time.DeltaTime;
+            dropping = SettlePods(pods, dropFrom, taken, TreeTweens.OutQuad(Math.Clamp(elapsed / SettleSeconds, 0f, 1f)));
+        }
+
+        if (dropping)
+        {
+            SettlePods(pods, dropFrom, taken, 1f);
+        }
+    }
+
+    private const float SettleSeconds = 0.1f;
+
+    /// <summary>Moves each settling pod the share <paramref name="k"/> of its way down; false when none is left settling.</summary>
+    private static bool SettlePods(CacaoCollectibleBehaviour?[] pods, float[] dropFrom, int taken, float k)
+    {
+        var any = false;
+        for (var i = 0; i < taken; i++)
+        {
+            if (float.IsNaN(dropFrom[i]))
+            {
+                continue;
+            }
+
+            var pod = pods[i];
+            if (!pod.IsAlive() || !pod.IsActiveAndEnabled)
+            {
+                dropFrom[i] = float.NaN;
+                continue;
+            }
+
+            var p = pod.Transform.Position;
+            pod.Transform.Position = new Vector3(p.X, dropFrom[i] + ((0.3f - dropFrom[i]) * k), p.Z);
+            any = true;
+        }
+
+        return any;
     }
 
     public void CutTree()

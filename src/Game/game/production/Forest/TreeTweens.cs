@@ -27,13 +27,6 @@ internal static class TreeTweens
     public static IEnumerator Scale(Transform t, Vector3 to, float duration, Func<float, float> ease) =>
         Run(duration, ease, t.LocalScale, (from, k) => t.LocalScale = Vector3.Lerp(from, to, k), t);
 
-    public static IEnumerator MoveY(Transform t, float y, float duration) =>
-        Run(duration, OutQuad, t.Position.Y, (from, k) =>
-        {
-            var p = t.Position;
-            t.Position = new Vector3(p.X, from + ((y - from) * k), p.Z);
-        }, t);
-
     private static IEnumerator Run<T>(float duration, Func<float, float> ease, T from, Action<T, float> apply, Transform target)
     {
         var elapsed = 0f;

@@ -137,47 +137,60 @@ public sealed class NavGrid
         Rasterise(Math.Max(0, x0), Math.Max(0, z0), Math.Min(Width - 1, x1), Math.Min(Depth - 1, z1));
     }
 
+    // A cell is walkable when its centre lies on a surface and off every active obstacle grown by the
+    // clearance. Each box's area is read once and only the cells under it are tested, with the same test.
     private void Rasterise(int x0, int z0, int x1, int z1)
     {
         UpdateCount++;
         for (var z = z0; z <= z1; z++)
         {
-            for (var x = x0; x <= x1; x++)
+            Array.Clear(_walkable, (z * Width) + x0, x1 - x0 + 1);
+        }
+
+        foreach (var s in _surfaces)
+        {
+            s.GetArea(out var a, out var b);
+            Mark(a, b, x0, z0, x1, z1, walkable: true);
+        }
+
+        foreach (var o in _obstacles)
+        {
+            if (!o.Enabled || !o.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            o.GetArea(out var a, out var b);
+            Mark(new Vector2(a.X - Clearance, a.Y - Clearance), new Vector2(b.X + Clearance, b.Y + Clearance), x0, z0, x1, z1, walkable: false);
+        }
+    }
+
+    /// <summary>Sets the cells of the region whose centres lie in the box [a, b].</summary>
+    private void Mark(Vector2 a, Vector2 b, int x0, int z0, int x1, int z1, bool walkable)
+    {
+        // The cells the box may cover, a cell wider on each side; the centre test below decides.
+        var fromX = First((a.X - Origin.X) / CellSize, x0, x1);
+        var toX = Last((b.X - Origin.X) / CellSize, x0, x1);
+        var fromZ = First((a.Y - Origin.Y) / CellSize, z0, z1);
+        var toZ = Last((b.Y - Origin.Y) / CellSize, z0, z1);
+        for (var z = fromZ; z <= toZ; z++)
+        {
+            for (var x = fromX; x <= toX; x++)
             {
                 var c = CellCentre(x, z);
-                var walk = false;
-                foreach (var s in _surfaces)
+                if (c.X >= a.X && c.X <= b.X && c.Y >= a.Y && c.Y <= b.Y)
                 {
-                    s.GetArea(out var a, out var b);
-                    if (c.X >= a.X && c.X <= b.X && c.Y >= a.Y && c.Y <= b.Y)
-                    {
-                        walk = true;
-                        break;
-                    }
+                    _walkable[(z * Width) + x] = walkable;
                 }
-
-                if (walk)
-                {
-                    foreach (var o in _obstacles)
-                    {
-                        if (!o.Enabled || !o.GameObject.ActiveInHierarchy)
-                        {
-                            continue;
-                        }
-
-                        o.GetArea(out var a, out var b);
-                        if (c.X >= a.X - Clearance && c.X <= b.X + Clearance && c.Y >= a.Y - Clearance && c.Y <= b.Y + Clearance)
-                        {
-                            walk = false;
-                            break;
-                        }
-                    }
-                }
-
-                _walkable[(z * Width) + x] = walk;
             }
         }
     }
+
+    private static int First(float cells, int min, int max) =>
+        float.IsNaN(cells) ? max + 1 : (int)Math.Clamp(MathF.Floor(cells) - 1f, min, max + 1);
+
+    private static int Last(float cells, int min, int max) =>
+        float.IsNaN(cells) ? min - 1 : (int)Math.Clamp(MathF.Ceiling(cells) + 1f, min - 1, max);
 
     private void EnsureBuilt()
     {

@@ -176,8 +176,10 @@ public static class SceneFile
     /// <summary>Reads the file's root objects as templates.</summary>
     public static List<GameObject>? ReadRoots(string path)
     {
+        // A file named inside another one being read on this thread never waits for a read ahead, so two
+        // workers can never wait for each other.
         PrefetchedRead? read = null;
-        if (PrefetchKey(Normalise(path)) is { } file)
+        if (_reading is not { Count: > 0 } && PrefetchKey(Normalise(path)) is { } file)
         {
             lock (Prefetched)
             {

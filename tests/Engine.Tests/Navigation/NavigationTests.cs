@@ -74,6 +74,33 @@ public sealed class NavigationTests
         Assert.True(NavGrid.Current.IsWalkable(Vector3.Zero));
     }
 
+    [Theory]
+    // Cells are 0.5 m; the clearance is 0.3 m. The ground spans x -10..10 and a second surface x 10..14 (z -1..1).
+    [InlineData(-9.75f, 0f, true)]
+    [InlineData(9.75f, 0f, true)]
+    [InlineData(10.25f, 0.25f, true)]
+    [InlineData(13.75f, -0.75f, true)]
+    [InlineData(13.75f, 1.25f, false)]
+    [InlineData(14.25f, 0.25f, false)]
+    // The wall covers x 2..3, z -1..1; grown by the clearance, cell centres from x 1.7 to 3.3 are off the grid.
+    [InlineData(1.75f, 0.25f, false)]
+    [InlineData(1.25f, 0.25f, true)]
+    [InlineData(3.25f, 0.25f, false)]
+    [InlineData(3.75f, 0.25f, true)]
+    [InlineData(2.25f, 1.25f, false)]
+    [InlineData(2.25f, 1.75f, true)]
+    public void A_cell_is_walkable_when_its_centre_is_on_a_surface_and_clear_of_every_obstacle(float x, float z, bool walkable)
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var strip = new GameObject("Strip");
+        strip.Transform.Position = new Vector3(12, 0, 0);
+        strip.AddComponent<NavSurface>().Size = new Vector3(4, 0, 2);
+        Wall(new Vector3(2.5f, 0, 0), new Vector3(1, 1, 2));
+
+        Assert.Equal(walkable, NavGrid.Current.IsWalkable(new Vector3(x, 0, z)));
+    }
+
     [Fact]
     public void An_agent_walks_to_its_destination_turning_along_the_way_and_reports_arrival_once()
     {

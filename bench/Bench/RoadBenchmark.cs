@@ -585,6 +585,8 @@ public sealed partial class RoadBenchmark : IBenchmark
             long saveBytes = 0;
             var allocatingSteady = 0;
             var statsSaves = 0;
+            double worstStats = 0;
+            double worstPreferences = 0;
             long mostSteady = 0;
             for (var i = 0; i < Frames; i++)
             {
@@ -595,6 +597,15 @@ public sealed partial class RoadBenchmark : IBenchmark
                     saves.Add(_sim[i]);
                     saveBytes += _bytes[i];
                     statsSaves += _statsSaved[i] ? 1 : 0;
+                    if (_statsSaved[i])
+                    {
+                        worstStats = Math.Max(worstStats, _sim[i]);
+                    }
+                    else
+                    {
+                        worstPreferences = Math.Max(worstPreferences, _sim[i]);
+                    }
+
                     continue;
                 }
 
@@ -629,7 +640,8 @@ public sealed partial class RoadBenchmark : IBenchmark
                 + Verdict(steadyBytes == 0, "0 bytes in every frame without a save"));
             met &= steadyBytes == 0;
             var worstSave = saves.Count > 0 ? saves.Max() : 0;
-            Console.WriteLine("save frames: " + saves.Count + " (" + statsSaves + " of the stats store, " + (saves.Count - statsSaves) + " of the reporting's preference store only), " + (saves.Count > 0 ? Times(saves) + ", worst " + Ms(worstSave) : "none") + ", "
+            Console.WriteLine("save frames: " + saves.Count + " (" + statsSaves + " of the stats store, worst " + Ms(worstStats) + "; " + (saves.Count - statsSaves)
+                + " of the reporting's preference store only, worst " + Ms(worstPreferences) + "), " + (saves.Count > 0 ? Times(saves) + ", worst " + Ms(worstSave) : "none") + ", "
                 + (saves.Count > 0 ? ((double)saveBytes / saves.Count).ToString("0", CultureInfo.InvariantCulture) : "0") + " bytes each"
                 + Verdict(worstSave <= saveGoal, "each at most " + Ms(saveGoal) + " of main thread"));
             met &= worstSave <= saveGoal;

@@ -83,7 +83,15 @@ public abstract class UnlockItemBehaviour : Behaviour
     private bool _swapping;
     private HapticController? _haptics;
 
-    /// <summary>Raised with the spot when its unlock completes.</summary>
+    /// <summary>The enabled spots, which hear of every completed unlock.</summary>
+    private static readonly List<UnlockItemBehaviour> Listening = [];
+
+    /// <summary>Copies of <see cref="Listening"/> for the unlocks being told, one per depth (an unlock told inside another).</summary>
+    private static readonly List<UnlockItemBehaviour[]> Snapshots = [];
+
+    private static int _raising;
+
+    /// <summary>Raised with the spot when its unlock completes (after the spots have heard it).</summary>
     public static event Action<UnlockItemBehaviour>? UnlockedItem;
 
     public UnlockItemType UnlockItemType { get; set; }
@@ -130,9 +138,9 @@ public abstract class UnlockItemBehaviour : Behaviour
         _collider = GetComponent<BoxCollider>();
     }
 
-    protected override void OnEnable() => UnlockedItem += OnUnlockedItem;
+    protected override void OnEnable() => Listening.Add(this);
 
-    protected override void OnDisable() => UnlockedItem -= OnUnlockedItem;
+    protected override void OnDisable() => Listening.Remove(this);
 
     protected override void OnDestroy()
     {
@@ -141,8 +149,43 @@ public abstract class UnlockItemBehaviour : Behaviour
         Transform.KillTweens();
     }
 
-    /// <summary>Raises <see cref="UnlockedItem"/> with <paramref name="spot"/> when someone listens.</summary>
-    protected static void RaiseUnlockedItem(UnlockItemBehaviour spot) => UnlockedItem?.Invoke(spot);
+    /// <summary>
+    /// Tells every enabled spot (in the order they were enabled), then the listeners of
+    /// <see cref="UnlockedItem"/>, that <paramref name="spot"/> completed. The spots hear it from a list
+    /// rather than the event, so a spot that goes or comes allocates no new delegate list. As with an
+    /// event, the spots enabled when the call starts are the ones that hear it.
+    /// </summary>
+    protected static void RaiseUnlockedItem(UnlockItemBehaviour spot)
+    {
+        if (Snapshots.Count == _raising)
+        {
+            Snapshots.Add([]);
+        }
+
+        var count = Listening.Count;
+        var snapshot = Snapshots[_raising];
+        if (snapshot.Length < count)
+        {
+            snapshot = Snapshots[_raising] = new UnlockItemBehaviour[Math.Max(count, snapshot.Length * 2)];
+        }
+
+        Listening.CopyTo(snapshot);
+        _raising++;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                snapshot[i].OnUnlockedItem(spot);
+            }
+        }
+        finally
+        {
+            _raising--;
+            Array.Clear(snapshot, 0, count);
+        }
+
+        UnlockedItem?.Invoke(spot);
+    }
 
     /// <summary>
     /// Starts the spot with the saved fact that it is unlocked: an unlocked spot reveals its object at once

@@ -52,7 +52,10 @@ public abstract class UnlockSpotKind : UnlockItemBehaviour
     protected override void OnDisable()
     {
         base.OnDisable();
-        LevelBehaviour.SellingCountChanged -= OnLevelChanged;
+        if (FollowsProgress)
+        {
+            LevelBehaviour.SellingCountChanged -= OnLevelChanged;
+        }
     }
 
     protected override void Start()

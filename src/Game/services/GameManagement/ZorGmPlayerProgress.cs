@@ -266,7 +266,10 @@ public sealed class ZorGmPlayerProgress
 
     private void StartProgress(string stepName)
     {
-        _log.Debug("Progress Started: " + stepName);
+        if (ZorLog.IsDebugModeOn)
+        {
+            _log.Debug("Progress Started: " + stepName);
+        }
         AddProgressToNonFinalizedDictionary(new PlayerProgress(stepName));
     }
 
@@ -303,7 +306,10 @@ public sealed class ZorGmPlayerProgress
             return;
         }
 
-        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        if (ZorLog.IsDebugModeOn)
+        {
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        }
         record.stepCount = 1;
         record.status = status == 1 ? 1 : 0;
         record.SaveDuration();

@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Loop;
@@ -53,7 +52,11 @@ public class CharacterAnimationController : Behaviour
 
     protected bool _isTiedig;
     protected Tween _tween;
-    protected Routine? _tiedLayerWeightTween;
+    private Animator? _fadeAnimator;
+    private float _fadeFrom;
+    private float _fadeTarget;
+    private float _fadeElapsed;
+    private int _fadeStartFrame;
 
     public string DefaultIdle = Idle;
 
@@ -103,7 +106,7 @@ public class CharacterAnimationController : Behaviour
     protected override void OnDisable()
     {
         KillTieUp();
-        _tiedLayerWeightTween = null;
+        _fadeAnimator = null;
     }
 
     public void SwitchAnimationState(string newState, float transitionDur)
@@ -253,18 +256,20 @@ public class CharacterAnimationController : Behaviour
     public void ToggleTied(bool active)
     {
         IsTied = active;
-        if (_tiedLayerWeightTween is not null)
-        {
-            StopCoroutine(_tiedLayerWeightTween);
-            _tiedLayerWeightTween = null;
-        }
+        _fadeAnimator = null;
 
         var animator = Animator;
         if (animator is not null)
         {
             if (IsActiveAndEnabled)
             {
-                _tiedLayerWeightTween = StartCoroutine(FadeLayer(animator, PullingLayer, active ? 1f : 0f, 0.5f));
+                // The pulling layer fades over half a second from the next frame on, stepped by this
+                // controller's update, so a tie or an untie starts no routine.
+                _fadeAnimator = animator;
+                _fadeFrom = animator.GetLayerWeight(PullingLayer);
+                _fadeTarget = active ? 1f : 0f;
+                _fadeElapsed = 0f;
+                _fadeStartFrame = Time.FrameCount;
             }
             else
             {
@@ -288,22 +293,28 @@ public class CharacterAnimationController : Behaviour
     }
 
     /// <summary>Eases a layer's weight from where it is to the target over the given seconds of game time.</summary>
-    private static IEnumerator FadeLayer(Animator animator, int layer, float target, float duration)
+    protected override void Update()
     {
-        var from = animator.GetLayerWeight(layer);
-        var elapsed = 0f;
-        while (elapsed < duration)
+        if (_fadeAnimator is not { } animator || Time.FrameCount <= _fadeStartFrame)
         {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            if (!animator.IsAlive())
-            {
-                yield break;
-            }
+            return;
+        }
 
-            animator.SetLayerWeight(layer, MathUtil.Lerp(from, target, elapsed / duration));
+        _fadeElapsed += Time.DeltaTime;
+        if (!animator.IsAlive())
+        {
+            _fadeAnimator = null;
+            return;
+        }
+
+        animator.SetLayerWeight(PullingLayer, MathUtil.Lerp(_fadeFrom, _fadeTarget, _fadeElapsed / FadeSeconds));
+        if (_fadeElapsed >= FadeSeconds)
+        {
+            _fadeAnimator = null;
         }
     }
+
+    private const float FadeSeconds = 0.5f;
 
     private void Replay()
     {

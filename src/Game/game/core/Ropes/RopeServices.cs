@@ -87,7 +87,7 @@ public static class RopeServices
 
     private static bool? FactoryAreaHasActiveFactory()
     {
-        var regions = EngineObject.FindFirstObjectOfType<RegionController>();
+        var regions = _regions.Find();
         if (regions is null || regions.Regions.Count <= FactoryRegionIndex)
         {
             return null;
@@ -113,7 +113,7 @@ public static class RopeServices
     /// <summary>The power readout of the in-game panel, looked up through the panel manager each time.</summary>
     private static void ShowOnInGamePanel(int value)
     {
-        var panels = EngineObject.FindFirstObjectOfType<ZorvanNavigation.PanelManager>();
+        var panels = _panels.Find();
         if (panels is not null && panels.Definitions.TryGetValue(GameContentTypes.InGamePanel, out var view) && view is CpiTemplate.Game.Scripts.UI.InGamePanel inGame)
         {
             inGame.PowerUIElement?.SetText(value);
@@ -122,6 +122,8 @@ public static class RopeServices
 
     private static HapticController? _haptics;
     private static int _hapticsSearchedAt = int.MinValue;
+    private static Kept<RegionController> _regions;
+    private static Kept<ZorvanNavigation.PanelManager> _panels;
 
     private static void SoftHapticPulse()
     {
@@ -136,5 +138,31 @@ public static class RopeServices
         {
             _haptics.StartSoftHaptic();
         }
+    }
+
+    /// <summary>
+    /// One object of the scene found by a search of the whole scene, as the search finds it (the first on an
+    /// active object), kept while it lives and stays active in the same world: searched again only when it is
+    /// gone (a rope ties and breaks many times a minute).
+    /// </summary>
+    private struct Kept<T>
+        where T : Behaviour
+    {
+        private T? _found;
+        private World? _world;
+
+        public T? Find()
+        {
+            var world = World.Current;
+            if (!ReferenceEquals(world, _world) || !Holds(_found))
+            {
+                _world = world;
+                _found = EngineObject.FindFirstObjectOfType<T>();
+            }
+
+            return Holds(_found) ? _found : null;
+        }
+
+        private static bool Holds(T? found) => found.IsAlive() && found.GameObject.ActiveInHierarchy;
     }
 }

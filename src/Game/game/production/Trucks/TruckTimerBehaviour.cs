@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Engine.Core;
 using Engine.Loop;
@@ -12,12 +11,22 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Production;
 /// </summary>
 public class TruckTimerBehaviour : Behaviour
 {
-    private static readonly WaitForSeconds OneSecond = new(1f);
-
     [SerializeField]
     protected Text? _text;
 
-    private Routine? _timer;
+    private CountPhase _phase;
+    private float _remaining;
+    private float _additional;
+    private int _run;
+    private int _waitFrame;
+    private double _waitUntil;
+
+    private enum CountPhase
+    {
+        None,
+        Main,
+        Drive,
+    }
 
     /// <summary>The main part of the countdown is over.</summary>
     public event Action MainTimerCompleted = () => { };
@@ -89,39 +98,82 @@ public class TruckTimerBehaviour : Behaviour
     /// <summary>Stops a countdown in progress, shows <paramref name="time"/> + <paramref name="additionalTime"/> and counts down.</summary>
     public void StartTimer(float time, float additionalTime)
     {
-        StopCoroutine(_timer);
+        var run = ++_run;
+        _phase = CountPhase.None;
         Show(time + additionalTime);
-        _timer = StartCoroutine(Countdown(time, additionalTime));
+        _remaining = time + additionalTime;
+        _additional = additionalTime;
+        _phase = CountPhase.Main;
+        Count(resumed: false, run);
     }
 
-    protected override void OnDisable() => _timer = null;
-
-    private IEnumerator Countdown(float time, float additionalTime)
+    protected override void OnDisable()
     {
-        var remaining = time + additionalTime;
-        while (remaining > additionalTime)
+        _phase = CountPhase.None;
+        _run++;
+    }
+
+    protected override void Update()
+    {
+        if (_phase != CountPhase.None && Time.FrameCount > _waitFrame && Time.GameTimeAsDouble + 1e-6 >= _waitUntil)
         {
-            yield return OneSecond;
-            remaining -= 1f;
-            Show(remaining);
+            Count(resumed: true, _run);
+        }
+    }
+
+    /// <summary>
+    /// The countdown, a second a step: the main part down to the drive's length, then the drive. Kept in
+    /// fields and stepped by the timer's update, so a countdown starts no routine; <paramref name="run"/>
+    /// tells a countdown restarted from one of its own events from the one that raised it.
+    /// </summary>
+    private void Count(bool resumed, int run)
+    {
+        if (_phase == CountPhase.Main)
+        {
+            if (resumed)
+            {
+                _remaining -= 1f;
+                Show(_remaining);
+                resumed = false;
+            }
+
+            if (_remaining > _additional)
+            {
+                WaitASecond();
+                return;
+            }
+
+            _phase = _additional < 1f ? CountPhase.None : CountPhase.Drive;
+            MainTimerCompleted();
+            if (run != _run || _phase == CountPhase.None)
+            {
+                return;
+            }
         }
 
-        MainTimerCompleted();
-        if (additionalTime < 1f)
+        if (_phase == CountPhase.Drive)
         {
-            _timer = null;
-            yield break;
-        }
+            if (resumed)
+            {
+                _remaining -= 1f;
+                Show(_remaining);
+            }
 
-        while (remaining > 0f)
-        {
-            yield return OneSecond;
-            remaining -= 1f;
-            Show(remaining);
-        }
+            if (_remaining > 0f)
+            {
+                WaitASecond();
+                return;
+            }
 
-        _timer = null;
-        AdditionalTimerCompleted();
+            _phase = CountPhase.None;
+            AdditionalTimerCompleted();
+        }
+    }
+
+    private void WaitASecond()
+    {
+        _waitFrame = Time.FrameCount;
+        _waitUntil = Time.GameTimeAsDouble + 1.0;
     }
 
     private void Show(float remaining)

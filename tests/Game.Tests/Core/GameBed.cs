@@ -21,6 +21,9 @@ public sealed class GameBed : IDisposable
         _gm = new GmTestBed(online, dataDir);
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
+
+        // The upgrade table is built once per process from the save it finds: each game reads its own.
+        UpgradeSystem.Scripts.UpgradeData.ResetForTests();
         PlayerStats.Preferences = new SecurePreferences(_gm.DataDir);
         SceneFile.InstallLoader();
     }
@@ -178,5 +181,6 @@ public sealed class GameBed : IDisposable
         _gm.Dispose();
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
+        UpgradeSystem.Scripts.UpgradeData.ResetForTests();
     }
 }

@@ -174,7 +174,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
 
     private void LoadSaved()
     {
-        if (!Saved.Adopt(_saveName))
+        if (!Saved.Adopt(_saveName, _maxCollectibleCount))
         {
             return;
         }

@@ -31,9 +31,10 @@ public sealed class SavedGoods(IGoodsHolder holder)
 
     /// <summary>
     /// Takes the record saved under <paramref name="name"/>, or enters the holder's own empty record there.
-    /// True when the saved record holds goods to show.
+    /// True when the saved record holds goods to show. The record's list is sized for
+    /// <paramref name="capacity"/> goods, so refilling it as the holder fills up allocates nothing.
     /// </summary>
-    public bool Adopt(string? name)
+    public bool Adopt(string? name, int capacity = 0)
     {
         Name = name ?? string.Empty;
         IsPending = false;
@@ -46,11 +47,13 @@ public sealed class SavedGoods(IGoodsHolder holder)
         if (!saved.TryGetValue(Name, out var record) || record is null)
         {
             saved[Name] = Record;
+            (Record.CollectibleList ??= []).EnsureCapacity(capacity);
             return false;
         }
 
         Record = record;
         record.CollectibleList ??= [];
+        record.CollectibleList.EnsureCapacity(capacity);
         return record.CollectibleList.Count > 0;
     }
 

@@ -516,7 +516,7 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
     /// <summary>Adopts the saved record and shows its goods; entries beyond the capacity are kept for later.</summary>
     protected void LoadStack()
     {
-        if (!Saved.Adopt(_saveActive ? _saveName : null))
+        if (!Saved.Adopt(_saveActive ? _saveName : null, MaxStackCount))
         {
             return;
         }

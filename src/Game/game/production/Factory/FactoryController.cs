@@ -108,6 +108,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private bool _coolingDown;
     private Routine? _belt;
     private WaitForSeconds? _startWait;
+    private WaitForSeconds? _partWait;
     private GameObject? _inFlight;
     private CollectibleBehaviour? _lineSeed;
     private string? _storeKey;
@@ -537,12 +538,23 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         while (remaining > 0f)
         {
             var step = MathF.Min(1f, remaining);
-            yield return step >= 1f ? OneSecond : new WaitForSeconds(step);
+            yield return step >= 1f ? OneSecond : PartWait(step);
             remaining -= step;
             ShowCooldown(remaining);
         }
 
         ResetFactoryCooldown();
+    }
+
+    /// <summary>The wait of a cooldown's last part of a second, kept while its length stays the same.</summary>
+    private WaitForSeconds PartWait(float seconds)
+    {
+        if (_partWait is null || _partWait.Seconds != seconds)
+        {
+            _partWait = new WaitForSeconds(seconds);
+        }
+
+        return _partWait;
     }
 
     private void ShowCooldown(float remaining)

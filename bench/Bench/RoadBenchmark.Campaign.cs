@@ -179,6 +179,11 @@ public sealed partial class RoadBenchmark
             {
                 _allocating++;
                 _most = Math.Max(_most, bytes);
+                if (Trace && Campaign?.PayingSpot is { } spot)
+                {
+                    Console.WriteLine("paying frame at " + Campaign.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s in " + spot.GameObject.Name
+                        + " (" + spot.RemainCost + " left) allocated " + bytes + " bytes");
+                }
             }
         }
 

@@ -424,6 +424,10 @@ public sealed partial class RoadBenchmark : IBenchmark
         private long _frameTicks;
         private long _meterTicks;
         private int _allFrames;
+        private long _firstTicks;
+
+        /// <summary>The run's first game seconds, whose frames still run much code the JIT has not optimised yet.</summary>
+        private const double FirstSeconds = 20;
         private long _bytesAtStart;
         private int _writesAtStart;
         private int _preferenceSavesAtStart;
@@ -471,6 +475,7 @@ public sealed partial class RoadBenchmark : IBenchmark
         public void LevelLoaded()
         {
             _frameTicks = 0;
+            _firstTicks = 0;
             _meterTicks = 0;
             _allFrames = 0;
         }
@@ -493,6 +498,10 @@ public sealed partial class RoadBenchmark : IBenchmark
             var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
             _frameTicks += end - _frameStart;
             _allFrames++;
+            if (GameSeconds < FirstSeconds)
+            {
+                _firstTicks += end - _frameStart;
+            }
             GameSeconds += _host.FrameSeconds;
             if (Recording)
             {
@@ -509,7 +518,8 @@ public sealed partial class RoadBenchmark : IBenchmark
             var meter = Stopwatch.GetElapsedTime(0, _meterTicks);
             var script = total - load - frames - meter;
             return "wall time: " + Seconds(total) + " = level load " + Seconds(load) + ", " + _allFrames + " frames after it " + Seconds(frames)
-                + " (" + (frames.TotalMilliseconds * 1000 / Math.Max(1, _allFrames)).ToString("0.0", CultureInfo.InvariantCulture) + " us each), the scripted player between frames "
+                + " (" + (frames.TotalMilliseconds * 1000 / Math.Max(1, _allFrames)).ToString("0.0", CultureInfo.InvariantCulture) + " us each; "
+                + Seconds(Stopwatch.GetElapsedTime(0, _firstTicks)) + " of them in the run's first " + FirstSeconds.ToString(CultureInfo.InvariantCulture) + " game s), the scripted player between frames "
                 + Seconds(script) + ", this meter " + Seconds(meter);
         }
 

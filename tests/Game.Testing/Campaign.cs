@@ -17,8 +17,11 @@ namespace Game.Testing;
 /// The strawberry level played from a new game to its gate, only through the joystick: the player takes
 /// the gift bag and pays the first factory with it, ropes trees and feeds the factory, carries its
 /// chocolates to the packaging and the bars to a waiting truck or the counter's customers, collects the
-/// coins and pays the spots as they open (trucks first, then the way to the next level), and at last walks
-/// through the gate. Each round is one trip; <see cref="Play"/> runs rounds until the gate takes him.
+/// coins and pays the spots as they open (the trucks by bay, then the way to the next level, for which he
+/// saves once its rope breaks are near), buys stack capacity in the upgrade popup by tapping its buttons, and
+/// at last walks through the gate. Each round is one trip; <see cref="Play"/> runs rounds until the gate
+/// takes him. A second factory and the flavour mixers are left alone: the gate waits for rope breaks, which
+/// neither brings sooner.
 /// </summary>
 public sealed class Campaign : IDisposable
 {
@@ -160,7 +163,7 @@ public sealed class Campaign : IDisposable
         Bars();
         var t3 = GameSeconds;
         Coins();
-        Log("  seeds " + (t1 - t0).ToString("0") + " s, chocolates " + (t2 - t1).ToString("0") + " s, bars " + (t3 - t2).ToString("0") + " s, coins " + (GameSeconds - t3).ToString("0") + " s");
+        Log("  seeds " + Seconds(t1 - t0) + ", chocolates " + Seconds(t2 - t1) + ", bars " + Seconds(t3 - t2) + ", coins " + Seconds(GameSeconds - t3));
         Log("round " + Rounds + " at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s: " + _level.RopeBreakCount + " breaks, "
             + Money + " coins; factory " + _factory.InputBulkItemCount + " in, " + _factory.OutputBulkItemCount + " out; packaging "
             + _packaging.InputBulkItemCount + " in, " + _packaging.OutputBulkItemCount + " out; carried " + Pilot.Carried);
@@ -544,6 +547,8 @@ public sealed class Campaign : IDisposable
             Log("the new-level popup opened at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s, " + _level.RopeBreakCount + " rope breaks");
         }
     }
+
+    private static string Seconds(double s) => s.ToString("0", CultureInfo.InvariantCulture) + " s";
 
     private void Log(string line) => _log?.Invoke(line);
 }

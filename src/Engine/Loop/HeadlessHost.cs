@@ -4,10 +4,14 @@ namespace Engine.Loop;
 
 /// <summary>
 /// Steps a fresh world with a virtual clock, for tests and benchmarks: "run 2.5 s of game time at
-/// 60 frames a second" gives the same result every time.
+/// 60 frames a second" gives the same result every time. The wall clock is virtual too: it starts at
+/// <see cref="StartUtc"/> and moves with the world's real time, however fast the machine steps it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>The wall clock's time when a host starts.</summary>
+    public static readonly DateTime StartUtc = new(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc);
+
     private readonly SynchronizationContext? _previousContext;
 
     public HeadlessHost(int framesPerSecond = 60)
@@ -15,7 +19,7 @@ public sealed class HeadlessHost : IDisposable
         FramesPerSecond = framesPerSecond;
         World = new World();
         World.Current = World;
-        Clock.UseSystemClock();
+        Clock.SetUtc(StartUtc);
         Engine.Storage.DataFolder.UseTemporaryUnlessChosen();
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(World.MainThread);

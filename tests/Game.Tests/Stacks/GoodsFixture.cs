@@ -30,6 +30,7 @@ internal sealed class GoodsWorld : IDisposable
     {
         Dir = Directory.CreateTempSubdirectory("goods-").FullName;
         Host = new HeadlessHost(framesPerSecond);
+        Game.Tests.Core.GameRandom.Reset();
         PlayerStats.ResetForTests();
         PlayerData.ResetForTests();
         UpgradeData.ResetForTests();

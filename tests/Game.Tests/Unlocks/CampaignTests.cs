@@ -19,10 +19,10 @@ public sealed class CampaignTests(ITestOutputHelper output)
     public void From_a_new_game_the_player_earns_and_pays_his_way_to_the_level_gate()
     {
         using var bed = new GameBed();
-        bed.BootToLevel(1);
 
         // Trucks and factory cooldowns read the wall clock; here it moves with the game's own clock.
         Clock.SetUtc(new DateTime(2026, 1, 5, 9, 0, 0, DateTimeKind.Utc));
+        bed.BootToLevel(1);
         var wall = Stopwatch.StartNew();
         using var campaign = new Campaign(bed.Host, bed.InGame.CurrentLevel!, output.WriteLine);
         campaign.Play(GameSecondsLimit);

@@ -4,7 +4,7 @@ namespace ZorvanUtils;
 
 public static class ListExtensions
 {
-    /// <summary>The source of uniform random numbers; tests may seed it.</summary>
+    /// <summary>The game's one source of uniform random numbers (main thread only); tests seed it so a run repeats.</summary>
     public static Random Random { get; set; } = new();
 
     public static void Shuffle<T>(this IList<T> ts)

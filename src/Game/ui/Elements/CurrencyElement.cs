@@ -277,8 +277,8 @@ public sealed class CurrencyCollectElement : Behaviour
 
     private static Vector2 RandomInsideUnitCircle()
     {
-        var angle = Random.Shared.NextSingle() * MathF.Tau;
-        var radius = MathF.Sqrt(Random.Shared.NextSingle());
+        var angle = ListExtensions.Random.NextSingle() * MathF.Tau;
+        var radius = MathF.Sqrt(ListExtensions.Random.NextSingle());
         return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
     }
 

@@ -157,7 +157,7 @@ public sealed class SuccessWordsElement : Behaviour
         }
 
         var word = _successWord;
-        word.Value = _successWords[Random.Shared.Next(_successWords.Count)];
+        word.Value = _successWords[ListExtensions.Random.Next(_successWords.Count)];
         word.GameObject.SetActive(true);
         word.Transform.LocalScale = System.Numerics.Vector3.Zero;
         _successWordTween.Kill();

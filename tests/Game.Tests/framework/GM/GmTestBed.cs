@@ -79,5 +79,6 @@ public sealed class GmTestBed : IDisposable
         InternetConnectionController.Reset();
         DisplaySettings.Reset();
         Time.TargetFrameRate = -1;
+        Game.Tests.Core.GameRandom.Reset();
     }
 }

@@ -360,7 +360,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
     }
 
     /// <summary>The flavour of a random item; plain when empty.</summary>
-    public AromaType GetRandomOwnedAromaType() => _collectibles.Count == 0 ? AromaType.Normal : _collectibles[Random.Shared.Next(_collectibles.Count)].AromaType;
+    public AromaType GetRandomOwnedAromaType() => _collectibles.Count == 0 ? AromaType.Normal : _collectibles[ZorvanUtils.ListExtensions.Random.Next(_collectibles.Count)].AromaType;
 
     public int GetCountByAroma(AromaType aromaType)
     {

@@ -49,8 +49,8 @@ public sealed class CurrencyCollectibleBehaviour : CollectibleBehaviour
 
     private static Vector2 RandomInsideUnitCircle()
     {
-        var angle = Random.Shared.NextSingle() * MathF.Tau;
-        var radius = MathF.Sqrt(Random.Shared.NextSingle());
+        var angle = ZorvanUtils.ListExtensions.Random.NextSingle() * MathF.Tau;
+        var radius = MathF.Sqrt(ZorvanUtils.ListExtensions.Random.NextSingle());
         return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
     }
 }

@@ -181,7 +181,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         yield return new WaitForSeconds(1f);
         Log.Info("GameoverPanel");
-        var earned = Random.Shared.Next(100, 200);
+        var earned = ListExtensions.Random.Next(100, 200);
         Nav.Panel?.ChangePanel(new GameOverPanelParams(success, earned, () => GameEnded?.Invoke(success)));
     }
 }

@@ -48,7 +48,7 @@ public sealed class LevelCrossfadeBehaviour : SingletonBehaviour<LevelCrossfadeB
 
         background.FadeTo(1f, 1f).OnComplete(onFirstCompleted);
         group.FadeTo(1f, 1f);
-        var duration = 2.2f + (Random.Shared.NextSingle() * 0.51f);
+        var duration = 2.2f + (ListExtensions.Random.NextSingle() * 0.51f);
         Tweening.Float(0f, 100f, duration, v => text.Value = ((int)v).ToString(CultureInfo.InvariantCulture) + "%")
             .SetDelay(0.5f)
             .OnComplete(() =>

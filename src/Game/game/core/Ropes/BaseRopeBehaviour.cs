@@ -19,8 +19,6 @@ public class BaseRopeBehaviour : Behaviour
     /// <summary>The rope's colour when slack; it reddens from here.</summary>
     public static readonly Color SlackColor = new(1f, 0.92f, 0.57f);
 
-    private static readonly Random Random = new();
-
     [SerializeField]
     protected Rope? _rope;
 
@@ -203,7 +201,7 @@ public class BaseRopeBehaviour : Behaviour
 
         var low = maxRopeLength / 4;
         var high = maxRopeLength / 2;
-        tree.DropSeeds(high > low ? Random.Next(low, high) : low);
+        tree.DropSeeds(high > low ? ZorvanUtils.ListExtensions.Random.Next(low, high) : low);
         _isBroke = true;
         tree.ShakeTree();
         tree.TogglePullParticle(false);

@@ -12,8 +12,6 @@ namespace CpiTemplate.Game.Scripts.Controllers;
 /// </summary>
 public class ForestController : Behaviour
 {
-    private static readonly Random Random = new();
-
     /// <summary>Trees per row (X) and number of rows (Y).</summary>
     [SerializeField]
     private int[] _forestSizes = [3, 2];
@@ -68,7 +66,7 @@ public class ForestController : Behaviour
                     return;
                 }
 
-                var copy = Instantiate(_treeTemplates[Random.Next(_treeTemplates.Count)], Transform);
+                var copy = Instantiate(_treeTemplates[ZorvanUtils.ListExtensions.Random.Next(_treeTemplates.Count)], Transform);
                 var tree = copy.GetComponent<TreeBehaviour>();
                 if (tree is null)
                 {

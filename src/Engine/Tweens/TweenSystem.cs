@@ -17,6 +17,9 @@ public sealed class TweenSystem : IWorldSystem
     private readonly Stack<SequenceTween> _sequences = new();
     private readonly Stack<DelayedCallTween> _calls = new();
     private bool _warnedFull;
+    private int _valuesMade;
+    private int _callsMade;
+    private int _sequencesMade;
 
     public TweenSystem()
     {
@@ -57,24 +60,51 @@ public sealed class TweenSystem : IWorldSystem
         }
     }
 
-    internal ValueTween RentValue() => Rent(_values);
+    /// <summary>
+    /// Fills the pools up front with this many value tweens, delayed calls and sequences (counting those
+    /// made already), so that the first time that many run at once makes no new object either.
+    /// </summary>
+    internal void Prewarm(int values, int calls, int sequences)
+    {
+        Fill(_values, values - _valuesMade);
+        _valuesMade = Math.Max(_valuesMade, values);
+        Fill(_calls, calls - _callsMade);
+        _callsMade = Math.Max(_callsMade, calls);
+        Fill(_sequences, sequences - _sequencesMade);
+        _sequencesMade = Math.Max(_sequencesMade, sequences);
+    }
+
+    private void Fill<T>(Stack<T> pool, int count)
+        where T : TweenBase, new()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var t = new T();
+            t.Release();
+            pool.Push(t);
+            CreatedCount++;
+        }
+    }
+
+    internal ValueTween RentValue() => Rent(_values, ref _valuesMade);
 
     internal SequenceTween RentSequence()
     {
-        var s = Rent(_sequences);
+        var s = Rent(_sequences, ref _sequencesMade);
         s.ResetTimeLine();
         return s;
     }
 
-    internal DelayedCallTween RentCall() => Rent(_calls);
+    internal DelayedCallTween RentCall() => Rent(_calls, ref _callsMade);
 
-    private T Rent<T>(Stack<T> pool)
+    private T Rent<T>(Stack<T> pool, ref int made)
         where T : TweenBase, new()
     {
         if (!pool.TryPop(out var t))
         {
             t = new T();
             CreatedCount++;
+            made++;
         }
 
         t.Reset();

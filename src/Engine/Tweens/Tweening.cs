@@ -45,12 +45,16 @@ public static class Tweening
     /// <summary>Tweens running now in the current world.</summary>
     public static int RunningCount => System.Count;
 
-    /// <summary>Sizes the tween storage so that this many tweens and sequences run without growing it.</summary>
+    /// <summary>
+    /// Sizes the tween storage so that this many tweens and sequences run without growing it: the running
+    /// list, and the pools, filled up front with as many tween objects (delayed calls a tenth of the tweens).
+    /// </summary>
     public static void SetCapacity(int tweens, int sequences)
     {
         TweenCapacity = Math.Max(tweens, 1);
         SequenceCapacity = Math.Max(sequences, 0);
         System.EnsureCapacity(TweenCapacity + SequenceCapacity);
+        System.Prewarm(TweenCapacity, Math.Max(TweenCapacity / 10, 1), SequenceCapacity);
     }
 
     /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onUpdate"/> every frame.</summary>

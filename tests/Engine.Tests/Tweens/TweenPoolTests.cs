@@ -118,6 +118,40 @@ public sealed class TweenPoolTests : IDisposable
     }
 
     [Fact]
+    public void Setting_the_capacity_fills_the_pools_so_that_many_tweens_start_without_a_new_object()
+    {
+        var tweens = Tweening.TweenCapacity;
+        var sequences = Tweening.SequenceCapacity;
+        try
+        {
+            Tweening.SetCapacity(120, 6);
+            var made = Tweening.System.CreatedCount;
+            Assert.True(made >= 120 + 12 + 6);
+            var t = new GameObject("a").Transform;
+            for (var i = 0; i < 100; i++)
+            {
+                t.LocalMoveXTo(i, 1f);
+            }
+
+            for (var i = 0; i < 12; i++)
+            {
+                Tweening.DelayedCall(1f, static () => { });
+            }
+
+            for (var i = 0; i < 6; i++)
+            {
+                Tweening.Sequence().Append(t.ScaleTo(2f, 0.5f)).Append(t.ScaleTo(1f, 0.5f));
+            }
+
+            Assert.Equal(made, Tweening.System.CreatedCount);
+        }
+        finally
+        {
+            Tweening.SetCapacity(tweens, sequences);
+        }
+    }
+
+    [Fact]
     public void A_tween_killed_early_is_reused_only_after_the_frame_so_a_restart_on_the_same_target_is_a_new_tween()
     {
         var t = new GameObject("a").Transform;

@@ -33,10 +33,12 @@ public sealed class OccluderFade : Behaviour
     private readonly HashSet<ModelRenderer> _inTheWay = [];
     private readonly Vector3[] _sights = new Vector3[Sights];
 
-    // The models on active objects, gathered again only when the registry or some object's activity changed.
+    // The models on active objects outside what is kept in sight (its own tails and goods never hide it),
+    // gathered again only when the registry, some object's activity or parent, or the followed object changed.
     private readonly List<ModelRenderer> _active = [];
     private int _activeEpoch = -1;
     private int _activeVersion = -1;
+    private Transform? _activeTarget;
     private RenderRegistry? _registry;
 
     /// <summary>True while the model is faded or fading because it stands in the way.</summary>
@@ -95,7 +97,7 @@ public sealed class OccluderFade : Behaviour
             viewMax = Vector3.Max(viewMax, _sights[s]);
         }
 
-        var models = ActiveModels();
+        var models = ActiveModels(target);
         for (var i = 0; i < models.Count; i++)
         {
             var model = models[i];
@@ -105,7 +107,7 @@ public sealed class OccluderFade : Behaviour
             }
 
             model.GetWorldBounds(out var min, out var max);
-            if (!Overlaps(min, max, viewMin, viewMax) || model.Transform.IsChildOf(target) || !Blocks(model, eye, viewMin, viewMax))
+            if (!Overlaps(min, max, viewMin, viewMax) || !Blocks(model, eye, viewMin, viewMax))
             {
                 continue;
             }
@@ -118,21 +120,23 @@ public sealed class OccluderFade : Behaviour
         }
     }
 
-    private List<ModelRenderer> ActiveModels()
+    private List<ModelRenderer> ActiveModels(Transform target)
     {
         var registry = _registry!;
         var epoch = GameObject.HierarchyEpoch;
-        if (epoch != _activeEpoch || registry.Version != _activeVersion)
+        if (epoch != _activeEpoch || registry.Version != _activeVersion || !ReferenceEquals(target, _activeTarget))
         {
             _activeEpoch = epoch;
             _activeVersion = registry.Version;
+            _activeTarget = target;
             _active.Clear();
             var models = registry.Models;
             for (var i = 0; i < models.Count; i++)
             {
-                if (models[i].GameObject.ActiveInHierarchy)
+                var model = models[i];
+                if (model.GameObject.ActiveInHierarchy && !model.Transform.IsChildOf(target))
                 {
-                    _active.Add(models[i]);
+                    _active.Add(model);
                 }
             }
         }

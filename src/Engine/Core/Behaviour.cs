@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
 
     internal List<Routine> OwnedRoutines => _ownedRoutines ??= [];
 
+    /// <summary>The owned routines' list when one was ever made; null for a behaviour that never started one.</summary>
+    internal List<Routine>? OwnedRoutinesIfAny => _ownedRoutines;
+
     protected Behaviour()
     {
         Callbacks = BehaviourCallbackTable.Of(GetType());

@@ -248,7 +248,13 @@ internal sealed class RoutineScheduler(FrameClock clock)
 
     public void StopAllOwnedBy(Behaviour owner)
     {
-        var owned = owner.OwnedRoutines;
+        // A behaviour that never started a routine has no list; asking for one would make an empty list
+        // on every disable.
+        if (owner.OwnedRoutinesIfAny is not { } owned)
+        {
+            return;
+        }
+
         for (var i = 0; i < owned.Count; i++)
         {
             owned[i].Stop();

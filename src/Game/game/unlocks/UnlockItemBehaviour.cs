@@ -82,6 +82,8 @@ public abstract class UnlockItemBehaviour : Behaviour
     private int _throwMoneyCount;
     private bool _swapping;
     private HapticController? _haptics;
+    private Action? _startRevealed;
+    private Reveal? _reveal;
 
     /// <summary>The enabled spots, which hear of every completed unlock.</summary>
     private static readonly List<UnlockItemBehaviour> Listening = [];
@@ -136,6 +138,10 @@ public abstract class UnlockItemBehaviour : Behaviour
     {
         _unlockItemElement = GetComponent<UnlockItemElement>();
         _collider = GetComponent<BoxCollider>();
+
+        // Made at load, so the frame in which the spot completes makes neither.
+        _startRevealed = InitializeUnlockedObjects;
+        _reveal = new Reveal();
     }
 
     protected override void OnEnable() => Listening.Add(this);
@@ -405,7 +411,7 @@ public abstract class UnlockItemBehaviour : Behaviour
             }
             else
             {
-                ActivationAnimation(_object.Transform, InitializeUnlockedObjects);
+                ActivationAnimation(_object.Transform, _startRevealed ??= InitializeUnlockedObjects);
             }
         }
 
@@ -426,7 +432,9 @@ public abstract class UnlockItemBehaviour : Behaviour
     {
         var y = activatedModel.LocalPosition.Y;
         activatedModel.LocalMoveYTo(y + 1.5f, tweenDur * 0.9f).SetEase(Ease.OutCubic).SetLoops(2, LoopType.Yoyo);
-        var reveal = new Reveal(activatedModel, _playParticle, _particleTarget, onCompleted);
+        // The spot's own reveal serves its first hop; further hops at once (an area's displays) get their own.
+        var reveal = _reveal is { Busy: false } own ? own : new Reveal();
+        reveal.Begin(activatedModel, _playParticle, _particleTarget, onCompleted);
         activatedModel.LocalRotateTo(_targetRot, tweenDur).SetEase(Ease.OutQuint).SetLoops(2, LoopType.Yoyo)
             .OnComplete(static r => r.Landed(), reveal);
     }
@@ -491,10 +499,34 @@ public abstract class UnlockItemBehaviour : Behaviour
     /// One model's reveal hop: when it lands, the particle plays at the target (or over the model) and
     /// the completion runs. The spot may be gone by then, so the reveal keeps what it needs.
     /// </summary>
-    private sealed class Reveal(Transform model, bool playParticle, Transform? particleTarget, Action? onCompleted)
+    private sealed class Reveal
     {
+        private Transform? _model;
+        private bool _playParticle;
+        private Transform? _particleTarget;
+        private Action? _onCompleted;
+
+        public bool Busy { get; private set; }
+
+        public void Begin(Transform model, bool playParticle, Transform? particleTarget, Action? onCompleted)
+        {
+            _model = model;
+            _playParticle = playParticle;
+            _particleTarget = particleTarget;
+            _onCompleted = onCompleted;
+            Busy = true;
+        }
+
         public void Landed()
         {
+            var model = _model!;
+            var particleTarget = _particleTarget;
+            var onCompleted = _onCompleted;
+            var playParticle = _playParticle;
+            _model = null;
+            _particleTarget = null;
+            _onCompleted = null;
+            Busy = false;
             if (playParticle && ObjectPoolController.Instance is { } pool && pool.IsAlive())
             {
                 var at = particleTarget.IsAlive() ? particleTarget.Position : model.Position + Vector3.UnitY;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Configs;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.UI;
@@ -256,13 +255,8 @@ public class LevelUnlockItemBehaviour : UnlockSpotKind
 {
     protected int _unlockLevel;
     protected bool _firstOpening = true;
-    private bool _followingProgress;
-
-    protected override void Awake()
-    {
-        UnlockItemType = UnlockItemType.NextLevel;
-        base.Awake();
-    }
+    private Action<string>? _popupClosed;
+    private bool _watchingPopup;
 
     protected override void Start()
     {
@@ -270,22 +264,19 @@ public class LevelUnlockItemBehaviour : UnlockSpotKind
         base.Start();
     }
 
-    protected override void OnEnable()
+    protected override bool FollowsProgress => true;
+
+    protected override void Awake()
     {
-        base.OnEnable();
-        LevelBehaviour.SellingCountChanged += OnLevelChanged;
-        _followingProgress = true;
+        UnlockItemType = UnlockItemType.NextLevel;
+        base.Awake();
+        _popupClosed = PopupOnClosed;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        LevelBehaviour.SellingCountChanged -= OnLevelChanged;
-        _followingProgress = false;
-        if (Nav.Popup is { } popups)
-        {
-            popups.Closed -= PopupOnClosed;
-        }
+        StopWatchingPopup();
     }
 
     protected override int Price() => GameConfig.BananaLevelUnlockPrice.Value;
@@ -324,12 +315,7 @@ public class LevelUnlockItemBehaviour : UnlockSpotKind
             return;
         }
 
-        if (_followingProgress)
-        {
-            LevelBehaviour.SellingCountChanged -= OnLevelChanged;
-            _followingProgress = false;
-        }
-
+        StopFollowingProgress();
         ToggleIcon(true, false);
         if (!_firstOpening)
         {
@@ -351,17 +337,24 @@ public class LevelUnlockItemBehaviour : UnlockSpotKind
         }
 
         popups.Open(GameContentTypes.NewLevelPopup, NavigationType.Stack);
-        popups.Closed += PopupOnClosed;
+        popups.Closed += _popupClosed;
+        _watchingPopup = true;
+    }
+
+    private void StopWatchingPopup()
+    {
+        if (_watchingPopup && Nav.Popup is { } popups)
+        {
+            popups.Closed -= _popupClosed;
+        }
+
+        _watchingPopup = false;
     }
 
     /// <summary>The popup closed: the tutorial camera looks at the spot (it returns to the game camera by its own rule).</summary>
     private void PopupOnClosed(string contentType)
     {
-        if (Nav.Popup is { } popups)
-        {
-            popups.Closed -= PopupOnClosed;
-        }
-
+        StopWatchingPopup();
         if (GameObject.IsAlive() && CameraController.Instance is { } cameras)
         {
             cameras.ChangeActivateCameraForTutorial(Cams.Tutorial, Transform);

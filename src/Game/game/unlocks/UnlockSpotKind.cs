@@ -1,4 +1,3 @@
-using CpiTemplate.Game.Scripts.Behaviours.Level;
 using Engine.Physics;
 using Plugins.Utility;
 
@@ -45,18 +44,20 @@ public abstract class UnlockSpotKind : UnlockItemBehaviour
         base.OnEnable();
         if (FollowsProgress)
         {
-            LevelBehaviour.SellingCountChanged += OnLevelChanged;
+            ProgressListeners.Add(this);
         }
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (FollowsProgress)
-        {
-            LevelBehaviour.SellingCountChanged -= OnLevelChanged;
-        }
+        ProgressListeners.Remove(this);
     }
+
+    /// <summary>Stops hearing the level's progress (a spot that no longer needs it).</summary>
+    protected void StopFollowingProgress() => ProgressListeners.Remove(this);
+
+    internal void ProgressChanged() => OnLevelChanged();
 
     protected override void Start()
     {

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Navigation;
 using Engine.Physics;
-using ZorvanCoroutine;
+using Engine.Tweens;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Regions;
 
@@ -13,6 +13,8 @@ public sealed class AstarTriggerBehaviour : Behaviour
 {
     private Collider? _collider;
     private Bounds _updateBounds;
+    private Bounds _pendingBounds;
+    private NavGrid? _pendingGrid;
 
     public Bounds UpdateBounds => _updateBounds;
 
@@ -27,10 +29,15 @@ public sealed class AstarTriggerBehaviour : Behaviour
 
         _collider.Enabled = true;
         _updateBounds = _collider.Bounds;
-        var bounds = _updateBounds;
-        var grid = NavGrid.Current;
-        CoroutineController.DoAfterGivenTime(1f, () => grid.UpdateArea(bounds.Min, bounds.Max));
+        _pendingBounds = _updateBounds;
+        _pendingGrid = NavGrid.Current;
+
+        // A pooled delayed call on real time with the behaviour as its state: the reveal that enables an
+        // obstacle makes no closure or routine.
+        Tweening.DelayedCall(1f, static self => self.RefreshPending(), this);
     }
+
+    private void RefreshPending() => _pendingGrid?.UpdateArea(_pendingBounds.Min, _pendingBounds.Max);
 
     protected override void OnDisable()
     {

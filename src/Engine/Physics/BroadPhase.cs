@@ -15,10 +15,13 @@ internal sealed class BroadPhase
     // An entry covering more cells than this goes to the list every query returns.
     private const int MaxCellsPerEntry = 16;
 
-    private readonly List<int> _large = [];
+    // Starting room for a level's worth of entries; the arrays grow by doubling past it.
+    private const int Room = 256;
+
+    private readonly List<int> _large = new(32);
     private int[] _heads = [];
-    private int[] _nodeEntry = new int[64];
-    private int[] _nodeNext = new int[64];
+    private int[] _nodeEntry = new int[Room];
+    private int[] _nodeNext = new int[Room];
     private int _nodeCount;
     private int[] _stamps = [];
     private int _stamp;
@@ -35,7 +38,7 @@ internal sealed class BroadPhase
         _nodeCount = 0;
         if (_stamps.Length < count)
         {
-            _stamps = new int[Math.Max(count, _stamps.Length * 2)];
+            _stamps = new int[Math.Max(Math.Max(count, Room), _stamps.Length * 2)];
             _stamp = 0;
         }
 
@@ -69,7 +72,8 @@ internal sealed class BroadPhase
         var cells = _nx * _nz;
         if (_heads.Length < cells)
         {
-            _heads = new int[cells];
+            // Doubling keeps a world whose extent creeps outwards from reallocating the grid step after step.
+            _heads = new int[Math.Min(Math.Max(cells, _heads.Length * 2), (MaxCellsPerAxis + 1) * (MaxCellsPerAxis + 1))];
         }
 
         Array.Fill(_heads, -1, 0, cells);

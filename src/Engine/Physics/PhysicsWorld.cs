@@ -16,26 +16,33 @@ public sealed class PhysicsWorld : IWorldSystem
 {
     private const int Iterations = 3;
 
+    // Room the step's lists start with, so a level's colliders, near lists and trigger pairs fit without
+    // the lists growing in play; a bigger world grows them once and keeps the room.
+    private const int EntryRoom = 256;
+    private const int NearRoom = 64;
+    private const int PairRoom = 64;
+    private const int ReceiverRoom = 16;
+
     // Bodies move a little while contacts are resolved; near colliders are looked up with this much room.
     private const float QueryMargin = 0.25f;
 
     private readonly World _world;
     private readonly List<Collider?> _colliders = [];
     private readonly List<Rigidbody?> _bodies = [];
-    private readonly List<Entry> _entries = [];
+    private readonly List<Entry> _entries = new(EntryRoom);
     private readonly BroadPhase _grid = new();
-    private readonly List<int> _near = [];
+    private readonly List<int> _near = new(NearRoom);
     private readonly List<Transform> _walk = [];
-    private Bounds[] _boxes = new Bounds[64];
+    private Bounds[] _boxes = new Bounds[EntryRoom];
     private int _bodyEntries;
     private int _step;
     private int _colliderHoles;
     private int _bodyHoles;
-    private List<Pair> _pairs = [];
-    private List<Pair> _previousPairs = [];
-    private HashSet<long> _keys = [];
-    private HashSet<long> _previousKeys = [];
-    private readonly List<Behaviour> _receivers = [];
+    private List<Pair> _pairs = new(PairRoom);
+    private List<Pair> _previousPairs = new(PairRoom);
+    private HashSet<long> _keys = new(PairRoom);
+    private HashSet<long> _previousKeys = new(PairRoom);
+    private readonly List<Behaviour> _receivers = new(ReceiverRoom);
 
     private PhysicsWorld(World world)
     {

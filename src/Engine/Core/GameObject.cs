@@ -255,6 +255,14 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
+    /// <summary>Adds the components of this object and its children to <paramref name="into"/>, in the same order, making no list.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        CollectInChildren(into, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> into, bool includeInactive)
         where T : class
     {

@@ -11,7 +11,7 @@ namespace Engine.Effects;
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
-    private readonly List<ModelRenderer> _models = [];
+    private readonly List<ModelRenderer> _models = new(4);
     private float _time;
 
     [NotNegative]
@@ -86,7 +86,7 @@ public sealed class ParticleEffect : Behaviour
     {
         if (_models.Count == 0)
         {
-            GameObject.GetComponentsInChildren<ModelRenderer>(includeInactive: true).ForEach(_models.Add);
+            GameObject.GetComponentsInChildren(_models, includeInactive: true);
         }
     }
 

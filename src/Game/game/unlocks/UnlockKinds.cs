@@ -291,13 +291,13 @@ public class OrangeTreeAreaUnlockItemBehaviour : UnlockSpotKind
     protected override void OnEnable()
     {
         base.OnEnable();
-        BananaTreeAreaUnlockItemBehaviour.BananaTreeAreaUnlocked += OnLevelChanged;
+        BananaTreeAreaUnlockItemBehaviour.BananaTreeAreaUnlocked += LevelChangedHandler;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        BananaTreeAreaUnlockItemBehaviour.BananaTreeAreaUnlocked -= OnLevelChanged;
+        BananaTreeAreaUnlockItemBehaviour.BananaTreeAreaUnlocked -= LevelChangedHandler;
     }
 
     /// <summary>The first area costs "orangeUnlockPrice", every further tree "newOrangeTreePrice".</summary>
@@ -404,16 +404,14 @@ public class MilkUnlockItemBehaviour : UnlockSpotKind
     protected override void OnEnable()
     {
         base.OnEnable();
-        StrawberryUnlockItemBehaviour.StrawberryUnlocked += StrawberryUnlocked;
+        StrawberryUnlockItemBehaviour.StrawberryUnlocked += LevelChangedHandler;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        StrawberryUnlockItemBehaviour.StrawberryUnlocked -= StrawberryUnlocked;
+        StrawberryUnlockItemBehaviour.StrawberryUnlocked -= LevelChangedHandler;
     }
-
-    private void StrawberryUnlocked() => OnLevelChanged();
 
     protected override int Price() => GameConfig.MilkUnlockPrice.Value;
 

@@ -21,6 +21,8 @@ public abstract class MixerUnlockItemBehaviour : UnlockSpotKind
     [SerializeField]
     protected MoneyBagBehaviour? _moneyBag;
 
+    private Action? _fruitUnlocked;
+
     protected abstract bool FruitEnabled { get; }
 
     protected abstract bool MoneyTook { get; }
@@ -57,6 +59,9 @@ public abstract class MixerUnlockItemBehaviour : UnlockSpotKind
     protected override void RaiseBeforeReveal() => RaiseMixerUnlocked();
 
     /// <summary>The awaited fruit came: the spot becomes payable and its bag opens.</summary>
+    /// <summary>The fruit handler as one delegate made once, so leaving the fruit's event makes none.</summary>
+    protected Action FruitUnlockedHandler => _fruitUnlocked ??= OnFruitUnlocked;
+
     protected void OnFruitUnlocked()
     {
         ToggleIcon(true, false);
@@ -80,16 +85,14 @@ public class StrawberryMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
-        StrawberryUnlockItemBehaviour.StrawberryUnlocked += OnStrawberryUnlocked;
+        StrawberryUnlockItemBehaviour.StrawberryUnlocked += FruitUnlockedHandler;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        StrawberryUnlockItemBehaviour.StrawberryUnlocked -= OnStrawberryUnlocked;
+        StrawberryUnlockItemBehaviour.StrawberryUnlocked -= FruitUnlockedHandler;
     }
-
-    private void OnStrawberryUnlocked() => OnFruitUnlocked();
 
     protected override int Price() => GameConfig.StrawberryMixerUnlockPrice.Value;
 
@@ -125,16 +128,14 @@ public class MilkMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
-        MilkUnlockItemBehaviour.MilkUnlocked += OnMilkUnlocked;
+        MilkUnlockItemBehaviour.MilkUnlocked += FruitUnlockedHandler;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        MilkUnlockItemBehaviour.MilkUnlocked -= OnMilkUnlocked;
+        MilkUnlockItemBehaviour.MilkUnlocked -= FruitUnlockedHandler;
     }
-
-    private void OnMilkUnlocked() => OnFruitUnlocked();
 
     protected override int Price() => GameConfig.MilkMixerUnlockPrice.Value;
 
@@ -170,16 +171,14 @@ public class BananaMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
-        BananaTreeAreaUnlockItemBehaviour.BananaTreeAreaUnlocked += OnBananaUnlocked;
+        BananaTreeAreaUnlockItemBehaviour.BananaTreeAreaUnlocked += FruitUnlockedHandler;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        BananaTreeAreaUnlockItemBehaviour.BananaTreeAreaUnlocked -= OnBananaUnlocked;
+        BananaTreeAreaUnlockItemBehaviour.BananaTreeAreaUnlocked -= FruitUnlockedHandler;
     }
-
-    private void OnBananaUnlocked() => OnFruitUnlocked();
 
     protected override int Price() => GameConfig.BananaMixerUnlockPrice.Value;
 
@@ -215,16 +214,14 @@ public class OrangeMixerUnlockItemBehaviour : MixerUnlockItemBehaviour
     protected override void OnEnable()
     {
         base.OnEnable();
-        OrangeTreeAreaUnlockItemBehaviour.OrangeTreeAreaUnlocked += OnOrangeUnlocked;
+        OrangeTreeAreaUnlockItemBehaviour.OrangeTreeAreaUnlocked += FruitUnlockedHandler;
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        OrangeTreeAreaUnlockItemBehaviour.OrangeTreeAreaUnlocked -= OnOrangeUnlocked;
+        OrangeTreeAreaUnlockItemBehaviour.OrangeTreeAreaUnlocked -= FruitUnlockedHandler;
     }
-
-    private void OnOrangeUnlocked() => OnFruitUnlocked();
 
     protected override int Price() => GameConfig.OrangeMixerUnlockPrice.Value;
 

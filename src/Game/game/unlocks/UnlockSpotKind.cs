@@ -11,6 +11,8 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Unlocks;
 /// </summary>
 public abstract class UnlockSpotKind : UnlockItemBehaviour
 {
+    private Action? _levelChanged;
+
     /// <summary>The price the kind charges now.</summary>
     protected abstract int Price();
 
@@ -53,6 +55,9 @@ public abstract class UnlockSpotKind : UnlockItemBehaviour
         base.OnDisable();
         ProgressListeners.Remove(this);
     }
+
+    /// <summary>The spot's progress handler as one delegate made once, for the events it follows, so leaving one makes none.</summary>
+    protected Action LevelChangedHandler => _levelChanged ??= OnLevelChanged;
 
     /// <summary>Stops hearing the level's progress (a spot that no longer needs it).</summary>
     protected void StopFollowingProgress() => ProgressListeners.Remove(this);

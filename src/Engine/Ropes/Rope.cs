@@ -26,6 +26,10 @@ public sealed class Rope : Behaviour
     private PinPoint _start;
     private PinPoint _end;
     private bool _built;
+
+    // Laid out at least once, so the particle arrays hold positions.
+    private bool _laidOut;
+
     [SerializeField]
     private float _stiffness = 1f;
 
@@ -62,7 +66,7 @@ public sealed class Rope : Behaviour
     public float CurrentLength { get; private set; }
 
     /// <summary>Particle positions in world space (empty until the rope is laid out).</summary>
-    public ReadOnlySpan<Vector3> Points => _points;
+    public ReadOnlySpan<Vector3> Points => _laidOut ? _points : [];
 
     public bool IsBuilt => _built;
 
@@ -100,7 +104,7 @@ public sealed class Rope : Behaviour
             return pin.Target.TransformPoint(pin.LocalPoint);
         }
 
-        return _points.Length == 0 ? Transform.Position : (end == RopeEnd.Start ? _points[0] : _points[^1]);
+        return !_laidOut ? Transform.Position : (end == RopeEnd.Start ? _points[0] : _points[^1]);
     }
 
     private void SetPin(RopeEnd end, PinPoint pin)
@@ -115,20 +119,23 @@ public sealed class Rope : Behaviour
         }
     }
 
-    protected internal override void OnEnable() => RopeSystem.Of(World.Current).Add(this);
+    protected internal override void OnEnable()
+    {
+        // The particle arrays are made with the rope, not in the physics step that first lays it out.
+        if (!_laidOut)
+        {
+            Reserve();
+        }
+
+        RopeSystem.Of(World.Current).Add(this);
+    }
 
     protected internal override void OnDisable() => RopeSystem.Of(World.Current).Remove(this);
 
     /// <summary>Lays the rope out along its spawn points, or straight between its ends when it has fewer than two.</summary>
     public void Build()
     {
-        var n = Math.Max(2, ParticleCount);
-        if (_points.Length != n)
-        {
-            _points = new Vector3[n];
-            _previous = new Vector3[n];
-        }
-
+        var n = Reserve();
         if (_spawnPoints.Count >= 2)
         {
             LayAlong(_spawnPoints);
@@ -152,7 +159,20 @@ public sealed class Rope : Behaviour
         RestLength = MathF.Max(RestLength, 0.01f);
         Array.Copy(_points, _previous, n);
         _built = true;
+        _laidOut = true;
         CurrentLength = MeasureLength();
+    }
+
+    private int Reserve()
+    {
+        var n = Math.Max(2, ParticleCount);
+        if (_points.Length != n)
+        {
+            _points = new Vector3[n];
+            _previous = new Vector3[n];
+        }
+
+        return n;
     }
 
     private void LayAlong(List<Vector3> path)

@@ -41,6 +41,24 @@ public sealed class RopeTests : IDisposable
         Assert.Equal(16, rope.Points.Length);
     }
 
+    [Fact]
+    public void A_switched_on_rope_has_no_points_and_its_free_ends_sit_at_its_object_until_the_first_step()
+    {
+        var go = new GameObject("rope");
+        go.Transform.Position = new Vector3(2, 0, 3);
+        var rope = go.AddComponent<Rope>();
+
+        Assert.False(rope.IsBuilt);
+        Assert.True(rope.Points.IsEmpty);
+        Assert.Equal(go.Transform.Position, rope.EndPosition(RopeEnd.Start));
+        Assert.Equal(go.Transform.Position, rope.EndPosition(RopeEnd.End));
+
+        _host.Frame(0.02f);
+
+        Assert.True(rope.IsBuilt);
+        Assert.Equal(16, rope.Points.Length);
+    }
+
     [Theory]
     [InlineData(0.15f)]
     [InlineData(1f)]

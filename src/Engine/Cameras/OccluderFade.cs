@@ -29,13 +29,16 @@ public sealed class OccluderFade : Behaviour
 
     private const int Sights = 7;
 
-    private readonly List<ModelRenderer> _fading = [];
-    private readonly HashSet<ModelRenderer> _inTheWay = [];
+    // Room for what a level puts in the way at once, so the lists do not grow as the camera moves.
+    private const int FadeRoom = 32;
+
+    private readonly List<ModelRenderer> _fading = new(FadeRoom);
+    private readonly HashSet<ModelRenderer> _inTheWay = new(FadeRoom);
     private readonly Vector3[] _sights = new Vector3[Sights];
 
     // The models on active objects outside what is kept in sight (its own tails and goods never hide it),
     // gathered again only when the registry, some object's activity or parent, or the followed object changed.
-    private readonly List<ModelRenderer> _active = [];
+    private readonly List<ModelRenderer> _active = new(256);
     private int _activeEpoch = -1;
     private int _activeVersion = -1;
     private Transform? _activeTarget;

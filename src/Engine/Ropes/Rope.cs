@@ -85,6 +85,21 @@ public sealed class Rope : Behaviour
         _built = false;
     }
 
+    /// <summary>
+    /// Puts the rope back as it was made, to be tied again: no pins, no spawn points, not laid out (its
+    /// particle arrays are kept).
+    /// </summary>
+    public void ResetToFresh()
+    {
+        _start = default;
+        _end = default;
+        _spawnPoints.Clear();
+        _built = false;
+        _laidOut = false;
+        RestLength = 0f;
+        CurrentLength = 0f;
+    }
+
     /// <summary>Pins an end to a body: the end follows the body at a point in the body's local space.</summary>
     public void Pin(RopeEnd end, Rigidbody body, Vector3 localPoint = default) => SetPin(end, new PinPoint(body.Transform, localPoint));
 

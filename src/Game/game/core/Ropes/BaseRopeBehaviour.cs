@@ -121,12 +121,60 @@ public class BaseRopeBehaviour : Behaviour
             }
         }
 
-        _tween = StartCoroutine(StartMeasuringAfter(0.25f));
+        _tween = StartCoroutine(StartMeasuringAfter());
     }
 
-    private IEnumerator StartMeasuringAfter(float seconds)
+    /// <summary>
+    /// Switches the rope off and puts it back as it was made, so its controller can tie it again: not
+    /// measuring, not broken, no routine running, the knot back under the rope and the simulated rope
+    /// unpinned and not laid out.
+    /// </summary>
+    public void ResetForReuse()
     {
-        yield return new WaitForSecondsRealtime(seconds);
+        if (_tween is not null)
+        {
+            StopCoroutine(_tween);
+            _tween = null;
+        }
+
+        _isBroke = false;
+        _isInitialized = false;
+        _previousLength = 0f;
+        LastLength = 0f;
+        _canUseHaptic = true;
+        _hapticAllowedAt = 0d;
+        RopeConnectionInformation = default;
+        _characterBehaviour = null;
+        _rope?.ResetToFresh();
+        if (_rope is not null)
+        {
+            _rope.Color = _material;
+        }
+
+        if (_ropeNode.IsAlive())
+        {
+            _ropeNode.Transform.SetParent(Transform, worldPositionStays: false);
+            if (_ropeNode.GetComponent<ModelRenderer>() is { } knot)
+            {
+                knot.Tint = _material;
+            }
+        }
+
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Switches a reset rope on again, as a new one would start.</summary>
+    public void Reactivate()
+    {
+        GameObject.SetActive(true);
+        _isOpenedFactory = RopeServices.HasActiveFactory() ?? false;
+    }
+
+    private static readonly WaitForSecondsRealtime MeasureDelay = new(0.25f);
+
+    private IEnumerator StartMeasuringAfter()
+    {
+        yield return MeasureDelay;
         _isInitialized = true;
         _tween = null;
     }

@@ -8,7 +8,8 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Ropes;
 
 /// <summary>
 /// The ropes a character has tied, measured in tying order on every physics step; a rope that breaks is
-/// removed and destroyed in the same step.
+/// removed and switched off in the same step, and kept to be tied again, so tying does not make a new rope
+/// each time.
 /// </summary>
 public class BaseRopeController : Behaviour
 {
@@ -32,6 +33,9 @@ public class BaseRopeController : Behaviour
     protected float _maxRopeLength;
     protected readonly List<BaseRopeBehaviour> _ropes = [];
     protected readonly List<BaseRopeBehaviour> _removedRopes = [];
+
+    // Ropes that broke or were untied, switched off and reset, waiting to be tied again.
+    private readonly List<BaseRopeBehaviour> _spareRopes = [];
     protected CharacterBehaviour? _characterBehaviour;
 
     private string _lengthValue = string.Empty;
@@ -91,7 +95,7 @@ public class BaseRopeController : Behaviour
             return null;
         }
 
-        var rope = Instantiate(_ropePrefab, Transform);
+        var rope = TakeSpareRope() ?? Instantiate(_ropePrefab, Transform);
         rope.Initialize(_characterBehaviour, info);
         _ropes.Add(rope);
         if (_particle.IsAlive())
@@ -111,14 +115,42 @@ public class BaseRopeController : Behaviour
 
     public virtual void RemoveRopeConnection(BaseRopeBehaviour rope) => _ropes.Remove(rope);
 
+    /// <summary>Ropes kept switched off to be tied again.</summary>
+    public int SpareRopeCount => _spareRopes.Count;
+
+    private BaseRopeBehaviour? TakeSpareRope()
+    {
+        while (_spareRopes.Count > 0)
+        {
+            var rope = _spareRopes[^1];
+            _spareRopes.RemoveAt(_spareRopes.Count - 1);
+            if (rope.IsAlive())
+            {
+                rope.Reactivate();
+                return rope;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Switches a rope off, as fresh as a new one, and keeps it for the next tie.</summary>
+    private void Retire(BaseRopeBehaviour rope)
+    {
+        if (!rope.IsAlive())
+        {
+            return;
+        }
+
+        rope.ResetForReuse();
+        _spareRopes.Add(rope);
+    }
+
     public void RemoveAllRopes()
     {
         foreach (var rope in _ropes)
         {
-            if (rope.IsAlive())
-            {
-                Destroy(rope.GameObject);
-            }
+            Retire(rope);
         }
 
         _ropes.Clear();
@@ -162,7 +194,7 @@ public class BaseRopeController : Behaviour
         {
             var rope = _removedRopes[i];
             RemoveRopeConnection(rope);
-            Destroy(rope.GameObject);
+            Retire(rope);
         }
 
         _maxRopeLength = 0f;

@@ -4,6 +4,7 @@ using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
 using Engine.Input;
 using Engine.Loop;
 using Engine.Rendering;
@@ -80,6 +81,28 @@ internal sealed class PlayerScene : IDisposable
         }
 
         return rope;
+    }
+
+    /// <summary>
+    /// Whether the rope is still tied as the player sees it: in the scene, switched on, and simulated. A rope
+    /// that broke is switched off and kept for the next tie, so it is none of these.
+    /// </summary>
+    public static bool IsInPlay(BaseRopeBehaviour rope)
+    {
+        if (!rope.IsAlive() || !rope.GameObject.ActiveInHierarchy || rope.Rope is null)
+        {
+            return false;
+        }
+
+        foreach (var simulated in Engine.Ropes.RopeSystem.Of(World.Current).Ropes)
+        {
+            if (ReferenceEquals(simulated, rope.Rope))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Puts the player so that its rope hand is the given distance from the tree's knot, straight out along -z.</summary>

@@ -21,7 +21,7 @@ public sealed class RopeTests
         s.StandAway(tree, distance);
         s.Host.Run(0.1);
 
-        Assert.Equal(holds, rope.IsAlive());
+        Assert.Equal(holds, PlayerScene.IsInPlay(rope));
         Assert.Equal(holds ? 1 : 0, s.Ropes.ConnectedTreeCount());
         if (holds)
         {
@@ -44,14 +44,62 @@ public sealed class RopeTests
         var rope = s.Tie(tree, settle: false);
 
         s.Host.Run(0.2);
-        Assert.True(rope.IsAlive());
+        Assert.True(PlayerScene.IsInPlay(rope));
         Assert.False(rope.IsMeasuring);
         Assert.Equal(0f, rope.LastLength);
         Assert.Equal(BaseRopeBehaviour.SlackColor, rope.CurrentColor);
         Assert.Equal("1ft", s.Ropes.LengthText);
 
         s.Host.Run(0.1);
-        Assert.False(rope.IsAlive());
+        Assert.False(PlayerScene.IsInPlay(rope));
+    }
+
+    [Fact]
+    public void A_broken_rope_is_kept_switched_off_and_tied_again_as_fresh_as_a_new_one()
+    {
+        using var s = new PlayerScene();
+        var first = s.Tree(0);
+        var second = s.Tree(1);
+        var rope = s.Tie(first);
+        s.StandAway(first, 9f);
+        s.Host.Run(0.1);
+
+        Assert.False(PlayerScene.IsInPlay(rope));
+        Assert.False(rope.Rope!.IsBuilt);
+        Assert.True(rope.Rope.Points.IsEmpty, "a switched-off rope has nothing to draw");
+        Assert.Equal(1, s.Ropes.SpareRopeCount);
+        Assert.Equal(string.Empty, s.Ropes.LengthText);
+
+        // Tied again to another tree: the same rope, not measured, slack and unbroken for its first quarter second.
+        s.StandAway(second, 12f);
+        var again = s.Tie(second, settle: false);
+        Assert.Same(rope, again);
+        Assert.Equal(0, s.Ropes.SpareRopeCount);
+        Assert.True(PlayerScene.IsInPlay(again));
+        Assert.False(again.IsMeasuring);
+        Assert.False(again.IsBroken);
+        Assert.Equal(0f, again.LastLength);
+        Assert.Equal(BaseRopeBehaviour.SlackColor, again.CurrentColor);
+        Assert.Same(second, again.RopeConnectionInformation.TreeBehaviour);
+        Assert.Equal(PlayerScene.Knot(second), again.AnchorPosition);
+        Assert.Equal("1ft", s.Ropes.LengthText);
+
+        // Then it holds, measures and breaks like a new rope at the new tree.
+        s.StandAway(second, 7.5f);
+        s.Host.Run(0.3);
+        Assert.True(PlayerScene.IsInPlay(again));
+        Assert.True(again.IsMeasuring);
+        Assert.Equal(7.5f, again.LastLength, 0.02f);
+        Assert.Equal(PlayerScene.Knot(second), again.Rope!.EndPosition(Engine.Ropes.RopeEnd.End));
+        Assert.Equal("7ft", s.Ropes.LengthText);
+
+        var pods = second.TreeCollectableSeedCount;
+        s.StandAway(second, 9f);
+        s.Host.Run(0.1);
+        Assert.False(PlayerScene.IsInPlay(again));
+        Assert.InRange(pods - second.TreeCollectableSeedCount, 1, 2);
+        Assert.Equal(2, s.Breaks);
+        Assert.Equal(2, s.ReportedSteps);
     }
 
     [Fact]
@@ -178,7 +226,7 @@ public sealed class RopeTests
         s.StandAway(tree, 7.5f);
         s.Host.Run(0.1);
 
-        Assert.True(rope.IsAlive());
+        Assert.True(PlayerScene.IsInPlay(rope));
         Assert.True(log.Contains("RopeLength", LogSeverity.Error));
     }
 }

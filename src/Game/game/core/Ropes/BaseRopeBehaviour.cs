@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
@@ -33,7 +32,13 @@ public class BaseRopeBehaviour : Behaviour
     protected Color _material = SlackColor;
 
     protected float _previousLength;
-    protected Routine? _tween;
+
+    // A new rope starts measuring 0.25 s (real time) after it is tied, in the first frame after the tie that
+    // reaches that time; a time stamp rather than a routine per tie.
+    private const double MeasureDelay = 0.25;
+    private bool _waitingToMeasure;
+    private double _measureAt;
+    private int _tiedFrame;
     protected bool _isBroke;
     protected bool _isInitialized;
     protected CharacterBehaviour? _characterBehaviour;
@@ -73,12 +78,6 @@ public class BaseRopeBehaviour : Behaviour
         if (_ropeNode.IsAlive())
         {
             Destroy(_ropeNode);
-        }
-
-        if (_tween is not null)
-        {
-            StopCoroutine(_tween);
-            _tween = null;
         }
     }
 
@@ -121,24 +120,31 @@ public class BaseRopeBehaviour : Behaviour
             }
         }
 
-        _tween = StartCoroutine(StartMeasuringAfter());
+        _waitingToMeasure = true;
+        _measureAt = Time.RealtimeAsDouble + MeasureDelay;
+        _tiedFrame = Time.FrameCount;
+    }
+
+    protected override void Update()
+    {
+        if (_waitingToMeasure && Time.FrameCount > _tiedFrame && Time.RealtimeAsDouble + 1e-6 >= _measureAt)
+        {
+            _waitingToMeasure = false;
+            _isInitialized = true;
+        }
     }
 
     /// <summary>
     /// Switches the rope off and puts it back as it was made, so its controller can tie it again: not
-    /// measuring, not broken, no routine running, the knot back under the rope and the simulated rope
+    /// measuring nor waiting to, not broken, the knot back under the rope and the simulated rope
     /// unpinned and not laid out.
     /// </summary>
     public void ResetForReuse()
     {
-        if (_tween is not null)
-        {
-            StopCoroutine(_tween);
-            _tween = null;
-        }
 
         _isBroke = false;
         _isInitialized = false;
+        _waitingToMeasure = false;
         _previousLength = 0f;
         LastLength = 0f;
         _canUseHaptic = true;
@@ -170,14 +176,6 @@ public class BaseRopeBehaviour : Behaviour
         _isOpenedFactory = RopeServices.HasActiveFactory() ?? false;
     }
 
-    private static readonly WaitForSecondsRealtime MeasureDelay = new(0.25f);
-
-    private IEnumerator StartMeasuringAfter()
-    {
-        yield return MeasureDelay;
-        _isInitialized = true;
-        _tween = null;
-    }
 
     /// <summary>
     /// Measures the rope against the maximum whole length: -1 while not measuring or once broken, -2 when it

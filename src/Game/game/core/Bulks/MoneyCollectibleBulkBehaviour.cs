@@ -59,6 +59,12 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
         _savedValues = null;
     }
 
+    protected override void PrepareRecord(CollectableInformationList record, int capacity)
+    {
+        base.PrepareRecord(record, capacity);
+        (record.CurrencyValues ??= new List<int>(capacity)).EnsureCapacity(capacity);
+    }
+
     protected override void OnItemLoaded(CollectibleBehaviour item, int index)
     {
         if (item is not CurrencyCollectibleBehaviour coin)

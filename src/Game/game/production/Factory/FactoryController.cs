@@ -115,7 +115,10 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private int _storeKeyLevel;
     private GameObject? _lineCore;
     private CollectibleBehaviour? _lineChocolate;
-    private Action<CollectibleBehaviour>? _onInputAdded;
+    private readonly Action<CollectibleBehaviour> _onInputAdded;
+
+    // Made with the factory, so a revealed factory's wake makes no delegate.
+    public FactoryController() => _onInputAdded = OnInputAdded;
 
     /// <summary>A seed landed on an input pile, or a factory took one from it.</summary>
     public static event Action? TookSeeds;
@@ -127,7 +130,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     public static event Action? ReadyForTakeChocolate;
 
     /// <summary>True while a cooldown runs, false when it ends.</summary>
-    public virtual event Action<bool> ToggleRewardedElement = _ => { };
+    public virtual event Action<bool>? ToggleRewardedElement;
 
     public int FactoryId => int.TryParse(_factoryId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
 
@@ -198,14 +201,13 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         // Joined here, before the piles wake, so seeds the input pile restores are heard too.
         if (_inputBulk is not null)
         {
-            _onInputAdded ??= OnInputAdded;
             _inputBulk.CollectibleAdded += _onInputAdded;
         }
     }
 
     protected override void OnDisable()
     {
-        if (_inputBulk is not null && _onInputAdded is not null)
+        if (_inputBulk is not null)
         {
             _inputBulk.CollectibleAdded -= _onInputAdded;
         }
@@ -234,7 +236,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
             _furnaceParticleSmoke?.Play();
         }
 
-        Tweening.DelayedCall(2f, OpenInput).SetTarget(this);
+        Tweening.DelayedCall(2f, static f => f.OpenInput(), this).SetTarget(this);
         StartCoroutine(ProductionLoop());
         if (IsReady)
         {
@@ -264,7 +266,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         StartBelt();
         IsReady = _inProcessCount == 0;
         ReadyForTakeChocolate?.Invoke();
-        ToggleRewardedElement(false);
+        ToggleRewardedElement?.Invoke(false);
         StartCoroutine(ProductionLoop());
     }
 
@@ -338,7 +340,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
             counts[key] = 0;
         }
 
-        ToggleRewardedElement(running);
+        ToggleRewardedElement?.Invoke(running);
     }
 
     private IEnumerator ProductionLoop()
@@ -529,7 +531,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     {
         _coolingDown = true;
         IsReady = false;
-        ToggleRewardedElement(true);
+        ToggleRewardedElement?.Invoke(true);
         _furnaceParticleSmoke?.Stop();
         StopBelt();
         _factoryText?.SetActive(false);

@@ -93,9 +93,13 @@ public sealed partial class RoadBenchmark : IBenchmark
     private static int Play(HeadlessHost host, RoadMeter meter, double measuredSeconds)
     {
         var wall = Stopwatch.StartNew();
+
+        // As the desktop host starts: the game scene is read on a worker while the save is set up, and the
+        // level while the game scene wakes and its loading panel fades.
+        Game.GameBoot.ReadAhead();
         FirstMachinesBought();
         host.Observer = meter;
-        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1 });
+        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1, ReadLevelAhead = true });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))
         {
             Console.Error.WriteLine("The level did not load.");

@@ -30,7 +30,8 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
     [SerializeField]
     private Transform[] _collectibleTopBasePoints = [];
 
-    private Dictionary<int, float> _bulkDictionary = [];
+    // Heap height per drop point; cleared, never replaced, so collecting and refilling the heap allocates nothing.
+    private readonly Dictionary<int, float> _bulkDictionary = [];
 
     private List<int>? _savedValues;
 
@@ -54,6 +55,7 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
 
     protected override void OnCreated()
     {
+        _bulkDictionary.EnsureCapacity(Math.Max(_collectibleBasePoints.Length, _collectibleTopBasePoints.Length));
         _savedValues = null;
         base.OnCreated();
         _savedValues = null;
@@ -121,7 +123,7 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
         var position = points[index].Position + (Vector3.UnitY * _bulkDictionary[index]);
         if (points == _collectibleBasePoints && count == TopPointsFrom)
         {
-            _bulkDictionary = [];
+            _bulkDictionary.Clear();
         }
 
         return position;
@@ -149,7 +151,7 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
         var data = PlayerData.Instance;
         data.CurrencyAmount = (int)Math.Clamp(data.CurrencyAmount + sum, int.MinValue, int.MaxValue);
         _moneyParticle?.Play();
-        _bulkDictionary = [];
+        _bulkDictionary.Clear();
         IsReady = true;
         ResetIndex();
     }

@@ -445,6 +445,8 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
     /// <summary>Appends kind and flavour of every filled piece, bottom first.</summary>
     internal void CollectContents(List<CollectableInformation> into)
     {
+        // Room for every piece at once, so the list never grows one filled piece at a time.
+        into.EnsureCapacity(into.Count + StackPieces.Length);
         foreach (var piece in StackPieces)
         {
             if (piece.IsOpened)

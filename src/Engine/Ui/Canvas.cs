@@ -32,6 +32,13 @@ public sealed class Canvas : Behaviour
 
     private RectTransform? _rect;
 
+    // The last scale worked out and what it was worked out from: the blend costs a logarithm and a power,
+    // and every element's size asks for it.
+    private Vector2 _scaledScreen = new(float.NaN);
+    private Vector2 _scaledReference;
+    private float _scaledMatch;
+    private float _scale = 1f;
+
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>True when no interface element is above this canvas.</summary>
@@ -78,11 +85,24 @@ public sealed class Canvas : Behaviour
                 return 1f;
             }
 
-            var w = MathF.Log2(screen.X / ReferenceResolution.X);
-            var h = MathF.Log2(screen.Y / ReferenceResolution.Y);
-            var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, w + ((h - w) * m));
+            if (screen != _scaledScreen || ReferenceResolution != _scaledReference || MatchWidthOrHeight != _scaledMatch)
+            {
+                _scaledScreen = screen;
+                _scaledReference = ReferenceResolution;
+                _scaledMatch = MatchWidthOrHeight;
+                _scale = BlendedScale(screen, ReferenceResolution, MatchWidthOrHeight);
+            }
+
+            return _scale;
         }
+    }
+
+    private static float BlendedScale(Vector2 screen, Vector2 reference, float match)
+    {
+        var w = MathF.Log2(screen.X / reference.X);
+        var h = MathF.Log2(screen.Y / reference.Y);
+        var m = Math.Clamp(match, 0f, 1f);
+        return MathF.Pow(2f, w + ((h - w) * m));
     }
 
     /// <summary>The canvas's size in canvas units (the screen divided by the scale factor).</summary>

@@ -262,6 +262,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        GameObject.StructureChanged();
         if (Parent is null)
         {
             World.Current.SetRootIndex(GameObject, index);

@@ -93,9 +93,13 @@ public sealed partial class RoadBenchmark : IBenchmark
     private static int Play(HeadlessHost host, RoadMeter meter, double measuredSeconds)
     {
         var wall = Stopwatch.StartNew();
+
+        // As the desktop host starts: the game scene is read on a worker while the save is set up, and the
+        // level while the game scene wakes and its loading panel fades.
+        Game.GameBoot.ReadAhead();
         FirstMachinesBought();
         host.Observer = meter;
-        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1 });
+        Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1, ReadLevelAhead = true });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))
         {
             Console.Error.WriteLine("The level did not load.");
@@ -432,6 +436,7 @@ public sealed partial class RoadBenchmark : IBenchmark
         private int _writesAtStart;
         private int _preferenceSavesAtStart;
         private bool[] _statsSaved = new bool[16_384];
+        private int[] _engineFrame = new int[16_384];
         private double _drawMs;
 
         public RoadMeter(HeadlessHost host, bool draw, Desktop.Rendering.RenderQuality quality)
@@ -534,6 +539,7 @@ public sealed partial class RoadBenchmark : IBenchmark
                 Array.Resize(ref _bytes, Frames * 2);
                 Array.Resize(ref _saved, Frames * 2);
                 Array.Resize(ref _statsSaved, Frames * 2);
+                Array.Resize(ref _engineFrame, Frames * 2);
                 Array.Resize(ref _moving, Frames * 2);
             }
 
@@ -543,6 +549,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             // A frame saves when the stats store or the preference store (the reporting's records, written at a rope break) saves in it.
             _saved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart || PreferenceStore.Saves != _preferenceSavesAtStart;
             _statsSaved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart;
+            _engineFrame[Frames] = Time.FrameCount;
             _moving[Frames] = GoodsMoving();
             if (_moving[Frames])
             {
@@ -604,6 +611,11 @@ public sealed partial class RoadBenchmark : IBenchmark
                 draws.Add(_draw[i]);
                 if (_saved[i])
                 {
+                    if (Trace)
+                    {
+                        Console.WriteLine("frame " + i + " (engine frame " + _engineFrame[i] + ") saved (" + (_statsSaved[i] ? "stats store" : "preference store") + ") in " + Ms(_sim[i]) + ", allocated " + _bytes[i] + " bytes");
+                    }
+
                     saves.Add(_sim[i]);
                     saveBytes += _bytes[i];
                     statsSaves += _statsSaved[i] ? 1 : 0;
@@ -621,7 +633,7 @@ public sealed partial class RoadBenchmark : IBenchmark
 
                 if (Trace && _bytes[i] > 0)
                 {
-                    Console.WriteLine("frame " + i + " allocated " + _bytes[i] + " bytes" + (_moving[i] ? " (goods moving)" : string.Empty));
+                    Console.WriteLine("frame " + i + " (engine frame " + _engineFrame[i] + ") allocated " + _bytes[i] + " bytes" + (_moving[i] ? " (goods moving)" : string.Empty));
                 }
 
                 steady.Add(_sim[i]);

@@ -11,7 +11,10 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class TailSway : Behaviour
 {
+    // The rest pose of the bones in use; the array only grows, so a chain whose bone count changes
+    // between swings does not make a new one each time.
     private Quaternion[] _rest = [];
+    private int _restCount;
     private float _phase;
 
     /// <summary>The bones from the root outwards; empty means this object's own transform.</summary>
@@ -34,6 +37,17 @@ public sealed class TailSway : Behaviour
 
     public bool IsWaving { get; private set; }
 
+    /// <summary>Makes room for the rest pose of up to <paramref name="bones"/> bones, so a chain that grows later takes no new room when it swings.</summary>
+    public void ReserveBones(int bones)
+    {
+        if (_rest.Length < bones)
+        {
+            _rest = new Quaternion[bones];
+        }
+
+        Bones.EnsureCapacity(bones);
+    }
+
     public void StartWaving()
     {
         if (IsWaving)
@@ -42,10 +56,12 @@ public sealed class TailSway : Behaviour
         }
 
         var n = Bones.Count == 0 ? 1 : Bones.Count;
-        if (_rest.Length != n)
+        if (_rest.Length < n)
         {
             _rest = new Quaternion[n];
         }
+
+        _restCount = n;
 
         for (var i = 0; i < n; i++)
         {
@@ -64,7 +80,7 @@ public sealed class TailSway : Behaviour
         }
 
         IsWaving = false;
-        for (var i = 0; i < _rest.Length; i++)
+        for (var i = 0; i < _restCount; i++)
         {
             var bone = Bone(i);
             if (bone.IsAlive())
@@ -87,7 +103,7 @@ public sealed class TailSway : Behaviour
         _phase += Time.DeltaTime * speed * MathF.Tau * 0.25f;
         var scale = FullSwingSpeed > 0f ? Math.Clamp(speed / FullSwingSpeed, 0f, 1f) : 1f;
         var axis = SwingAxis.LengthSquared() > 1e-6f ? Vector3.Normalize(SwingAxis) : Vector3.UnitZ;
-        for (var i = 0; i < _rest.Length; i++)
+        for (var i = 0; i < _restCount; i++)
         {
             var bone = Bone(i);
             if (!bone.IsAlive())

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Core;
 
 /// <summary>A part of a scene object. Components are added through <see cref="GameObject.AddComponent{T}"/>.</summary>
@@ -5,7 +7,8 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component " + GetType().Name + " is not attached to an object.");
+    // The throw lives apart, so the getter stays small enough to be inlined on the per-frame paths.
+    public GameObject GameObject => _gameObject ?? NotAttached();
 
     public Transform Transform => GameObject.Transform;
 
@@ -22,6 +25,9 @@ public abstract class Component : EngineObject
     }
 
     internal void Attach(GameObject owner) => _gameObject = owner;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private GameObject NotAttached() => throw new InvalidOperationException("Component " + GetType().Name + " is not attached to an object.");
 
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();

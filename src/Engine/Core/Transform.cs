@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Core;
 
@@ -24,6 +25,12 @@ public sealed class Transform : Component
     internal List<Transform> ChildList => _children;
 
     public int ChildCount => _children.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="more"/> children beyond those it has, so an object that goods pass
+    /// through in play (and whose put-away items stay under it) does not grow its child list then.
+    /// </summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + Math.Max(0, more));
 
     /// <summary>
     /// A change counter: it bumps when this transform or a parent moves after its matrix was last read, so a
@@ -255,6 +262,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        GameObject.StructureChanged();
         if (Parent is null)
         {
             World.Current.SetRootIndex(GameObject, index);
@@ -321,13 +329,17 @@ public sealed class Transform : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty)
+        if (_dirty)
         {
-            return;
+            Recompute();
         }
+    }
 
+    private void Recompute()
+    {
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (Parent is null)
         {

@@ -31,10 +31,19 @@ public abstract class Collider : Component
             if (_enabled != value)
             {
                 _enabled = value;
+                EnabledChanges++;
                 OnEnabledChanged();
             }
         }
     }
+
+    /// <summary>Counts every switch of a collider on or off, so the physics step knows when its list of active colliders may have changed.</summary>
+    internal static int EnabledChanges { get; private set; }
+
+    // The world shape as last worked out, and the transform version and centre it was worked out from.
+    private Shape _shape;
+    private int _shapeVersion = -1;
+    private Vector3 _shapeCenter;
 
     private Rigidbody? _body;
     private bool _bodyKnown;
@@ -75,10 +84,33 @@ public abstract class Collider : Component
     {
         get
         {
-            GetShape(out var shape);
+            CurrentShape(out var shape);
             return shape.Bounds;
         }
     }
+
+    /// <summary>
+    /// The shape in world space as it stands now: worked out again only when the transform (or a parent)
+    /// moved or the collider's own measures changed since the last time.
+    /// </summary>
+    internal void CurrentShape(out Shape shape)
+    {
+        var t = Transform;
+        if (t.Version != _shapeVersion || Center != _shapeCenter || !MeasuresKept())
+        {
+            GetShape(out _shape);
+            _shapeVersion = t.Version;
+            _shapeCenter = Center;
+            KeepMeasures();
+        }
+
+        shape = _shape;
+    }
+
+    /// <summary>True while the measures the kept shape was worked out from still hold.</summary>
+    private protected abstract bool MeasuresKept();
+
+    private protected abstract void KeepMeasures();
 
     /// <summary>Unique within the process; orders contact pairs.</summary>
     internal int Id { get; } = Interlocked.Increment(ref _nextId);
@@ -106,6 +138,12 @@ public sealed class BoxCollider : Collider
     [NotNegative]
     public Vector3 Size = Vector3.One;
 
+    private Vector3 _keptSize;
+
+    private protected override bool MeasuresKept() => Size == _keptSize;
+
+    private protected override void KeepMeasures() => _keptSize = Size;
+
     internal override void GetShape(out Shape shape)
     {
         var t = Transform;
@@ -124,6 +162,12 @@ public sealed class SphereCollider : Collider
     [NotNegative]
     public float Radius = 0.5f;
 
+    private float _keptRadius;
+
+    private protected override bool MeasuresKept() => Radius == _keptRadius;
+
+    private protected override void KeepMeasures() => _keptRadius = Radius;
+
     internal override void GetShape(out Shape shape)
     {
         var c = Transform.TransformPoint(Center);
@@ -139,6 +183,17 @@ public sealed class CapsuleCollider : Collider
     [NotNegative]
     public float Height = 2f;
     public int Direction = 1;
+
+    private Vector3 _keptMeasures;
+    private int _keptDirection;
+
+    private protected override bool MeasuresKept() => Direction == _keptDirection && new Vector3(Radius, Height, 0f) == _keptMeasures;
+
+    private protected override void KeepMeasures()
+    {
+        _keptMeasures = new Vector3(Radius, Height, 0f);
+        _keptDirection = Direction;
+    }
 
     internal override void GetShape(out Shape shape)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Engine.Physics;
@@ -26,6 +27,10 @@ public sealed class PhysicsWorld : IWorldSystem
     // Bodies move a little while contacts are resolved; near colliders are looked up with this much room.
     private const float QueryMargin = 0.25f;
 
+    // With this few colliders on bodies, each body is tested against every collider after it: cheaper than
+    // filing every collider in the grid twice a step.
+    private const int GridlessBodyEntries = 4;
+
     private readonly World _world;
     private readonly List<Collider?> _colliders = [];
     private readonly List<Rigidbody?> _bodies = [];
@@ -43,6 +48,15 @@ public sealed class PhysicsWorld : IWorldSystem
     private HashSet<long> _keys = new(PairRoom);
     private HashSet<long> _previousKeys = new(PairRoom);
     private readonly List<Behaviour> _receivers = new(ReceiverRoom);
+
+    // What the list of active colliders was gathered under: while no object's activity, no collider's
+    // switch and no collider or body of the world changed, the next step keeps the list and only
+    // refreshes the shapes.
+    private int _changes;
+    private int _gatheredChanges = -1;
+    private int _gatheredEpoch = -1;
+    private int _gatheredSwitches = -1;
+    private bool _gridless;
 
     private PhysicsWorld(World world)
     {
@@ -76,6 +90,7 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         if (c is Collider col)
         {
+            _changes++;
             col.ForgetBody();
             if (col.Slot < 0)
             {
@@ -85,6 +100,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         else if (c is Rigidbody body)
         {
+            _changes++;
             if (body.Slot < 0)
             {
                 body.Slot = _bodies.Count;
@@ -100,6 +116,7 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         if (c is Collider col)
         {
+            _changes++;
             if (col.Slot >= 0 && col.Slot < _colliders.Count && ReferenceEquals(_colliders[col.Slot], col))
             {
                 _colliders[col.Slot] = null;
@@ -110,6 +127,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         else if (c is Rigidbody body)
         {
+            _changes++;
             if (body.Slot >= 0 && body.Slot < _bodies.Count && ReferenceEquals(_bodies[body.Slot], body))
             {
                 _bodies[body.Slot] = null;
@@ -127,6 +145,7 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>The colliders at and below <paramref name="top"/> look their body up again.</summary>
     private void ForgetBodiesUnder(Transform top)
     {
+        _changes++;
         _walk.Clear();
         _walk.Add(top);
         while (_walk.Count > 0)
@@ -245,6 +264,25 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>Collects the active colliders, those on bodies first, with their shapes, and files them in the grid.</summary>
     private void Gather()
     {
+        var epoch = GameObject.HierarchyEpoch;
+        var switches = Collider.EnabledChanges;
+        if (epoch == _gatheredEpoch && switches == _gatheredSwitches && _changes == _gatheredChanges)
+        {
+            RefreshEntries();
+        }
+        else
+        {
+            GatherEntries();
+            _gatheredEpoch = epoch;
+            _gatheredSwitches = switches;
+            _gatheredChanges = _changes;
+        }
+
+        FileEntries();
+    }
+
+    private void GatherEntries()
+    {
         _entries.Clear();
         for (var pass = 0; pass < 2; pass++)
         {
@@ -262,7 +300,7 @@ public sealed class PhysicsWorld : IWorldSystem
                     continue;
                 }
 
-                c.GetShape(out var shape);
+                c.CurrentShape(out var shape);
                 var next = -1;
                 if (body is not null)
                 {
@@ -279,12 +317,31 @@ public sealed class PhysicsWorld : IWorldSystem
                 _bodyEntries = _entries.Count;
             }
         }
+    }
 
-        FileEntries();
+    /// <summary>The same colliders as the last step: their shapes as they stand now, and their bodies marked for this step.</summary>
+    private void RefreshEntries()
+    {
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            ref var e = ref entries[i];
+            e.Collider.CurrentShape(out e.Shape);
+            if (e.Body is { } body)
+            {
+                body.EntryStep = _step;
+            }
+        }
     }
 
     private void FileEntries()
     {
+        _gridless = _bodyEntries <= GridlessBodyEntries;
+        if (_gridless)
+        {
+            return;
+        }
+
         if (_boxes.Length < _entries.Count)
         {
             Array.Resize(ref _boxes, Math.Max(_entries.Count, _boxes.Length * 2));
@@ -298,9 +355,20 @@ public sealed class PhysicsWorld : IWorldSystem
         _grid.Build(_boxes, _entries.Count);
     }
 
-    /// <summary>The entries after <paramref name="i"/> near it, in list order.</summary>
+    /// <summary>The entries after <paramref name="i"/> near it, in list order (every one after it while the step files no grid).</summary>
     private List<int> Near(int i)
     {
+        if (_gridless)
+        {
+            _near.Clear();
+            for (var j = i + 1; j < _entries.Count; j++)
+            {
+                _near.Add(j);
+            }
+
+            return _near;
+        }
+
         var b = _entries[i].Shape.Bounds;
         _grid.Query(new Bounds(b.Center, b.Size + new Vector3(2f * QueryMargin)), i, _near);
         return _near;
@@ -387,7 +455,7 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = body.EntryStep == _step ? body.FirstEntry : -1; i >= 0;)
         {
             var e = _entries[i];
-            e.Collider.GetShape(out e.Shape);
+            e.Collider.CurrentShape(out e.Shape);
             _entries[i] = e;
             i = e.NextOfBody;
         }
@@ -545,7 +613,7 @@ public sealed class PhysicsWorld : IWorldSystem
                 continue;
             }
 
-            c.GetShape(out var shape);
+            c.CurrentShape(out var shape);
             if (Narrow.Ray(shape, origin, dir, best, out var d, out var n) && (!found || d < best))
             {
                 found = true;

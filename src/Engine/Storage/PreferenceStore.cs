@@ -18,11 +18,13 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     private static int _busyStores;
     private static bool _exitHooked;
     private static PreferenceStore? _default;
+    private static string? _defaultFolder;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextBuffer> _texts = new(StringComparer.Ordinal);
     private readonly object _writeGate = new();
-    private Dictionary<string, Entry> _queued = new(StringComparer.Ordinal);
-    private Dictionary<string, Entry> _writing = new(StringComparer.Ordinal);
+    private Snapshot _queued = new();
+    private Snapshot _writing = new();
     private long _lastTicket;
     private long _queuedTicket;
     private long _writtenTicket;
@@ -52,13 +54,21 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     {
         get
         {
-            var path = Path.Combine(DataFolder.Path, DefaultFileName);
-            if (_default is null || _default.FilePath != path)
+            // The path is made again only when the data folder changed: the store is read every few frames.
+            var folder = DataFolder.Path;
+            if (_default is not null && ReferenceEquals(folder, _defaultFolder))
+            {
+                return _default;
+            }
+
+            var path = Path.Combine(folder, DefaultFileName);
+            if (_default is null || _default.FilePath != Path.GetFullPath(path))
             {
                 // A new data folder (an option, a test) brings its own preferences.
                 _default = new PreferenceStore(path);
             }
 
+            _defaultFolder = folder;
             return _default;
         }
     }
@@ -84,7 +94,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
         _entries.TryGetValue(Check(key), out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _entries.TryGetValue(Check(key), out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        _entries.TryGetValue(Check(key), out var e) && e.Kind == Kind.String ? e.Text ?? e.Buffer!.ToString() : defaultValue;
 
     public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
 
@@ -94,6 +104,31 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     {
         ArgumentNullException.ThrowIfNull(value);
         Put(key, new Entry(Kind.String, 0, 0f, value));
+    }
+
+    /// <summary>
+    /// Stores the characters as the key's text, as <see cref="SetString"/> would. The store copies them into
+    /// a buffer of its own that the key keeps, so a long text written again and again (a growing record
+    /// table) allocates nothing once the buffer is large enough; reading it back makes its string once per
+    /// change.
+    /// </summary>
+    public void SetText(string key, ReadOnlySpan<char> value)
+    {
+        if (_entries.TryGetValue(Check(key), out var old) && old.Kind == Kind.String
+            && (old.Buffer is { } held ? held.Chars.SequenceEqual(value) : old.Text.AsSpan().SequenceEqual(value)))
+        {
+            return;
+        }
+
+        if (!_texts.TryGetValue(key, out var buffer))
+        {
+            buffer = new TextBuffer();
+            _texts.Add(key, buffer);
+        }
+
+        buffer.Set(value);
+        _entries[key] = new Entry(Kind.String, 0, 0f, null, buffer);
+        IsDirty = true;
     }
 
     public void DeleteKey(string key)
@@ -160,11 +195,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
                 return _lastTicket;
             }
 
-            _queued.Clear();
-            foreach (var (key, entry) in _entries)
-            {
-                _queued.Add(key, entry);
-            }
+            _queued.Take(_entries);
 
             ticket = ++_lastTicket;
             _queuedTicket = ticket;
@@ -243,7 +274,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
             var ok = false;
             try
             {
-                AtomicFile.WriteAllText(FilePath, Encode(_writing));
+                AtomicFile.WriteAllText(FilePath, Encode(_writing.Entries));
                 ok = true;
             }
             catch (Exception ex)
@@ -289,7 +320,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
                 Kind.Int => new JsonObject { ["int"] = e.Int },
                 // Round-trip text keeps every float exactly, including infinities and NaN.
                 Kind.Float => new JsonObject { ["float"] = e.Float.ToString("R", CultureInfo.InvariantCulture) },
-                _ => new JsonObject { ["string"] = e.Text },
+                _ => new JsonObject { ["string"] = e.Text ?? e.Buffer!.ToString() },
             };
         }
 
@@ -387,5 +418,63 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
         return value;
     }
 
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+    /// <summary>A typed value; a text is either a string or (written by <see cref="SetText"/>) a buffer of the store's.</summary>
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text, TextBuffer? Buffer = null);
+
+    /// <summary>A text kept as characters in a reused array; its string is made when first asked for after a change.</summary>
+    private sealed class TextBuffer
+    {
+        private char[] _chars = [];
+        private int _length;
+        private string? _text;
+
+        public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+        public void Set(ReadOnlySpan<char> value)
+        {
+            if (_chars.Length < value.Length)
+            {
+                _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+            }
+
+            value.CopyTo(_chars);
+            _length = value.Length;
+            _text = null;
+        }
+
+        public override string ToString() => _text ??= new string(Chars);
+    }
+
+    /// <summary>
+    /// The entries of one save as they stood when it was made, for the writer thread. Texts held in buffers
+    /// are copied into buffers of the snapshot's own, kept from one save to the next.
+    /// </summary>
+    private sealed class Snapshot
+    {
+        private readonly Dictionary<string, TextBuffer> _copies = new(StringComparer.Ordinal);
+
+        public Dictionary<string, Entry> Entries { get; } = new(StringComparer.Ordinal);
+
+        public void Take(Dictionary<string, Entry> entries)
+        {
+            Entries.Clear();
+            foreach (var (key, entry) in entries)
+            {
+                if (entry.Buffer is not { } live)
+                {
+                    Entries.Add(key, entry);
+                    continue;
+                }
+
+                if (!_copies.TryGetValue(key, out var copy))
+                {
+                    copy = new TextBuffer();
+                    _copies.Add(key, copy);
+                }
+
+                copy.Set(live.Chars);
+                Entries.Add(key, entry with { Buffer = copy });
+            }
+        }
+    }
 }

@@ -31,6 +31,15 @@ public sealed class Canvas : Behaviour
     public bool OverrideSorting;
 
     private RectTransform? _rect;
+    private Canvas? _root;
+    private int _rootVersion;
+
+    // The last scale worked out and what it was worked out from: the blend costs a logarithm and a power,
+    // and every element's size asks for it.
+    private Vector2 _scaledScreen = new(float.NaN);
+    private Vector2 _scaledReference;
+    private float _scaledMatch;
+    private float _scale = 1f;
 
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
@@ -42,19 +51,32 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var root = this;
-            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            // The walk up is kept while the tree stands: it only depends on the parents and their components.
+            var version = GameObject.StructureVersion;
+            if (_root is null || version != _rootVersion)
             {
-                var rect = RectTransform.Of(t.GameObject);
-                var c = rect is not null ? rect.OwnCanvas : t.GameObject.GetComponent<Canvas>();
-                if (c is not null)
-                {
-                    root = c;
-                }
+                _root = FindRootCanvas();
+                _rootVersion = version;
             }
 
-            return root;
+            return _root;
         }
+    }
+
+    private Canvas FindRootCanvas()
+    {
+        var root = this;
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            var rect = RectTransform.Of(t.GameObject);
+            var c = rect is not null ? rect.OwnCanvas : t.GameObject.GetComponent<Canvas>();
+            if (c is not null)
+            {
+                root = c;
+            }
+        }
+
+        return root;
     }
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -78,11 +100,24 @@ public sealed class Canvas : Behaviour
                 return 1f;
             }
 
-            var w = MathF.Log2(screen.X / ReferenceResolution.X);
-            var h = MathF.Log2(screen.Y / ReferenceResolution.Y);
-            var m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, w + ((h - w) * m));
+            if (screen != _scaledScreen || ReferenceResolution != _scaledReference || MatchWidthOrHeight != _scaledMatch)
+            {
+                _scaledScreen = screen;
+                _scaledReference = ReferenceResolution;
+                _scaledMatch = MatchWidthOrHeight;
+                _scale = BlendedScale(screen, ReferenceResolution, MatchWidthOrHeight);
+            }
+
+            return _scale;
         }
+    }
+
+    private static float BlendedScale(Vector2 screen, Vector2 reference, float match)
+    {
+        var w = MathF.Log2(screen.X / reference.X);
+        var h = MathF.Log2(screen.Y / reference.Y);
+        var m = Math.Clamp(match, 0f, 1f);
+        return MathF.Pow(2f, w + ((h - w) * m));
     }
 
     /// <summary>The canvas's size in canvas units (the screen divided by the scale factor).</summary>

@@ -273,7 +273,23 @@ public sealed class RectTransform : Component
         }
 
         var parent = ParentRect;
-        var reference = parent is null ? Vector2.Zero : ReferenceIn(parent);
+        PlaceAt(parent, parent is null ? Vector2.Zero : ReferenceIn(parent.Rect));
+    }
+
+    /// <summary>
+    /// <see cref="Place"/> for an element under an interface parent whose rectangle the caller has at hand
+    /// (the layout walk goes down from the canvas): the same placement, without asking every parent up the
+    /// chain for its size again. Gives the element's own rectangle.
+    /// </summary>
+    internal UiRect PlaceUnder(RectTransform parent, UiRect parentRect)
+    {
+        PlaceAt(parent, ReferenceIn(parentRect));
+        var size = (new Vector2(parentRect.Width, parentRect.Height) * (AnchorMax - AnchorMin)) + SizeDelta;
+        return new UiRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    private void PlaceAt(RectTransform? parent, Vector2 reference)
+    {
         var local = Transform.LocalPosition;
         if (!_placed)
         {
@@ -306,9 +322,8 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The anchors' reference point (the anchored rectangle at the pivot's fraction) in the parent's space.</summary>
-    private Vector2 ReferenceIn(RectTransform parent)
+    private Vector2 ReferenceIn(UiRect pr)
     {
-        var pr = parent.Rect;
         var min = pr.Min + (new Vector2(pr.Width, pr.Height) * AnchorMin);
         var max = pr.Min + (new Vector2(pr.Width, pr.Height) * AnchorMax);
         return min + ((max - min) * Pivot);

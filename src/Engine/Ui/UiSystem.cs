@@ -192,7 +192,7 @@ public sealed class UiSystem : IWorldSystem
                 GroupsAbove(layer.Transform.Parent, ref alpha, ref blocks);
             }
 
-            Walk(layer.Transform, layer, root, toCanvas, scale, alpha, blocks, default, false);
+            Walk(layer.Transform, null, default, layer, root, toCanvas, scale, alpha, blocks, default, false);
         }
     }
 
@@ -211,7 +211,9 @@ public sealed class UiSystem : IWorldSystem
         return null;
     }
 
-    private void Walk(Transform t, Canvas layer, Canvas root, Matrix4x4 toCanvas, float scale, float alpha, bool blocks, UiRect clip, bool clipped)
+    // Goes down from a layer's element, handing each child its parent's rectangle (null at the layer's own
+    // element, which works its place out from its parents).
+    private void Walk(Transform t, RectTransform? parent, UiRect parentRect, Canvas layer, Canvas root, Matrix4x4 toCanvas, float scale, float alpha, bool blocks, UiRect clip, bool clipped)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf)
@@ -231,7 +233,17 @@ public sealed class UiSystem : IWorldSystem
             return; // drawn as its own layer
         }
 
-        rect.Place();
+        UiRect own;
+        if (parent is null)
+        {
+            rect.Place();
+            own = rect.Rect;
+        }
+        else
+        {
+            own = rect.PlaceUnder(parent, parentRect);
+        }
+
         var anchor = rect.Anchor;
         if (anchor is not null && anchor.IsActiveAndEnabled)
         {
@@ -253,7 +265,7 @@ public sealed class UiSystem : IWorldSystem
         var masking = mask is not null && mask.IsActiveAndEnabled;
         if (graphic is not null && graphic.IsActiveAndEnabled && !hidden)
         {
-            var item = Corners(rect, toCanvas, scale);
+            var item = Corners(rect, own, toCanvas, scale);
             item.Graphic = graphic;
             var c = graphic.Color;
             var tint = graphic.StateTint;
@@ -268,20 +280,19 @@ public sealed class UiSystem : IWorldSystem
 
         if (masking)
         {
-            var bounds = Corners(rect, toCanvas, scale).Bounds;
+            var bounds = Corners(rect, own, toCanvas, scale).Bounds;
             clip = clipped ? clip.Intersect(bounds) : bounds;
             clipped = true;
         }
 
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Walk(t.GetChild(i), layer, root, toCanvas, scale, alpha, blocks, clip, clipped);
+            Walk(t.GetChild(i), rect, own, layer, root, toCanvas, scale, alpha, blocks, clip, clipped);
         }
     }
 
-    private UiDrawItem Corners(RectTransform rect, Matrix4x4 toCanvas, float scale)
+    private static UiDrawItem Corners(RectTransform rect, UiRect r, Matrix4x4 toCanvas, float scale)
     {
-        var r = rect.Rect;
         var m = rect.Transform.LocalToWorldMatrix * toCanvas;
         return new UiDrawItem
         {

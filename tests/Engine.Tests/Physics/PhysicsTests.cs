@@ -73,32 +73,59 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(zoneLog.Calls.Select(c => c.Replace("walker", "x", StringComparison.Ordinal)), walkerLog.Calls.Select(c => c.Replace("zone", "x", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void A_trigger_switched_back_on_around_a_body_enters_again_without_an_exit_between()
+    [Theory]
+    [InlineData("collider")]
+    [InlineData("object")]
+    [InlineData("parent")]
+    public void A_trigger_switched_back_on_around_a_body_enters_again_without_an_exit_between(string switched)
     {
+        var holder = new GameObject("holder");
         var zone = Zone("zone", Vector3.Zero, new Vector3(2, 2, 2));
-        var log = zone.GameObject.AddComponent<TriggerLog>();
-        Walker("walker", Vector3.Zero);
+        zone.Transform.SetParent(holder.Transform);
+        var walker = Walker("walker", Vector3.Zero);
+        var log = walker.GameObject.AddComponent<TriggerLog>();
 
         _host.Run(0.1);
-        zone.Enabled = false;
+        Switch(false);
         _host.Run(0.1);
         var whileOff = log.Calls.Count;
-        zone.GameObject.SetActive(true);
-        zone.Enabled = true;
+        _host.Run(0.1);
+        Assert.Equal(whileOff, log.Calls.Count);
+        Switch(true);
         _host.Run(0.1);
 
-        Assert.Equal(2, log.Calls.Count(c => c == "enter walker"));
-        Assert.DoesNotContain("exit walker", log.Calls);
-        Assert.Equal(whileOff, log.Calls.IndexOf("enter walker", 1));
+        Assert.Equal(2, log.Calls.Count(c => c == "enter zone"));
+        Assert.DoesNotContain("exit zone", log.Calls);
+        Assert.Equal(whileOff, log.Calls.IndexOf("enter zone", 1));
+
+        void Switch(bool on)
+        {
+            switch (switched)
+            {
+                case "collider":
+                    zone.Enabled = on;
+                    break;
+                case "object":
+                    zone.GameObject.SetActive(on);
+                    break;
+                default:
+                    holder.SetActive(on);
+                    break;
+            }
+        }
     }
 
+    // With a few bodies each is tested against every collider; with more the step files them in a grid.
+    // Either way the ball lands the same.
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(-150f, 149.5f)]
-    [InlineData(150f, -150f)]
-    [InlineData(1.99f, 2.01f)]
-    public void A_ball_lands_on_the_crate_under_it_wherever_it_stands_in_a_wide_level_of_crates(float x, float z)
+    [InlineData(0f, 0f, 0)]
+    [InlineData(-150f, 149.5f, 0)]
+    [InlineData(150f, -150f, 0)]
+    [InlineData(1.99f, 2.01f, 0)]
+    [InlineData(0f, 0f, 8)]
+    [InlineData(-150f, 149.5f, 8)]
+    [InlineData(1.99f, 2.01f, 8)]
+    public void A_ball_lands_on_the_crate_under_it_wherever_it_stands_in_a_wide_level_of_crates(float x, float z, int otherBalls)
     {
         Ground();
         for (var cx = -150; cx <= 150; cx += 30)
@@ -110,10 +137,13 @@ public sealed class PhysicsTests : IDisposable
         }
 
         Crate(new Vector3(x, 0.5f, z));
-        var ball = new GameObject("ball");
-        ball.Transform.Position = new Vector3(x, 3f, z);
-        ball.AddComponent<Rigidbody>();
-        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        var ball = Ball(new Vector3(x, 3f, z));
+        var others = new List<GameObject>();
+        for (var i = 0; i < otherBalls; i++)
+        {
+            others.Add(Ball(new Vector3(-120 + (i * 30), 3f, 90)));
+        }
+
         var zone = Zone("zone", new Vector3(x, 2f, z), new Vector3(1, 1, 1));
         var log = zone.GameObject.AddComponent<TriggerLog>();
 
@@ -122,6 +152,16 @@ public sealed class PhysicsTests : IDisposable
         Assert.InRange(ball.Transform.Position.Y, 1.2f, 1.3f);
         Assert.Equal("enter ball", log.Calls[0]);
         Assert.Equal("exit ball", log.Calls[^1]);
+        Assert.All(others, o => Assert.InRange(o.Transform.Position.Y, 1.2f, 1.3f));
+
+        static GameObject Ball(Vector3 at)
+        {
+            var ball = new GameObject("ball");
+            ball.Transform.Position = at;
+            ball.AddComponent<Rigidbody>();
+            ball.AddComponent<SphereCollider>().Radius = 0.25f;
+            return ball;
+        }
 
         static void Crate(Vector3 at)
         {
@@ -129,6 +169,71 @@ public sealed class PhysicsTests : IDisposable
             crate.Transform.Position = at;
             crate.AddComponent<BoxCollider>();
         }
+    }
+
+    // A still trigger 2 m ahead of a body, changed in place between frames: the next step sees its new shape.
+    [Theory]
+    [InlineData("box grown")]
+    [InlineData("ball grown")]
+    [InlineData("capsule lengthened")]
+    [InlineData("capsule turned along the line")]
+    [InlineData("centre moved")]
+    [InlineData("parent moved")]
+    [InlineData("parent scaled")]
+    public void A_trigger_changed_in_place_between_steps_reports_from_its_new_shape(string change)
+    {
+        var walker = Walker("walker", Vector3.Zero);
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(0, 0, 2);
+        var zone = new GameObject("zone");
+        zone.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        var log = zone.AddComponent<TriggerLog>();
+        Collider trigger = change switch
+        {
+            "ball grown" => zone.AddComponent<SphereCollider>(),
+            "capsule lengthened" or "capsule turned along the line" => zone.AddComponent<CapsuleCollider>(),
+            _ => zone.AddComponent<BoxCollider>(),
+        };
+        trigger.IsTrigger = true;
+        if (trigger is CapsuleCollider capsule)
+        {
+            capsule.Radius = 0.5f;
+            capsule.Height = change == "capsule lengthened" ? 1f : 4f;
+            capsule.Direction = change == "capsule lengthened" ? 2 : 0;
+        }
+
+        _host.Run(0.1);
+        Assert.Empty(log.Calls);
+
+        switch (change)
+        {
+            case "box grown":
+                ((BoxCollider)trigger).Size = new Vector3(1, 1, 4);
+                break;
+            case "ball grown":
+                ((SphereCollider)trigger).Radius = 2f;
+                break;
+            case "capsule lengthened":
+                ((CapsuleCollider)trigger).Height = 4f;
+                break;
+            case "capsule turned along the line":
+                ((CapsuleCollider)trigger).Direction = 2;
+                break;
+            case "centre moved":
+                trigger.Center = new Vector3(0, 0, -2);
+                break;
+            case "parent moved":
+                parent.Transform.Position = Vector3.Zero;
+                break;
+            default:
+                parent.Transform.LocalScale = new Vector3(1, 1, 4);
+                break;
+        }
+
+        _host.Run(0.1);
+        Assert.Equal("enter walker", log.Calls[0]);
+        Assert.Equal(Math.Max(0, log.Calls.Count - 1), log.Calls.Count(c => c == "stay walker"));
+        _ = walker;
     }
 
     [Fact]

@@ -151,6 +151,36 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_text_set_from_characters_is_saved_as_it_stood_when_each_save_was_made()
+    {
+        var store = new PreferenceStore(FilePath);
+        var chars = new string('a', 1_000_000).ToCharArray();
+        store.SetText("t", chars);
+        store.SetString("plain", "p");
+        store.SaveInBackground();
+
+        // The same buffer rewritten while the first save may still be writing: that save keeps its own copy.
+        chars.AsSpan().Fill('b');
+        store.SetText("t", chars);
+        Assert.True(store.IsDirty);
+        store.Save();
+        store.SetText("t", chars);
+        Assert.False(store.IsDirty);
+
+        Assert.Equal(new string('b', 1_000_000), store.GetString("t"));
+        Assert.Equal(new string('b', 1_000_000), new PreferenceStore(FilePath).GetString("t"));
+        Assert.Equal(new string('a', 1_000_000), new PreferenceStore(AtomicFile.BackupPathOf(FilePath)).GetString("t"));
+
+        // A text key can go from characters to a string and back, shorter each time.
+        store.SetString("t", "short");
+        store.SetText("t", "tiny".AsSpan());
+        store.SetText("plain", "q".AsSpan());
+        store.Save();
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal(("tiny", "q"), (again.GetString("t"), again.GetString("plain")));
+    }
+
+    [Fact]
     public void A_store_opened_while_a_background_save_runs_reads_it_and_a_save_in_the_frame_after_wins()
     {
         var store = new PreferenceStore(FilePath);

@@ -10,7 +10,6 @@ using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using Engine.Core;
 using Game.Scripts.Models;
-using ZorvanCoroutine;
 using static Game.Tests.Stacks.GoodsFixture;
 
 namespace Game.Tests.Stacks;
@@ -122,19 +121,45 @@ public sealed class InteractionHubTests
     }
 
     [Fact]
+    public void A_customer_who_gets_ready_while_the_player_waits_starts_the_bar_in_the_next_update()
+    {
+        using var s = new HubScene();
+        var point = s.Counter(Spot, AromaType.Milk);
+        var queue = point.CustomerController!;
+        queue.CanInteractWithCustomer = false;
+        Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Milk);
+
+        s.MoveTo(Spot);
+        s.Host.Run(1);
+        Assert.True(s.Hub.IsInteracting);
+        Assert.False(s.BarShown);
+
+        queue.CanInteractWithCustomer = true;
+        s.Host.Frame();
+        Assert.True(s.BarShown);
+        s.Host.Run(0.4);
+        Assert.Equal(1, Carried(s.Stacks));
+        s.Host.Run(0.15);
+        Assert.Equal(0, Carried(s.Stacks));
+    }
+
+    [Fact]
     public void A_player_removed_while_waiting_for_a_customer_leaves_no_wait_behind()
     {
+        using var log = Log.Record();
         using var s = new HubScene();
         var point = s.Counter(Spot, AromaType.Milk);
         point.CustomerController!.CanInteractWithCustomer = false;
         Carry(s.Stacks, ObjectName.ChocolateBar, 1, AromaType.Milk);
         s.MoveTo(Spot);
-        Assert.True(CoroutineController.IsCoroutineRunning(PlayerProgressBehaviour.PredicateRoutineKey));
+        Assert.True(s.Hub.IsInteracting);
 
         EngineObject.Destroy(s.Player.GameObject);
         s.Host.Frame();
+        point.CustomerController!.CanInteractWithCustomer = true;
+        s.Host.Run(1);
 
-        Assert.False(CoroutineController.IsCoroutineRunning(PlayerProgressBehaviour.PredicateRoutineKey));
+        Assert.DoesNotContain(log.Entries, e => e.Severity >= LogSeverity.Warning);
     }
 
     [Fact]

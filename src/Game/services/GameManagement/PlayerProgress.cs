@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 
 namespace ZorvanGM;
 
@@ -16,6 +17,9 @@ public sealed class PlayerProgress
     public int status;
 
     private readonly ReportStopwatch _stopwatch = new();
+    private string? _key;
+    private string? _keyName;
+    private int _keyStatus;
 
     /// <summary>A stopped record, as the reader fills it.</summary>
     public PlayerProgress()
@@ -30,7 +34,21 @@ public sealed class PlayerProgress
     }
 
     /// <summary>The step's name followed by its status: the key of the finished records.</summary>
-    public string Key => stepName + status.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string Key
+    {
+        get
+        {
+            // Made once per name and status: the finished records are looked up by it at every step.
+            if (_key is null || !ReferenceEquals(_keyName, stepName) || _keyStatus != status)
+            {
+                _key = StepNames.KeyOf(stepName, status);
+                _keyName = stepName;
+                _keyStatus = status;
+            }
+
+            return _key;
+        }
+    }
 
     public bool IsRunning => _stopwatch.IsRunning;
 
@@ -56,6 +74,91 @@ public sealed class PlayerProgress
         SaveDuration();
     }
 
-    /// <summary>A stopped copy holding the time so far, for writing.</summary>
-    internal PlayerProgress Snapshot() => new() { stepName = stepName, stepCount = stepCount, stepDuration = DurationSoFar, status = status };
+    /// <summary>Makes this record a new one of the named step whose stopwatch runs from now (a record taken from the pool).</summary>
+    internal void Restart(string name)
+    {
+        stepName = name;
+        stepCount = 0;
+        stepDuration = 0;
+        status = 0;
+        _stopwatch.Reset();
+        _stopwatch.Start();
+    }
+}
+
+/// <summary>
+/// The names of the level steps ("L001", "L002", ...) and the keys of their finished records (name and
+/// status), made for a block of levels at a time and kept, so that a level step allocates no text.
+/// </summary>
+internal static class StepNames
+{
+    private const int BlockSize = 32;
+    private static readonly object Gate = new();
+    private static Block?[] _blocks = [];
+
+    /// <summary>"L" and the level in at least three digits.</summary>
+    public static string Of(int level) => BlockOf(level).Names[level % BlockSize];
+
+    /// <summary>The key of a finished record: its step's name followed by its status.</summary>
+    public static string KeyOf(string name, int status)
+    {
+        var blocks = _blocks;
+        if (status is 0 or 1 && TryLevel(name, out var level) && level / BlockSize < blocks.Length && blocks[level / BlockSize] is { } block
+            && string.Equals(block.Names[level % BlockSize], name, StringComparison.Ordinal))
+        {
+            return block.Keys[((level % BlockSize) * 2) + status];
+        }
+
+        return name + status.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static bool TryLevel(string name, out int level)
+    {
+        level = 0;
+        return name.Length is >= 4 and <= 10 && name[0] == 'L'
+            && int.TryParse(name.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out level);
+    }
+
+    private static Block BlockOf(int level)
+    {
+        var index = level / BlockSize;
+        var blocks = _blocks;
+        if (index < blocks.Length && blocks[index] is { } found)
+        {
+            return found;
+        }
+
+        lock (Gate)
+        {
+            blocks = _blocks;
+            if (index < blocks.Length && blocks[index] is { } made)
+            {
+                return made;
+            }
+
+            var grown = new Block?[Math.Max(index + 1, blocks.Length * 2)];
+            blocks.CopyTo(grown, 0);
+            var block = new Block(index * BlockSize);
+            grown[index] = block;
+            _blocks = grown;
+            return block;
+        }
+    }
+
+    private sealed class Block
+    {
+        public Block(int first)
+        {
+            for (var i = 0; i < BlockSize; i++)
+            {
+                Names[i] = "L" + (first + i).ToString("D3", CultureInfo.InvariantCulture);
+                Keys[i * 2] = Names[i] + "0";
+                Keys[(i * 2) + 1] = Names[i] + "1";
+            }
+        }
+
+        public string[] Names { get; } = new string[BlockSize];
+
+        public string[] Keys { get; } = new string[BlockSize * 2];
+    }
 }

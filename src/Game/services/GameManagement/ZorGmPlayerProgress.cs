@@ -33,6 +33,8 @@ public sealed class ZorGmPlayerProgress
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection;
     private readonly List<PlayerProgress> _waitingToBeSentProgressList = [];
+    private readonly Stack<PlayerProgress> _freeRecords = new();
+    private readonly ProgressTableWriter _tableWriter = new();
     private Dictionary<string, PlayerProgress> _nonFinalizedProgressDictionary = new(StringComparer.Ordinal);
     private Dictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary = new(StringComparer.Ordinal);
     private bool _isTrackProgressActive;
@@ -211,13 +213,21 @@ public sealed class ZorGmPlayerProgress
     /// <summary>Sends the finished steps, unless a send is out.</summary>
     public void SendProgress()
     {
-        _playerProgressCollection.ProgressList = [.. _finalizedPlayerProgressDictionary.Values];
-        if (_playerProgressCollection.ProgressList.Count == 0)
+        if (_finalizedPlayerProgressDictionary.Count == 0)
         {
+            _playerProgressCollection.ProgressList = [];
             _log.Error("PlayerProgressCollection is EMPTY", "SendProgress");
             return;
         }
 
+        if (!ZorGm.IsInitialized)
+        {
+            // Nothing can go out yet: the records stay on disk (every change writes them) until the handshake.
+            WaitForHandshake();
+            return;
+        }
+
+        _playerProgressCollection.ProgressList = [.. _finalizedPlayerProgressDictionary.Values];
         CoroutineController.StartCoroutine(SendProgressRoutine(_playerProgressCollection.ProgressList), SendCoroutineKey);
     }
 
@@ -249,18 +259,52 @@ public sealed class ZorGmPlayerProgress
         return text.Length >= 2 ? text[1..^1] : "[]";
     }
 
-    private static string StepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+    private static string StepName(int level) => StepNames.Of(level);
 
-    private static void Merge(Dictionary<string, PlayerProgress> into, PlayerProgress record)
+    /// <summary>Adds a finished record to a table; one that merges into a stored record of its key is done with and goes back to the pool.</summary>
+    private void Merge(Dictionary<string, PlayerProgress> into, PlayerProgress record)
     {
         if (into.TryGetValue(record.Key, out var stored))
         {
             stored.stepCount += record.stepCount;
             stored.stepDuration += record.stepDuration;
+            if (!ReferenceEquals(stored, record))
+            {
+                Release(record);
+            }
         }
         else
         {
             into[record.Key] = record;
+        }
+    }
+
+    /// <summary>
+    /// A record for a new step, from the pool of records done with. An empty pool is filled a few records
+    /// at a time: while no server takes the finished records, every step keeps one.
+    /// </summary>
+    private PlayerProgress NewRecord(string stepName)
+    {
+        if (_freeRecords.Count == 0)
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                _freeRecords.Push(new PlayerProgress());
+            }
+        }
+
+        var record = _freeRecords.Pop();
+        record.Restart(stepName);
+        return record;
+    }
+
+    private void Release(PlayerProgress record) => _freeRecords.Push(record);
+
+    private void ReleaseAll(IEnumerable<PlayerProgress> records)
+    {
+        foreach (var record in records)
+        {
+            Release(record);
         }
     }
 
@@ -270,7 +314,7 @@ public sealed class ZorGmPlayerProgress
         {
             _log.Debug("Progress Started: " + stepName);
         }
-        AddProgressToNonFinalizedDictionary(new PlayerProgress(stepName));
+        AddProgressToNonFinalizedDictionary(NewRecord(stepName));
     }
 
     private void PauseProgress(string stepName)
@@ -346,6 +390,7 @@ public sealed class ZorGmPlayerProgress
             return;
         }
 
+        Release(record);
         if (_isPersistent)
         {
             stored.Resume();
@@ -375,17 +420,7 @@ public sealed class ZorGmPlayerProgress
         var collectionJson = JsonRecord.Serialize(_playerProgressCollection);
         if (!ZorGm.IsInitialized)
         {
-            _log.Error("ZorGm is NOT Initialized yet!");
-            if (!_sendAfterHandshakeRegistered)
-            {
-                _sendAfterHandshakeRegistered = true;
-                ZorGm.DoAfterInitialized(() =>
-                {
-                    _sendAfterHandshakeRegistered = false;
-                    SendProgress();
-                });
-            }
-
+            WaitForHandshake();
             WriteProgress();
             yield break;
         }
@@ -393,6 +428,9 @@ public sealed class ZorGmPlayerProgress
         if (!_isTrackProgressActive)
         {
             _log.Error("Player Progress is disabled in GM. Please enable it.");
+            ReleaseAll(_waitingToBeSentProgressList);
+            ReleaseAll(_nonFinalizedProgressDictionary.Values);
+            ReleaseAll(_finalizedPlayerProgressDictionary.Values);
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
@@ -428,6 +466,7 @@ public sealed class ZorGmPlayerProgress
         if (done)
         {
             // Taken, or refused by the server with its own code: this batch is finished either way.
+            ReleaseAll(_finalizedPlayerProgressDictionary.Values);
             _finalizedPlayerProgressDictionary.Clear();
         }
         else
@@ -446,6 +485,20 @@ public sealed class ZorGmPlayerProgress
         if (done && _finalizedPlayerProgressDictionary.Count > 0)
         {
             CoroutineController.DoAfterFixedUpdate(SendProgress);
+        }
+    }
+
+    private void WaitForHandshake()
+    {
+        _log.Error("ZorGm is NOT Initialized yet!");
+        if (!_sendAfterHandshakeRegistered)
+        {
+            _sendAfterHandshakeRegistered = true;
+            ZorGm.DoAfterInitialized(() =>
+            {
+                _sendAfterHandshakeRegistered = false;
+                SendProgress();
+            });
         }
     }
 
@@ -503,20 +556,21 @@ public sealed class ZorGmPlayerProgress
         }
 
         var store = Store;
-        var pending = new Dictionary<string, PlayerProgress>(StringComparer.Ordinal);
+        var table = _tableWriter;
+        table.Clear();
         foreach (var record in _finalizedPlayerProgressDictionary.Values)
         {
-            Merge(pending, record.Snapshot());
+            table.Merge(record.Key, record);
         }
 
         foreach (var record in _waitingToBeSentProgressList)
         {
-            Merge(pending, record.Snapshot());
+            table.Merge(record.Key, record);
         }
 
-        if (pending.Count > 0)
+        if (table.Count > 0)
         {
-            store.SetString(PlayerProgressKey, WriteTable(pending));
+            store.SetText(PlayerProgressKey, table.Write());
         }
         else
         {
@@ -527,13 +581,13 @@ public sealed class ZorGmPlayerProgress
         {
             if (_nonFinalizedProgressDictionary.Count > 0)
             {
-                var running = new Dictionary<string, PlayerProgress>(StringComparer.Ordinal);
+                table.Clear();
                 foreach (var (name, record) in _nonFinalizedProgressDictionary)
                 {
-                    running[name] = record.Snapshot();
+                    table.Add(name, record);
                 }
 
-                store.SetString(NonFinalizedPlayerProgressKey, WriteTable(running));
+                store.SetText(NonFinalizedPlayerProgressKey, table.Write());
             }
             else
             {
@@ -560,12 +614,6 @@ public sealed class ZorGmPlayerProgress
         }
 
         StoredRecords.Save();
-    }
-
-    private static string WriteTable(Dictionary<string, PlayerProgress> table)
-    {
-        var stored = new StoredTable { m_keys = [.. table.Keys], m_values = [.. table.Values] };
-        return JsonRecord.Serialize(stored);
     }
 
     private Dictionary<string, PlayerProgress>? ReadTable(string key, bool byKey)
@@ -637,11 +685,14 @@ public sealed class ZorGmPlayerProgress
         public List<PlayerProgress> ProgressList = [];
     }
 
-    /// <summary>A stored dictionary as two parallel arrays.</summary>
+    /// <summary>A stored dictionary as two parallel arrays, as read back (<see cref="ProgressTableWriter"/> writes it).</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The stored form names these fields.")]
     private sealed class StoredTable
     {
+        // The reader fills these fields.
+#pragma warning disable CS0649
         public string[]? m_keys;
         public PlayerProgress[]? m_values;
+#pragma warning restore CS0649
     }
 }

@@ -151,11 +151,24 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
         _icon = icon;
     }
 
+    /// <summary>The most items a pile makes room for when it wakes; a larger pile grows past it as it fills.</summary>
+    private const int MaxReservedItems = 512;
+
     protected override void Awake() => OnCreated();
 
     /// <summary>Switches the trigger off until it is armed, then puts the saved contents in place.</summary>
     protected virtual void OnCreated()
     {
+        // Room for a full pile up front: the first fill of a pile in play does not grow its list.
+        _collectibles.EnsureCapacity(Math.Clamp(_maxCollectibleCount, 0, MaxReservedItems));
+
+        // Items put away here stay under the pile until the pool hands them out again: room for every
+        // pooled item of the pile's kind.
+        if (ObjectPoolController.Instance is { } itemPool)
+        {
+            Transform.ReserveChildren(Math.Clamp(Math.Max(_maxCollectibleCount, itemPool.CountOf(_objectName)), 0, MaxReservedItems));
+        }
+
         _collider = GetComponent<Collider>();
         if (_collider is not null)
         {

@@ -30,7 +30,8 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
     [SerializeField]
     private Transform[] _collectibleTopBasePoints = [];
 
-    private Dictionary<int, float> _bulkDictionary = [];
+    // Heap height per drop point; cleared, never replaced, so collecting and refilling the heap allocates nothing.
+    private readonly Dictionary<int, float> _bulkDictionary = [];
 
     private List<int>? _savedValues;
 
@@ -54,9 +55,13 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
 
     protected override void OnCreated()
     {
+        _bulkDictionary.EnsureCapacity(Math.Max(_collectibleBasePoints.Length, _collectibleTopBasePoints.Length));
         _savedValues = null;
         base.OnCreated();
         _savedValues = null;
+
+        // The coin values are written at every save: room for a full heap, made while the level loads.
+        (SavedRecord.CurrencyValues ??= []).EnsureCapacity(_collectibles.Capacity);
     }
 
     protected override void PrepareRecord(CollectableInformationList record, int capacity)
@@ -127,7 +132,7 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
         var position = points[index].Position + (Vector3.UnitY * _bulkDictionary[index]);
         if (points == _collectibleBasePoints && count == TopPointsFrom)
         {
-            _bulkDictionary = [];
+            _bulkDictionary.Clear();
         }
 
         return position;
@@ -155,7 +160,7 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
         var data = PlayerData.Instance;
         data.CurrencyAmount = (int)Math.Clamp(data.CurrencyAmount + sum, int.MinValue, int.MaxValue);
         _moneyParticle?.Play();
-        _bulkDictionary = [];
+        _bulkDictionary.Clear();
         IsReady = true;
         ResetIndex();
     }

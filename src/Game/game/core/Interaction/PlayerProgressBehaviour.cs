@@ -13,7 +13,6 @@ using Engine.Tweens;
 using Engine.Ui;
 using Game.Scripts.Models;
 using UpgradeSystem.Scripts;
-using ZorvanCoroutine;
 
 namespace CpiTemplate.Game.Scripts.Behaviours.Characters;
 
@@ -24,9 +23,6 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Characters;
 /// </summary>
 public sealed class PlayerProgressBehaviour : Behaviour
 {
-    /// <summary>Key of the wait that starts the bar.</summary>
-    public const string PredicateRoutineKey = "PlayerProgressBehaviour_predicateRoutineKey";
-
     /// <summary>How long the customer hand-over bar runs.</summary>
     public const float CustomerDuration = 0.5f;
 
@@ -42,7 +38,6 @@ public sealed class PlayerProgressBehaviour : Behaviour
     [SerializeField]
     private GameObject? _hand;
 
-    private readonly string _predicateRoutineKey = PredicateRoutineKey;
     private readonly List<BananaTreeInteractionBehaviour> _collidedBananaTrees = [];
 
     /// <summary>Zones whose interaction started and that the player has not left since.</summary>
@@ -58,10 +53,12 @@ public sealed class PlayerProgressBehaviour : Behaviour
     private Action? _pendingCustom;
     private float _pendingDuration;
     private int _barDueFrame = -1;
-    private Func<bool>? _customerReady;
-    private Action? _showPendingBar;
     private UpgradeStat? _powerUpgradeStat;
     private OrangeTreeInteractionBehaviour? _currentOrangeTree;
+
+    // Made once: joining and leaving a tree's Emptied with a method group would make a delegate each time.
+    private Action<OrangeTreeBehaviour>? _onOrangeEmptied;
+    private Action<BananaTreeBehaviour>? _onBananaEmptied;
 
     /// <summary>The zone whose interaction is waiting or filling now.</summary>
     private Behaviour? _currentZone;
@@ -119,15 +116,6 @@ public sealed class PlayerProgressBehaviour : Behaviour
     {
         _slapTween?.Kill();
         _progressTween?.Kill();
-    }
-
-    /// <summary>A wait of this hub must not outlive it and hold the key against the next player.</summary>
-    protected override void OnDestroy()
-    {
-        if (_isInteracting && CoroutineController.IsCoroutineRunning(_predicateRoutineKey))
-        {
-            CoroutineController.StopCoroutine(_predicateRoutineKey);
-        }
     }
 
     private StackController? Stacks => GetComponent<StackController>();
@@ -312,8 +300,9 @@ public sealed class PlayerProgressBehaviour : Behaviour
     {
         Animation?.ToggleTied(true);
         _currentOrangeTree = spot;
-        tree.Emptied -= OrangeTreeBehaviourOnEmptied;
-        tree.Emptied += OrangeTreeBehaviourOnEmptied;
+        _onOrangeEmptied ??= OrangeTreeBehaviourOnEmptied;
+        tree.Emptied -= _onOrangeEmptied;
+        tree.Emptied += _onOrangeEmptied;
         if (PlayerBehaviour is not null)
         {
             spot.BeReadyForShake(PlayerBehaviour);
@@ -330,8 +319,9 @@ public sealed class PlayerProgressBehaviour : Behaviour
 
         _collidedBananaTrees.Add(area);
         area.StartRelease();
-        tree.Emptied -= BananaTreeBehaviourOnEmptied;
-        tree.Emptied += BananaTreeBehaviourOnEmptied;
+        _onBananaEmptied ??= BananaTreeBehaviourOnEmptied;
+        tree.Emptied -= _onBananaEmptied;
+        tree.Emptied += _onBananaEmptied;
         PlayerBehaviour?.ToggleScythe(true);
         Animation?.ToggleHarvesting(true);
     }
@@ -360,8 +350,8 @@ public sealed class PlayerProgressBehaviour : Behaviour
 
     /// <summary>
     /// Shows and fills the bar, then runs the zone's action. The bar starts two frames later, in the
-    /// update of that frame; a customer's bar waits (as a keyed routine) until the customer can be served.
-    /// The action and its objects are kept in fields, so starting a bar allocates nothing.
+    /// update of that frame; a customer's bar waits from then on, checked in each update, until the customer
+    /// can be served. The action and its objects are kept in fields, so starting a bar allocates nothing.
     /// </summary>
     private void StartBar(PendingAction action, object subject, object? other, float duration)
     {
@@ -369,25 +359,19 @@ public sealed class PlayerProgressBehaviour : Behaviour
         _pendingSubject = subject;
         _pendingOther = other;
         _pendingDuration = duration;
-        if (action == PendingAction.Customer)
-        {
-            _customerReady ??= () => _pendingSubject is CustomerChocolateTakerBehaviour point && point.CanInteractWithCustomer;
-            _showPendingBar ??= ShowPendingBar;
-            CoroutineController.DoAfterCondition(_customerReady, _showPendingBar, _predicateRoutineKey);
-            return;
-        }
-
         _barDueFrame = Time.FrameCount + 2;
     }
 
     protected override void Update()
     {
-        if (_barDueFrame >= 0 && Time.FrameCount >= _barDueFrame)
+        if (_barDueFrame >= 0 && Time.FrameCount >= _barDueFrame && (_pending != PendingAction.Customer || CustomerReady()))
         {
             _barDueFrame = -1;
             ShowPendingBar();
         }
     }
+
+    private bool CustomerReady() => _pendingSubject is CustomerChocolateTakerBehaviour point && point.CanInteractWithCustomer;
 
     private void ShowPendingBar()
     {
@@ -537,7 +521,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
             var tree = banana.BananaTree;
             if (tree is not null && !tree.IsEmpty && _collidedBananaTrees.Contains(banana))
             {
-                tree.Emptied -= BananaTreeBehaviourOnEmptied;
+                tree.Emptied -= _onBananaEmptied;
                 RemoveCollidedBananaTree(banana);
             }
         }
@@ -562,10 +546,6 @@ public sealed class PlayerProgressBehaviour : Behaviour
         {
             StopProgress(false);
             _barDueFrame = -1;
-            if (CoroutineController.IsCoroutineRunning(_predicateRoutineKey))
-            {
-                CoroutineController.StopCoroutine(_predicateRoutineKey);
-            }
         }
 
         return true;
@@ -585,7 +565,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
 
     public void OrangeTreeBehaviourOnEmptied(OrangeTreeBehaviour tree)
     {
-        tree.Emptied -= OrangeTreeBehaviourOnEmptied;
+        tree.Emptied -= _onOrangeEmptied;
         if (_currentOrangeTree is not null && PlayerBehaviour is not null)
         {
             _currentOrangeTree.StopShake(PlayerBehaviour);
@@ -594,7 +574,7 @@ public sealed class PlayerProgressBehaviour : Behaviour
 
     public void BananaTreeBehaviourOnEmptied(BananaTreeBehaviour tree)
     {
-        tree.Emptied -= BananaTreeBehaviourOnEmptied;
+        tree.Emptied -= _onBananaEmptied;
         for (var i = _collidedBananaTrees.Count - 1; i >= 0; i--)
         {
             if (_collidedBananaTrees[i].BananaTree == tree)

@@ -23,8 +23,12 @@ public interface IFlightLanding
 /// </summary>
 public sealed class GoodsFlights : IWorldSystem
 {
-    private readonly List<Flight> _flights = [];
-    private readonly List<Flight> _landed = [];
+    // Room for the goods a busy level keeps in the air at once (a tail emptied into the bin while the
+    // machines and trucks move theirs), so the lists do not grow in the middle of play.
+    private const int FlightRoom = 128;
+
+    private readonly List<Flight> _flights = new(FlightRoom);
+    private readonly List<Flight> _landed = new(FlightRoom);
 
     private GoodsFlights(World world) => world.AddSystem(this);
 

@@ -159,6 +159,9 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
         {
             _stackPiecesTransforms.Add(piece.Transform);
         }
+
+        // A tail first taken into use in the middle of play starts swinging without making room then.
+        _tailAnimator?.ReserveBones(StackPieces.Length);
     }
 
     protected override void Start()
@@ -445,6 +448,8 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
     /// <summary>Appends kind and flavour of every filled piece, bottom first.</summary>
     internal void CollectContents(List<CollectableInformation> into)
     {
+        // Room for every piece at once, so the list never grows one filled piece at a time.
+        into.EnsureCapacity(into.Count + StackPieces.Length);
         foreach (var piece in StackPieces)
         {
             if (piece.IsOpened)

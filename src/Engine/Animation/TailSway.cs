@@ -37,6 +37,17 @@ public sealed class TailSway : Behaviour
 
     public bool IsWaving { get; private set; }
 
+    /// <summary>Makes room for the rest pose of up to <paramref name="bones"/> bones, so a chain that grows later takes no new room when it swings.</summary>
+    public void ReserveBones(int bones)
+    {
+        if (_rest.Length < bones)
+        {
+            _rest = new Quaternion[bones];
+        }
+
+        Bones.EnsureCapacity(bones);
+    }
+
     public void StartWaving()
     {
         if (IsWaving)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -22,7 +23,7 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Bulks;
 /// A transfer moves one item per step of its delay and keeps its state in a reused slot of the pile, so
 /// moving goods starts no routine and allocates nothing once the pile has run its first transfers.
 /// </remarks>
-public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationCallbackReceiver
+public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationCallbackReceiver, IPreparedAtLoad
 {
     /// <summary>Seconds (real time) after creation before the trigger serves anybody.</summary>
     public const float TriggerArmDelay = 2.2f;
@@ -80,6 +81,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
     private readonly SavedGoods _saved;
     private bool _loading;
     private bool _missingPointsReported;
+    private bool _roomMade;
 
     /// <summary>The saved record is made with the pile, so the pile's first wake (at a reveal, say) makes none.</summary>
     public CollectibleBulkBehaviour() => _saved = new SavedGoods(this);
@@ -156,8 +158,19 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
 
     protected override void Awake() => OnCreated();
 
-    /// <summary>Switches the trigger off until it is armed, then puts the saved contents in place.</summary>
-    protected virtual void OnCreated()
+    void IPreparedAtLoad.PrepareAtLoad() => MakeRoomOnce();
+
+    private void MakeRoomOnce()
+    {
+        if (!_roomMade)
+        {
+            _roomMade = true;
+            MakeRoom();
+        }
+    }
+
+    /// <summary>Room for a full pile, made once: while its level loads, or at its first wake when it came later.</summary>
+    protected virtual void MakeRoom()
     {
         // Room for a full pile up front: the first fill of a pile in play does not grow its list.
         _collectibles.EnsureCapacity(Math.Clamp(_maxCollectibleCount, 0, MaxReservedItems));
@@ -168,7 +181,12 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
         {
             Transform.ReserveChildren(Math.Clamp(Math.Max(_maxCollectibleCount, itemPool.CountOf(_objectName)), 0, MaxReservedItems));
         }
+    }
 
+    /// <summary>Switches the trigger off until it is armed, then puts the saved contents in place.</summary>
+    protected virtual void OnCreated()
+    {
+        MakeRoomOnce();
         _collider = GetComponent<Collider>();
         if (_collider is not null)
         {

@@ -53,9 +53,14 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
     /// <summary>Puts a coin that a payer has jumped to <see cref="GetCurrentPos"/> on the heap.</summary>
     public void AddMoney(CurrencyCollectibleBehaviour money) => PutCollectible(money);
 
+    protected override void MakeRoom()
+    {
+        base.MakeRoom();
+        _bulkDictionary.EnsureCapacity(Math.Max(_collectibleBasePoints.Length, _collectibleTopBasePoints.Length));
+    }
+
     protected override void OnCreated()
     {
-        _bulkDictionary.EnsureCapacity(Math.Max(_collectibleBasePoints.Length, _collectibleTopBasePoints.Length));
         _savedValues = null;
         base.OnCreated();
         _savedValues = null;

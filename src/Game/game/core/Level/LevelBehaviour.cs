@@ -57,6 +57,10 @@ public sealed class LevelBehaviour : Behaviour
         // Room for the level's piles, revealed ones included, and as many again for the carriers' tails
         // (the player's, the helpers') that save beside them.
         SavedGoods.Reserve(2 * GetComponentsInChildren<IGoodsHolder>(includeInactive: true).Count);
+        foreach (var part in GetComponentsInChildren<IPreparedAtLoad>(includeInactive: true))
+        {
+            part.PrepareAtLoad();
+        }
         Loaded();
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
@@ -23,7 +24,7 @@ namespace CpiTemplate.Game.Scripts.Controllers;
 /// After <see cref="MaxProductionCount"/> products it cools down; the start of the cooldown is stored, so
 /// it goes on while the game is closed. Idle until its unlock spot calls <see cref="Initialize"/>.
 /// </summary>
-public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggler
+public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggler, IPreparedAtLoad
 {
     /// <summary>Products per cooldown.</summary>
     public const int MaxProductionCount = 50;
@@ -108,6 +109,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private int _producedProductCount;
     private float _cooldownLeft;
     private bool _initialized;
+    private bool _roomMade;
     private bool _coolingDown;
     private Routine? _belt;
     private WaitForSeconds? _startWait;
@@ -197,7 +199,20 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     {
         _hammerInitialLocalPos = _hammer?.LocalPosition ?? Vector3.Zero;
         _moldInitialLocalPos = _mold?.LocalPosition ?? Vector3.Zero;
+        MakeRoom();
+    }
 
+    void IPreparedAtLoad.PrepareAtLoad() => MakeRoom();
+
+    /// <summary>Made once: while the level loads, or at the first wake of a factory that came later.</summary>
+    private void MakeRoom()
+    {
+        if (_roomMade)
+        {
+            return;
+        }
+
+        _roomMade = true;
         // Room for the product on the line beside the factory's own parts, and for the seeds and cores the
         // line puts away under the factory until the pool hands them out again.
         var pool = ObjectPoolController.Instance;

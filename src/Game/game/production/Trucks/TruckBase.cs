@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -30,7 +31,7 @@ public sealed class CountryIconDictionary : SerializableDictionary<TargetCountry
 /// off and comes back after its return time. What it wants and what it has loaded, and when it will be
 /// back, are stored, so a restart finds it as it was. Idle until its unlock spot calls <see cref="Initialize"/>.
 /// </summary>
-public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementToggler
+public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementToggler, IPreparedAtLoad
 {
     [SerializeField]
     protected AromaIconDictionary _iconDictionary = new();
@@ -102,6 +103,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     private int _barrierNo;
     private TruckInformation _truckInfo;
     private bool _initialized;
+    private bool _roomMade;
     private bool _away;
     private Action<CollectibleBehaviour>? _onCollectibleAdded;
     private Action? _onMainTimer;
@@ -165,14 +167,27 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     /// <summary>Runs the door's closing, then <paramref name="completed"/>.</summary>
     public abstract void CloseDoor(Action? completed);
 
-    protected override void Awake()
+    void IPreparedAtLoad.PrepareAtLoad() => MakeRoom();
+
+    /// <summary>Made once: while the level loads, or at the first wake of a truck that came later.</summary>
+    private void MakeRoom()
     {
+        if (_roomMade)
+        {
+            return;
+        }
+
+        _roomMade = true;
         // The coins of a sold load appear under the truck.
         if (ObjectPoolController.Instance is { } pool)
         {
             Transform.ReserveChildren(pool.CountOf(ObjectName.CurrencyModel));
         }
+    }
 
+    protected override void Awake()
+    {
+        MakeRoom();
         ToggleRegionVisuals(false);
         var model = _model is null ? Transform : _model.Transform;
         _shipmentPosition = model.Position;

@@ -37,6 +37,9 @@ public sealed class TailSway : Behaviour
 
     public bool IsWaving { get; private set; }
 
+    // The rest pose is kept from the start, so the first wave after a break allocates nothing.
+    protected internal override void Awake() => _rest = new Quaternion[Math.Max(1, Bones.Count)];
+
     public void StartWaving()
     {
         if (IsWaving)

@@ -480,8 +480,18 @@ public sealed class ScriptedPlayer
     /// <summary>Seeds lying free on the ground: active, collectable and neither carried nor piled.</summary>
     public static List<CacaoCollectibleBehaviour> LooseSeeds()
     {
+        // The scene's seeds are searched for again only after the tree of objects changed.
+        var world = World.Current;
+        var version = GameObject.StructureVersion;
+        if (!ReferenceEquals(world, _seedsWorld) || version != _seedsVersion)
+        {
+            _allSeeds = EngineObject.FindObjectsOfType<CacaoCollectibleBehaviour>();
+            _seedsWorld = world;
+            _seedsVersion = version;
+        }
+
         var seeds = new List<CacaoCollectibleBehaviour>();
-        foreach (var seed in EngineObject.FindObjectsOfType<CacaoCollectibleBehaviour>())
+        foreach (var seed in _allSeeds)
         {
             if (IsLoose(seed))
             {
@@ -491,6 +501,10 @@ public sealed class ScriptedPlayer
 
         return seeds;
     }
+
+    private static List<CacaoCollectibleBehaviour> _allSeeds = [];
+    private static World? _seedsWorld;
+    private static int _seedsVersion;
 
     private static bool IsLoose(CacaoCollectibleBehaviour seed) =>
         seed.IsAlive() && seed.GameObject.ActiveInHierarchy && seed.Collider is { Enabled: true }

@@ -23,6 +23,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private static readonly EColor DefaultSky = new(0.55f, 0.78f, 0.95f);
 
     private readonly World _world;
+    private bool _detached;
     private readonly RenderRegistry _registry;
     private readonly Mesh[] _meshes = new Mesh[ShapeCount];
     private readonly Matrix4x4[] _meshBase = new Matrix4x4[ShapeCount];
@@ -44,6 +45,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer(World world)
     {
         _world = world;
+        _world.RendererAttached();
         _registry = new RenderRegistry(world);
         _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _lightDirLoc = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -267,6 +269,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        if (!_detached)
+        {
+            _detached = true;
+            _world.RendererDetached();
+        }
+
         _ropes.Dispose();
         foreach (var mesh in _meshes)
         {

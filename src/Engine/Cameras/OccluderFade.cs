@@ -8,7 +8,8 @@ namespace Engine.Cameras;
 /// <summary>
 /// Fades the models that stand between the camera on this object and what the live virtual camera follows
 /// (roofs, signs, tree crowns), so the followed character and the ground at his feet stay in sight; they
-/// come back when the view is clear again. Only the alpha of a model's tint is touched.
+/// come back when the view is clear again. Only the alpha of a model's tint is touched, and only the
+/// drawing reads it: in a world that draws nothing (headless) the fade does no work.
 /// </summary>
 public sealed class OccluderFade : Behaviour
 {
@@ -52,6 +53,11 @@ public sealed class OccluderFade : Behaviour
     protected internal override void LateUpdate()
     {
         _inTheWay.Clear();
+        if (!World.Current.IsDrawn)
+        {
+            return;
+        }
+
         var target = Target ?? CameraBrain.FindLive()?.Follow;
         if (target.IsAlive() && target!.GameObject.ActiveInHierarchy && _registry is not null)
         {

@@ -208,15 +208,89 @@ internal static class Cloner
         {
             if (!TraitCache.TryGetValue(type, out var traits))
             {
+                var serializable = type.GetCustomAttribute<SerializableAttribute>() is not null;
+                var kind = KindOf(type, serializable);
                 traits = new TypeTraits(
                     type.GetConstructor(InstanceFields, Type.EmptyTypes) is not null,
-                    type.GetCustomAttribute<SerializableAttribute>() is not null);
+                    serializable,
+                    kind,
+                    kind == ValueKind.SharedList ? ListCopier(type.GetGenericArguments()[0]) : null);
                 TraitCache[type] = traits;
             }
 
             return traits;
         }
     }
+
+    /// <summary>How values of a type are copied; decided once per type, under the trait lock.</summary>
+    private static ValueKind KindOf(Type type, bool serializable)
+    {
+        if (IsShared(type))
+        {
+            return ValueKind.Shared;
+        }
+
+        if (type.IsSZArray)
+        {
+            return IsShared(type.GetElementType()!) ? ValueKind.SharedArray : ValueKind.Other;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return IsShared(type.GetGenericArguments()[0]) ? ValueKind.SharedList : ValueKind.List;
+        }
+
+        // A record whose every field is scene data that needs no copy of its own comes out of a field by
+        // field copy equal to the original, whatever its constructor set: a member-wise clone gives the same.
+        if (serializable && type.IsClass && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(ISerializationCallbackReceiver).IsAssignableFrom(type)
+            && type.GetConstructor(InstanceFields, Type.EmptyTypes) is not null && AllFieldsShared(type))
+        {
+            return ValueKind.SharedRecord;
+        }
+
+        return ValueKind.Other;
+    }
+
+    /// <summary>
+    /// Whether a value of the type is copied as it stands: numbers, enumerations and strings, and structs
+    /// whose every field is scene data of such a type (a copy field by field would give the same bits).
+    /// </summary>
+    private static bool IsShared(Type type)
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal))
+        {
+            return true;
+        }
+
+        return type.IsValueType && !type.IsGenericTypeDefinition && !type.IsByRefLike && AllFieldsShared(type);
+    }
+
+    private static bool AllFieldsShared(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(InstanceFields | BindingFlags.DeclaredOnly))
+            {
+                if (!IsSceneField(f) || f.FieldType == type || !IsShared(f.FieldType))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static Func<object, object> ListCopier(Type element) =>
+        typeof(Cloner).GetMethod(nameof(CopySharedList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(element)
+            .CreateDelegate<Func<object, object>>();
+
+    private static object CopySharedList<T>(object list) => new List<T>((List<T>)list);
+
+    // Object.MemberwiseClone, open over its instance, so records are copied without reflection.
+    private static readonly Func<object, object> Clone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.NonPublic | BindingFlags.Instance)!.CreateDelegate<Func<object, object>>();
 
     /// <summary>The fields that count as scene data for a type, base classes included.</summary>
     internal static FieldInfo[] SceneFields(Type type)
@@ -285,15 +359,24 @@ internal static class Cloner
             return null;
         }
 
-        var type = value.GetType();
-        if (type.IsPrimitive || type.IsEnum || value is string || value is decimal)
-        {
-            return value;
-        }
-
         if (value is EngineObject eo)
         {
             return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+        }
+
+        var type = value.GetType();
+        var traits = Traits(type);
+        switch (traits.Kind)
+        {
+            case ValueKind.Shared:
+                // Numbers, names and structs made only of them: the boxed value is already a copy.
+                return value;
+            case ValueKind.SharedArray:
+                return ((Array)value).Clone();
+            case ValueKind.SharedList:
+                return traits.CopyList!(value);
+            case ValueKind.SharedRecord:
+                return Clone(value);
         }
 
         if (depth > 12)
@@ -313,7 +396,7 @@ internal static class Cloner
             return copy;
         }
 
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (traits.Kind == ValueKind.List)
         {
             var element = type.GetGenericArguments()[0];
             var source = (IList)value;
@@ -340,7 +423,7 @@ internal static class Cloner
         }
 
         // Data with a stored form of its own is scene data even when a derived type forgot the mark.
-        if (IsMarkedSerializable(type) || value is ISerializationCallbackReceiver)
+        if (traits.Serializable || value is ISerializationCallbackReceiver)
         {
             var copy = CreateInstance(type);
             if (value is ISerializationCallbackReceiver before)
@@ -369,5 +452,26 @@ internal static class Cloner
         }
     }
 
-    private readonly record struct TypeTraits(bool Constructible, bool Serializable);
+    private readonly record struct TypeTraits(bool Constructible, bool Serializable, ValueKind Kind, Func<object, object>? CopyList);
+
+    private enum ValueKind
+    {
+        /// <summary>Copied by its own rules (engine objects, arrays and lists of data, records, structs with references).</summary>
+        Other,
+
+        /// <summary>A number, enumeration, string or struct of such fields: the value itself.</summary>
+        Shared,
+
+        /// <summary>An array of shared values: a shallow copy.</summary>
+        SharedArray,
+
+        /// <summary>A list of shared values: a new list with the same items.</summary>
+        SharedList,
+
+        /// <summary>A list whose items are copied one by one.</summary>
+        List,
+
+        /// <summary>A serializable record made only of shared fields: a member-wise clone.</summary>
+        SharedRecord,
+    }
 }

@@ -11,6 +11,10 @@ public sealed class GameObject : EngineObject
     // scene, a destroy) bumps the epoch; an object's answer is kept until the epoch moves on.
     private static int _hierarchyEpoch;
 
+    // Moves on with the epoch and also when a component joins or leaves an object or siblings change order:
+    // a look-up over the tree kept beside it still holds while it stands.
+    private static int _structureVersion;
+
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
     private bool _inScene;
@@ -87,7 +91,16 @@ public sealed class GameObject : EngineObject
     internal static int HierarchyEpoch => Volatile.Read(ref _hierarchyEpoch);
 
     /// <summary>Some object's activity, parent, scene membership or life changed: every kept answer is asked again.</summary>
-    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyEpoch);
+    internal static void HierarchyChanged()
+    {
+        Interlocked.Increment(ref _hierarchyEpoch);
+        StructureChanged();
+    }
+
+    /// <summary>Moves on whenever the tree may have changed: an object's activity, parent, scene membership or life, the components of an object, or the order of siblings.</summary>
+    internal static int StructureVersion => Volatile.Read(ref _structureVersion);
+
+    internal static void StructureChanged() => Interlocked.Increment(ref _structureVersion);
 
     /// <summary>The components in order (a list, so walking it allocates no enumerator).</summary>
     internal List<Component> Components => _components;
@@ -128,7 +141,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
-        ComponentsVersion++;
+        ComponentsChanged();
         if (component is Behaviour behaviour && ActiveInHierarchy)
         {
             World.Current.Activate(behaviour);
@@ -143,7 +156,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
-        ComponentsVersion++;
+        ComponentsChanged();
     }
 
     /// <summary>Sets the flag without activation callbacks (used while copying a tree).</summary>
@@ -156,7 +169,13 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
+        ComponentsChanged();
+    }
+
+    private void ComponentsChanged()
+    {
         ComponentsVersion++;
+        StructureChanged();
     }
 
     /// <summary>Bumps whenever a component joins or leaves the object, so a look-up kept beside it can tell it still holds.</summary>

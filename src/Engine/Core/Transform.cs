@@ -27,6 +27,12 @@ public sealed class Transform : Component
     public int ChildCount => _children.Count;
 
     /// <summary>
+    /// Makes room for <paramref name="more"/> children beyond those it has, so an object that goods pass
+    /// through in play (and whose put-away items stay under it) does not grow its child list then.
+    /// </summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + Math.Max(0, more));
+
+    /// <summary>
     /// A change counter: it bumps when this transform or a parent moves after its matrix was last read, so a
     /// value kept beside what was computed from the matrix tells whether the transform has moved since.
     /// </summary>
@@ -256,6 +262,7 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        GameObject.StructureChanged();
         if (Parent is null)
         {
             World.Current.SetRootIndex(GameObject, index);

@@ -64,6 +64,20 @@ public sealed partial class World
     /// <summary>Called by the frame loop between LateUpdate and the end of the frame; headless hosts leave it empty.</summary>
     public Action? Draw { get; set; }
 
+    private int _renderers;
+
+    /// <summary>
+    /// True while something draws this world: the host's draw call, or a renderer made for it that is drawn
+    /// by hand. Work whose only effect is on the picture (fading what stands in the camera's way) is
+    /// skipped while nothing draws.
+    /// </summary>
+    public bool IsDrawn => Draw is not null || _renderers > 0;
+
+    /// <summary>A renderer now draws this world (until <see cref="RendererDetached"/>).</summary>
+    public void RendererAttached() => _renderers++;
+
+    public void RendererDetached() => _renderers = Math.Max(0, _renderers - 1);
+
     /// <summary>Raised when a component is added to a scene object.</summary>
     public event Action<Component>? ComponentAdded;
 
@@ -404,10 +418,17 @@ public sealed partial class World
         if (!_roots.Contains(go))
         {
             _roots.Add(go);
+            GameObject.StructureChanged();
         }
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_roots.Remove(go))
+        {
+            GameObject.StructureChanged();
+        }
+    }
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 

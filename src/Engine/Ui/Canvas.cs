@@ -31,6 +31,8 @@ public sealed class Canvas : Behaviour
     public bool OverrideSorting;
 
     private RectTransform? _rect;
+    private Canvas? _root;
+    private int _rootVersion;
 
     // The last scale worked out and what it was worked out from: the blend costs a logarithm and a power,
     // and every element's size asks for it.
@@ -49,19 +51,32 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            var root = this;
-            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            // The walk up is kept while the tree stands: it only depends on the parents and their components.
+            var version = GameObject.StructureVersion;
+            if (_root is null || version != _rootVersion)
             {
-                var rect = RectTransform.Of(t.GameObject);
-                var c = rect is not null ? rect.OwnCanvas : t.GameObject.GetComponent<Canvas>();
-                if (c is not null)
-                {
-                    root = c;
-                }
+                _root = FindRootCanvas();
+                _rootVersion = version;
             }
 
-            return root;
+            return _root;
         }
+    }
+
+    private Canvas FindRootCanvas()
+    {
+        var root = this;
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            var rect = RectTransform.Of(t.GameObject);
+            var c = rect is not null ? rect.OwnCanvas : t.GameObject.GetComponent<Canvas>();
+            if (c is not null)
+            {
+                root = c;
+            }
+        }
+
+        return root;
     }
 
     /// <summary>Screen pixels per canvas unit.</summary>

@@ -31,6 +31,7 @@ public sealed class OccluderFadeTests : IDisposable
         eye.Transform.Position = new Vector3(0f, 10f, -10f);
         var fade = eye.AddComponent<OccluderFade>();
         fade.Target = character.Transform;
+        _host.World.Draw = static () => { };
 
         _host.Run(1);
 
@@ -41,5 +42,29 @@ public sealed class OccluderFadeTests : IDisposable
         fade.Target = null;
         _host.Run(1);
         Assert.Equal(1f, model.Tint.A, 3);
+    }
+
+    [Fact]
+    public void A_world_that_nothing_draws_leaves_every_tint_as_it_is()
+    {
+        var character = new GameObject("character");
+        var roof = new GameObject("roof");
+        roof.Transform.Position = new Vector3(0f, 3f, 0f);
+        var model = roof.AddComponent<ModelRenderer>();
+        model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(4f, 0.3f, 4f), Color.White);
+        var eye = new GameObject("camera");
+        eye.Transform.Position = new Vector3(0f, 10f, -10f);
+        var fade = eye.AddComponent<OccluderFade>();
+        fade.Target = character.Transform;
+
+        _host.Run(1);
+        Assert.False(fade.IsInTheWay(model));
+        Assert.Equal(1f, model.Tint.A);
+
+        _host.World.RendererAttached();
+        _host.Run(1);
+        Assert.True(fade.IsInTheWay(model));
+        Assert.Equal(fade.FadedAlpha, model.Tint.A, 3);
+        _host.World.RendererDetached();
     }
 }

@@ -101,6 +101,7 @@ public sealed class LevelBoundsTests
         var player = bed.InGame.CurrentLevel!.GetComponentInChildren<PlayerBehaviour>()!;
         var sign = bed.InGame.CurrentLevel.GetComponentsInChildren<ModelRenderer>().Single(m => m.GameObject.Name == "ForestSign");
         var fade = Camera.Main!.GetComponent<OccluderFade>()!;
+        bed.Host.World.Draw = static () => { };
 
         player.Transform.Position = sign.Transform.Position + new Vector3(0f, 0f, 2f);
         bed.Host.Run(1.5);

@@ -157,6 +157,14 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
     {
         // Room for a full pile up front: the first fill of a pile in play does not grow its list.
         _collectibles.EnsureCapacity(Math.Clamp(_maxCollectibleCount, 0, MaxReservedItems));
+
+        // Items put away here stay under the pile until the pool hands them out again: room for every
+        // pooled item of the pile's kind.
+        if (ObjectPoolController.Instance is { } itemPool)
+        {
+            Transform.ReserveChildren(Math.Clamp(Math.Max(_maxCollectibleCount, itemPool.CountOf(_objectName)), 0, MaxReservedItems));
+        }
+
         _collider = GetComponent<Collider>();
         if (_collider is not null)
         {

@@ -59,6 +59,9 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
         _savedValues = null;
         base.OnCreated();
         _savedValues = null;
+
+        // The coin values are written at every save: room for a full heap, made while the level loads.
+        (SavedRecord.CurrencyValues ??= []).EnsureCapacity(_collectibles.Capacity);
     }
 
     protected override void OnItemLoaded(CollectibleBehaviour item, int index)

@@ -63,6 +63,12 @@ public sealed class TrashBulkBehaviour : Behaviour
     {
         _collider = GetComponent<BoxCollider>();
         IsReady = true;
+
+        // Whatever is thrown away stays under the bin, put away, until the pool hands it out again.
+        if (ObjectPoolController.Instance is { } pool)
+        {
+            Transform.ReserveChildren(pool.TotalCount);
+        }
     }
 
     /// <summary>Opens (true) or closes (false) the lid.</summary>

@@ -141,6 +141,35 @@ public sealed class ObjectPoolController : Behaviour
         return null;
     }
 
+    /// <summary>How many objects of the kind the pool holds now (0 for a kind it has no entry for).</summary>
+    public int CountOf(ObjectName objectName)
+    {
+        foreach (var item in _objectPoolItems)
+        {
+            if (item.ObjectName == objectName)
+            {
+                return item.PooledObjects?.Count ?? 0;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>How many objects the pool holds now, of every kind.</summary>
+    public int TotalCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var item in _objectPoolItems)
+            {
+                n += item.PooledObjects?.Count ?? 0;
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>Takes a free object of the kind, places it and activates it; null when the kind has no entry.</summary>
     public GameObject? SpawnObject(ObjectName objectName, Vector3 objectPosition, Quaternion objectRotation, Transform? parent, bool isLocalPos)
     {

@@ -44,6 +44,18 @@ public abstract class StackController : Behaviour
 
     private int TailsInUse => Math.Min(StackUpgradeLevel, _tailStacks.Count);
 
+    /// <summary>Room for every piece of every tail, made at the first re-pack, so tails taken into use later do not grow the list.</summary>
+    private void ReserveTailRoom()
+    {
+        var pieces = 0;
+        foreach (var tail in _tailStacks)
+        {
+            pieces += tail.StackPieces.Length;
+        }
+
+        _allTailCollectibles.EnsureCapacity(pieces);
+    }
+
     /// <summary>Records the caller, or refuses it while another caller's transfer runs.</summary>
     protected bool Admit(int id)
     {
@@ -173,6 +185,7 @@ public abstract class StackController : Behaviour
     public void UpdateTails()
     {
         _allTailCollectibles.Clear();
+        ReserveTailRoom();
         var count = TailsInUse;
         for (var i = 0; i < count; i++)
         {

@@ -159,6 +159,9 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
         {
             _stackPiecesTransforms.Add(piece.Transform);
         }
+
+        // A tail first taken into use in the middle of play starts swinging without making room then.
+        _tailAnimator?.ReserveBones(StackPieces.Length);
     }
 
     protected override void Start()

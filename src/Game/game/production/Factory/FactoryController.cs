@@ -28,6 +28,9 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     /// <summary>Products per cooldown.</summary>
     public const int MaxProductionCount = 50;
 
+    /// <summary>Items the line holds under the factory at once, at most.</summary>
+    private const int LineItems = 4;
+
     private static readonly WaitForSeconds OneSecond = new(1f);
 
     // The line's steps, each started by the tween of the step before. One item is on the line at a time,
@@ -191,6 +194,11 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     {
         _hammerInitialLocalPos = _hammer?.LocalPosition ?? Vector3.Zero;
         _moldInitialLocalPos = _mold?.LocalPosition ?? Vector3.Zero;
+
+        // Room for the product on the line beside the factory's own parts, and for the seeds and cores the
+        // line puts away under the factory until the pool hands them out again.
+        var pool = ObjectPoolController.Instance;
+        Transform.ReserveChildren(LineItems + (pool is null ? 0 : pool.CountOf(ObjectName.Cacao) + pool.CountOf(ObjectName.CacaoCoreV1) + pool.CountOf(ObjectName.CacaoCoreV2)));
     }
 
     protected override void OnEnable()

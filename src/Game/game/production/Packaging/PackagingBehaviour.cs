@@ -85,6 +85,12 @@ public class PackagingBehaviour : Behaviour
 
     protected override void Start()
     {
+        // Wrapped chocolates are put away under the station until the pool hands them out again.
+        if (ObjectPoolController.Instance is { } pool)
+        {
+            Transform.ReserveChildren(pool.CountOf(ObjectName.Chocolate) + pool.CountOf(ObjectName.ChocolateBar));
+        }
+
         Spin(rotateObject1);
         Spin(rotateObject2);
         StartCoroutine(ProductionLoop());

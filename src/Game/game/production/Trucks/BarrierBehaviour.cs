@@ -19,7 +19,6 @@ public class BarrierBehaviour : Behaviour
     protected int _barrierNo;
 
     private Tween? _tween;
-    private Action? _close;
     private float _closeDelay;
 
     public int BarrierNo => _barrierNo;
@@ -53,7 +52,6 @@ public class BarrierBehaviour : Behaviour
         _tween = null;
         _barrier.KillTweens();
         _closeDelay = isTruckReturning ? 6f : 4f;
-        _close ??= () => _tween = null;
         _barrier.LocalRotateTo(Up, 0.5f).OnComplete(static b => b.Lifted(), this);
     }
 
@@ -62,7 +60,7 @@ public class BarrierBehaviour : Behaviour
     {
         if (_barrier.IsAlive())
         {
-            _tween = _barrier.LocalRotateTo(Vector3.Zero, 0.5f).SetDelay(_closeDelay).OnComplete(_close);
+            _tween = _barrier.LocalRotateTo(Vector3.Zero, 0.5f).SetDelay(_closeDelay).OnComplete(static b => b._tween = null, this);
         }
     }
 }

@@ -163,6 +163,12 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
 
     protected override void Awake()
     {
+        // The coins of a sold load appear under the truck.
+        if (ObjectPoolController.Instance is { } pool)
+        {
+            Transform.ReserveChildren(pool.CountOf(ObjectName.CurrencyModel));
+        }
+
         ToggleRegionVisuals(false);
         var model = _model is null ? Transform : _model.Transform;
         _shipmentPosition = model.Position;

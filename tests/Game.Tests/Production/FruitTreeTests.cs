@@ -118,7 +118,7 @@ public sealed class FruitTreeTests
                 before.Host.Run(1.6);
 
                 var stored = emptiedAt.AddSeconds(60).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-                Assert.Equal(stored, PlayerData.Instance.FruitTreeFillDateTimes["Level2-OrangeTree0"]);
+                Assert.Equal(stored, PlayerData.Instance.FruitTreeFillDateTimes["Level2-OrangeTree0"].ToString());
                 Assert.Equal(2, PlayerData.Instance.FruitTreeFilledHolderCount["Level2-BananaTree1"]);
                 before.Host.World.Quit();
                 PlayerStats.SaveDirtyStats();

@@ -346,9 +346,9 @@ public sealed class PlayerData
         set => PlayerStats.Set("FruitTreeFilledHolderCount", value);
     }
 
-    public ObservableDict<string, string> FruitTreeFillDateTimes
+    public ObservableDict<string, StoredTime> FruitTreeFillDateTimes
     {
-        get => PlayerStats.Get<ObservableDict<string, string>>("FruitTreeFillDateTimes");
+        get => PlayerStats.Get<ObservableDict<string, StoredTime>>("FruitTreeFillDateTimes");
         set => PlayerStats.Set("FruitTreeFillDateTimes", value);
     }
 
@@ -476,7 +476,7 @@ public sealed class PlayerData
             { "ActiveBananaFarms", new ListStat<int>("") },
             { StatKeys.ActiveOrangeFarms, new ListStat<int>("") },
             { "FruitTreeFilledHolderCount", new DictStat<string, int>(string.Empty) },
-            { "FruitTreeFillDateTimes", new DictStat<string, string>(string.Empty) },
+            { "FruitTreeFillDateTimes", new DictStat<string, StoredTime>(string.Empty) },
             { "RemainBananaMixerCost", new IntStat(0, int.MaxValue) },
             { "RemainOrangeMixerCost", new IntStat(0, int.MaxValue) },
             { "CashierTutorialShowed", new BoolStat(false) },

@@ -182,15 +182,18 @@ public abstract class FruitTreeBehaviour<TTree, THolder> : Behaviour
     }
 
     /// <summary>Whole seconds from now to the stored time, within [0, cooldown]; an unreadable time counts as passed.</summary>
-    public int SecondsUntil(string? stored)
+    public int SecondsUntil(string? stored) => SecondsUntil(StoredTime.Parse(stored));
+
+    /// <summary>Whole seconds from now to the stored time, within [0, cooldown]; an unreadable time counts as passed.</summary>
+    public int SecondsUntil(StoredTime stored)
     {
-        if (!DateTime.TryParseExact(stored, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var until))
+        if (!stored.IsReadable)
         {
             Log.Warning("Fruit tree " + _treeId + ": the stored refill time \"" + stored + "\" cannot be read; the tree fills now.");
             return 0;
         }
 
-        var seconds = (until - Clock.Now).TotalSeconds;
+        var seconds = (stored.Local - Clock.Now).TotalSeconds;
         return (int)Math.Clamp(Math.Truncate(seconds), 0d, FillCooldown);
     }
 
@@ -232,7 +235,7 @@ public abstract class FruitTreeBehaviour<TTree, THolder> : Behaviour
 
         Emptied?.Invoke((TTree)this);
         var cooldown = FillCooldown;
-        data.FruitTreeFillDateTimes[_treeId] = Clock.Now.AddSeconds(cooldown).ToString(DateFormat, CultureInfo.InvariantCulture);
+        data.FruitTreeFillDateTimes[_treeId] = new StoredTime(Clock.Now.AddSeconds(cooldown));
         StartRefill(cooldown, Holders.Count);
     }
 

@@ -41,10 +41,15 @@ public sealed partial class RoadBenchmark : IBenchmark
 
     public string Name => "road";
 
-    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter)";
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter; --built plays on the program published and compiled ahead as the game ships, --no-publish reuses the last one)";
 
     public int Run(string[] args)
     {
+        if (args.Contains("--built"))
+        {
+            return RunBuilt(args);
+        }
+
         var minutes = DefaultMinutes;
         var at = Array.IndexOf(args, "--minutes");
         if (at >= 0 && (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out minutes) || minutes <= 0))

@@ -38,7 +38,7 @@ public sealed partial class StartupBenchmark : IBenchmark
         // Under this repository's own build output, so that two worktrees timing at once do not share it.
         var output = Path.Combine(root, "bench", "Bench", "bin", "startup-app");
         var program = Path.Combine(output, OperatingSystem.IsWindows() ? "Desktop.exe" : "Desktop");
-        if (!args.Contains("--no-publish") && !Publish(root, output))
+        if (!args.Contains("--no-publish") && !Publish(Path.Combine(root, "src", "Desktop", "Desktop.csproj"), output))
         {
             return 1;
         }
@@ -134,7 +134,8 @@ public sealed partial class StartupBenchmark : IBenchmark
     [System.Text.RegularExpressions.GeneratedRegex(@"^(?<name>[a-z][a-z ]*?)(?: \(\d+ frames\))? (?<ms>\d+) ms(?: \(\d+ frames\))?$")]
     private static partial System.Text.RegularExpressions.Regex PhaseItem();
 
-    private static string? FindRepository()
+    /// <summary>The folder holding CocoaChain.sln above the benchmark's own, or null.</summary>
+    internal static string? FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -147,7 +148,8 @@ public sealed partial class StartupBenchmark : IBenchmark
         return null;
     }
 
-    private static bool Publish(string root, string output)
+    /// <summary>Publishes a program for this platform into <paramref name="output"/>; false (with the tool's output shown) when that fails.</summary>
+    internal static bool Publish(string project, string output)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -155,7 +157,7 @@ public sealed partial class StartupBenchmark : IBenchmark
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])["publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "-o", output, "--nologo"])
+        foreach (var a in (string[])["publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "-o", output, "--nologo"])
         {
             info.ArgumentList.Add(a);
         }
@@ -165,7 +167,7 @@ public sealed partial class StartupBenchmark : IBenchmark
         publish.WaitForExit();
         if (publish.ExitCode != 0)
         {
-            Console.Error.WriteLine("Publishing the desktop program failed:\n" + text);
+            Console.Error.WriteLine("Publishing " + Path.GetFileNameWithoutExtension(project) + " failed:\n" + text);
             return false;
         }
 

@@ -69,9 +69,6 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
 
     public virtual bool ContainsKey(TKey key) => _dict.ContainsKey(key);
 
-    /// <summary>Makes room for <paramref name="capacity"/> entries, so adding up to that many grows nothing; not a change.</summary>
-    public void EnsureCapacity(int capacity) => _dict.EnsureCapacity(capacity);
-
     public virtual void Add(TKey key, TValue value)
     {
         _dict.Add(key, value);

@@ -37,6 +37,9 @@ public sealed class TailSway : Behaviour
 
     public bool IsWaving { get; private set; }
 
+    // The rest pose has room from the start, so the first wave after a break allocates nothing.
+    protected internal override void Awake() => ReserveBones(Math.Max(1, Bones.Count));
+
     /// <summary>Makes room for the rest pose of up to <paramref name="bones"/> bones, so a chain that grows later takes no new room when it swings.</summary>
     public void ReserveBones(int bones)
     {

@@ -6,11 +6,13 @@ namespace Engine.Core;
 public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
+    private Transform? _transform;
 
     // The throw lives apart, so the getter stays small enough to be inlined on the per-frame paths.
     public GameObject GameObject => _gameObject ?? NotAttached();
 
-    public Transform Transform => GameObject.Transform;
+    // Kept beside the object: an object's transform never changes, and the per-frame paths ask for it often.
+    public Transform Transform => _transform ?? NotAttached().Transform;
 
     public override string Name
     {
@@ -24,7 +26,11 @@ public abstract class Component : EngineObject
         }
     }
 
-    internal void Attach(GameObject owner) => _gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        _transform = owner.Transform;
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private GameObject NotAttached() => throw new InvalidOperationException("Component " + GetType().Name + " is not attached to an object.");

@@ -309,7 +309,7 @@ public sealed class PhysicsWorld : IWorldSystem
                     body.FirstEntry = _entries.Count;
                 }
 
-                _entries.Add(new Entry { Collider = c, Body = body, Shape = shape, NextOfBody = next });
+                _entries.Add(new Entry { Collider = c, Body = body, Shape = shape, Trigger = c.IsTrigger, NextOfBody = next });
             }
 
             if (pass == 0)
@@ -327,6 +327,7 @@ public sealed class PhysicsWorld : IWorldSystem
         {
             ref var e = ref entries[i];
             e.Collider.CurrentShape(out e.Shape);
+            e.Trigger = e.Collider.IsTrigger;
             if (e.Body is { } body)
             {
                 body.EntryStep = _step;
@@ -378,9 +379,10 @@ public sealed class PhysicsWorld : IWorldSystem
     private bool Resolve()
     {
         var any = false;
+        var entries = CollectionsMarshal.AsSpan(_entries);
         for (var i = 0; i < _bodyEntries; i++)
         {
-            if (_entries[i].Collider.IsTrigger)
+            if (entries[i].Trigger)
             {
                 continue;
             }
@@ -389,9 +391,9 @@ public sealed class PhysicsWorld : IWorldSystem
             for (var k = 0; k < near.Count; k++)
             {
                 var j = near[k];
-                var a = _entries[i];
-                var b = _entries[j];
-                if (b.Collider.IsTrigger || ReferenceEquals(a.Body, b.Body))
+                ref readonly var a = ref entries[i];
+                ref readonly var b = ref entries[j];
+                if (b.Trigger || ReferenceEquals(a.Body, b.Body))
                 {
                     continue;
                 }
@@ -469,15 +471,16 @@ public sealed class PhysicsWorld : IWorldSystem
         _keys.Clear();
 
         FileEntries();
+        var entries = CollectionsMarshal.AsSpan(_entries);
         for (var i = 0; i < _bodyEntries; i++)
         {
             var near = Near(i);
             for (var k = 0; k < near.Count; k++)
             {
                 var j = near[k];
-                var a = _entries[i];
-                var b = _entries[j];
-                if (!(a.Collider.IsTrigger || b.Collider.IsTrigger) || ReferenceEquals(a.Body, b.Body))
+                ref readonly var a = ref entries[i];
+                ref readonly var b = ref entries[j];
+                if (!(a.Trigger || b.Trigger) || ReferenceEquals(a.Body, b.Body))
                 {
                     continue;
                 }
@@ -630,6 +633,10 @@ public sealed class PhysicsWorld : IWorldSystem
         public Collider Collider;
         public Rigidbody? Body;
         public Shape Shape;
+
+        // The collider's trigger flag as the step began: nothing the game runs comes between the gathering
+        // and the trigger pairs, so the step reads it here instead of from every collider it passes.
+        public bool Trigger;
 
         // The next entry of the same body, or -1.
         public int NextOfBody;

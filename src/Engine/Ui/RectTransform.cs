@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Ui;
@@ -157,14 +158,18 @@ public sealed class RectTransform : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RefreshParts()
     {
-        var go = GameObject;
-        if (go.ComponentsVersion == _partsVersion)
+        if (GameObject.ComponentsVersion != _partsVersion)
         {
-            return;
+            LookUpParts();
         }
+    }
 
+    private void LookUpParts()
+    {
+        var go = GameObject;
         _partsVersion = go.ComponentsVersion;
         _canvas = go.GetComponent<Canvas>();
         _group = go.GetComponent<CanvasGroup>();

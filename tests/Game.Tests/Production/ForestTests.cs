@@ -4,6 +4,7 @@ using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Animation;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Physics;
@@ -145,6 +146,64 @@ public sealed class ForestTests : IDisposable
         Assert.Same(trees[2], forest.GetHarvestableTree(between));
         trees[2].DropSeeds(10);
         Assert.Null(forest.GetHarvestableTree(between));
+    }
+
+    [Fact]
+    public void After_a_shake_the_tail_waves_down_and_goes_off_half_a_second_later_and_a_felled_crown_falls_and_goes()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 2, 1);
+        var tree = forest.Trees[0];
+        var tail = tree.GetComponent<TailSway>()!;
+        tail.Enabled = false;
+        tree.IsTiedWithRope = true;
+
+        tree.ShakeTree();
+        _host.Run(0.15);
+        Assert.True(tree.IsTiedWithRope, "still easing upright");
+        _host.Run(0.1);
+        Assert.False(tree.IsTiedWithRope);
+        Assert.True(tail.Enabled && tail.IsWaving);
+        _host.Run(1.25);
+        Assert.InRange(tail.WavingSpeed, 2.3f, 2.7f);
+        _host.Run(1.3);
+        Assert.True(tail.Enabled && !tail.IsWaving, "the waving ended at 2.7 s, the tail stays on");
+        _host.Run(0.6);
+        Assert.False(tail.Enabled);
+
+        // Felled: the crown tips over for 1.2 s, then goes.
+        var crown = tree.Transform.Find("FallenCrown")!.GameObject;
+        tree.DropSeeds(10);
+        Assert.True(crown.ActiveSelf);
+        _host.Run(0.6);
+        Assert.True(crown.ActiveSelf);
+        Assert.True(Quaternion.Dot(crown.Transform.Rotation, Quaternion.Identity) < 0.99f, "tipping over");
+        _host.Run(0.7);
+        Assert.False(crown.ActiveSelf);
+        Assert.Equal(Quaternion.Identity, crown.Transform.Rotation);
+    }
+
+    [Fact]
+    public void A_tree_switched_off_while_its_pods_fall_keeps_them_as_they_are_like_a_stopped_routine()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 1, 1);
+        var tree = forest.Trees[0];
+        var ready = 0;
+        tree.SeedReadyForCollecting += (_, _) => ready++;
+
+        tree.DropSeeds(2);
+        _host.Run(0.5);
+        tree.GameObject.SetActive(false);
+        _host.Run(1.5);
+        tree.GameObject.SetActive(true);
+        _host.Run(2);
+        Assert.Equal(0, ready);
+        Assert.Equal(0, ActiveSeeds(forest));
+
+        // The next drop goes as usual, with the arrays of the one that was dropped.
+        tree.DropSeeds(3);
+        _host.Run(1.5);
+        Assert.Equal(1, ready);
+        Assert.Equal(3, ActiveSeeds(forest));
     }
 
     [Fact]

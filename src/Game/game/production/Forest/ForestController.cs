@@ -34,6 +34,39 @@ public class ForestController : Behaviour
 
     public IReadOnlyList<TreeBehaviour> Trees => _spawnedTrees;
 
+    // Trees behind felled ones, woken when the real time comes; stepped after the frame's routines, whose
+    // timing this keeps, and dropped when the forest is switched off, as its routines would be.
+    private readonly List<(int TreeNo, double DueAt, int Frame)> _wakes = [];
+
+    /// <summary>Wakes the tree behind the given one after the real seconds.</summary>
+    public void ActivateBehindTreeLater(int currentTree, float seconds)
+    {
+        if (IsActiveAndEnabled)
+        {
+            _wakes.Add((currentTree, Time.RealtimeAsDouble + seconds, Time.FrameCount));
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        var now = Time.RealtimeAsDouble;
+        var frame = Time.FrameCount;
+        for (var i = 0; i < _wakes.Count; i++)
+        {
+            var (treeNo, dueAt, from) = _wakes[i];
+            if (from >= frame || now + 1e-6 < dueAt)
+            {
+                continue;
+            }
+
+            _wakes.RemoveAt(i);
+            i--;
+            ActivateBehindTree(treeNo);
+        }
+    }
+
+    protected override void OnDisable() => _wakes.Clear();
+
     protected override void Awake()
     {
         // A forest whose grid was laid out by hand lists its trees in child order, front row first.

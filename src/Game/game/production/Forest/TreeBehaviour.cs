@@ -66,8 +66,6 @@ public abstract class TreeBehaviour : Behaviour
     protected bool _goldenTree;
 
     protected int _emptyHolderCount;
-    protected Routine? _shakeTween;
-    protected Routine? _tailAnimatorDisableTween;
     protected Vector3 _playerPosition;
     protected Vector3 _leaveParticleInitialPos;
     protected Collider? _collider;
@@ -122,11 +120,59 @@ public abstract class TreeBehaviour : Behaviour
         SetRenderer(_leavesSkinnedMeshRenderer, true);
     }
 
+    // The shake, the drops and the felled crown's fall are steps taken once a frame after the frame's
+    // routines (where they ran as routines, whose timing they keep), so a rope break starts no routine
+    // and allocates nothing; like routines of the tree's, they stop when it is switched off.
+    private ShakeSteps _shake;
+    private CrownSteps _crown;
+    private readonly List<DropSteps> _drops = new(2);
+    private readonly Stack<DropSteps> _freeDrops = new(2);
+
     protected override void OnDisable()
     {
         StopAllCoroutines();
-        _shakeTween = null;
-        _tailAnimatorDisableTween = null;
+        _shake = default;
+        _crown = default;
+        foreach (var drop in _drops)
+        {
+            drop.Clear();
+            _freeDrops.Push(drop);
+        }
+
+        _drops.Clear();
+    }
+
+    protected override void LateUpdate()
+    {
+        var frame = Time.FrameCount;
+        if (_shake.Stage != ShakeStage.None && _shake.StepFrame < frame)
+        {
+            StepShake(frame);
+        }
+
+        if (_crown.Falling && _crown.StepFrame < frame)
+        {
+            StepCrown(frame);
+        }
+
+        for (var i = 0; i < _drops.Count; i++)
+        {
+            var drop = _drops[i];
+            if (drop.StepFrame >= frame || StepDrop(drop, frame))
+            {
+                continue;
+            }
+
+            // What the seeds' listeners did may have switched the tree off, which ends every drop.
+            var at = _drops.IndexOf(drop);
+            if (at >= 0)
+            {
+                _drops.RemoveAt(at);
+                drop.Clear();
+                _freeDrops.Push(drop);
+                i = Math.Min(i, at) - 1;
+            }
+        }
     }
 
     /// <summary>Fills every holder of the tree from the holders among its children (authoring step).</summary>
@@ -222,8 +268,7 @@ public abstract class TreeBehaviour : Behaviour
             return;
         }
 
-        StopShake();
-        _shakeTween = IsActiveAndEnabled ? StartCoroutine(Shake(2.5f)) : null;
+        StartShake(2.5f);
     }
 
     public void ShakeTreeForGroupWorkers(float duration)
@@ -233,65 +278,108 @@ public abstract class TreeBehaviour : Behaviour
             return;
         }
 
-        StopShake();
-        _shakeTween = IsActiveAndEnabled ? StartCoroutine(Shake(duration)) : null;
+        StartShake(duration);
     }
 
-    private void StopShake()
+    /// <summary>
+    /// A new shake replaces one still running (a tail still waving keeps waving at its speed until the
+    /// new shake takes it over): the armature eases upright over 0.2 s, then the tail waves down to rest
+    /// over the duration, and half a second (real time) later the tail is switched off.
+    /// </summary>
+    private void StartShake(float duration)
     {
-        if (_shakeTween is not null)
+        _shake = default;
+        if (!IsActiveAndEnabled)
         {
-            StopCoroutine(_shakeTween);
-            _shakeTween = null;
+            return;
         }
 
-        if (_tailAnimatorDisableTween is not null)
+        _shake = new ShakeSteps
         {
-            StopCoroutine(_tailAnimatorDisableTween);
-            _tailAnimatorDisableTween = null;
+            Stage = ShakeStage.Upright,
+            StepFrame = Time.FrameCount,
+            Duration = duration,
+            From = _armature!.LocalRotation,
+        };
+    }
+
+    private void StepShake(int frame)
+    {
+        _shake.StepFrame = frame;
+        switch (_shake.Stage)
+        {
+            case ShakeStage.Upright:
+                if (!_armature.IsAlive())
+                {
+                    // The ease ends without its last step; the shake goes on.
+                    EndUpright();
+                    return;
+                }
+
+                _shake.Elapsed += Time.DeltaTime;
+                _armature.LocalRotation = Quaternion.Slerp(_shake.From, Quaternion.Identity, TreeTweens.OutQuad(Math.Clamp(_shake.Elapsed / UprightSeconds, 0f, 1f)));
+                if (_shake.Elapsed >= UprightSeconds)
+                {
+                    _armature.LocalRotation = Quaternion.Slerp(_shake.From, Quaternion.Identity, 1f);
+                    EndUpright();
+                }
+
+                return;
+            case ShakeStage.Waving:
+                var tail = _tailAnimator!;
+                _shake.Elapsed += Time.DeltaTime;
+                tail.WavingSpeed = MathUtil.Lerp(5f, 0f, _shake.Elapsed / _shake.Duration);
+                if (_shake.Elapsed >= _shake.Duration)
+                {
+                    tail.StopWaving();
+                    StartTailOff();
+                }
+
+                return;
+            case ShakeStage.TailOff:
+                if (Time.RealtimeAsDouble < _shake.TailOffAt)
+                {
+                    return;
+                }
+
+                if (_tailAnimator.IsAlive())
+                {
+                    _tailAnimator.Enabled = false;
+                }
+
+                _shake = default;
+                return;
         }
     }
 
-    private IEnumerator Shake(float duration)
+    private const float UprightSeconds = 0.2f;
+
+    private void EndUpright()
     {
-        yield return TreeTweens.LocalRotation(_armature!, Quaternion.Identity, 0.2f);
         IsTiedWithRope = false;
         var tail = _tailAnimator;
-        if (tail.IsAlive())
+        if (!tail.IsAlive())
         {
-            tail.WavingSpeed = 0f;
-            tail.Enabled = true;
-            tail.StartWaving();
-            var elapsed = 0f;
-            while (elapsed < duration)
-            {
-                yield return null;
-                elapsed += Time.DeltaTime;
-                tail.WavingSpeed = MathUtil.Lerp(5f, 0f, elapsed / duration);
-            }
-
-            tail.StopWaving();
-
-            // The tail is switched off half a second (real time) later by this same routine, now kept as the
-            // tail's: a new shake stops it as before, and the wait allocates nothing.
-            _tailAnimatorDisableTween = _shakeTween;
-            _shakeTween = null;
-            var until = Time.RealtimeAsDouble + 0.5;
-            while (Time.RealtimeAsDouble < until)
-            {
-                yield return null;
-            }
-
-            if (_tailAnimator.IsAlive())
-            {
-                _tailAnimator.Enabled = false;
-            }
-
-            _tailAnimatorDisableTween = null;
-            yield break;
+            _shake = default;
+            return;
         }
 
-        _shakeTween = null;
+        tail.WavingSpeed = 0f;
+        tail.Enabled = true;
+        tail.StartWaving();
+        _shake.Stage = ShakeStage.Waving;
+        _shake.Elapsed = 0f;
+        if (_shake.Duration <= 0f)
+        {
+            tail.StopWaving();
+            StartTailOff();
+        }
+    }
+
+    private void StartTailOff()
+    {
+        _shake.Stage = ShakeStage.TailOff;
+        _shake.TailOffAt = Time.RealtimeAsDouble + 0.5;
     }
 
     /// <summary>Takes a pod off the first holder that has one; null when every holder is empty.</summary>
@@ -342,7 +430,9 @@ public abstract class TreeBehaviour : Behaviour
 
     private void Drop(int n, bool groupWorkers = false)
     {
-        var pods = new CacaoCollectibleBehaviour?[Math.Max(0, n)];
+        var drop = _freeDrops.Count > 0 ? _freeDrops.Pop() : new DropSteps();
+        drop.Prepare(Math.Max(0, n));
+        var pods = drop.Pods;
         var taken = 0;
         for (var i = 0; i < n; i++)
         {
@@ -361,8 +451,7 @@ public abstract class TreeBehaviour : Behaviour
             CutTree();
         }
 
-        var rigid = new GameObject?[pods.Length];
-        var dropFrom = new float[pods.Length];
+        var rigid = drop.Rigid;
         var pool = ObjectPoolController.Instance;
         for (var i = 0; i < taken; i++)
         {
@@ -373,13 +462,60 @@ public abstract class TreeBehaviour : Behaviour
         SeedDropped?.Invoke();
         if (taken > 0 && IsActiveAndEnabled)
         {
-            StartCoroutine(TurnIntoSeeds(pods, rigid, dropFrom, taken));
+            // The pods turn into seeds once the game clock (that of the fixed step when dropped in one) is SeedDelay on.
+            drop.Taken = taken;
+            drop.DueAt = Time.GameTimeAsDouble + SeedDelay;
+            drop.StepFrame = Time.FrameCount;
+            _drops.Add(drop);
+        }
+        else
+        {
+            drop.Clear();
+            _freeDrops.Push(drop);
         }
     }
 
-    private IEnumerator TurnIntoSeeds(CacaoCollectibleBehaviour?[] pods, GameObject?[] rigid, float[] dropFrom, int taken)
+    /// <summary>One step of a drop; false once it is over.</summary>
+    private bool StepDrop(DropSteps drop, int frame)
     {
-        yield return new WaitForSeconds(SeedDelay);
+        drop.StepFrame = frame;
+        if (!drop.Settling)
+        {
+            if (Time.GameTimeAsDouble + 1e-6 < drop.DueAt)
+            {
+                return true;
+            }
+
+            drop.Dropping = TurnIntoSeeds(drop);
+            drop.Settling = true;
+            drop.Elapsed = 0f;
+            return drop.Dropping;
+        }
+
+        // A pod still above the ground settles to 0.3 m over 0.1 s (eased out); a pod switched off or gone
+        // meanwhile is left where it is, as a routine of its own would have stopped.
+        drop.Elapsed += Time.DeltaTime;
+        drop.Dropping = SettlePods(drop.Pods, drop.DropFrom, drop.Taken, TreeTweens.OutQuad(Math.Clamp(drop.Elapsed / SettleSeconds, 0f, 1f)));
+        if (drop.Dropping && drop.Elapsed < SettleSeconds)
+        {
+            return true;
+        }
+
+        if (drop.Dropping)
+        {
+            SettlePods(drop.Pods, drop.DropFrom, drop.Taken, 1f);
+        }
+
+        return false;
+    }
+
+    /// <summary>The dropped pods become seeds where their falling bodies lie; true when some still have to settle.</summary>
+    private bool TurnIntoSeeds(DropSteps drop)
+    {
+        var pods = drop.Pods;
+        var rigid = drop.Rigid;
+        var dropFrom = drop.DropFrom;
+        var taken = drop.Taken;
         var dropping = false;
         for (var i = 0; i < taken; i++)
         {
@@ -414,30 +550,88 @@ public abstract class TreeBehaviour : Behaviour
         }
 
         TreeTied?.Invoke();
-        if (pods[0] is { } first)
+        if (pods.Length > 0 && pods[0] is { } first)
         {
             TutorialSeedReady?.Invoke(first.Transform);
         }
 
-        SeedReadyForCollecting?.Invoke(pods, _treeNo);
-
-        // A pod still above the ground settles to 0.3 m over 0.1 s (eased out), all in this routine; a pod
-        // switched off or gone meanwhile is left where it is, as a routine of its own would have stopped.
-        var elapsed = 0f;
-        while (dropping && elapsed < SettleSeconds)
+        if (SeedReadyForCollecting is { } ready)
         {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            dropping = SettlePods(pods, dropFrom, taken, TreeTweens.OutQuad(Math.Clamp(elapsed / SettleSeconds, 0f, 1f)));
+            // A listener gets an array of its own, one entry per pod asked for; the drop's arrays are reused.
+            var seeds = new CacaoCollectibleBehaviour?[drop.Asked];
+            Array.Copy(pods, seeds, Math.Min(drop.Asked, pods.Length));
+            ready(seeds, _treeNo);
         }
 
-        if (dropping)
-        {
-            SettlePods(pods, dropFrom, taken, 1f);
-        }
+        return dropping;
     }
 
     private const float SettleSeconds = 0.1f;
+
+    private enum ShakeStage
+    {
+        None,
+        Upright,
+        Waving,
+        TailOff,
+    }
+
+    /// <summary>Where a shake stands: its stage, the frame of its last step, the time into the stage, the duration of the waving, the rotation eased from and the real time the tail goes off.</summary>
+    private struct ShakeSteps
+    {
+        public ShakeStage Stage;
+        public int StepFrame;
+        public float Elapsed;
+        public float Duration;
+        public Quaternion From;
+        public double TailOffAt;
+    }
+
+    /// <summary>Where the felled crown's fall stands.</summary>
+    private struct CrownSteps
+    {
+        public bool Falling;
+        public int StepFrame;
+        public float Elapsed;
+        public Quaternion From;
+        public Quaternion To;
+    }
+
+    /// <summary>One drop of pods: the pods and their falling bodies (arrays kept for the next drop), when they turn into seeds, and their settling.</summary>
+    private sealed class DropSteps
+    {
+        public CacaoCollectibleBehaviour?[] Pods = [];
+        public GameObject?[] Rigid = [];
+        public float[] DropFrom = [];
+        public int Asked;
+        public int Taken;
+        public double DueAt;
+        public int StepFrame;
+        public bool Settling;
+        public bool Dropping;
+        public float Elapsed;
+
+        public void Prepare(int count)
+        {
+            Asked = count;
+            if (Pods.Length < count)
+            {
+                Pods = new CacaoCollectibleBehaviour?[count];
+                Rigid = new GameObject?[count];
+                DropFrom = new float[count];
+            }
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Pods);
+            Array.Clear(Rigid);
+            Taken = 0;
+            Settling = false;
+            Dropping = false;
+            Elapsed = 0f;
+        }
+    }
 
     /// <summary>Moves each settling pod the share <paramref name="k"/> of its way down; false when none is left settling.</summary>
     private static bool SettlePods(CacaoCollectibleBehaviour?[] pods, float[] dropFrom, int taken, float k)
@@ -492,9 +686,10 @@ public abstract class TreeBehaviour : Behaviour
             _leavesParticle.Transform.SetParent(_topTree.Transform, worldPositionStays: true);
         }
 
+        _crown = default;
         if (IsActiveAndEnabled)
         {
-            StartCoroutine(FallCrown(d));
+            StartCrownFall(d);
         }
 
         if (_armature.IsAlive())
@@ -504,37 +699,60 @@ public abstract class TreeBehaviour : Behaviour
 
         SetRenderer(_treeSkinnedMeshRenderer, false);
         var forest = _forestController;
-        var number = _treeNo;
         if (forest.IsAlive())
         {
-            forest.StartCoroutine(ActivateBehindAfter(forest, number));
+            forest.ActivateBehindTreeLater(_treeNo, 2f);
         }
     }
 
-    private static IEnumerator ActivateBehindAfter(ForestController forest, int treeNo)
-    {
-        yield return new WaitForSecondsRealtime(2f);
-        forest.ActivateBehindTree(treeNo);
-    }
+    private const float CrownFallSeconds = 1.2f;
 
-    private IEnumerator FallCrown(Vector3 d)
+    /// <summary>The felled crown tips over away from the puller over 1.2 s, then drops its leaves and goes.</summary>
+    private void StartCrownFall(Vector3 d)
     {
         if (!_topTree.IsAlive())
         {
-            yield break;
+            return;
         }
 
         var crown = _topTree.Transform;
-        var target = MathUtil.FromEulerDegrees(new Vector3(90f * d.Z, 90f * d.Y, -90f * d.X));
-        yield return TreeTweens.Rotation(crown, target, 1.2f, TreeTweens.InSine);
+        _crown = new CrownSteps
+        {
+            Falling = true,
+            StepFrame = Time.FrameCount,
+            From = crown.Rotation,
+            To = MathUtil.FromEulerDegrees(new Vector3(90f * d.Z, 90f * d.Y, -90f * d.X)),
+        };
+    }
+
+    private void StepCrown(int frame)
+    {
+        _crown.StepFrame = frame;
+        var crown = _topTree.IsAlive() ? _topTree.Transform : null;
+        if (crown.IsAlive())
+        {
+            _crown.Elapsed += Time.DeltaTime;
+            crown!.Rotation = Quaternion.Slerp(_crown.From, _crown.To, TreeTweens.InSine(Math.Clamp(_crown.Elapsed / CrownFallSeconds, 0f, 1f)));
+            if (_crown.Elapsed < CrownFallSeconds)
+            {
+                return;
+            }
+
+            crown.Rotation = Quaternion.Slerp(_crown.From, _crown.To, TreeTweens.InSine(1f));
+        }
+
+        _crown = default;
         if (_leavesParticle.IsAlive())
         {
             _leavesParticle.Transform.SetParent(Transform, worldPositionStays: true);
             _leavesParticle.Play();
         }
 
-        _topTree.SetActive(false);
-        crown.Rotation = Quaternion.Identity;
+        if (_topTree.IsAlive())
+        {
+            _topTree.SetActive(false);
+            _topTree.Transform.Rotation = Quaternion.Identity;
+        }
     }
 
     public virtual void SpawnTree()

@@ -12,7 +12,12 @@ public class TreeInteractionBehaviour : Behaviour
     private ModelRenderer? _renderer;
     private bool _isManagedByHelper;
     private bool _currentValue = true;
-    private bool _listening;
+    private bool _listed;
+
+    // Every spot that has woken, told of the player's ropes by the class's one pair of listeners: a felled
+    // tree's spot going off and on again, or a spot waking, subscribes nothing.
+    private static readonly List<TreeInteractionBehaviour> Spots = new(64);
+    private static bool _classListening;
 
     public TreeBehaviour? TreeBehaviour { get; private set; }
 
@@ -24,23 +29,55 @@ public class TreeInteractionBehaviour : Behaviour
         _renderer = GetComponentInParent<ModelRenderer>();
     }
 
+    // A spot is listed from its first wake to its end and heeds the ropes only while it is switched on.
     protected override void OnEnable()
     {
-        if (!_listening)
+        if (!_listed)
         {
-            Ropes.PlayerRopeController.MaxRopeConnectionReached += OnMaxReached;
-            Ropes.PlayerRopeController.PlayerRopeConnectionRemoved += OnRopeRemoved;
-            _listening = true;
+            Spots.Add(this);
+            _listed = true;
+        }
+
+        if (!_classListening)
+        {
+            Ropes.PlayerRopeController.MaxRopeConnectionReached += static () => TellSpots(null, removed: false);
+            Ropes.PlayerRopeController.PlayerRopeConnectionRemoved += static rope => TellSpots(rope, removed: true);
+            _classListening = true;
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy()
     {
-        if (_listening)
+        if (_listed)
         {
-            Ropes.PlayerRopeController.MaxRopeConnectionReached -= OnMaxReached;
-            Ropes.PlayerRopeController.PlayerRopeConnectionRemoved -= OnRopeRemoved;
-            _listening = false;
+            Spots.Remove(this);
+            _listed = false;
+        }
+    }
+
+    private static void TellSpots(Ropes.PlayerRopeBehaviour? rope, bool removed)
+    {
+        for (var i = Spots.Count - 1; i >= 0; i--)
+        {
+            if (i >= Spots.Count)
+            {
+                continue;
+            }
+
+            var spot = Spots[i];
+            if (!spot.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (removed)
+            {
+                spot.OnRopeRemoved(rope!);
+            }
+            else
+            {
+                spot.OnMaxReached();
+            }
         }
     }
 
@@ -55,6 +92,7 @@ public class TreeInteractionBehaviour : Behaviour
 
     private void OnRopeRemoved(Ropes.PlayerRopeBehaviour rope)
     {
+        _ = rope;
         _currentValue = true;
         if (!_isManagedByHelper)
         {

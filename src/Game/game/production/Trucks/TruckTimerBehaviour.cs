@@ -28,6 +28,9 @@ public class TruckTimerBehaviour : Behaviour
         Drive,
     }
 
+    /// <summary>Characters a countdown text takes in play ("mm:ss", or hours in front).</summary>
+    public const int ShownLength = 16;
+
     /// <summary>The main part of the countdown is over.</summary>
     public event Action MainTimerCompleted = () => { };
 
@@ -36,6 +39,9 @@ public class TruckTimerBehaviour : Behaviour
 
     /// <summary>The text the countdown shows now.</summary>
     public string Shown => _text?.Value ?? string.Empty;
+
+    /// <summary>The first countdown of a truck shown in play takes no room for its characters.</summary>
+    protected override void Awake() => _text?.ReserveChars(ShownLength);
 
     /// <summary>Minutes and seconds, "00:00"; a negative or unreadable time shows "00:00".</summary>
     public static string FormatTimeV2(float seconds)

@@ -109,6 +109,10 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     private Action? _onMainTimer;
     private Action? _onAdditionalTimer;
 
+    // The wants of the next load, refilled at every return.
+    private readonly List<AromaType> _wantTypes = new(3);
+    private readonly List<int> _wantCounts = new(3);
+
     // Made with the truck, so a revealed truck's wake makes no delegate.
     private readonly Action _hideRewardedUntilStarted;
 
@@ -384,8 +388,10 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
 
         var data = PlayerData.Instance;
         var list = data.ChocolatesOwnedByTrucks;
-        var types = new List<AromaType>(3);
-        var counts = new List<int>(3);
+        var types = _wantTypes;
+        var counts = _wantCounts;
+        types.Clear();
+        counts.Clear();
         TruckInformation? restored = null;
         if (isLoading && list.Count > 0)
         {
@@ -424,8 +430,8 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         }
         else
         {
-            types = GetRandomTypes();
-            counts = GetRandomCount(types.Count);
+            GetRandomTypes(types);
+            WantCounts(_collectibleBulk?.MaxCollectibleCount ?? 0, types.Count, counts);
             country = RandomEnum<TargetCountry>();
         }
 
@@ -471,8 +477,17 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     /// <summary>Plain chocolate, and the level's enabled flavours, shuffled; one flavour, or two when three are available.</summary>
     public List<AromaType> GetRandomTypes()
     {
+        var types = new List<AromaType>(3);
+        GetRandomTypes(types);
+        return types;
+    }
+
+    /// <summary>The same draw written into <paramref name="types"/> (emptied first), so a truck's new wants make no list.</summary>
+    private static void GetRandomTypes(List<AromaType> types)
+    {
         var data = PlayerData.Instance;
-        var types = new List<AromaType> { AromaType.Normal };
+        types.Clear();
+        types.Add(AromaType.Normal);
         if (data.CurrentLevel == 1)
         {
             if (data.StrawberryEnabled)
@@ -504,21 +519,44 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         {
             types.RemoveAt(types.Count - 1);
         }
-
-        return types;
     }
 
     /// <summary>The pile's capacity for one flavour; for two, half and the rest, so the wants fill the pile.</summary>
     protected List<int> GetRandomCount(int flavours) => WantCounts(_collectibleBulk?.MaxCollectibleCount ?? 0, flavours);
 
     /// <summary>The wanted counts for a pile of <paramref name="capacity"/>: all of it for one flavour; half and the rest for two.</summary>
-    public static List<int> WantCounts(int capacity, int flavours) => flavours <= 1 ? [capacity] : [capacity / 2, capacity - (capacity / 2)];
+    public static List<int> WantCounts(int capacity, int flavours)
+    {
+        var counts = new List<int>(2);
+        WantCounts(capacity, flavours, counts);
+        return counts;
+    }
+
+    private static void WantCounts(int capacity, int flavours, List<int> counts)
+    {
+        counts.Clear();
+        if (flavours <= 1)
+        {
+            counts.Add(capacity);
+            return;
+        }
+
+        counts.Add(capacity / 2);
+        counts.Add(capacity - (capacity / 2));
+    }
 
     protected static T RandomEnum<T>()
         where T : struct, Enum
     {
-        var values = Enum.GetValues<T>();
+        var values = EnumValues<T>.All;
         return values[ListExtensions.Random.Next(values.Length)];
+    }
+
+    /// <summary>The values of an enum, read once.</summary>
+    private static class EnumValues<T>
+        where T : struct, Enum
+    {
+        public static readonly T[] All = Enum.GetValues<T>();
     }
 
     /// <summary>Turns the wheels forward or backward without end, or stops them.</summary>

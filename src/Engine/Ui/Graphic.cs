@@ -137,6 +137,15 @@ public sealed class Text : Graphic, ISerializationCallbackReceiver
     /// <summary>The shown characters, from the buffer or from <see cref="Value"/>.</summary>
     public ReadOnlySpan<char> Chars => _buffered ? _chars.AsSpan(0, _length) : Value.AsSpan();
 
+    /// <summary>Makes the character buffer hold <paramref name="count"/> characters, so the first <see cref="SetChars"/> in play takes no room.</summary>
+    public void ReserveChars(int count)
+    {
+        if (_chars.Length < count)
+        {
+            _chars = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)count))];
+        }
+    }
+
     /// <summary>
     /// Shows <paramref name="chars"/> without making a string: they are copied into the text's own buffer,
     /// which grows only when a longer text than any before arrives. Characters equal to the shown ones change nothing.

@@ -4,6 +4,7 @@ using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Tutorial;
 using Engine.Loop;
 using Game.Scripts.Models;
+using Game.Testing;
 using Game.Tests.Core;
 using Plugins.KivStats;
 using static Game.Tests.Stacks.GoodsFixture;
@@ -112,7 +113,7 @@ public sealed class FactoryLineTests : IDisposable
 
             Assert.True(w.Host.RunUntil(() => factory.IsCoolingDown, 8), "the 50th product starts the cooldown");
             Assert.Equal(50, factory.ProducedProductCount);
-            stored = PlayerData.Instance.FactoryCooldownDateTime[Key];
+            stored = PlayerData.Instance.FactoryCooldownDateTime[Key].ToString();
             Assert.Equal(Clock.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), stored);
             Assert.Equal("01:00", factory.CooldownText);
 
@@ -147,6 +148,33 @@ public sealed class FactoryLineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void After_a_cooldown_the_line_takes_its_next_seed_a_start_delay_later_and_a_second_cooldown_counts_down_alike()
+    {
+        Seed(d => d.FactoryProductionCount[Key] = 49);
+        using var w = Boot(_dir, Noon);
+        var factory = Factory(w);
+        Fill(factory.InputBulk!, ObjectName.Cacao, 3);
+        Assert.True(w.Host.RunUntil(() => factory.IsCoolingDown, 8), "the 50th product starts the cooldown");
+        var cooled = Time.GameTime;
+
+        Assert.True(w.Host.RunUntil(() => !factory.IsCoolingDown, 65), "the cooldown ends");
+        Assert.InRange(Time.GameTime - cooled, 59.95f, 60.05f);
+        var resumed = Time.GameTime;
+        Assert.True(w.Host.RunUntil(() => factory.InProcessCount == 1, 5), "the next seed goes on the line");
+        Assert.InRange(Time.GameTime - resumed, 2.95f, 3.05f);
+
+        factory.Set("_producedProductCount", MaxBeforeLast);
+        Assert.True(w.Host.RunUntil(() => factory.IsCoolingDown, 8), "a second cooldown");
+        Assert.Equal("01:00", factory.CooldownText);
+        w.Host.Run(30.5);
+        Assert.Equal("00:30", factory.CooldownText);
+        Assert.True(w.Host.RunUntil(() => !factory.IsCoolingDown, 31), "the second cooldown ends");
+        Assert.True(w.Host.RunUntil(() => factory.InputBulkItemCount == 0, 8), "the last seed goes through");
+    }
+
+    private const int MaxBeforeLast = FactoryController.MaxProductionCount - 1;
+
     [Theory]
     [InlineData(-20.0, true, 40f)]
     [InlineData(-100.0, false, 0f)]
@@ -161,7 +189,7 @@ public sealed class FactoryLineTests : IDisposable
         Seed(d =>
         {
             d.FactoryProductionCount[Key] = 50;
-            d.FactoryCooldownDateTime[Key] = text;
+            d.FactoryCooldownDateTime[Key] = StoredTime.Parse(text);
         });
 
         using var w = Boot(_dir, now.ToUniversalTime());
@@ -179,7 +207,7 @@ public sealed class FactoryLineTests : IDisposable
         Seed(d =>
         {
             d.FactoryProductionCount[Key] = 50;
-            d.FactoryCooldownDateTime[Key] = new DateTime(2026, 3, 2, 11, 59, 50, DateTimeKind.Local).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            d.FactoryCooldownDateTime[Key] = StoredTime.Parse(new DateTime(2026, 3, 2, 11, 59, 50, DateTimeKind.Local).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
         });
         using var w = Boot(_dir, Noon);
         var factory = Factory(w);

@@ -118,9 +118,9 @@ public sealed class PlayerData
         set => PlayerStats.Set("TruckReturnDateTimes", value);
     }
 
-    public ObservableDict<string, string> FactoryCooldownDateTime
+    public ObservableDict<string, StoredTime> FactoryCooldownDateTime
     {
-        get => PlayerStats.Get<ObservableDict<string, string>>("FactoryCooldownDateTime");
+        get => PlayerStats.Get<ObservableDict<string, StoredTime>>("FactoryCooldownDateTime");
         set => PlayerStats.Set("FactoryCooldownDateTime", value);
     }
 
@@ -438,7 +438,7 @@ public sealed class PlayerData
             { "RemainFactoryCost", new ListStat<int>("[0,0,0,0,0,0]") },
             { "RemainTruckCost", new ListStat<int>("[0,0,0,0,0,0,0,0,0]") },
             { "TruckReturnDateTimes", new DictStat<string, string>(string.Empty) },
-            { "FactoryCooldownDateTime", new DictStat<string, string>(string.Empty) },
+            { "FactoryCooldownDateTime", new DictStat<string, StoredTime>(string.Empty) },
             { "FactoryProductionCount", new DictStat<string, int>(string.Empty) },
             { "RemainStrawberryFarmCost", new ListStat<int>("[0,0,0,0,0,0,0,0,0]") },
             { "StrawberryEnabled", new BoolStat(false) },

@@ -41,6 +41,9 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
 
     public int Count => _dict.Count;
 
+    /// <summary>Makes room for <paramref name="capacity"/> entries; raises nothing.</summary>
+    public int EnsureCapacity(int capacity) => _dict.EnsureCapacity(capacity);
+
     public bool IsReadOnly => false;
 
     // The stored form: only meaningful around a write or a read.

@@ -213,7 +213,7 @@ public sealed class RewardedComponentTests : IDisposable
             {
                 var key = data.CurrentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 data.FactoryProductionCount[key] = FactoryController.MaxProductionCount;
-                data.FactoryCooldownDateTime[key] = StoredDateTime.Write(StoredDateTime.Now.AddSeconds(-10));
+                data.FactoryCooldownDateTime[key] = new StoredTime(StoredDateTime.Now.AddSeconds(-10));
             }
         }
 

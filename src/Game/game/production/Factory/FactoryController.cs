@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
@@ -23,7 +24,7 @@ namespace CpiTemplate.Game.Scripts.Controllers;
 /// After <see cref="MaxProductionCount"/> products it cools down; the start of the cooldown is stored, so
 /// it goes on while the game is closed. Idle until its unlock spot calls <see cref="Initialize"/>.
 /// </summary>
-public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggler
+public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggler, IPreparedAtLoad
 {
     /// <summary>Products per cooldown.</summary>
     public const int MaxProductionCount = 50;
@@ -31,7 +32,8 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     /// <summary>Items the line holds under the factory at once, at most.</summary>
     private const int LineItems = 4;
 
-    private static readonly WaitForSeconds OneSecond = new(1f);
+    /// <summary>The slack a timed wait of the engine's routines allows, kept so the line's waits end in the same frames.</summary>
+    private const double WaitEpsilon = 1e-6;
 
     // The line's steps, each started by the tween of the step before. One item is on the line at a time,
     // so the item of each step is kept in a field and the callbacks are static: a product allocates nothing.
@@ -108,17 +110,30 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private int _producedProductCount;
     private float _cooldownLeft;
     private bool _initialized;
+    private bool _roomMade;
     private bool _coolingDown;
+    // The line runs as one routine for the factory's life: it takes the next seed every start delay and
+    // steps a cooldown a second at a time, both as times checked once a frame, as separate timed routines
+    // restarted after each cooldown did (same frames, same order of work), so a cooldown allocates nothing.
+    // The belt's routine likewise keeps running and slides the belt only while it is on.
+    private Routine? _line;
     private Routine? _belt;
-    private WaitForSeconds? _startWait;
-    private WaitForSeconds? _partWait;
+    private bool _beltOn;
+    private double _takeAt;
+    private int _takeFrame;
+    private double _cooldownAt;
+    private int _cooldownFrame;
+    private float _cooldownStep;
     private GameObject? _inFlight;
     private CollectibleBehaviour? _lineSeed;
     private string? _storeKey;
     private int _storeKeyLevel;
     private GameObject? _lineCore;
     private CollectibleBehaviour? _lineChocolate;
-    private Action<CollectibleBehaviour>? _onInputAdded;
+    private readonly Action<CollectibleBehaviour> _onInputAdded;
+
+    // Made with the factory, so a revealed factory's wake makes no delegate.
+    public FactoryController() => _onInputAdded = OnInputAdded;
 
     /// <summary>A seed landed on an input pile, or a factory took one from it.</summary>
     public static event Action? TookSeeds;
@@ -130,7 +145,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     public static event Action? ReadyForTakeChocolate;
 
     /// <summary>True while a cooldown runs, false when it ends.</summary>
-    public virtual event Action<bool> ToggleRewardedElement = _ => { };
+    public virtual event Action<bool>? ToggleRewardedElement;
 
     public int FactoryId => int.TryParse(_factoryId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
 
@@ -194,6 +209,21 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     {
         _hammerInitialLocalPos = _hammer?.LocalPosition ?? Vector3.Zero;
         _moldInitialLocalPos = _mold?.LocalPosition ?? Vector3.Zero;
+        MakeRoom();
+    }
+
+    void IPreparedAtLoad.PrepareAtLoad() => MakeRoom();
+
+    /// <summary>Made once: while the level loads, or at the first wake of a factory that came later.</summary>
+    private void MakeRoom()
+    {
+        if (_roomMade)
+        {
+            return;
+        }
+
+        _roomMade = true;
+        _cooldownText?.ReserveChars(TruckTimerBehaviour.ShownLength);
 
         // Room for the product on the line beside the factory's own parts, and for the seeds and cores the
         // line puts away under the factory until the pool hands them out again.
@@ -206,14 +236,13 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         // Joined here, before the piles wake, so seeds the input pile restores are heard too.
         if (_inputBulk is not null)
         {
-            _onInputAdded ??= OnInputAdded;
             _inputBulk.CollectibleAdded += _onInputAdded;
         }
     }
 
     protected override void OnDisable()
     {
-        if (_inputBulk is not null && _onInputAdded is not null)
+        if (_inputBulk is not null)
         {
             _inputBulk.CollectibleAdded -= _onInputAdded;
         }
@@ -221,7 +250,11 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         KeepItemInFlight();
         Tweening.Kill(this);
         StopPath();
+
+        // The engine stops a disabled behaviour's routines.
+        _line = null;
         _belt = null;
+        _beltOn = false;
     }
 
     protected override void OnApplicationQuit() => KeepItemInFlight();
@@ -242,8 +275,8 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
             _furnaceParticleSmoke?.Play();
         }
 
-        Tweening.DelayedCall(2f, OpenInput).SetTarget(this);
-        StartCoroutine(ProductionLoop());
+        Tweening.DelayedCall(2f, static f => f.OpenInput(), this).SetTarget(this);
+        StartLine();
         if (IsReady)
         {
             StartBelt();
@@ -255,8 +288,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     /// <summary>Ends a cooldown: ready at once, the count back to 0 and the stored start removed.</summary>
     public void ResetFactoryCooldown()
     {
-        StopAllCoroutines();
-        _belt = null;
+        StopBelt();
         _coolingDown = false;
         _factoryText?.SetActive(true);
         if (_cooldownText is not null)
@@ -272,8 +304,8 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         StartBelt();
         IsReady = _inProcessCount == 0;
         ReadyForTakeChocolate?.Invoke();
-        ToggleRewardedElement(false);
-        StartCoroutine(ProductionLoop());
+        ToggleRewardedElement?.Invoke(false);
+        StartLine();
     }
 
     /// <summary>The reward of a watched video: the cooldown ends at once.</summary>
@@ -324,15 +356,18 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
 
         var running = false;
         var dates = data.FactoryCooldownDateTime;
-        if (dates.ContainsKey(key) && StoredDateTime.TryRead(dates[key], out var start))
+
+        // The start of this factory's next cooldown goes in without growing the table then.
+        dates.EnsureCapacity(dates.Count + 1);
+        if (dates.TryGetValue(key, out var stored) && stored.IsReadable)
         {
             // Kept within [0, duration]: a clock set back never makes the cooldown longer than it is.
-            var elapsed = StoredDateTime.ElapsedSince(start, _cooldownDuration);
+            var elapsed = StoredDateTime.ElapsedSince(stored.Local, _cooldownDuration);
             if (elapsed < _cooldownDuration)
             {
                 IsReady = false;
                 running = true;
-                StartCoroutine(Cooldown(_cooldownDuration - elapsed));
+                BeginCooldown(_cooldownDuration - elapsed);
             }
             else
             {
@@ -346,35 +381,64 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
             counts[key] = 0;
         }
 
-        ToggleRewardedElement(running);
+        ToggleRewardedElement?.Invoke(running);
     }
 
-    private IEnumerator ProductionLoop()
+    /// <summary>
+    /// (Re)starts the line: the next seed is taken one start delay from now. Its routine is started when it
+    /// does not run yet; a running one keeps its place among the routines.
+    /// </summary>
+    private void StartLine()
     {
-        _startWait ??= new WaitForSeconds(_startDelay);
+        _takeAt = Time.GameTimeAsDouble + _startDelay;
+        _takeFrame = Time.FrameCount;
+        if (_line is null || !_line.IsRunning)
+        {
+            _line = StartCoroutine(Line());
+        }
+    }
+
+    private IEnumerator Line()
+    {
         while (true)
         {
-            yield return _startWait;
-            if (!IsReady || _inputBulk is null || _outputBulk is null || !_inputBulk.HasStack)
+            yield return null;
+            if (_coolingDown && Time.FrameCount > _cooldownFrame && Time.GameTimeAsDouble + WaitEpsilon >= _cooldownAt)
             {
-                continue;
+                StepCooldown();
             }
 
-            if (_outputBulk.CurrentCollectibleCount + _inProcessCount >= _outputBulk.MaxCollectibleCount)
+            if (Time.FrameCount > _takeFrame && Time.GameTimeAsDouble + WaitEpsilon >= _takeAt)
             {
-                continue;
+                _takeAt = Time.GameTimeAsDouble + _startDelay;
+                _takeFrame = Time.FrameCount;
+                TakeSeed();
             }
-
-            var seed = _inputBulk.GetCollectible();
-            if (seed is null)
-            {
-                continue;
-            }
-
-            _inProcessCount++;
-            TookSeeds?.Invoke();
-            StartPath(seed);
         }
+    }
+
+    /// <summary>Puts the next seed of the input pile on the line when the factory is free and the output has room.</summary>
+    private void TakeSeed()
+    {
+        if (!IsReady || _inputBulk is null || _outputBulk is null || !_inputBulk.HasStack)
+        {
+            return;
+        }
+
+        if (_outputBulk.CurrentCollectibleCount + _inProcessCount >= _outputBulk.MaxCollectibleCount)
+        {
+            return;
+        }
+
+        var seed = _inputBulk.GetCollectible();
+        if (seed is null)
+        {
+            return;
+        }
+
+        _inProcessCount++;
+        TookSeeds?.Invoke();
+        StartPath(seed);
     }
 
     private Vector3 Point(int index) =>
@@ -507,8 +571,8 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
             return;
         }
 
-        data.FactoryCooldownDateTime[StoreKey] = StoredDateTime.Write(StoredDateTime.Now);
-        StartCoroutine(Cooldown(_cooldownDuration));
+        data.FactoryCooldownDateTime[StoreKey] = new StoredTime(StoredDateTime.Now);
+        BeginCooldown(_cooldownDuration);
     }
 
     /// <summary>The pool had nothing to show the product with; the line is free again.</summary>
@@ -533,36 +597,39 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         return spawned;
     }
 
-    private IEnumerator Cooldown(float duration)
+    /// <summary>Stops the line and shows the cooldown; it counts down a second at a time, then the factory is reset.</summary>
+    private void BeginCooldown(float duration)
     {
         _coolingDown = true;
         IsReady = false;
-        ToggleRewardedElement(true);
+        ToggleRewardedElement?.Invoke(true);
         _furnaceParticleSmoke?.Stop();
         StopBelt();
         _factoryText?.SetActive(false);
         var remaining = Math.Max(duration, 0f);
         ShowCooldown(remaining);
-        while (remaining > 0f)
-        {
-            var step = MathF.Min(1f, remaining);
-            yield return step >= 1f ? OneSecond : PartWait(step);
-            remaining -= step;
-            ShowCooldown(remaining);
-        }
-
-        ResetFactoryCooldown();
+        NextCooldownStep(remaining);
     }
 
-    /// <summary>The wait of a cooldown's last part of a second, kept while its length stays the same.</summary>
-    private WaitForSeconds PartWait(float seconds)
+    private void StepCooldown()
     {
-        if (_partWait is null || _partWait.Seconds != seconds)
+        var remaining = _cooldownLeft - _cooldownStep;
+        ShowCooldown(remaining);
+        NextCooldownStep(remaining);
+    }
+
+    /// <summary>Waits a second, or the last part of one, of the <paramref name="remaining"/> seconds; with none left the factory is reset.</summary>
+    private void NextCooldownStep(float remaining)
+    {
+        if (remaining <= 0f)
         {
-            _partWait = new WaitForSeconds(seconds);
+            ResetFactoryCooldown();
+            return;
         }
 
-        return _partWait;
+        _cooldownStep = MathF.Min(1f, remaining);
+        _cooldownAt = Time.GameTimeAsDouble + _cooldownStep;
+        _cooldownFrame = Time.FrameCount;
     }
 
     private void ShowCooldown(float remaining)
@@ -577,20 +644,32 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
 
     private void StartBelt()
     {
-        StopBelt();
-        if (_beltRenderers.Count > 0)
+        if (_beltRenderers.Count == 0)
+        {
+            return;
+        }
+
+        _beltOn = true;
+        BeltScroll.Slide(_beltRenderers, _beltAnimSpeed);
+        if (_belt is null || !_belt.IsRunning)
         {
             _belt = StartCoroutine(BeltAnimation());
         }
     }
 
-    private void StopBelt()
-    {
-        StopCoroutine(_belt);
-        _belt = null;
-    }
+    private void StopBelt() => _beltOn = false;
 
-    private IEnumerator BeltAnimation() => BeltScroll.Run(_beltRenderers, _beltAnimSpeed);
+    private IEnumerator BeltAnimation()
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (_beltOn)
+            {
+                BeltScroll.Slide(_beltRenderers, _beltAnimSpeed);
+            }
+        }
+    }
 
     /// <summary>An item still on the line is kept as a chocolate on the output pile for the next start.</summary>
     private void KeepItemInFlight()

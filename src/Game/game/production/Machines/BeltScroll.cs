@@ -15,18 +15,23 @@ internal static class BeltScroll
     {
         while (true)
         {
-            var offset = Time.GameTime * speed;
-            var value = new Vector2(offset * Direction.X, offset * Direction.Y);
-            for (var i = 0; i < belts.Count; i++)
-            {
-                var materials = belts[i].Materials;
-                if (materials.Count > 1)
-                {
-                    materials[1].SetTextureOffset(Material.BaseMap, value);
-                }
-            }
-
+            Slide(belts, speed);
             yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    /// <summary>Sets the belts' texture where the speed has slid it by now.</summary>
+    public static void Slide(List<ModelRenderer> belts, float speed)
+    {
+        var offset = Time.GameTime * speed;
+        var value = new Vector2(offset * Direction.X, offset * Direction.Y);
+        for (var i = 0; i < belts.Count; i++)
+        {
+            var materials = belts[i].Materials;
+            if (materials.Count > 1)
+            {
+                materials[1].SetTextureOffset(Material.BaseMap, value);
+            }
         }
     }
 }

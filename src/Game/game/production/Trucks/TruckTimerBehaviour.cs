@@ -40,8 +40,8 @@ public class TruckTimerBehaviour : Behaviour
     /// <summary>The text the countdown shows now.</summary>
     public string Shown => _text?.Value ?? string.Empty;
 
-    /// <summary>The first countdown of a truck shown in play takes no room for its characters.</summary>
-    protected override void Awake() => _text?.ReserveChars(ShownLength);
+    /// <summary>Makes room for the countdown's characters, so the first countdown shown in play takes none.</summary>
+    public void ReserveText() => _text?.ReserveChars(ShownLength);
 
     /// <summary>Minutes and seconds, "00:00"; a negative or unreadable time shows "00:00".</summary>
     public static string FormatTimeV2(float seconds)

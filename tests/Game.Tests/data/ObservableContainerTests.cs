@@ -208,4 +208,79 @@ public sealed class ObservableContainerTests
         Assert.Equal("{\"_keys\":[],\"_values\":[]}", text);
         Assert.Empty(JsonRecords.FromJson<ObservableDict<string, string>>(text));
     }
+
+    public static TheoryData<string, string[]?> StoredTexts => new()
+    {
+        { "plain", ["a", "b"] },
+        { "escaped", ["quote \" and back\\slash", "<tag> & \u00e9\u4e2d", "line\nbreak\ttab"] },
+        { "with a missing text", ["x", null!, "y"] },
+        { "empty", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredTexts))]
+    public void Lists_and_dictionaries_of_texts_are_written_as_the_serializer_writes_their_items_and_read_back(string what, string[]? items)
+    {
+        var list = new ObservableList<string>();
+        var dict = new ObservableDict<string, string>();
+        for (var i = 0; i < items!.Length; i++)
+        {
+            list.Add(items[i]);
+            dict.Add("k" + i, items[i]);
+        }
+
+        var listText = JsonRecords.ToJson(list);
+        var dictText = JsonRecords.ToJson(dict);
+
+        Assert.True(listText == "{\"_list\":" + SerializerForm(items) + "}", what + ": " + listText);
+        Assert.Equal("{\"_keys\":" + SerializerForm(dict.Keys.ToArray()) + ",\"_values\":" + SerializerForm(dict.Values.ToArray()) + "}", dictText);
+        Assert.Equal(items, JsonRecords.FromJson<ObservableList<string>>(listText));
+        Assert.Equal(dict.OrderBy(p => p.Key), JsonRecords.FromJson<ObservableDict<string, string>>(dictText).OrderBy(p => p.Key));
+    }
+
+    [Fact]
+    public void Lists_of_whole_numbers_and_empty_lists_of_records_keep_the_serializer_form()
+    {
+        int[] numbers = [0, -7, int.MaxValue, int.MinValue, 42];
+        var list = new ObservableList<int>();
+        var dict = new ObservableDict<int, int>();
+        foreach (var n in numbers)
+        {
+            list.Add(n);
+            dict[n] = -n - 1;
+        }
+
+        Assert.Equal("{\"_list\":" + SerializerForm(numbers) + "}", JsonRecords.ToJson(list));
+        Assert.Equal(numbers, JsonRecords.FromJson<ObservableList<int>>(JsonRecords.ToJson(list)));
+        Assert.Equal(dict.OrderBy(p => p.Key), JsonRecords.FromJson<ObservableDict<int, int>>(JsonRecords.ToJson(dict)).OrderBy(p => p.Key));
+
+        Assert.Equal("{\"_list\":[]}", JsonRecords.ToJson(new ObservableList<TruckInformation>()));
+        Assert.Equal("{\"_keys\":[],\"_values\":[]}", JsonRecords.ToJson(new ObservableDict<string, CollectableInformationList>()));
+        Assert.Empty(JsonRecords.FromJson<ObservableList<TruckInformation>>("{\"_list\" : [ ]}"));
+        Assert.Empty(JsonRecords.FromJson<ObservableDict<string, CollectableInformationList>>("{\"_keys\":[],\"_values\":[]}"));
+    }
+
+    [Theory]
+    [InlineData("{\"_list\" : [ 1 , 2 ]}", "1 2")]
+    [InlineData("{\"_list\":null}", "")]
+    [InlineData("{\"_list\":[]}", "")]
+    [InlineData("{\"_list\":[\"1\"]}", null)]
+    [InlineData("{\"_list\":[1.5]}", null)]
+    [InlineData("{\"_list\":[3000000000]}", null)]
+    [InlineData("{\"_list\":[[1]]}", null)]
+    [InlineData("{\"_list\":{}}", null)]
+    [InlineData("{\"_list\":[1,]}", null)]
+    public void A_stored_list_of_whole_numbers_reads_what_the_serializer_reads_and_refuses_the_rest(string stored, string? expected)
+    {
+        if (expected is null)
+        {
+            Assert.Throws<FormatException>(() => JsonRecords.FromJson<ObservableList<int>>(stored));
+            return;
+        }
+
+        Assert.Equal(expected, string.Join(" ", JsonRecords.FromJson<ObservableList<int>>(stored)));
+    }
+
+    // The text the serializer itself writes for the items, past the list's own converter.
+    private static string SerializerForm<T>(T[] items) => System.Text.Json.JsonSerializer.Serialize(new List<T>(items), JsonRecords.Options);
 }

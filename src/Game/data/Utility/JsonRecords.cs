@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -80,7 +82,7 @@ internal sealed class ObservableListConverter<T> : JsonConverter<ObservableList<
             reader.Read();
             if (name == "_list")
             {
-                items = JsonSerializer.Deserialize<List<T>>(ref reader, options);
+                items = StoredItems.Read<T>(ref reader, options);
             }
             else
             {
@@ -95,7 +97,7 @@ internal sealed class ObservableListConverter<T> : JsonConverter<ObservableList<
     {
         writer.WriteStartObject();
         writer.WritePropertyName("_list");
-        JsonSerializer.Serialize(writer, value.Items, options);
+        StoredItems.Write(writer, value.Items, options);
         writer.WriteEndObject();
     }
 }
@@ -118,10 +120,10 @@ internal sealed class ObservableDictConverter<TKey, TValue> : JsonConverter<Obse
             switch (name)
             {
                 case "_keys":
-                    dict.StoredKeys = JsonSerializer.Deserialize<TKey[]>(ref reader, options);
+                    dict.StoredKeys = StoredItems.Read<TKey>(ref reader, options)?.ToArray();
                     break;
                 case "_values":
-                    dict.StoredValues = JsonSerializer.Deserialize<TValue[]>(ref reader, options);
+                    dict.StoredValues = StoredItems.Read<TValue>(ref reader, options)?.ToArray();
                     break;
                 default:
                     reader.Skip();
@@ -138,10 +140,122 @@ internal sealed class ObservableDictConverter<TKey, TValue> : JsonConverter<Obse
         value.OnBeforeSerialize();
         writer.WriteStartObject();
         writer.WritePropertyName("_keys");
-        JsonSerializer.Serialize(writer, value.StoredKeys ?? [], options);
+        StoredItems.Write(writer, value.StoredKeys ?? [], options);
         writer.WritePropertyName("_values");
-        JsonSerializer.Serialize(writer, value.StoredValues ?? [], options);
+        StoredItems.Write(writer, value.StoredValues ?? [], options);
         writer.WriteEndObject();
+    }
+}
+
+/// <summary>
+/// The item lists inside the stored containers. Empty lists and lists of whole numbers or texts are
+/// written and read here, token for token as the serializer does; other items go through the serializer.
+/// A start whose containers are empty or plain then never builds the serializer's description of their
+/// item types, which costs more than everything else the first save does.
+/// </summary>
+internal static class StoredItems
+{
+    public static void Write<T>(Utf8JsonWriter writer, List<T> items, JsonSerializerOptions options)
+    {
+        if (!TryWrite(writer, CollectionsMarshal.AsSpan(items)))
+        {
+            JsonSerializer.Serialize(writer, items, options);
+        }
+    }
+
+    public static void Write<T>(Utf8JsonWriter writer, T[] items, JsonSerializerOptions options)
+    {
+        if (!TryWrite(writer, items.AsSpan()))
+        {
+            JsonSerializer.Serialize(writer, items, options);
+        }
+    }
+
+    /// <summary>The list at the reader (null for a JSON null), read as <c>List&lt;T&gt;</c> would be.</summary>
+    public static List<T>? Read<T>(ref Utf8JsonReader reader, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartArray || !(IsPlain<T>() || IsEmptyArray(reader)))
+        {
+            return JsonSerializer.Deserialize<List<T>>(ref reader, options);
+        }
+
+        var list = new List<T>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            list.Add(ReadItem<T>(ref reader));
+        }
+
+        return list;
+    }
+
+    private static bool IsPlain<T>() => typeof(T) == typeof(int) || typeof(T) == typeof(string);
+
+    private static bool TryWrite<T>(Utf8JsonWriter writer, ReadOnlySpan<T> items)
+    {
+        if (items.Length > 0 && !IsPlain<T>())
+        {
+            return false;
+        }
+
+        writer.WriteStartArray();
+        if (typeof(T) == typeof(int))
+        {
+            foreach (var item in items)
+            {
+                writer.WriteNumberValue(Unsafe.As<T, int>(ref Unsafe.AsRef(in item)));
+            }
+        }
+        else if (typeof(T) == typeof(string))
+        {
+            foreach (var item in items)
+            {
+                if (Unsafe.As<T, string?>(ref Unsafe.AsRef(in item)) is { } text)
+                {
+                    writer.WriteStringValue(text);
+                }
+                else
+                {
+                    writer.WriteNullValue();
+                }
+            }
+        }
+
+        writer.WriteEndArray();
+        return true;
+    }
+
+    private static bool IsEmptyArray(Utf8JsonReader ahead) => ahead.Read() && ahead.TokenType == JsonTokenType.EndArray;
+
+    private static T ReadItem<T>(ref Utf8JsonReader reader)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            if (reader.TokenType != JsonTokenType.Number)
+            {
+                throw new JsonException("A whole number was expected, not " + reader.TokenType + ".");
+            }
+
+            var n = reader.GetInt32();
+            return Unsafe.As<int, T>(ref n);
+        }
+
+        if (typeof(T) == typeof(string))
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.Null))
+            {
+                throw new JsonException("A text was expected, not " + reader.TokenType + ".");
+            }
+
+            var text = reader.GetString();
+            return Unsafe.As<string?, T>(ref text);
+        }
+
+        throw new JsonException("An item was expected where the list ends.");
     }
 }
 

@@ -259,7 +259,7 @@ public sealed partial class RoadBenchmark : IBenchmark
                 break;
             }
 
-            var before = ScriptedPlayer.LooseSeeds().Count;
+            var before = ScriptedPlayer.LooseSeedCount();
             try
             {
                 pilot.RopeTree(tree);
@@ -271,8 +271,8 @@ public sealed partial class RoadBenchmark : IBenchmark
                 continue;
             }
 
-            pilot.Host.RunUntil(() => ScriptedPlayer.LooseSeeds().Count > before, 3);
-            dropped = ScriptedPlayer.LooseSeeds().Count;
+            pilot.Host.RunUntil(() => ScriptedPlayer.LooseSeedCount() > before, 3);
+            dropped = ScriptedPlayer.LooseSeedCount();
         }
 
         pilot.CollectLooseSeeds();
@@ -442,6 +442,8 @@ public sealed partial class RoadBenchmark : IBenchmark
         private int _preferenceSavesAtStart;
         private bool[] _statsSaved = new bool[16_384];
         private int[] _engineFrame = new int[16_384];
+        private int[] _collections = new int[16_384];
+        private int _collectionsAtStart;
         private double _drawMs;
 
         public RoadMeter(HeadlessHost host, bool draw, Desktop.Rendering.RenderQuality quality)
@@ -496,6 +498,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             _drawMs = 0;
             _writesAtStart = Plugins.KivStats.PlayerStats.Writes;
             _preferenceSavesAtStart = PreferenceStore.Saves;
+            _collectionsAtStart = GC.CollectionCount(0);
             _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
             _frameStart = Stopwatch.GetTimestamp();
             _meterTicks += _frameStart - meterStart;
@@ -545,6 +548,7 @@ public sealed partial class RoadBenchmark : IBenchmark
                 Array.Resize(ref _saved, Frames * 2);
                 Array.Resize(ref _statsSaved, Frames * 2);
                 Array.Resize(ref _engineFrame, Frames * 2);
+                Array.Resize(ref _collections, Frames * 2);
                 Array.Resize(ref _moving, Frames * 2);
             }
 
@@ -555,6 +559,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             _saved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart || PreferenceStore.Saves != _preferenceSavesAtStart;
             _statsSaved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart;
             _engineFrame[Frames] = Time.FrameCount;
+            _collections[Frames] = GC.CollectionCount(0) - _collectionsAtStart;
             _moving[Frames] = GoodsMoving();
             if (_moving[Frames])
             {
@@ -618,7 +623,7 @@ public sealed partial class RoadBenchmark : IBenchmark
                 {
                     if (Trace)
                     {
-                        Console.WriteLine("frame " + i + " (engine frame " + _engineFrame[i] + ") saved (" + (_statsSaved[i] ? "stats store" : "preference store") + ") in " + Ms(_sim[i]) + ", allocated " + _bytes[i] + " bytes");
+                        Console.WriteLine("frame " + i + " (engine frame " + _engineFrame[i] + ") saved (" + (_statsSaved[i] ? "stats store" : "preference store") + ") in " + Ms(_sim[i]) + ", allocated " + _bytes[i] + " bytes" + (_collections[i] > 0 ? ", with a garbage collection" : string.Empty));
                     }
 
                     saves.Add(_sim[i]);
@@ -638,7 +643,7 @@ public sealed partial class RoadBenchmark : IBenchmark
 
                 if (Trace && _bytes[i] > 0)
                 {
-                    Console.WriteLine("frame " + i + " (engine frame " + _engineFrame[i] + ") allocated " + _bytes[i] + " bytes" + (_moving[i] ? " (goods moving)" : string.Empty));
+                    Console.WriteLine("frame " + i + " (engine frame " + _engineFrame[i] + ") allocated " + _bytes[i] + " bytes" + (_moving[i] ? " (goods moving)" : string.Empty) + (_collections[i] > 0 ? ", with a garbage collection" : string.Empty));
                 }
 
                 steady.Add(_sim[i]);

@@ -87,7 +87,7 @@ public sealed class Animator : Behaviour
     private readonly List<float> _paramValues = [];
     private Layer[] _layers = [];
     private AnimatorController? _controller;
-    private RigBones? _bones;
+    private readonly RigBones _bones = new();
 
     /// <summary>Multiplies the playback speed of every layer.</summary>
     public float Speed = 1f;
@@ -168,7 +168,11 @@ public sealed class Animator : Behaviour
     protected internal override void LateUpdate()
     {
         Pose = RigPoses.Evaluate(this);
-        _bones ??= RigBones.Find(Transform);
+        if (!_bones.IsFound)
+        {
+            _bones.Find(Transform);
+        }
+
         if (!_bones.IsEmpty)
         {
             _bones.Apply(Pose);

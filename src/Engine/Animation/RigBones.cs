@@ -3,7 +3,10 @@ using Engine.Core;
 
 namespace Engine.Animation;
 
-/// <summary>The bone objects of a primitive rig, found once by name, with their rest turns; a pose turns them from rest.</summary>
+/// <summary>
+/// The bone objects of a primitive rig, found once by name, with their rest turns; a pose turns them from
+/// rest. Made with its animator and filled at the first look-up, so that look-up allocates nothing.
+/// </summary>
 internal sealed class RigBones
 {
     private readonly Transform?[] _bones = new Transform?[RigPose.Bones];
@@ -12,22 +15,23 @@ internal sealed class RigBones
 
     public bool IsEmpty { get; private set; } = true;
 
-    public static RigBones Find(Transform root)
+    /// <summary>Whether <see cref="Find"/> has looked the bones up.</summary>
+    public bool IsFound { get; private set; }
+
+    /// <summary>Looks the bones up under <paramref name="root"/> by name and keeps their rest turns.</summary>
+    public void Find(Transform root)
     {
-        var rig = new RigBones();
+        IsFound = true;
+        IsEmpty = true;
         for (var i = 0; i < RigPose.Bones; i++)
         {
             var bone = FindDeep(root, PrimitiveRig.BoneNames[i]);
-            rig._bones[i] = bone;
-            if (bone is not null)
-            {
-                rig._rest[i] = bone.LocalRotation;
-                rig.IsEmpty = false;
-            }
+            _bones[i] = bone;
+            _rest[i] = bone?.LocalRotation ?? Quaternion.Identity;
+            IsEmpty &= bone is null;
         }
 
-        rig._hipsRest = rig._bones[0]?.LocalPosition ?? Vector3.Zero;
-        return rig;
+        _hipsRest = _bones[0]?.LocalPosition ?? Vector3.Zero;
     }
 
     public void Apply(in RigPose pose)

@@ -356,24 +356,23 @@ public sealed class PhysicsWorld : IWorldSystem
         _grid.Build(_boxes, _entries.Count);
     }
 
-    /// <summary>The entries after <paramref name="i"/> near it, in list order (every one after it while the step files no grid).</summary>
-    private List<int> Near(int i)
+    /// <summary>
+    /// How many entries after <paramref name="i"/> are near it; <see cref="NearEntry"/> gives them in list
+    /// order (every entry after it while the step files no grid).
+    /// </summary>
+    private int Near(int i)
     {
         if (_gridless)
         {
-            _near.Clear();
-            for (var j = i + 1; j < _entries.Count; j++)
-            {
-                _near.Add(j);
-            }
-
-            return _near;
+            return _entries.Count - i - 1;
         }
 
         var b = _entries[i].Shape.Bounds;
         _grid.Query(new Bounds(b.Center, b.Size + new Vector3(2f * QueryMargin)), i, _near);
-        return _near;
+        return _near.Count;
     }
+
+    private int NearEntry(int i, int k) => _gridless ? i + 1 + k : _near[k];
 
     /// <summary>Pushes simulated bodies out of solid colliders; false when nothing touched.</summary>
     private bool Resolve()
@@ -388,9 +387,9 @@ public sealed class PhysicsWorld : IWorldSystem
             }
 
             var near = Near(i);
-            for (var k = 0; k < near.Count; k++)
+            for (var k = 0; k < near; k++)
             {
-                var j = near[k];
+                var j = NearEntry(i, k);
                 ref readonly var a = ref entries[i];
                 ref readonly var b = ref entries[j];
                 if (b.Trigger || ReferenceEquals(a.Body, b.Body))
@@ -475,9 +474,9 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < _bodyEntries; i++)
         {
             var near = Near(i);
-            for (var k = 0; k < near.Count; k++)
+            for (var k = 0; k < near; k++)
             {
-                var j = near[k];
+                var j = NearEntry(i, k);
                 ref readonly var a = ref entries[i];
                 ref readonly var b = ref entries[j];
                 if (!(a.Trigger || b.Trigger) || ReferenceEquals(a.Body, b.Body))

@@ -238,16 +238,21 @@ public sealed class Rope : Behaviour
         var startPinned = _start.Target.IsAlive();
         var endPinned = _end.Target.IsAlive();
         var segment = RestLength / (n - 1);
+
+        // Nothing moves the pins while the rope is stepped: their places are worked out once.
+        var startPoint = startPinned ? _start.Target!.TransformPoint(_start.LocalPoint) : default;
+        var endPoint = endPinned ? _end.Target!.TransformPoint(_end.LocalPoint) : default;
+        var points = _points.AsSpan(0, n);
         for (var k = 0; k < Iterations; k++)
         {
             if (startPinned)
             {
-                _points[0] = _start.Target!.TransformPoint(_start.LocalPoint);
+                points[0] = startPoint;
             }
 
             if (endPinned)
             {
-                _points[n - 1] = _end.Target!.TransformPoint(_end.LocalPoint);
+                points[n - 1] = endPoint;
             }
 
             for (var i = 0; i < n - 1; i++)
@@ -260,7 +265,7 @@ public sealed class Rope : Behaviour
                     continue;
                 }
 
-                var delta = _points[i + 1] - _points[i];
+                var delta = points[i + 1] - points[i];
                 var d = delta.Length();
                 if (d < 1e-6f)
                 {
@@ -268,19 +273,19 @@ public sealed class Rope : Behaviour
                 }
 
                 var correction = delta * ((d - segment) / d * _stiffness / sum);
-                _points[i] += correction * wa;
-                _points[i + 1] -= correction * wb;
+                points[i] += correction * wa;
+                points[i + 1] -= correction * wb;
             }
         }
 
         if (startPinned)
         {
-            _points[0] = _start.Target!.TransformPoint(_start.LocalPoint);
+            points[0] = startPoint;
         }
 
         if (endPinned)
         {
-            _points[n - 1] = _end.Target!.TransformPoint(_end.LocalPoint);
+            points[n - 1] = endPoint;
         }
 
         for (var i = 0; i < n; i++)

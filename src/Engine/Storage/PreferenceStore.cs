@@ -434,7 +434,8 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
         {
             if (_chars.Length < value.Length)
             {
-                _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+                // Twice the room asked for: a text that keeps growing (a record table) grows its buffer seldom.
+                _chars = new char[Math.Max(value.Length * 2, _chars.Length * 2)];
             }
 
             value.CopyTo(_chars);

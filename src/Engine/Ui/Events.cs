@@ -5,26 +5,46 @@ namespace Engine.Ui;
 
 /// <summary>
 /// A list of parameterless listeners. Invoking runs the listeners present when it began, so a listener may
-/// add or remove listeners; a listener that throws is logged and the others still run.
+/// add or remove listeners; a listener that throws is logged and the others still run. A lone listener is
+/// kept without an array, so an event with one listener (most buttons) allocates nothing when it gets it.
 /// </summary>
 public sealed class UiEvent
 {
+    private Action? _single;
     private Action[] _listeners = [];
 
-    public int ListenerCount => _listeners.Length;
+    public int ListenerCount => _single is null ? _listeners.Length : 1;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var next = new Action[_listeners.Length + 1];
-        _listeners.CopyTo(next, 0);
+        if (_single is null && _listeners.Length == 0)
+        {
+            _single = listener;
+            return;
+        }
+
+        var current = _single is null ? _listeners : [_single];
+        var next = new Action[current.Length + 1];
+        current.CopyTo(next, 0);
         next[^1] = listener;
+        _single = null;
         _listeners = next;
     }
 
     /// <summary>Removes one registration of the listener; nothing when it is not there.</summary>
     public void RemoveListener(Action listener)
     {
+        if (_single is not null)
+        {
+            if (_single == listener)
+            {
+                _single = null;
+            }
+
+            return;
+        }
+
         var i = Array.LastIndexOf(_listeners, listener);
         if (i < 0)
         {
@@ -37,21 +57,36 @@ public sealed class UiEvent
         _listeners = next;
     }
 
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners()
+    {
+        _single = null;
+        _listeners = [];
+    }
 
     public void Invoke()
     {
+        if (_single is { } single)
+        {
+            Run(single);
+            return;
+        }
+
         var list = _listeners;
         foreach (var listener in list)
         {
-            try
-            {
-                listener();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, "An interface listener failed");
-            }
+            Run(listener);
+        }
+    }
+
+    private static void Run(Action listener)
+    {
+        try
+        {
+            listener();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "An interface listener failed");
         }
     }
 }

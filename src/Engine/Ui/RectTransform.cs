@@ -284,11 +284,13 @@ public sealed class RectTransform : Component
     /// <summary>
     /// <see cref="Place"/> for an element under an interface parent whose rectangle the caller has at hand
     /// (the layout walk goes down from the canvas): the same placement, without asking every parent up the
-    /// chain for its size again. Gives the element's own rectangle.
+    /// chain for its size again.
     /// </summary>
-    internal UiRect PlaceUnder(RectTransform parent, UiRect parentRect)
+    internal void PlaceUnder(RectTransform parent, UiRect parentRect) => PlaceAt(parent, ReferenceIn(parentRect));
+
+    /// <summary><see cref="Rect"/> under an interface parent with the given rectangle.</summary>
+    internal UiRect RectUnder(UiRect parentRect)
     {
-        PlaceAt(parent, ReferenceIn(parentRect));
         var size = (new Vector2(parentRect.Width, parentRect.Height) * (AnchorMax - AnchorMin)) + SizeDelta;
         return new UiRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
     }

@@ -78,6 +78,9 @@ public sealed class UiSystem : IWorldSystem
     private readonly PointerEventData _pointer = new();
     private readonly Vector3[] _corners = new Vector3[4];
     private bool _pressing;
+    private bool _layout = true;
+    private bool _buildItems = true;
+    private bool _itemsStale;
     private Vector2 _lastPosition;
     private GameObject? _pressObject;
     private IPointerClickHandler? _clickHandler;
@@ -114,7 +117,24 @@ public sealed class UiSystem : IWorldSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>The graphics of the last rebuild, in drawing order (back to front).</summary>
-    public IReadOnlyList<UiDrawItem> DrawList => _items;
+    public IReadOnlyList<UiDrawItem> DrawList
+    {
+        get
+        {
+            BuildStaleItems();
+            return _items;
+        }
+    }
+
+    // The late rebuild of a frame that nothing draws laid the interface out without building the list;
+    // it is built from that layout when first asked for.
+    private void BuildStaleItems()
+    {
+        if (_itemsStale)
+        {
+            Rebuild(layout: false, items: true);
+        }
+    }
 
     /// <summary>False when a canvas group above the object switches interaction off.</summary>
     public static bool GroupsAllowInteraction(Transform transform)
@@ -162,13 +182,20 @@ public sealed class UiSystem : IWorldSystem
         }
         else if (phase == WorldPhase.AfterLateUpdate)
         {
-            Rebuild();
+            // Only the drawing reads the list after the frame: a world that nothing draws lays its
+            // interface out and builds the list when someone asks for it.
+            Rebuild(layout: true, items: World.Current.IsDrawn);
         }
     }
 
     /// <summary>Lays out every canvas and rebuilds the drawing list.</summary>
-    public void Rebuild()
+    public void Rebuild() => Rebuild(layout: true, items: true);
+
+    private void Rebuild(bool layout, bool items)
     {
+        _layout = layout;
+        _buildItems = items;
+        _itemsStale = !items;
         _items.Clear();
         _layers.Clear();
         foreach (var c in _canvases)
@@ -188,7 +215,11 @@ public sealed class UiSystem : IWorldSystem
             var blocks = true;
             if (!ReferenceEquals(root, layer))
             {
-                layer.RectTransform.PlaceChain();
+                if (layout)
+                {
+                    layer.RectTransform.PlaceChain();
+                }
+
                 GroupsAbove(layer.Transform.Parent, ref alpha, ref blocks);
             }
 
@@ -199,6 +230,7 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The topmost graphic under the screen point that takes the pointer, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
+        BuildStaleItems();
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
@@ -236,16 +268,25 @@ public sealed class UiSystem : IWorldSystem
         UiRect own;
         if (parent is null)
         {
-            rect.Place();
+            if (_layout)
+            {
+                rect.Place();
+            }
+
             own = rect.Rect;
         }
         else
         {
-            own = rect.PlaceUnder(parent, parentRect);
+            if (_layout)
+            {
+                rect.PlaceUnder(parent, parentRect);
+            }
+
+            own = rect.RectUnder(parentRect);
         }
 
         var anchor = rect.Anchor;
-        if (anchor is not null && anchor.IsActiveAndEnabled)
+        if (_layout && anchor is not null && anchor.IsActiveAndEnabled)
         {
             anchor.Follow(root);
         }
@@ -257,13 +298,16 @@ public sealed class UiSystem : IWorldSystem
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
 
-        rect.OwnButton?.RefreshTint();
+        if (_layout)
+        {
+            rect.OwnButton?.RefreshTint();
+        }
 
         var hidden = anchor is not null && anchor.IsBehindCamera && anchor.HideWhenBehind && anchor.IsActiveAndEnabled;
         var graphic = rect.OwnGraphic;
         var mask = rect.OwnMask;
         var masking = mask is not null && mask.IsActiveAndEnabled;
-        if (graphic is not null && graphic.IsActiveAndEnabled && !hidden)
+        if (_buildItems && graphic is not null && graphic.IsActiveAndEnabled && !hidden)
         {
             var item = Corners(rect, own, toCanvas, scale);
             item.Graphic = graphic;
@@ -278,7 +322,7 @@ public sealed class UiSystem : IWorldSystem
             _items.Add(item);
         }
 
-        if (masking)
+        if (masking && _buildItems)
         {
             var bounds = Corners(rect, own, toCanvas, scale).Bounds;
             clip = clipped ? clip.Intersect(bounds) : bounds;

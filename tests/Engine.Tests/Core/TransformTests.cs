@@ -119,6 +119,49 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(version, leaf.Transform.Version);
     }
 
+    // Layout and followers write their value back every frame: the value a transform holds leaves it (and
+    // its children) as they were, anything else, -0 for 0 included, counts as a move.
+    [Theory]
+    [InlineData("position", 0f, false)]
+    [InlineData("position", 2f, true)]
+    [InlineData("position", -0f, true)]
+    [InlineData("rotation", 1f, false)]
+    [InlineData("rotation", 2f, true)]
+    [InlineData("scale", 1f, false)]
+    [InlineData("scale", 2f, true)]
+    public void Writing_a_transform_counts_as_a_move_only_when_the_value_changes(string what, float value, bool moves)
+    {
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        parent.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        parent.Transform.LocalScale = new Vector3(1f, 1f, 1f);
+        var before = child.Transform.Position;
+        var inverse = parent.Transform.WorldToLocalMatrix;
+        var version = child.Transform.Version;
+
+        switch (what)
+        {
+            case "position":
+                parent.Transform.LocalPosition = new Vector3(value, 1f, 0f);
+                break;
+            case "rotation":
+                parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, value);
+                break;
+            default:
+                parent.Transform.LocalScale = new Vector3(1f, 1f, value);
+                break;
+        }
+
+        Assert.Equal(moves, version != child.Transform.Version);
+        var shifts = moves && value != 0f;
+        Assert.Equal(shifts, before != child.Transform.Position);
+        Assert.Equal(shifts, inverse != parent.Transform.WorldToLocalMatrix);
+        Near(Vector3.Zero, parent.Transform.InverseTransformPoint(parent.Transform.Position));
+    }
+
     [Fact]
     public void Activity_in_the_hierarchy_follows_flags_parents_and_destroys()
     {

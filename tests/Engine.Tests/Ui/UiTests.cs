@@ -341,4 +341,29 @@ public sealed class UiTests : IDisposable
         UiSystem.Current.Rebuild();
         Assert.Empty(UiSystem.Current.DrawList);
     }
+
+    // Headless, the frame lays the interface out and the list is built when asked for; drawn, the frame
+    // builds it. Either way the list holds the same graphics at the same places.
+    [Fact]
+    public void The_drawing_list_asked_for_after_a_frame_nothing_draws_is_the_one_a_drawn_frame_builds()
+    {
+        var camGo = new GameObject("camera");
+        camGo.AddComponent<Camera>();
+        var canvas = MakeCanvas();
+        var panel = Element(canvas.Transform, "panel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(-40f, -40f), Vector2.Zero);
+        panel.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        panel.GameObject.AddComponent<Mask>();
+        Element(panel.Transform, "row", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), new(0f, 200f), new(0f, -20f));
+        var marker = Element(canvas.Transform, "marker", Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), new(20, 20), Vector2.Zero);
+        marker.GameObject.AddComponent<WorldAnchor>().WorldPoint = new Vector3(1, 2, 10);
+
+        _host.Frames(2);
+        var headless = UiSystem.Current.DrawList.ToArray();
+        _host.World.Draw = static () => { };
+        _host.Frame();
+        var drawn = UiSystem.Current.DrawList.ToArray();
+
+        Assert.Equal(["panel", "row", "marker"], headless.Select(i => i.Graphic.Name));
+        Assert.Equal(drawn, headless);
+    }
 }

@@ -35,6 +35,11 @@ public abstract class BaseStat
 
     public abstract Type GetStatType();
 
+    /// <summary>Makes the code that writes this kind of stat ready, without touching the stat; safe on any thread.</summary>
+    internal virtual void PrepareWriting()
+    {
+    }
+
     protected virtual void ValidateType(Type type)
     {
         if (type != GetStatType())

@@ -90,6 +90,41 @@ public abstract class ContainerStat<TContainer> : StringStat
     /// <summary>Empties <paramref name="target"/> and adds the contents of <paramref name="source"/> in order.</summary>
     protected abstract void Refill(TContainer target, TContainer source);
 
+    /// <summary>A container of this kind holding one default entry where one can be made, never the live one.</summary>
+    protected abstract TContainer Sample();
+
+    /// <summary>
+    /// Writes a sample container of this kind and drops the text, so the code that writes one is made
+    /// ready before the first save that has to write the live container. Safe on any thread.
+    /// </summary>
+    internal override void PrepareWriting() => _ = JsonRecords.ToJson(Sample());
+
+    /// <summary>A default value of <typeparamref name="T"/> to sample with; false when none can be made.</summary>
+    protected static bool TrySample<T>(out T value)
+    {
+        value = default!;
+        if (typeof(T) == typeof(string))
+        {
+            value = (T)(object)string.Empty;
+            return true;
+        }
+
+        if (typeof(T).IsValueType)
+        {
+            return true;
+        }
+
+        try
+        {
+            value = Activator.CreateInstance<T>();
+            return value is not null;
+        }
+        catch (MissingMethodException)
+        {
+            return false;
+        }
+    }
+
     private void OnContainerChanged()
     {
         _textIsStale = true;
@@ -101,6 +136,17 @@ public abstract class ContainerStat<TContainer> : StringStat
 /// <param name="current">Default as {"_list":[...]} or as a bare array such as "[0,0]"; empty for an empty list.</param>
 public class ListStat<T1>(string current) : ContainerStat<ObservableList<T1>>(current, ReadDefault(current))
 {
+    protected override ObservableList<T1> Sample()
+    {
+        var list = new ObservableList<T1>();
+        if (TrySample<T1>(out var item))
+        {
+            list.Add(item);
+        }
+
+        return list;
+    }
+
     protected override void Refill(ObservableList<T1> target, ObservableList<T1> source)
     {
         target.Clear();
@@ -131,6 +177,17 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
     string.IsNullOrEmpty(current) ? new ObservableDict<TKey, TValue>() : JsonRecords.FromJson<ObservableDict<TKey, TValue>>(current))
     where TKey : notnull
 {
+    protected override ObservableDict<TKey, TValue> Sample()
+    {
+        var dict = new ObservableDict<TKey, TValue>();
+        if (TrySample<TKey>(out var key) && TrySample<TValue>(out var value))
+        {
+            dict.Add(key, value);
+        }
+
+        return dict;
+    }
+
     protected override void Refill(ObservableDict<TKey, TValue> target, ObservableDict<TKey, TValue> source)
     {
         target.Clear();

@@ -84,6 +84,7 @@ public static class PlayerStats
 
         CoroutineController.StartCoroutine(SavePlayerStatsCoroutine(SaveInterval));
         EnsureSaveHook();
+        PrepareWritingInBackground(stats);
         Initialized?.Invoke();
     }
 
@@ -420,6 +421,32 @@ public static class PlayerStats
             yield return wait;
             SaveDirtyStatsInBackground();
         }
+    }
+
+    /// <summary>
+    /// The first save of a container stat (trucks' loads, piles, upgrade levels) would run its writing code
+    /// for the first time in the frame that saves; a pool thread writes a sample of each kind first.
+    /// </summary>
+    private static void PrepareWritingInBackground(Dictionary<string, BaseStat> stats)
+    {
+        var kinds = new List<BaseStat>(stats.Values);
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static kinds =>
+            {
+                foreach (var stat in kinds)
+                {
+                    try
+                    {
+                        stat.PrepareWriting();
+                    }
+                    catch (Exception ex)
+                    {
+                        Engine.Core.Log.Warning("PlayerStats: preparing to write a " + stat.GetStatType().Name + " failed: " + ex.Message);
+                    }
+                }
+            },
+            kinds,
+            preferLocal: false);
     }
 
     private static void EnsureSaveHook()

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -19,11 +20,14 @@ internal sealed class ProgressTableWriter
     private static readonly JsonEncodedText StepDurationName = JsonEncodedText.Encode("stepDuration");
     private static readonly JsonEncodedText StatusName = JsonEncodedText.Encode("status");
 
-    private readonly List<Row> _rows = [];
-    private readonly Dictionary<string, int> _rowOfKey = new(StringComparer.Ordinal);
+    // Room for the steps of a long offline session before anything grows.
+    private const int RowRoom = 128;
+
+    private readonly List<Row> _rows = new(RowRoom);
+    private readonly Dictionary<string, int> _rowOfKey = new(RowRoom, StringComparer.Ordinal);
     private readonly ArrayBufferWriter<byte> _bytes = new(4096);
     private readonly Utf8JsonWriter _json;
-    private char[] _chars = new char[4096];
+    private char[] _chars = new char[RowRoom * 100];
 
     public ProgressTableWriter() => _json = new Utf8JsonWriter(_bytes);
 
@@ -57,6 +61,47 @@ internal sealed class ProgressTableWriter
 
     /// <summary>The table's text; valid until the next write.</summary>
     public ReadOnlySpan<char> Write()
+    {
+        // Step names are plain letters and digits: their text is written straight into the characters,
+        // as the JSON writer would write it. A name that would need escaping takes the JSON writer.
+        foreach (var row in _rows)
+        {
+            if (!IsPlain(row.Key) || !IsPlain(row.Name))
+            {
+                return WriteEscaped();
+            }
+        }
+
+        var text = new TextOut(this);
+        text.Append("{\"m_keys\":[");
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            text.Append(i == 0 ? "\"" : ",\"");
+            text.Append(_rows[i].Key);
+            text.Append('"');
+        }
+
+        text.Append("],\"m_values\":[");
+        for (var i = 0; i < _rows.Count; i++)
+        {
+            var row = _rows[i];
+            text.Append(i == 0 ? "{\"stepName\":\"" : ",{\"stepName\":\"");
+            text.Append(row.Name);
+            text.Append("\",\"stepCount\":");
+            text.Append(row.Count);
+            text.Append(",\"stepDuration\":");
+            text.Append(row.Duration);
+            text.Append(",\"status\":");
+            text.Append(row.Status);
+            text.Append('}');
+        }
+
+        text.Append("]}");
+        return _chars.AsSpan(0, text.Length);
+    }
+
+    /// <summary>The table's text through the JSON writer, which escapes what needs it.</summary>
+    internal ReadOnlySpan<char> WriteEscaped()
     {
         _bytes.ResetWrittenCount();
         _json.Reset(_bytes);
@@ -92,6 +137,60 @@ internal sealed class ProgressTableWriter
 
         var written = Encoding.UTF8.GetChars(bytes, _chars);
         return _chars.AsSpan(0, written);
+    }
+
+    /// <summary>Letters, digits, space, '_', '-' and '.': characters the JSON writer leaves as they are.</summary>
+    private static bool IsPlain(string text)
+    {
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not (' ' or '_' or '-' or '.'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Grow(int atLeast) => Array.Resize(ref _chars, Math.Max(atLeast, _chars.Length * 2));
+
+    /// <summary>Appends to the writer's character buffer, growing it as needed.</summary>
+    private ref struct TextOut(ProgressTableWriter owner)
+    {
+        public int Length;
+
+        public void Append(char c)
+        {
+            if (Length == owner._chars.Length)
+            {
+                owner.Grow(Length + 1);
+            }
+
+            owner._chars[Length++] = c;
+        }
+
+        public void Append(string text)
+        {
+            if (Length + text.Length > owner._chars.Length)
+            {
+                owner.Grow(Length + text.Length);
+            }
+
+            text.CopyTo(owner._chars.AsSpan(Length));
+            Length += text.Length;
+        }
+
+        public void Append(int value)
+        {
+            int written;
+            while (!value.TryFormat(owner._chars.AsSpan(Length), out written, default, CultureInfo.InvariantCulture))
+            {
+                owner.Grow(Length + 16);
+            }
+
+            Length += written;
+        }
     }
 
     private readonly record struct Row(string Key, string Name, int Count, int Duration, int Status);

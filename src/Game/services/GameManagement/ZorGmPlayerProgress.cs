@@ -26,6 +26,9 @@ public sealed class ZorGmPlayerProgress
     public const float RetryInterval = 10f;
     public const float TimeoutSeconds = 30f;
 
+    /// <summary>Records made at a time when the pool is empty.</summary>
+    private const int RecordBlock = 32;
+
     private const string LevelTooLow = "Level can NOT be lower than 1!";
     private const string StatusOptions = "Stop progress could not be initiated. Please send one of the following options as status parameter:\n- 0: Player failed the level.\n- 1: Player succeeded the level.\n- 2: Player failed the level, but still increase the player's level in GM.";
 
@@ -33,10 +36,10 @@ public sealed class ZorGmPlayerProgress
     private readonly bool _isPersistent;
     private readonly PlayerProgressCollection _playerProgressCollection;
     private readonly List<PlayerProgress> _waitingToBeSentProgressList = [];
-    private readonly Stack<PlayerProgress> _freeRecords = new();
+    private readonly Stack<PlayerProgress> _freeRecords = new(RecordBlock);
     private readonly ProgressTableWriter _tableWriter = new();
     private Dictionary<string, PlayerProgress> _nonFinalizedProgressDictionary = new(StringComparer.Ordinal);
-    private Dictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary = new(StringComparer.Ordinal);
+    private Dictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary = new(128, StringComparer.Ordinal);
     private bool _isTrackProgressActive;
     private bool _sendAfterHandshakeRegistered;
     private bool _isConstructed;
@@ -49,6 +52,7 @@ public sealed class ZorGmPlayerProgress
         _log = new ZorLog(nameof(ZorGm), DebugLevels.Debug);
         _playerProgressCollection = new PlayerProgressCollection();
         _isPersistent = persistentProgressEnabled;
+        FillPool();
         ZorGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
         ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         ZorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
@@ -287,10 +291,7 @@ public sealed class ZorGmPlayerProgress
     {
         if (_freeRecords.Count == 0)
         {
-            for (var i = 0; i < 16; i++)
-            {
-                _freeRecords.Push(new PlayerProgress());
-            }
+            FillPool();
         }
 
         var record = _freeRecords.Pop();
@@ -299,6 +300,14 @@ public sealed class ZorGmPlayerProgress
     }
 
     private void Release(PlayerProgress record) => _freeRecords.Push(record);
+
+    private void FillPool()
+    {
+        for (var i = 0; i < RecordBlock; i++)
+        {
+            _freeRecords.Push(new PlayerProgress());
+        }
+    }
 
     private void ReleaseAll(IEnumerable<PlayerProgress> records)
     {

@@ -36,6 +36,11 @@ public class RewardedBehaviour : Behaviour
     private bool _listensToStart;
     private int _startSeenForToken;
 
+    /// <summary>The toggler's handler, made with the component, so waking up (at a reveal, say) makes no delegate.</summary>
+    private readonly Action<bool> _onToggleRewardedElement;
+
+    public RewardedBehaviour() => _onToggleRewardedElement = RewardProviderOnToggleRewardedElement;
+
     public string Reason => _reason;
 
     protected bool HasProvider => _rewardProvider is not null;
@@ -52,7 +57,7 @@ public class RewardedBehaviour : Behaviour
         _rewardElementToggler = GetComponent<IRewardElementToggler>();
         if (_rewardElementToggler is not null)
         {
-            _rewardElementToggler.ToggleRewardedElement += RewardProviderOnToggleRewardedElement;
+            _rewardElementToggler.ToggleRewardedElement += _onToggleRewardedElement;
         }
 
         OnAwake();
@@ -66,7 +71,7 @@ public class RewardedBehaviour : Behaviour
     {
         if (_rewardElementToggler is not null)
         {
-            _rewardElementToggler.ToggleRewardedElement -= RewardProviderOnToggleRewardedElement;
+            _rewardElementToggler.ToggleRewardedElement -= _onToggleRewardedElement;
         }
 
         // A destroyed component hears nothing more; a pending time-out finds it gone.

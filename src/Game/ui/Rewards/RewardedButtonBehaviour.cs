@@ -16,6 +16,16 @@ public class RewardedButtonBehaviour : RewardedBehaviour
 
     private bool _listening;
 
+    // Made with the component, so waking up (at a reveal, say) makes no delegate.
+    private readonly Action _onButtonClicked;
+    private readonly Action _onNoInternetOverlayOpened;
+
+    public RewardedButtonBehaviour()
+    {
+        _onButtonClicked = OnButtonClicked;
+        _onNoInternetOverlayOpened = NoInternetOverlayOnOpened;
+    }
+
     public Button? RewardedButton => _rewardedButton;
 
     public bool IsInteractable => _rewardedButton.IsAlive() && _rewardedButton.Interactable;
@@ -37,8 +47,8 @@ public class RewardedButtonBehaviour : RewardedBehaviour
         }
 
         _listening = true;
-        _rewardedButton.OnClick.AddListener(OnButtonClicked);
-        NoInternetOverlay.Opened += NoInternetOverlayOnOpened;
+        _rewardedButton.OnClick.AddListener(_onButtonClicked);
+        NoInternetOverlay.Opened += _onNoInternetOverlayOpened;
     }
 
     protected override void OnEnable() => ToggleInteractable(true);
@@ -54,7 +64,7 @@ public class RewardedButtonBehaviour : RewardedBehaviour
         if (_listening)
         {
             _listening = false;
-            NoInternetOverlay.Opened -= NoInternetOverlayOnOpened;
+            NoInternetOverlay.Opened -= _onNoInternetOverlayOpened;
         }
     }
 

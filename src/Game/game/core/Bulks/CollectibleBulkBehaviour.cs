@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -7,6 +8,7 @@ using CpiTemplate.Game.Scripts.Utility;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Physics;
+using Engine.Tweens;
 using Game.Scripts.Models;
 using Plugins.KivStats;
 
@@ -21,7 +23,7 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Bulks;
 /// A transfer moves one item per step of its delay and keeps its state in a reused slot of the pile, so
 /// moving goods starts no routine and allocates nothing once the pile has run its first transfers.
 /// </remarks>
-public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
+public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationCallbackReceiver, IPreparedAtLoad
 {
     /// <summary>Seconds (real time) after creation before the trigger serves anybody.</summary>
     public const float TriggerArmDelay = 2.2f;
@@ -76,9 +78,13 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
 
     private readonly List<Transfer> _transfers = [];
     private readonly List<Transfer> _freeTransfers = [];
-    private SavedGoods? _saved;
+    private readonly SavedGoods _saved;
     private bool _loading;
     private bool _missingPointsReported;
+    private bool _roomMade;
+
+    /// <summary>The saved record is made with the pile, so the pile's first wake (at a reveal, say) makes none.</summary>
+    public CollectibleBulkBehaviour() => _saved = new SavedGoods(this);
 
     /// <summary>Raised after every addition, also while saved contents load.</summary>
     public event Action<CollectibleBehaviour>? CollectibleAdded;
@@ -110,7 +116,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
     /// <summary>The record saved under the pile's save name.</summary>
     protected CollectableInformationList SavedRecord => Saved.Record;
 
-    private SavedGoods Saved => _saved ??= new SavedGoods(this);
+    private SavedGoods Saved => _saved;
 
     /// <summary>The source id the pile passes to carriers: its own object's id.</summary>
     protected int Id => GameObject.InstanceId;
@@ -152,8 +158,19 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
 
     protected override void Awake() => OnCreated();
 
-    /// <summary>Switches the trigger off until it is armed, then puts the saved contents in place.</summary>
-    protected virtual void OnCreated()
+    void IPreparedAtLoad.PrepareAtLoad() => MakeRoomOnce();
+
+    private void MakeRoomOnce()
+    {
+        if (!_roomMade)
+        {
+            _roomMade = true;
+            MakeRoom();
+        }
+    }
+
+    /// <summary>Room for a full pile, made once: while its level loads, or at its first wake when it came later.</summary>
+    protected virtual void MakeRoom()
     {
         // Room for a full pile up front: the first fill of a pile in play does not grow its list.
         _collectibles.EnsureCapacity(Math.Clamp(_maxCollectibleCount, 0, MaxReservedItems));
@@ -164,26 +181,42 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
         {
             Transform.ReserveChildren(Math.Clamp(Math.Max(_maxCollectibleCount, itemPool.CountOf(_objectName)), 0, MaxReservedItems));
         }
+    }
 
+    /// <summary>Switches the trigger off until it is armed, then puts the saved contents in place.</summary>
+    protected virtual void OnCreated()
+    {
+        MakeRoomOnce();
         _collider = GetComponent<Collider>();
         if (_collider is not null)
         {
             _collider.Enabled = false;
             if (!_isStorage)
             {
-                var collider = _collider;
-                ItemMotion.Delay(TriggerArmDelay, () =>
-                {
-                    if (collider.IsAlive())
-                    {
-                        collider.Enabled = true;
-                    }
-                });
+                Tweening.DelayedCall(TriggerArmDelay, ArmTrigger, _collider);
             }
         }
 
         LoadSaved();
     }
+
+    private static readonly Action<Collider> ArmTrigger = static collider =>
+    {
+        if (collider.IsAlive())
+        {
+            collider.Enabled = true;
+        }
+    };
+
+    void ISerializationCallbackReceiver.OnBeforeSerialize()
+    {
+    }
+
+    /// <summary>The pile has its scene values: its own record gets room for a full pile now, at load, not when it first wakes.</summary>
+    void ISerializationCallbackReceiver.OnAfterDeserialize() => PrepareRecord(_saved.Record, _maxCollectibleCount);
+
+    /// <summary>Gives an empty record of a pile of <paramref name="capacity"/> goods its room; a kind of pile sizes what else it saves.</summary>
+    protected virtual void PrepareRecord(CollectableInformationList record, int capacity) => record.CollectibleList.EnsureCapacity(capacity);
 
     private void LoadSaved()
     {
@@ -203,11 +236,14 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
         }
 
         // Copy first: adding items rewrites nothing while loading, but the record is shared with the save.
-        var entries = record.CollectibleList.ToArray();
+        var entries = _loadBuffer ?? new List<CollectableInformation>(record.CollectibleList.Count);
+        _loadBuffer = null;
+        entries.Clear();
+        entries.AddRange(record.CollectibleList);
         _loading = true;
         try
         {
-            for (var i = 0; i < entries.Length; i++)
+            for (var i = 0; i < entries.Count; i++)
             {
                 var spawned = pool.SpawnObject(entries[i].ObjectName, Transform);
                 var item = spawned?.GetComponent<CollectibleBehaviour>();
@@ -226,8 +262,14 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
         finally
         {
             _loading = false;
+            entries.Clear();
+            _loadBuffer = entries;
         }
     }
+
+    /// <summary>The copy of a saved record being loaded, kept for the next pile that loads (on this thread's world).</summary>
+    [ThreadStatic]
+    private static List<CollectableInformation>? _loadBuffer;
 
     /// <summary>Lets a kind of pile restore what else it saved about the item at <paramref name="index"/>.</summary>
     protected virtual void OnItemLoaded(CollectibleBehaviour item, int index)
@@ -424,9 +466,9 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
         OnSaving(record);
     }
 
-    protected override void LateUpdate() => _saved?.WriteIfDue();
+    protected override void LateUpdate() => _saved.WriteIfDue();
 
-    protected override void OnApplicationQuit() => _saved?.WriteIfPending();
+    protected override void OnApplicationQuit() => _saved.WriteIfPending();
 
     protected override void OnDisable()
     {
@@ -438,7 +480,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder
 
     private void WritePending()
     {
-        if (_saved is { IsPending: true } && PlayerStats.HasStat(StatKeys.SavedStackData))
+        if (_saved.IsPending && PlayerStats.HasStat(StatKeys.SavedStackData))
         {
             _saved.Write();
         }

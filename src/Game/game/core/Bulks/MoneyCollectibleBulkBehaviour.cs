@@ -53,15 +53,26 @@ public sealed class MoneyCollectibleBulkBehaviour : CollectibleBulkBehaviour
     /// <summary>Puts a coin that a payer has jumped to <see cref="GetCurrentPos"/> on the heap.</summary>
     public void AddMoney(CurrencyCollectibleBehaviour money) => PutCollectible(money);
 
+    protected override void MakeRoom()
+    {
+        base.MakeRoom();
+        _bulkDictionary.EnsureCapacity(Math.Max(_collectibleBasePoints.Length, _collectibleTopBasePoints.Length));
+    }
+
     protected override void OnCreated()
     {
-        _bulkDictionary.EnsureCapacity(Math.Max(_collectibleBasePoints.Length, _collectibleTopBasePoints.Length));
         _savedValues = null;
         base.OnCreated();
         _savedValues = null;
 
         // The coin values are written at every save: room for a full heap, made while the level loads.
         (SavedRecord.CurrencyValues ??= []).EnsureCapacity(_collectibles.Capacity);
+    }
+
+    protected override void PrepareRecord(CollectableInformationList record, int capacity)
+    {
+        base.PrepareRecord(record, capacity);
+        (record.CurrencyValues ??= new List<int>(capacity)).EnsureCapacity(capacity);
     }
 
     protected override void OnItemLoaded(CollectibleBehaviour item, int index)

@@ -1,4 +1,3 @@
-using System.Collections;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Loop;
@@ -28,8 +27,14 @@ public sealed class CollectiblePieceBehaviour : Behaviour
     private readonly List<CollectibleBehaviour> _collectibleBehaviours = [];
     private int _currentStageIndex;
     private bool _isSpawnReady;
-    private Routine? _growth;
-    private Tween? _tween;
+
+    // The next stage shows at this game time, in a frame after _stageFrame (as a routine's wait would).
+    private double _nextStageAt;
+    private int _stageFrame;
+    private Tween _tween;
+    private readonly Action<CollectibleBehaviour> _onCollected;
+
+    public CollectiblePieceBehaviour() => _onCollected = OnCollected;
 
     /// <summary>Raised when a strawberry of any plant is picked up.</summary>
     public static event Action? StrawberryCollected;
@@ -88,7 +93,7 @@ public sealed class CollectiblePieceBehaviour : Behaviour
         }
 
         _isSpawnReady = true;
-        _growth = StartCoroutine(Grow());
+        WaitForNextStage();
     }
 
     public void StopSpawn()
@@ -99,19 +104,24 @@ public sealed class CollectiblePieceBehaviour : Behaviour
         }
 
         _isSpawnReady = false;
-        if (_growth is not null)
-        {
-            StopCoroutine(_growth);
-            _growth = null;
-        }
     }
 
-    private IEnumerator Grow()
+    private void WaitForNextStage()
     {
-        while (_isSpawnReady)
+        _nextStageAt = Time.GameTimeAsDouble + _stageDelay;
+        _stageFrame = Time.FrameCount;
+    }
+
+    protected override void Update()
+    {
+        const double Epsilon = 1e-6;
+        if (_isSpawnReady && Time.FrameCount > _stageFrame && Time.GameTimeAsDouble + Epsilon >= _nextStageAt)
         {
-            yield return new WaitForSeconds(_stageDelay);
             NextStage();
+            if (_isSpawnReady)
+            {
+                WaitForNextStage();
+            }
         }
     }
 
@@ -122,7 +132,6 @@ public sealed class CollectiblePieceBehaviour : Behaviour
         {
             Spawn();
             _isSpawnReady = false;
-            _growth = null;
         }
 
         Show(_currentStageIndex, false);
@@ -162,34 +171,36 @@ public sealed class CollectiblePieceBehaviour : Behaviour
 
             _collectibleBehaviours.Add(collectible);
             collectible.ToggleCollider(true, 0.2f);
-            collectible.Collected += OnCollected;
+            collectible.Collected += _onCollected;
         }
     }
 
     private void OnCollected(CollectibleBehaviour item)
     {
-        item.Collected -= OnCollected;
+        item.Collected -= _onCollected;
         StrawberryCollected?.Invoke();
         _collectibleBehaviours.Remove(item);
         if (_collectibleBehaviours.Count == 0)
         {
-            _tween = Tweening.DelayedCall(_restartStageDelay, () =>
-            {
-                if (this.IsAlive())
-                {
-                    StartSpawn();
-                }
-            });
+            _tween = Tweening.DelayedCall(_restartStageDelay, static self => self.RestartSpawn(), this);
+        }
+    }
+
+    private void RestartSpawn()
+    {
+        if (this.IsAlive())
+        {
+            StartSpawn();
         }
     }
 
     protected override void OnDestroy()
     {
-        _tween?.Kill();
+        _tween.Kill();
 
         foreach (var item in _collectibleBehaviours)
         {
-            item.Collected -= OnCollected;
+            item.Collected -= _onCollected;
         }
     }
 }

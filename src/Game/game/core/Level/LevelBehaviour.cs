@@ -1,4 +1,5 @@
 using CpiTemplate.Game.Scripts.Behaviours.Effects;
+using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
 using Engine.Rendering;
@@ -51,7 +52,17 @@ public sealed class LevelBehaviour : Behaviour
         }
     }
 
-    protected override void Awake() => Loaded();
+    protected override void Awake()
+    {
+        // Room for the level's piles, revealed ones included, and as many again for the carriers' tails
+        // (the player's, the helpers') that save beside them.
+        SavedGoods.Reserve(2 * GetComponentsInChildren<IGoodsHolder>(includeInactive: true).Count);
+        foreach (var part in GetComponentsInChildren<IPreparedAtLoad>(includeInactive: true))
+        {
+            part.PrepareAtLoad();
+        }
+        Loaded();
+    }
 
     /// <summary>Starts the level: raises <see cref="Started"/>, shows its sky, then runs the step.</summary>
     public void Initialize(Action? onInitialized)

@@ -19,6 +19,13 @@ public sealed class LevelTransitionBehaviour : Behaviour
     private bool _processStarted;
     private Collider? _collider;
 
+    // Made with the gate, so the frame in which the player leaves through it makes neither: the switch
+    // handed to the truck, and the list that takes one object's components at a time while the level stops.
+    private readonly Action _switch;
+    private readonly List<Component> _components = new(16);
+
+    public LevelTransitionBehaviour() => _switch = Switch;
+
     /// <summary>Raised once when the switch begins.</summary>
     public static event Action LevelTransitionStarted = static () => { };
 
@@ -67,11 +74,9 @@ public sealed class LevelTransitionBehaviour : Behaviour
             overlay.CloseOverlay();
         }
 
-        var go = _levelToGo;
-        void Switch() => InGameController.Instance?.ChangeLevel(go);
         if (_truck.IsAlive())
         {
-            _truck.StartMovement(Switch);
+            _truck.StartMovement(_switch);
         }
         else
         {
@@ -79,24 +84,56 @@ public sealed class LevelTransitionBehaviour : Behaviour
         }
     }
 
+    private void Switch() => InGameController.Instance?.ChangeLevel(_levelToGo);
+
     /// <summary>
     /// Stops the routines of the level's active components and the tweens of its objects. Tweens of
     /// objects outside the level (the camera, carried stacks) keep running.
     /// </summary>
-    private static void StopLevel(GameObject root)
+    private void StopLevel(GameObject root)
     {
-        foreach (var behaviour in root.GetComponentsInChildren<Behaviour>())
+        StopRoutines(root.Transform);
+        KillTweens(root.Transform);
+    }
+
+    /// <summary>Stops the routines of the components of the object and its children, leaving out switched-off objects and what is under them.</summary>
+    private void StopRoutines(Transform t)
+    {
+        if (!t.GameObject.ActiveSelf)
         {
-            behaviour.StopAllCoroutines();
+            return;
         }
 
-        foreach (var component in root.GetComponentsInChildren<Component>(includeInactive: true))
+        t.GameObject.GetComponents(_components);
+        foreach (var component in _components)
+        {
+            if (component is Behaviour behaviour)
+            {
+                behaviour.StopAllCoroutines();
+            }
+        }
+
+        _components.Clear();
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            StopRoutines(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Kills the tweens of every component of the object and its children, and of the objects themselves.</summary>
+    private void KillTweens(Transform t)
+    {
+        t.GameObject.GetComponents(_components);
+        foreach (var component in _components)
         {
             Tweening.Kill(component);
-            if (component is Transform t)
-            {
-                Tweening.Kill(t.GameObject);
-            }
+        }
+
+        _components.Clear();
+        Tweening.Kill(t.GameObject);
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            KillTweens(t.GetChild(i));
         }
     }
 }

@@ -102,6 +102,16 @@ public sealed class SavedGoods(IGoodsHolder holder)
         PlayerData.Instance.SavedStackData[Name] = Record;
     }
 
+    /// <summary>
+    /// Makes room in the saved stacks for <paramref name="holders"/> more records, so holders that first
+    /// wake later (revealed piles) enter theirs without growing the map.
+    /// </summary>
+    public static void Reserve(int holders)
+    {
+        var saved = PlayerData.Instance.SavedStackData;
+        saved.EnsureCapacity(saved.Count + holders);
+    }
+
     /// <summary>Forgets a waiting change.</summary>
     public void Cancel() => IsPending = false;
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
@@ -23,7 +24,7 @@ namespace CpiTemplate.Game.Scripts.Controllers;
 /// After <see cref="MaxProductionCount"/> products it cools down; the start of the cooldown is stored, so
 /// it goes on while the game is closed. Idle until its unlock spot calls <see cref="Initialize"/>.
 /// </summary>
-public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggler
+public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggler, IPreparedAtLoad
 {
     /// <summary>Products per cooldown.</summary>
     public const int MaxProductionCount = 50;
@@ -109,6 +110,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private int _producedProductCount;
     private float _cooldownLeft;
     private bool _initialized;
+    private bool _roomMade;
     private bool _coolingDown;
     // The line runs as one routine for the factory's life: it takes the next seed every start delay and
     // steps a cooldown a second at a time, both as times checked once a frame, as separate timed routines
@@ -128,7 +130,10 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     private int _storeKeyLevel;
     private GameObject? _lineCore;
     private CollectibleBehaviour? _lineChocolate;
-    private Action<CollectibleBehaviour>? _onInputAdded;
+    private readonly Action<CollectibleBehaviour> _onInputAdded;
+
+    // Made with the factory, so a revealed factory's wake makes no delegate.
+    public FactoryController() => _onInputAdded = OnInputAdded;
 
     /// <summary>A seed landed on an input pile, or a factory took one from it.</summary>
     public static event Action? TookSeeds;
@@ -140,7 +145,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     public static event Action? ReadyForTakeChocolate;
 
     /// <summary>True while a cooldown runs, false when it ends.</summary>
-    public virtual event Action<bool> ToggleRewardedElement = _ => { };
+    public virtual event Action<bool>? ToggleRewardedElement;
 
     public int FactoryId => int.TryParse(_factoryId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
 
@@ -204,6 +209,20 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     {
         _hammerInitialLocalPos = _hammer?.LocalPosition ?? Vector3.Zero;
         _moldInitialLocalPos = _mold?.LocalPosition ?? Vector3.Zero;
+        MakeRoom();
+    }
+
+    void IPreparedAtLoad.PrepareAtLoad() => MakeRoom();
+
+    /// <summary>Made once: while the level loads, or at the first wake of a factory that came later.</summary>
+    private void MakeRoom()
+    {
+        if (_roomMade)
+        {
+            return;
+        }
+
+        _roomMade = true;
         _cooldownText?.ReserveChars(TruckTimerBehaviour.ShownLength);
 
         // Room for the product on the line beside the factory's own parts, and for the seeds and cores the
@@ -217,14 +236,13 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         // Joined here, before the piles wake, so seeds the input pile restores are heard too.
         if (_inputBulk is not null)
         {
-            _onInputAdded ??= OnInputAdded;
             _inputBulk.CollectibleAdded += _onInputAdded;
         }
     }
 
     protected override void OnDisable()
     {
-        if (_inputBulk is not null && _onInputAdded is not null)
+        if (_inputBulk is not null)
         {
             _inputBulk.CollectibleAdded -= _onInputAdded;
         }
@@ -257,7 +275,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
             _furnaceParticleSmoke?.Play();
         }
 
-        Tweening.DelayedCall(2f, OpenInput).SetTarget(this);
+        Tweening.DelayedCall(2f, static f => f.OpenInput(), this).SetTarget(this);
         StartLine();
         if (IsReady)
         {
@@ -286,7 +304,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
         StartBelt();
         IsReady = _inProcessCount == 0;
         ReadyForTakeChocolate?.Invoke();
-        ToggleRewardedElement(false);
+        ToggleRewardedElement?.Invoke(false);
         StartLine();
     }
 
@@ -363,7 +381,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
             counts[key] = 0;
         }
 
-        ToggleRewardedElement(running);
+        ToggleRewardedElement?.Invoke(running);
     }
 
     /// <summary>
@@ -584,7 +602,7 @@ public class FactoryController : Behaviour, IRewardProvider, IRewardElementToggl
     {
         _coolingDown = true;
         IsReady = false;
-        ToggleRewardedElement(true);
+        ToggleRewardedElement?.Invoke(true);
         _furnaceParticleSmoke?.Stop();
         StopBelt();
         _factoryText?.SetActive(false);

@@ -116,6 +116,11 @@ public abstract class TreeBehaviour : Behaviour
         _leaveParticleInitialPos = _leavesParticle.IsAlive() ? _leavesParticle.Transform.Position : Transform.Position;
         RopeConnectionInformation = new RopeConnectionInformation(this, _treeOffset);
         _emptyHolderCount = _treeSeedHolders.Count;
+
+        // Room for a drop of every pod the tree holds, so its first rope break allocates nothing.
+        var drop = new DropSteps();
+        drop.Prepare(0, _treeSeedHolders.Count);
+        _freeDrops.Push(drop);
         SetRenderer(_treeSkinnedMeshRenderer, true);
         SetRenderer(_leavesSkinnedMeshRenderer, true);
     }
@@ -431,7 +436,7 @@ public abstract class TreeBehaviour : Behaviour
     private void Drop(int n, bool groupWorkers = false)
     {
         var drop = _freeDrops.Count > 0 ? _freeDrops.Pop() : new DropSteps();
-        drop.Prepare(Math.Max(0, n));
+        drop.Prepare(Math.Max(0, n), Math.Min(Math.Max(0, n), _treeSeedHolders.Count));
         var pods = drop.Pods;
         var taken = 0;
         for (var i = 0; i < n; i++)
@@ -611,14 +616,15 @@ public abstract class TreeBehaviour : Behaviour
         public bool Dropping;
         public float Elapsed;
 
-        public void Prepare(int count)
+        /// <summary>A drop of <paramref name="count"/> pods asked for, with room for <paramref name="room"/> (never more than the tree holds).</summary>
+        public void Prepare(int count, int room)
         {
             Asked = count;
-            if (Pods.Length < count)
+            if (Pods.Length < room)
             {
-                Pods = new CacaoCollectibleBehaviour?[count];
-                Rigid = new GameObject?[count];
-                DropFrom = new float[count];
+                Pods = new CacaoCollectibleBehaviour?[room];
+                Rigid = new GameObject?[room];
+                DropFrom = new float[room];
             }
         }
 

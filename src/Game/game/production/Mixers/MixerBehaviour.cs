@@ -97,7 +97,12 @@ public class MixerBehaviour : Behaviour
     /// <summary>A flavoured chocolate has been put on the output pile.</summary>
     public event Action? MixedChocolate;
 
-    protected override void Awake() => Tweening.DelayedCall(2f, StartWorking).SetTarget(this);
+    // Made with the mixer, so a revealed mixer's wake makes no delegate.
+    private readonly Action _startWorking;
+
+    public MixerBehaviour() => _startWorking = StartWorking;
+
+    protected override void Awake() => Tweening.DelayedCall(2f, _startWorking).SetTarget(this);
 
     protected override void OnDisable()
     {

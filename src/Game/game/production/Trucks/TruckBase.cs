@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -11,7 +12,6 @@ using Engine.Loop;
 using Engine.Tweens;
 using Engine.Ui;
 using Game.Scripts.Models;
-using ZorvanCoroutine;
 using ZorvanUtils;
 using Color = Engine.Rendering.Color;
 
@@ -31,7 +31,7 @@ public sealed class CountryIconDictionary : SerializableDictionary<TargetCountry
 /// off and comes back after its return time. What it wants and what it has loaded, and when it will be
 /// back, are stored, so a restart finds it as it was. Idle until its unlock spot calls <see cref="Initialize"/>.
 /// </summary>
-public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementToggler
+public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementToggler, IPreparedAtLoad
 {
     [SerializeField]
     protected AromaIconDictionary _iconDictionary = new();
@@ -103,13 +103,19 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     private int _barrierNo;
     private TruckInformation _truckInfo;
     private bool _initialized;
+    private bool _roomMade;
     private bool _away;
     private Action<CollectibleBehaviour>? _onCollectibleAdded;
     private Action? _onMainTimer;
     private Action? _onAdditionalTimer;
 
-    /// <summary>True while a rewarded skip of the wait is offered (the truck is away); starts with one empty listener.</summary>
-    public virtual event Action<bool> ToggleRewardedElement = _ => { };
+    // Made with the truck, so a revealed truck's wake makes no delegate.
+    private readonly Action _hideRewardedUntilStarted;
+
+    protected TruckBase() => _hideRewardedUntilStarted = HideRewardedUntilStarted;
+
+    /// <summary>True while a rewarded skip of the wait is offered (the truck is away).</summary>
+    public virtual event Action<bool>? ToggleRewardedElement;
 
     /// <summary>A truck opened its door with new wants; starts with one empty listener.</summary>
     public static event Action<TruckBase> ReadyToLoad = _ => { };
@@ -161,25 +167,43 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     /// <summary>Runs the door's closing, then <paramref name="completed"/>.</summary>
     public abstract void CloseDoor(Action? completed);
 
-    protected override void Awake()
+    void IPreparedAtLoad.PrepareAtLoad() => MakeRoom();
+
+    /// <summary>Made once: while the level loads, or at the first wake of a truck that came later.</summary>
+    private void MakeRoom()
     {
+        if (_roomMade)
+        {
+            return;
+        }
+
+        _roomMade = true;
         // The coins of a sold load appear under the truck.
         if (ObjectPoolController.Instance is { } pool)
         {
             Transform.ReserveChildren(pool.CountOf(ObjectName.CurrencyModel));
         }
+    }
 
+    protected override void Awake()
+    {
+        MakeRoom();
         ToggleRegionVisuals(false);
         var model = _model is null ? Transform : _model.Transform;
         _shipmentPosition = model.Position;
         _sellPosition = model.Position + (40f * model.Forward);
-        CoroutineController.DoAfterFixedUpdate(() =>
+        // One fixed step (real time) after waking, counted from the next frame as a routine's wait is: a
+        // delayed call also counts this frame, so it waits this frame's length more.
+        Tweening.DelayedCall(Time.FixedDeltaTime + Time.UnscaledDeltaTime, _hideRewardedUntilStarted);
+    }
+
+    /// <summary>A truck not started yet offers no rewarded skip.</summary>
+    private void HideRewardedUntilStarted()
+    {
+        if (this.IsAlive() && !_initialized)
         {
-            if (this.IsAlive() && !_initialized)
-            {
-                ToggleRewardedElement(false);
-            }
-        });
+            ToggleRewardedElement?.Invoke(false);
+        }
     }
 
     protected override void OnDisable()
@@ -236,7 +260,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         {
             // Kept within the return time: a clock set back never keeps a truck away longer.
             var seconds = StoredDateTime.SecondsUntil(arrival, _returnDuration);
-            ToggleRewardedElement(seconds > 0f);
+            ToggleRewardedElement?.Invoke(seconds > 0f);
             if (seconds > 0f)
             {
                 _away = true;
@@ -339,7 +363,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         {
             returns[key] = WriteDate(StoredDateTime.Now);
             ShowTimer(false);
-            ToggleRewardedElement(false);
+            ToggleRewardedElement?.Invoke(false);
             StartMovementToShipmentLocation();
             return;
         }
@@ -677,13 +701,13 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         BarrierBehaviour.Raise(_barrierNo, false);
         ShowTimer(true);
         _timer?.StartTimer(_returnDuration - _movementDuration, _movementDuration);
-        ToggleRewardedElement(true);
+        ToggleRewardedElement?.Invoke(true);
         _movementTween = ModelTransform.MoveTo(_sellPosition, _movementDuration);
     }
 
     private void TimerOnMainTimerCompleted() => StartMovementToShipmentLocation();
 
-    private void TimerOnAdditionalTimerCompleted() => ToggleRewardedElement(false);
+    private void TimerOnAdditionalTimerCompleted() => ToggleRewardedElement?.Invoke(false);
 
     private void StartMovementToShipmentLocation()
     {
@@ -845,7 +869,13 @@ public class TruckDesiredChocolate : Behaviour
     {
         if (CountText is not null)
         {
-            CountText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", CurrentCount, DesiredCount);
+            // "3/10", written into the text's own buffer: a bar loaded makes no string.
+            Span<char> chars = stackalloc char[24];
+            var writer = new CharWriter(chars);
+            writer.Append(CurrentCount);
+            writer.Append('/');
+            writer.Append(DesiredCount);
+            CountText.SetChars(writer.Written);
         }
     }
 

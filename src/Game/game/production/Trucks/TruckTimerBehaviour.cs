@@ -1,4 +1,5 @@
 using System.Globalization;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Ui;
@@ -9,7 +10,7 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Production;
 /// The countdown over a truck bay while its truck is away: first the time until the truck starts back,
 /// then the length of the drive, so the text counts down to the truck's arrival.
 /// </summary>
-public class TruckTimerBehaviour : Behaviour
+public class TruckTimerBehaviour : Behaviour, IPreparedAtLoad
 {
     [SerializeField]
     protected Text? _text;
@@ -42,6 +43,9 @@ public class TruckTimerBehaviour : Behaviour
 
     /// <summary>The first countdown of a truck shown in play takes no room for its characters.</summary>
     protected override void Awake() => _text?.ReserveChars(ShownLength);
+
+    // The countdown's characters get their room while the level loads, so a revealed truck's timer wakes without allocating.
+    void IPreparedAtLoad.PrepareAtLoad() => _text?.ReserveChars(ShownLength);
 
     /// <summary>Minutes and seconds, "00:00"; a negative or unreadable time shows "00:00".</summary>
     public static string FormatTimeV2(float seconds)

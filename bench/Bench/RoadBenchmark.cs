@@ -259,7 +259,7 @@ public sealed partial class RoadBenchmark : IBenchmark
                 break;
             }
 
-            var before = ScriptedPlayer.LooseSeeds().Count;
+            var before = ScriptedPlayer.LooseSeedCount();
             try
             {
                 pilot.RopeTree(tree);
@@ -271,8 +271,8 @@ public sealed partial class RoadBenchmark : IBenchmark
                 continue;
             }
 
-            pilot.Host.RunUntil(() => ScriptedPlayer.LooseSeeds().Count > before, 3);
-            dropped = ScriptedPlayer.LooseSeeds().Count;
+            pilot.Host.RunUntil(() => ScriptedPlayer.LooseSeedCount() > before, 3);
+            dropped = ScriptedPlayer.LooseSeedCount();
         }
 
         pilot.CollectLooseSeeds();

@@ -323,7 +323,7 @@ public sealed class Campaign : IDisposable
                 break;
             }
 
-            var before = ScriptedPlayer.LooseSeeds().Count;
+            var before = ScriptedPlayer.LooseSeedCount();
             try
             {
                 Pilot.RopeTree(tree);
@@ -336,8 +336,8 @@ public sealed class Campaign : IDisposable
                 continue;
             }
 
-            Pilot.Host.RunUntil(() => ScriptedPlayer.LooseSeeds().Count > before, 3);
-            dropped = ScriptedPlayer.LooseSeeds().Count;
+            Pilot.Host.RunUntil(() => ScriptedPlayer.LooseSeedCount() > before, 3);
+            dropped = ScriptedPlayer.LooseSeedCount();
         }
 
         Pilot.CollectLooseSeeds();

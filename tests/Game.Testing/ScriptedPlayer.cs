@@ -502,6 +502,51 @@ public sealed class ScriptedPlayer
         return seeds;
     }
 
+    /// <summary>How many seeds lie free on the ground (as <see cref="LooseSeeds"/> counts them), without searching the scene.</summary>
+    public static int LooseSeedCount()
+    {
+        var world = World.Current;
+        if (!ReferenceEquals(world, _countedWorld))
+        {
+            _countedWorld = world;
+            _counted.Clear();
+            foreach (var root in world.Roots)
+            {
+                _counted.UnionWith(root.GetComponentsInChildren<CacaoCollectibleBehaviour>(includeInactive: true));
+            }
+
+            world.ComponentAdded += c =>
+            {
+                if (c is CacaoCollectibleBehaviour seed && ReferenceEquals(world, _countedWorld))
+                {
+                    _counted.Add(seed);
+                }
+            };
+            world.ComponentDestroyed += c =>
+            {
+                if (c is CacaoCollectibleBehaviour seed && ReferenceEquals(world, _countedWorld))
+                {
+                    _counted.Remove(seed);
+                }
+            };
+        }
+
+        var count = 0;
+        foreach (var seed in _counted)
+        {
+            if (IsLoose(seed))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    // Every seed of the current world's scene, kept by the world's component events.
+    private static readonly HashSet<CacaoCollectibleBehaviour> _counted = [];
+    private static World? _countedWorld;
+
     private static List<CacaoCollectibleBehaviour> _allSeeds = [];
     private static World? _seedsWorld;
     private static int _seedsVersion;

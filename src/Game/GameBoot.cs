@@ -41,14 +41,15 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Starts reading the game scene on a worker thread; <see cref="Start"/> then finds its template
-    /// objects built. The host calls it first, so the reading runs while its window opens.
+    /// Starts reading the game scene and the upgrade file on worker threads; <see cref="Start"/> then finds
+    /// the scene's template objects built. The host calls it first, so the reading runs while its window opens.
     /// </summary>
     public static void ReadAhead()
     {
         ConfigureIdentity();
         SceneFile.InstallLoader();
         SceneFile.Prefetch(GameScene);
+        UpgradeSystem.Scripts.UpgradeDataSerializer.ReadAhead();
     }
 
     public static void Start(Options options)

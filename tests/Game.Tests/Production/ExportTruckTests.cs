@@ -122,7 +122,7 @@ public sealed class ExportTruckTests : IDisposable
         var money = truck.MoneyBulk!;
         Assert.True(w.Host.RunUntil(() => money.CurrentCollectibleCount == 10, 1), "ten coins on the money pile");
         Assert.All(money.Collectibles, c => Assert.Equal(88, ((CurrencyCollectibleBehaviour)c).CurrencyValue));
-        var back = DateTime.ParseExact(PlayerData.Instance.TruckReturnDateTimes[Key], Format, CultureInfo.InvariantCulture);
+        var back = DateTime.ParseExact(PlayerData.Instance.TruckReturnDateTimes[Key].ToString(), Format, CultureInfo.InvariantCulture);
         Assert.InRange((back - Clock.Now).TotalSeconds, 178.5, 180.5);
 
         Assert.True(w.Host.RunUntil(() => truck.Timer!.GameObject.ActiveSelf, 3), "the countdown shows once the door is shut");
@@ -142,6 +142,16 @@ public sealed class ExportTruckTests : IDisposable
         // The countdown starts when the door has shut, two seconds after the sale that stored the return time.
         Assert.InRange((Clock.Now - back).TotalSeconds, 0.0, 4.5);
         Assert.Equal(10, Record(0)!.Value.NormalCount);
+        Assert.Equal("0/10", truck.DesiredChocolates[0].CountText!.Value);
+
+        // The next load is sold alike: its coins reach the pile and the bay counts again.
+        w.Host.Run(1);
+        Load(w, truck, 4);
+        Assert.Equal("4/10", truck.DesiredChocolates[0].CountText!.Value);
+        w.Host.Run(1);
+        Load(w, truck, 6);
+        Assert.True(truck.IsAway);
+        Assert.True(w.Host.RunUntil(() => money.CurrentCollectibleCount == 10, 1), "the second load's ten coins on the money pile");
     }
 
     [Fact]
@@ -174,7 +184,7 @@ public sealed class ExportTruckTests : IDisposable
         Seed(d =>
         {
             d.StrawberryEnabled = true;
-            d.TruckReturnDateTimes[Key] = Noon.AddMinutes(-10).ToString(Format, CultureInfo.InvariantCulture);
+            d.TruckReturnDateTimes[Key] = StoredTime.Parse(Noon.AddMinutes(-10).ToString(Format, CultureInfo.InvariantCulture));
             d.ChocolatesOwnedByTrucks.Add(new TruckInformation { TruckKey = 0, StrawberryActive = true, StrawberryCount = 10, StrawberryCollectedCount = 3 });
         });
 
@@ -191,7 +201,7 @@ public sealed class ExportTruckTests : IDisposable
     [InlineData(1000, 180, 180)]
     public void A_restart_while_the_truck_is_away_shows_the_time_left_within_the_return_time(int secondsLeft, int lowest, int highest)
     {
-        Seed(d => d.TruckReturnDateTimes[Key] = Noon.AddSeconds(secondsLeft).ToString(Format, CultureInfo.InvariantCulture));
+        Seed(d => d.TruckReturnDateTimes[Key] = StoredTime.Parse(Noon.AddSeconds(secondsLeft).ToString(Format, CultureInfo.InvariantCulture)));
 
         using var w = Boot();
         var truck = Truck(w);
@@ -209,19 +219,19 @@ public sealed class ExportTruckTests : IDisposable
     [InlineData("")]
     public void An_unreadable_return_time_means_the_truck_is_at_its_bay(string stored)
     {
-        Seed(d => d.TruckReturnDateTimes[Key] = stored);
+        Seed(d => d.TruckReturnDateTimes[Key] = StoredTime.Parse(stored));
 
         using var w = Boot();
         var truck = Truck(w);
         Assert.False(truck.IsAway);
         Assert.True(w.Host.RunUntil(() => truck.IsReadyToLoad, 3), "the door opens");
-        Assert.Equal(Noon.ToString(Format, CultureInfo.InvariantCulture)[..13], PlayerData.Instance.TruckReturnDateTimes[Key][..13]);
+        Assert.Equal(Noon.ToString(Format, CultureInfo.InvariantCulture)[..13], PlayerData.Instance.TruckReturnDateTimes[Key].ToString()[..13]);
     }
 
     [Fact]
     public void A_restart_after_the_arrival_opens_the_door_a_moment_after_the_start_and_a_watched_video_brings_an_away_truck_back()
     {
-        Seed(d => d.TruckReturnDateTimes[Key] = Noon.AddSeconds(-5).ToString(Format, CultureInfo.InvariantCulture));
+        Seed(d => d.TruckReturnDateTimes[Key] = StoredTime.Parse(Noon.AddSeconds(-5).ToString(Format, CultureInfo.InvariantCulture)));
         using (var w = Boot())
         {
             var truck = Truck(w);
@@ -231,7 +241,7 @@ public sealed class ExportTruckTests : IDisposable
             Assert.False(truck.IsAway);
         }
 
-        Seed(d => d.TruckReturnDateTimes[Key] = Noon.AddSeconds(150).ToString(Format, CultureInfo.InvariantCulture));
+        Seed(d => d.TruckReturnDateTimes[Key] = StoredTime.Parse(Noon.AddSeconds(150).ToString(Format, CultureInfo.InvariantCulture)));
         using (var w = Boot())
         {
             var truck = Truck(w);
@@ -243,7 +253,7 @@ public sealed class ExportTruckTests : IDisposable
             Assert.False(truck.IsAway);
             Assert.False(truck.Timer!.GameObject.ActiveSelf);
             Assert.Equal([false], shown);
-            var back = DateTime.ParseExact(PlayerData.Instance.TruckReturnDateTimes[Key], Format, CultureInfo.InvariantCulture);
+            var back = DateTime.ParseExact(PlayerData.Instance.TruckReturnDateTimes[Key].ToString(), Format, CultureInfo.InvariantCulture);
             Assert.InRange((back - Clock.Now).TotalSeconds, -1.5, 0.5);
             Assert.True(w.Host.RunUntil(() => truck.IsReadyToLoad, 9), "back at the bay");
         }

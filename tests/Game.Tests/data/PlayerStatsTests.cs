@@ -49,7 +49,7 @@ public sealed class PlayerStatsTests : StatsTestBed
         Data.Vibration = false;
         Data.ActiveFactories.Add(3);
         Data.SavedRemainWorkerTimeData["worker-1"] = 42.5f;
-        Data.TruckReturnDateTimes["1-2"] = "2026-12-26 08:00:00";
+        Data.TruckReturnDateTimes["1-2"] = StoredTime.Parse("2026-12-26 08:00:00");
 
         PlayerStats.SaveDirtyStats();
         Restart();
@@ -58,7 +58,7 @@ public sealed class PlayerStatsTests : StatsTestBed
         Assert.False(Data.Vibration);
         Assert.Equal([3], Data.ActiveFactories.ToList());
         Assert.Equal(42.5f, Data.SavedRemainWorkerTimeData["worker-1"]);
-        Assert.Equal("2026-12-26 08:00:00", Data.TruckReturnDateTimes["1-2"]);
+        Assert.Equal("2026-12-26 08:00:00", Data.TruckReturnDateTimes["1-2"].ToString());
         Assert.Equal(1, Data.CurrentLevel);
     }
 

@@ -224,6 +224,51 @@ public sealed class UpgradeTests : StatsTestBed
     }
 
     [Theory]
+    [InlineData(false, "{\"Upgrades\":[{\"Key\":\"Power\",\"MaxLevel\":3,\"BaseStat\":2}]}", null)]
+    [InlineData(true, "{\"Upgrades\":[{\"Key\":\"Power\",\"MaxLevel\":3,\"BaseStat\":2}]}", null)]
+    [InlineData(true, "{\"Upgrades\":[{\"Key\":\"Power\",", "does not read")]
+    [InlineData(true, null, "Couldn't load json")]
+    public void A_packaged_file_read_ahead_is_handed_over_in_the_same_frame_and_form_as_one_read_at_the_load(bool readAhead, string? fileText, string? logged)
+    {
+        Start();
+        var content = Path.Combine(Dir, "content");
+        Directory.CreateDirectory(content);
+        if (fileText is not null)
+        {
+            File.WriteAllText(Path.Combine(content, UpgradeDataSerializer.FileName), fileText);
+        }
+
+        Resources.ContentRoot = content;
+        if (readAhead)
+        {
+            UpgradeDataSerializer.ReadAhead();
+        }
+
+        var frames = 0;
+        var handedOver = -1;
+        UpgradeDataSerializer.UpgradeDataLoaded += OnLoaded;
+        try
+        {
+            _ = new GameObject("upgrades").AddComponent<UpgradeManager>();
+            for (; frames < 5; frames++)
+            {
+                Host.Frame();
+            }
+        }
+        finally
+        {
+            UpgradeDataSerializer.UpgradeDataLoaded -= OnLoaded;
+        }
+
+        // Handed over two frames after the manager wakes (none when the file is missing), either way.
+        Assert.Equal(fileText is null ? -1 : 2, handedOver);
+        Assert.Equal(logged is null ? 2f : null, UpgradeData.GetUpgrade(UpgradeKeys.Power)?.Stat);
+        Assert.True(logged is null ? !LogRecorder.Contains("does not read") : LogRecorder.Contains(logged, LogSeverity.Error));
+
+        void OnLoaded(UpgradeData data) => handedOver = frames;
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_loaded_table_is_printed_only_while_the_debug_switch_is_on(bool debug)

@@ -112,9 +112,9 @@ public sealed class PlayerData
         set => PlayerStats.Set("RemainTruckCost", value);
     }
 
-    public ObservableDict<string, string> TruckReturnDateTimes
+    public ObservableDict<string, StoredTime> TruckReturnDateTimes
     {
-        get => PlayerStats.Get<ObservableDict<string, string>>("TruckReturnDateTimes");
+        get => PlayerStats.Get<ObservableDict<string, StoredTime>>("TruckReturnDateTimes");
         set => PlayerStats.Set("TruckReturnDateTimes", value);
     }
 
@@ -437,7 +437,7 @@ public sealed class PlayerData
             { "ActiveFarms", new ListStat<int>("[0]") },
             { "RemainFactoryCost", new ListStat<int>("[0,0,0,0,0,0]") },
             { "RemainTruckCost", new ListStat<int>("[0,0,0,0,0,0,0,0,0]") },
-            { "TruckReturnDateTimes", new DictStat<string, string>(string.Empty) },
+            { "TruckReturnDateTimes", new DictStat<string, StoredTime>(string.Empty) },
             { "FactoryCooldownDateTime", new DictStat<string, StoredTime>(string.Empty) },
             { "FactoryProductionCount", new DictStat<string, int>(string.Empty) },
             { "RemainStrawberryFarmCost", new ListStat<int>("[0,0,0,0,0,0,0,0,0]") },

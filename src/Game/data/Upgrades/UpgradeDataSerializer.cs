@@ -14,6 +14,7 @@ public static class UpgradeDataSerializer
 
     private static string _path = string.Empty;
     private static string _json = string.Empty;
+    private static PackagedRead? _readAhead;
 
     public static event Action<UpgradeData>? UpgradeDataLoaded;
 
@@ -65,11 +66,40 @@ public static class UpgradeDataSerializer
         return result;
     }
 
+    /// <summary>
+    /// Starts reading the packaged file on a worker, so that the load finds it read; the host calls it at
+    /// its start. The load still hands the record over in the same frame as without it: a read that has
+    /// not begun is done by the load itself, one under way is waited for.
+    /// </summary>
+    public static void ReadAhead()
+    {
+        var read = new PackagedRead(Resources.ContentFile(FileName) ?? FileName);
+        if (Interlocked.CompareExchange(ref _readAhead, read, null) is not null)
+        {
+            return;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static read =>
+            {
+                lock (read)
+                {
+                    if (!read.Taken)
+                    {
+                        read.Read();
+                    }
+                }
+            },
+            read,
+            preferLocal: false);
+    }
+
     internal static void ResetForTests()
     {
         UpgradeDataLoaded = null;
         _path = string.Empty;
         _json = string.Empty;
+        Interlocked.Exchange(ref _readAhead, null);
     }
 
     private static IEnumerator LoadRoutine()
@@ -81,20 +111,27 @@ public static class UpgradeDataSerializer
         Log.Info("Loading upgrades..");
         yield return null;
 
-        string text;
-        try
+        var read = Interlocked.Exchange(ref _readAhead, null) is { } ahead && ahead.Path == _path ? ahead : new PackagedRead(_path);
+        lock (read)
         {
-            text = File.ReadAllText(_path);
+            read.Taken = true;
+            if (!read.Done)
+            {
+                read.Read();
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+
+        if (read.Failure is { } ex)
         {
             Log.Error("Couldn't load json");
             Log.Error(ex.Message);
             yield break;
         }
 
+        var text = read.Text!;
         _json = text;
-        var upgrades = ParseUpgrades(text, out var problem);
+        var upgrades = read.Upgrades;
+        var problem = read.Problem;
         if (problem is not null)
         {
             Log.Error("Upgrades: " + _path + " does not read (" + problem + "); it holds no upgrades.");
@@ -107,6 +144,40 @@ public static class UpgradeDataSerializer
         }
 
         UpgradeDataLoaded?.Invoke(new UpgradeData { Upgrades = upgrades });
+    }
+
+    /// <summary>One read of the packaged file and what it held.</summary>
+    private sealed class PackagedRead(string path)
+    {
+        public string Path { get; } = path;
+
+        public bool Taken { get; set; }
+
+        public bool Done { get; private set; }
+
+        public string? Text { get; private set; }
+
+        public List<UpgradeDatum> Upgrades { get; private set; } = [];
+
+        public string? Problem { get; private set; }
+
+        public Exception? Failure { get; private set; }
+
+        public void Read()
+        {
+            try
+            {
+                Text = File.ReadAllText(Path);
+                Upgrades = ParseUpgrades(Text, out var problem);
+                Problem = problem;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Failure = ex;
+            }
+
+            Done = true;
+        }
     }
 
     /// <summary>The file's record form (its JSON metadata is generated at build time, see StoredRecordsContext).</summary>

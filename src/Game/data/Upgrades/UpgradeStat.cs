@@ -34,8 +34,15 @@ public class UpgradeStat
         saved.Add(new UpgradeLevelData(UpgradeKey, Level));
     }
 
+    // Readouts, tails, ropes and the upgrade popups' buttons listen while enabled: a list with room for them.
+    private static readonly ZorvanUtils.ListenerList<UpgradeStat> LeveledUpListeners = new(32);
+
     /// <summary>Raised by every <see cref="LevelUp"/> that raises a level; listeners read the new value.</summary>
-    public static event Action<UpgradeStat>? UpgradeLeveledUp;
+    public static event Action<UpgradeStat>? UpgradeLeveledUp
+    {
+        add => LeveledUpListeners.Add(value);
+        remove => LeveledUpListeners.Remove(value);
+    }
 
     public string UpgradeKey { get; private set; }
 
@@ -60,7 +67,7 @@ public class UpgradeStat
         }
 
         Level++;
-        UpgradeLeveledUp?.Invoke(this);
+        LeveledUpListeners.Raise(this);
         ReplaceSavedEntry();
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
@@ -74,6 +73,16 @@ public sealed class UpgradeButtonElement : Behaviour
 
     public UpgradeStat? Stat => _upgradeStat;
 
+    // Made with the button, so opening its popup makes no delegate.
+    private readonly Action _onClick;
+    private readonly Action<UpgradeStat> _onLeveledUp;
+
+    public UpgradeButtonElement()
+    {
+        _onClick = OnClick;
+        _onLeveledUp = UpgradeStatOnUpgradeLeveledUp;
+    }
+
     protected override void Start()
     {
         _started = true;
@@ -94,14 +103,14 @@ public sealed class UpgradeButtonElement : Behaviour
             UpgradeStatOnUpgradeLeveledUp(_upgradeStat);
         }
 
-        _button?.OnClick.AddListener(OnClick);
-        UpgradeStat.UpgradeLeveledUp += UpgradeStatOnUpgradeLeveledUp;
+        _button?.OnClick.AddListener(_onClick);
+        UpgradeStat.UpgradeLeveledUp += _onLeveledUp;
     }
 
     protected override void OnDisable()
     {
         _button?.OnClick.RemoveAllListeners();
-        UpgradeStat.UpgradeLeveledUp -= UpgradeStatOnUpgradeLeveledUp;
+        UpgradeStat.UpgradeLeveledUp -= _onLeveledUp;
     }
 
     /// <summary>The price of the next level, as <see cref="GetRelatedPrice"/> gives it.</summary>
@@ -172,10 +181,31 @@ public sealed class UpgradeButtonElement : Behaviour
             return;
         }
 
-        SetText(_moneyText, KiloFormatter.KiloFormat(price));
-        SetText(_levelText, (_isHelper ? "LVL.\n" : "lvl.") + obj.Level.ToString(CultureInfo.InvariantCulture));
-        SetText(_upgradeInfoText, obj.Stat.ToString(CultureInfo.InvariantCulture) + " > ");
-        SetText(_upgradeNexInfoText, obj.NextStat.ToString(CultureInfo.InvariantCulture));
+        // Written into the texts' own buffers: opening the popup makes no strings.
+        _moneyText?.ShowKilo(price);
+        Span<char> chars = stackalloc char[48];
+        if (_levelText is not null)
+        {
+            var level = new CharWriter(chars);
+            level.Append(_isHelper ? "LVL.\n" : "lvl.");
+            level.Append(obj.Level);
+            _levelText.SetChars(level.Written);
+        }
+
+        if (_upgradeInfoText is not null)
+        {
+            var info = new CharWriter(chars);
+            info.Append(obj.Stat);
+            info.Append(" > ");
+            _upgradeInfoText.SetChars(info.Written);
+        }
+
+        if (_upgradeNexInfoText is not null)
+        {
+            var next = new CharWriter(chars);
+            next.Append(obj.NextStat);
+            _upgradeNexInfoText.SetChars(next.Written);
+        }
         _moneyIcon?.GameObject.SetActive(true);
         if (obj.Level < obj.MaxLevel)
         {

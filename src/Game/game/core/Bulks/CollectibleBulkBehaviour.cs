@@ -156,6 +156,9 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
     /// <summary>The most items a pile makes room for when it wakes; a larger pile grows past it as it fills.</summary>
     private const int MaxReservedItems = 512;
 
+    /// <summary>Transfers a pile keeps room for: one per carrier at it at once.</summary>
+    private const int TransferRoom = 4;
+
     protected override void Awake() => OnCreated();
 
     void IPreparedAtLoad.PrepareAtLoad() => MakeRoomOnce();
@@ -174,6 +177,14 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
     {
         // Room for a full pile up front: the first fill of a pile in play does not grow its list.
         _collectibles.EnsureCapacity(Math.Clamp(_maxCollectibleCount, 0, MaxReservedItems));
+
+        // And for the carrier's first transfer: one transfer ready, and room to keep a few.
+        _transfers.EnsureCapacity(TransferRoom);
+        _freeTransfers.EnsureCapacity(TransferRoom);
+        if (_freeTransfers.Count == 0 && _transfers.Count == 0)
+        {
+            _freeTransfers.Add(new Transfer());
+        }
 
         // Items put away here stay under the pile until the pool hands them out again: room for every
         // pooled item of the pile's kind.

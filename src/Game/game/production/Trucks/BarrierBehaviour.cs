@@ -12,6 +12,7 @@ public class BarrierBehaviour : Behaviour
 
     private static readonly Vector3 Up = new(-90f, 0f, 0f);
 
+
     [SerializeField]
     protected Transform? _barrier;
 
@@ -21,10 +22,20 @@ public class BarrierBehaviour : Behaviour
     private Tween? _tween;
     private float _closeDelay;
 
+    // Made when the barrier wakes, not at the first truck's departure.
+    private Action? _lifted;
+    private Action? _lowered;
+
     public int BarrierNo => _barrierNo;
 
     /// <summary>Raises <see cref="OpenBarrier"/> when someone listens.</summary>
     public static void Raise(int barrierNo, bool isTruckReturning) => OpenBarrier?.Invoke(barrierNo, isTruckReturning);
+
+    protected override void Awake()
+    {
+        _lifted = Lifted;
+        _lowered = () => _tween = null;
+    }
 
     protected override void OnEnable() => OpenBarrier += OnOpenBarrier;
 
@@ -52,7 +63,7 @@ public class BarrierBehaviour : Behaviour
         _tween = null;
         _barrier.KillTweens();
         _closeDelay = isTruckReturning ? 6f : 4f;
-        _barrier.LocalRotateTo(Up, 0.5f).OnComplete(static b => b.Lifted(), this);
+        _barrier.LocalRotateTo(Up, 0.5f).OnComplete(_lifted);
     }
 
     /// <summary>The arm is up: it comes down after the wait of this opening.</summary>
@@ -60,7 +71,7 @@ public class BarrierBehaviour : Behaviour
     {
         if (_barrier.IsAlive())
         {
-            _tween = _barrier.LocalRotateTo(Vector3.Zero, 0.5f).SetDelay(_closeDelay).OnComplete(static b => b._tween = null, this);
+            _tween = _barrier.LocalRotateTo(Vector3.Zero, 0.5f).SetDelay(_closeDelay).OnComplete(_lowered);
         }
     }
 }

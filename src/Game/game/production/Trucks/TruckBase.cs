@@ -90,7 +90,26 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     [SerializeField]
     protected string _dateTimeFormat = StoredDateTime.Format;
 
-    private static readonly WaitForSeconds CoinGap = new(0.005f);
+    /// <summary>Seconds between two coins of a sold load.</summary>
+    private const float CoinGap = 0.005f;
+
+    /// <summary>The slack a timed wait of the engine's routines allows, kept so the coins land in the same frames.</summary>
+    private const double WaitEpsilon = 1e-6;
+
+    // The steps of a trip, made with the type (when the level's trucks first wake), not at a truck's first trip.
+    private static readonly Action<TruckBase> OpenDoorAtStart = static t => t.OpenDoor(t._onDoorOpenedAtStart ??= t.OnDoorOpenedAtStart);
+    private static readonly Action<TruckBase> CloseDoorToLeave = static t => t.CloseDoor(t._startMovementToSell ??= t.StartMovementToSellLocation);
+    private static readonly Action<TruckBase> ArriveAtBay = static t => t.ArrivedAtBay();
+
+    /// <summary>The countries a load can go to, in their declared order.</summary>
+    private static readonly TargetCountry[] Countries = Enum.GetValues<TargetCountry>();
+
+    /// <summary>Flavours a level offers beside plain chocolate.</summary>
+    private const int FlavoursPerLevel = 2;
+
+    // The wants of the next load, reused from load to load.
+    private readonly List<AromaType> _wantedTypes = new(1 + FlavoursPerLevel);
+    private readonly List<int> _wantedCounts = new(1 + FlavoursPerLevel);
 
     private readonly List<CurrencyCollectibleBehaviour> _currencyCollectibles = [];
     private readonly List<CollectibleBehaviour> _taken = [];
@@ -99,6 +118,13 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     private Tween? _movementTween;
     private Action? _onDoorOpenedAtStart;
     private Action? _startMovementToSell;
+    private Routine? _seller;
+    private int _sellIndex = -1;
+    private double _sellAt;
+    private int _sellFrame;
+    private string? _returnKey;
+    private int _returnKeyLevel;
+    private int _returnKeyBay;
     private Action? _onDoorOpenedOnReturn;
     private int _barrierNo;
     private TruckInformation _truckInfo;
@@ -159,7 +185,22 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     public TruckInformation TruckInfo => _truckInfo;
 
     /// <summary>The key of the truck's stored arrival: "{level}-{barrier}".</summary>
-    public string ReturnKey => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", PlayerData.Instance.CurrentLevel, _barrierNo);
+    public string ReturnKey
+    {
+        get
+        {
+            // Made once per level and bay: every trip writes its return under this key.
+            var level = PlayerData.Instance.CurrentLevel;
+            if (_returnKey is null || _returnKeyLevel != level || _returnKeyBay != _barrierNo)
+            {
+                _returnKey = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", level, _barrierNo);
+                _returnKeyLevel = level;
+                _returnKeyBay = _barrierNo;
+            }
+
+            return _returnKey;
+        }
+    }
 
     /// <summary>Runs the door's opening, then <paramref name="completed"/>.</summary>
     public abstract void OpenDoor(Action? completed);
@@ -178,6 +219,18 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         }
 
         _roomMade = true;
+
+        // The trip's door steps and the room of its texts, made with the truck rather than at its first
+        // trip (the timer and the want slots are hidden, and wake, only then).
+        _onDoorOpenedAtStart ??= OnDoorOpenedAtStart;
+        _startMovementToSell ??= StartMovementToSellLocation;
+        _onDoorOpenedOnReturn ??= OnDoorOpenedOnReturn;
+        _timer?.ReserveText();
+        foreach (var slot in _desiredChocolates)
+        {
+            slot.ReserveText();
+        }
+
         // The coins of a sold load appear under the truck.
         if (ObjectPoolController.Instance is { } pool)
         {
@@ -208,6 +261,10 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
 
     protected override void OnDisable()
     {
+        // The engine stops a disabled behaviour's routines; a sale cut short this way is not resumed.
+        _seller = null;
+        _sellIndex = -1;
+
         if (_collectibleBulk is not null && _onCollectibleAdded is not null)
         {
             _collectibleBulk.CollectibleAdded -= _onCollectibleAdded;
@@ -277,7 +334,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
             returns[key] = WriteDate(StoredDateTime.Now);
         }
 
-        Tweening.DelayedCall(1.3f, static t => t.OpenDoor(t._onDoorOpenedAtStart ??= t.OnDoorOpenedAtStart), this).SetTarget(this);
+        Tweening.DelayedCall(1.3f, OpenDoorAtStart, this).SetTarget(this);
     }
 
     /// <summary>The flavours of the active want slots, in slot order.</summary>
@@ -384,8 +441,10 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
 
         var data = PlayerData.Instance;
         var list = data.ChocolatesOwnedByTrucks;
-        var types = new List<AromaType>(3);
-        var counts = new List<int>(3);
+        var types = _wantedTypes;
+        var counts = _wantedCounts;
+        types.Clear();
+        counts.Clear();
         TruckInformation? restored = null;
         if (isLoading && list.Count > 0)
         {
@@ -411,22 +470,22 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
 
             if (data.CurrentLevel == 1)
             {
-                AddIf(r.StrawberryActive, AromaType.Strawberry, r.StrawberryCount);
-                AddIf(r.MilkActive, AromaType.Milk, r.MilkCount);
+                AddIf(types, counts, r.StrawberryActive, AromaType.Strawberry, r.StrawberryCount);
+                AddIf(types, counts, r.MilkActive, AromaType.Milk, r.MilkCount);
             }
             else if (data.CurrentLevel == 2)
             {
-                AddIf(r.OrangeActive, AromaType.Orange, r.OrangeCount);
-                AddIf(r.BananaActive, AromaType.Banana, r.BananaCount);
+                AddIf(types, counts, r.OrangeActive, AromaType.Orange, r.OrangeCount);
+                AddIf(types, counts, r.BananaActive, AromaType.Banana, r.BananaCount);
             }
 
             list.Remove(r);
         }
         else
         {
-            types = GetRandomTypes();
-            counts = GetRandomCount(types.Count);
-            country = RandomEnum<TargetCountry>();
+            FillRandomTypes(types);
+            FillWantCounts(counts, _collectibleBulk?.MaxCollectibleCount ?? 0, types.Count);
+            country = Countries[ListExtensions.Random.Next(Countries.Length)];
         }
 
         ShowCountry(country);
@@ -457,22 +516,30 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         }
 
         list.Add(_truckInfo);
+    }
 
-        void AddIf(bool active, AromaType aroma, int count)
+    private static void AddIf(List<AromaType> types, List<int> counts, bool active, AromaType aroma, int count)
+    {
+        if (active)
         {
-            if (active)
-            {
-                types.Add(aroma);
-                counts.Add(count);
-            }
+            types.Add(aroma);
+            counts.Add(count);
         }
     }
 
     /// <summary>Plain chocolate, and the level's enabled flavours, shuffled; one flavour, or two when three are available.</summary>
     public List<AromaType> GetRandomTypes()
     {
+        var types = new List<AromaType>(1 + FlavoursPerLevel);
+        FillRandomTypes(types);
+        return types;
+    }
+
+    /// <summary><see cref="GetRandomTypes"/> into a list the truck keeps, so a new load's wants allocate nothing.</summary>
+    private static void FillRandomTypes(List<AromaType> types)
+    {
         var data = PlayerData.Instance;
-        var types = new List<AromaType> { AromaType.Normal };
+        types.Add(AromaType.Normal);
         if (data.CurrentLevel == 1)
         {
             if (data.StrawberryEnabled)
@@ -504,21 +571,26 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         {
             types.RemoveAt(types.Count - 1);
         }
-
-        return types;
     }
 
-    /// <summary>The pile's capacity for one flavour; for two, half and the rest, so the wants fill the pile.</summary>
-    protected List<int> GetRandomCount(int flavours) => WantCounts(_collectibleBulk?.MaxCollectibleCount ?? 0, flavours);
-
     /// <summary>The wanted counts for a pile of <paramref name="capacity"/>: all of it for one flavour; half and the rest for two.</summary>
-    public static List<int> WantCounts(int capacity, int flavours) => flavours <= 1 ? [capacity] : [capacity / 2, capacity - (capacity / 2)];
-
-    protected static T RandomEnum<T>()
-        where T : struct, Enum
+    public static List<int> WantCounts(int capacity, int flavours)
     {
-        var values = Enum.GetValues<T>();
-        return values[ListExtensions.Random.Next(values.Length)];
+        var counts = new List<int>(2);
+        FillWantCounts(counts, capacity, flavours);
+        return counts;
+    }
+
+    private static void FillWantCounts(List<int> counts, int capacity, int flavours)
+    {
+        if (flavours <= 1)
+        {
+            counts.Add(capacity);
+            return;
+        }
+
+        counts.Add(capacity / 2);
+        counts.Add(capacity - (capacity / 2));
     }
 
     /// <summary>Turns the wheels forward or backward without end, or stops them.</summary>
@@ -541,9 +613,22 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
 
     private Transform ModelTransform => _model is null ? Transform : _model.Transform;
 
-    private bool TryReadDate(string? text, out DateTime local) => StoredDateTime.TryRead(text, out local, _dateTimeFormat);
+    /// <summary>The stored time; a text in another form than the usual one is read with the truck's own form.</summary>
+    private bool TryReadDate(StoredTime stored, out DateTime local)
+    {
+        if (UsualDateForm)
+        {
+            local = stored.Local;
+            return stored.IsReadable;
+        }
 
-    private string WriteDate(DateTime local) => StoredDateTime.Write(local, _dateTimeFormat);
+        return StoredDateTime.TryRead(stored.ToString(), out local, _dateTimeFormat);
+    }
+
+    private bool UsualDateForm => string.Equals(_dateTimeFormat, StoredDateTime.Format, StringComparison.Ordinal);
+
+    /// <summary>The time to store: kept as a value in the usual form (no text made), as its text in any other.</summary>
+    private StoredTime WriteDate(DateTime local) => UsualDateForm ? new StoredTime(local) : StoredTime.Parse(StoredDateTime.Write(local, _dateTimeFormat));
 
     private void ShowTimer(bool visible) => _timer?.GameObject.SetActive(visible);
 
@@ -609,10 +694,10 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         pile.IsReady = false;
         IsReadyToLoad = false;
         CreateCollectibles();
-        StartCoroutine(SellRoutine());
+        StartSelling();
         PlayerData.Instance.TruckReturnDateTimes[ReturnKey] = WriteDate(StoredDateTime.Now.AddSeconds(_returnDuration));
         _away = true;
-        Tweening.DelayedCall(1f, static t => t.CloseDoor(t._startMovementToSell ??= t.StartMovementToSellLocation), this).SetTarget(this);
+        Tweening.DelayedCall(1f, CloseDoorToLeave, this).SetTarget(this);
     }
 
     /// <summary>Turns every loaded bar into a coin worth twice its sale value plus the truck's bonus.</summary>
@@ -663,12 +748,39 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         return (int)Math.Clamp(twice + (twice * percentage / 100), int.MinValue, int.MaxValue);
     }
 
-    private IEnumerator SellRoutine()
+    /// <summary>
+    /// Jumps the sold load's coins to the money pile, one at once and then one a coin gap, as a routine
+    /// started per sale did (same frames); the truck's one seller routine lives as long as the truck.
+    /// </summary>
+    private void StartSelling()
+    {
+        _sellIndex = 0;
+        SellNext();
+        if (_sellIndex >= 0 && (_seller is null || !_seller.IsRunning))
+        {
+            _seller = StartCoroutine(Seller());
+        }
+    }
+
+    private IEnumerator Seller()
+    {
+        while (true)
+        {
+            yield return null;
+            if (_sellIndex >= 0 && Time.FrameCount > _sellFrame && Time.GameTimeAsDouble + WaitEpsilon >= _sellAt)
+            {
+                SellNext();
+            }
+        }
+    }
+
+    /// <summary>The next live coin goes to the pile (or its worth to the player), then the coin gap; after the last one's gap the coins are let go.</summary>
+    private void SellNext()
     {
         var pile = _moneyCollectibleBulkBehaviour;
-        for (var i = 0; i < _currencyCollectibles.Count; i++)
+        while (_sellIndex < _currencyCollectibles.Count)
         {
-            var coin = _currencyCollectibles[i];
+            var coin = _currencyCollectibles[_sellIndex++];
             if (!coin.IsAlive())
             {
                 continue;
@@ -687,10 +799,13 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
                 pile.AddMoney(coin);
             }
 
-            yield return CoinGap;
+            _sellAt = Time.GameTimeAsDouble + CoinGap;
+            _sellFrame = Time.FrameCount;
+            return;
         }
 
         _currencyCollectibles.Clear();
+        _sellIndex = -1;
     }
 
     private void StartMovementToSellLocation()
@@ -716,7 +831,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         _collectibleBulk?.DisableCollectibles();
         BarrierBehaviour.Raise(_barrierNo, true);
         ToggleWheelAnimation(true, false);
-        _movementTween = ModelTransform.MoveTo(_shipmentPosition, _movementDuration).OnComplete(static t => t.ArrivedAtBay(), this);
+        _movementTween = ModelTransform.MoveTo(_shipmentPosition, _movementDuration).OnComplete(ArriveAtBay, this);
     }
 
     private void ArrivedAtBay()
@@ -864,6 +979,9 @@ public class TruckDesiredChocolate : Behaviour
     public int DesiredCount { get; private set; }
 
     public int CurrentCount { get; private set; }
+
+    /// <summary>Makes room for the counts' characters, so the first load shown takes none.</summary>
+    public void ReserveText() => CountText?.ReserveChars(16);
 
     public void UpdateText()
     {

@@ -41,8 +41,8 @@ public class TruckTimerBehaviour : Behaviour, IPreparedAtLoad
     /// <summary>The text the countdown shows now.</summary>
     public string Shown => _text?.Value ?? string.Empty;
 
-    /// <summary>The first countdown of a truck shown in play takes no room for its characters.</summary>
-    protected override void Awake() => _text?.ReserveChars(ShownLength);
+    /// <summary>Makes room for the countdown's characters, so the first countdown shown in play takes none.</summary>
+    public void ReserveText() => _text?.ReserveChars(ShownLength);
 
     // The countdown's characters get their room while the level loads, so a revealed truck's timer wakes without allocating.
     void IPreparedAtLoad.PrepareAtLoad() => _text?.ReserveChars(ShownLength);

@@ -10,7 +10,7 @@ namespace Engine.Storage;
 /// by <see cref="SaveInBackground"/>. Each key holds one entry of one type; reading it as another type
 /// gives the default. Writes are atomic and keep the previous copy.
 /// </summary>
-public sealed class PreferenceStore : IThreadPoolWorkItem
+public sealed class PreferenceStore
 {
     public const string DefaultFileName = "preferences.json";
 
@@ -23,6 +23,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextBuffer> _texts = new(StringComparer.Ordinal);
     private readonly object _writeGate = new();
+    private readonly Action _write;
     private Snapshot _queued = new();
     private Snapshot _writing = new();
     private long _lastTicket;
@@ -36,6 +37,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     public PreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
+        _write = WriteQueued;
 
         // A store of the same file opened before may still be writing it.
         WaitForEveryStore();
@@ -213,7 +215,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
         if (start)
         {
             MarkBusy(+1);
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            StoreWriter.Hand(_write);
         }
 
         return ticket;
@@ -231,6 +233,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     /// <summary>Blocks until every save handed to the background is on disk (or failed).</summary>
     public void WaitForWrites()
     {
+        StoreWriter.RunPending();
         lock (_writeGate)
         {
             while (_draining)
@@ -243,6 +246,7 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
     /// <summary>Blocks until the background saves of every store are on disk; also run as the process ends.</summary>
     public static void WaitForEveryStore()
     {
+        StoreWriter.RunPending();
         lock (BusyGate)
         {
             while (_busyStores > 0)
@@ -252,7 +256,8 @@ public sealed class PreferenceStore : IThreadPoolWorkItem
         }
     }
 
-    void IThreadPoolWorkItem.Execute()
+    /// <summary>Writes the queued saves one after another until none is left (on the writer, or a thread that waits for it).</summary>
+    private void WriteQueued()
     {
         while (true)
         {

@@ -10,7 +10,7 @@ public sealed partial class SecurePreferences
     private static bool _exitHooked;
 
     private readonly object _writeGate = new();
-    private readonly WaitCallback _drain;
+    private readonly Action _drain;
     private Dictionary<string, Entry> _queued = new(StringComparer.Ordinal);
     private Dictionary<string, Entry> _writing = new(StringComparer.Ordinal);
     private bool _hasQueued;
@@ -57,7 +57,7 @@ public sealed partial class SecurePreferences
         if (start)
         {
             MarkBusy(+1);
-            ThreadPool.UnsafeQueueUserWorkItem(_drain, null);
+            StoreWriter.Hand(_drain);
         }
 
         HasUnsavedChanges = false;
@@ -67,6 +67,7 @@ public sealed partial class SecurePreferences
     /// <summary>Blocks until every save handed to the background is on disk (or failed); the quit path calls it.</summary>
     public void WaitForWrites()
     {
+        StoreWriter.RunPending();
         lock (_writeGate)
         {
             while (_draining)
@@ -93,6 +94,7 @@ public sealed partial class SecurePreferences
 
     private static void WaitForEveryStore()
     {
+        StoreWriter.RunPending();
         lock (BusyGate)
         {
             while (_busyStores > 0)
@@ -102,7 +104,7 @@ public sealed partial class SecurePreferences
         }
     }
 
-    private void Drain(object? unused)
+    private void Drain()
     {
         while (true)
         {

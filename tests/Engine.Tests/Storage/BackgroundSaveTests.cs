@@ -38,6 +38,18 @@ public sealed class BackgroundSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_background_save_reaches_the_disk_with_nobody_waiting_for_it()
+    {
+        var store = new SecurePreferences(_dir);
+        store.SetInt("coins", 9);
+        Assert.True(store.SaveInBackground());
+
+        // Nothing here waits on the store or runs its write: the writer takes it up by itself.
+        Assert.True(SpinWait.SpinUntil(() => store.BackgroundWrites == 1, TimeSpan.FromSeconds(20)));
+        Assert.True(File.Exists(MainPath));
+    }
+
+    [Fact]
     public void A_save_made_in_the_frame_after_a_background_one_waits_for_it_and_wins()
     {
         var store = new SecurePreferences(_dir);

@@ -151,6 +151,18 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_background_save_reaches_the_disk_with_nobody_waiting_for_it()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("v", 7);
+        var ticket = store.SaveInBackground();
+
+        // Nothing here waits on the store or runs its write: the writer takes it up by itself.
+        Assert.True(SpinWait.SpinUntil(() => store.IsWritten(ticket), TimeSpan.FromSeconds(20)));
+        Assert.Contains("\"v\":{\"int\":7}", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
     public void A_text_set_from_characters_is_saved_as_it_stood_when_each_save_was_made()
     {
         var store = new PreferenceStore(FilePath);

@@ -10,6 +10,8 @@ namespace Engine.Serialization;
 /// <summary>Turns one parsed scene file into template objects: objects first, then fields, so references resolve.</summary>
 internal sealed class SceneReader
 {
+    private static readonly Dictionary<Type, Dictionary<string, (FieldInfo Field, bool NotNegative)>> FieldTables = [];
+
     private readonly string _source;
     private readonly Dictionary<long, EngineObject> _ids = [];
     private readonly List<(Component Component, JsonElement Fields, string ObjectName)> _pending = [];
@@ -270,6 +272,29 @@ internal sealed class SceneReader
         }
     }
 
+    /// <summary>
+    /// A type's scene fields by the name files give them, with whether each may not go below zero; made once
+    /// per type (files are read on workers too). The first field of a name wins, as the order of the fields says.
+    /// </summary>
+    private static Dictionary<string, (FieldInfo Field, bool NotNegative)> FieldsByName(Type type)
+    {
+        lock (FieldTables)
+        {
+            if (!FieldTables.TryGetValue(type, out var table))
+            {
+                table = new Dictionary<string, (FieldInfo, bool)>(StringComparer.Ordinal);
+                foreach (var f in Cloner.SceneFields(type))
+                {
+                    table.TryAdd(Cloner.SceneName(f), (f, f.IsDefined(typeof(NotNegativeAttribute))));
+                }
+
+                FieldTables[type] = table;
+            }
+
+            return table;
+        }
+    }
+
     private void ApplyFields(object target, Type type, JsonElement fields, string objectName, int depth)
     {
         if (fields.ValueKind != JsonValueKind.Object)
@@ -277,28 +302,19 @@ internal sealed class SceneReader
             return;
         }
 
-        var known = Cloner.SceneFields(type);
+        var known = FieldsByName(type);
         foreach (var p in fields.EnumerateObject())
         {
-            FieldInfo? field = null;
-            foreach (var f in known)
-            {
-                if (Cloner.SceneName(f) == p.Name)
-                {
-                    field = f;
-                    break;
-                }
-            }
-
-            if (field is null)
+            if (!known.TryGetValue(p.Name, out var entry))
             {
                 Report(objectName, type.Name + " has no scene field \"" + p.Name + "\".");
                 continue;
             }
 
+            var field = entry.Field;
             var current = field.GetValue(target);
             if (TryConvert(p.Value, field.FieldType, current, objectName, type.Name + "." + p.Name, depth, out var value)
-                && (!field.IsDefined(typeof(NotNegativeAttribute)) || IsNotNegative(value, objectName, type.Name + "." + p.Name, p.Value, current)))
+                && (!entry.NotNegative || IsNotNegative(value, objectName, type.Name + "." + p.Name, p.Value, current)))
             {
                 field.SetValue(target, value);
             }

@@ -190,6 +190,9 @@ public class FakeCowBehaviour : Behaviour
 
     private bool _listening;
 
+    // Made once, so that leaving the event when this cow is bought makes no delegate in that frame.
+    private Action? _onNewCowUnlocked;
+
     /// <summary>The body is shown.</summary>
     public bool IsShown => _animator.IsAlive() && _animator.GameObject.ActiveSelf;
 
@@ -208,7 +211,8 @@ public class FakeCowBehaviour : Behaviour
         _animator?.GameObject.SetActive(false);
         Transform.LocalScale = Vector3.Zero;
         _listening = true;
-        MilkFarmCowUnlockItemBehaviour.NewCowUnlocked += OnNewCowUnlocked;
+        _onNewCowUnlocked ??= OnNewCowUnlocked;
+        MilkFarmCowUnlockItemBehaviour.NewCowUnlocked += _onNewCowUnlocked;
     }
 
     protected override void OnDestroy()
@@ -247,7 +251,7 @@ public class FakeCowBehaviour : Behaviour
         if (_listening)
         {
             _listening = false;
-            MilkFarmCowUnlockItemBehaviour.NewCowUnlocked -= OnNewCowUnlocked;
+            MilkFarmCowUnlockItemBehaviour.NewCowUnlocked -= _onNewCowUnlocked;
         }
     }
 }

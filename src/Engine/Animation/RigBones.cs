@@ -11,6 +11,12 @@ internal sealed class RigBones
 {
     private readonly Transform?[] _bones = new Transform?[RigPose.Bones];
     private readonly Quaternion[] _rest = new Quaternion[RigPose.Bones];
+
+    // What each bone was last turned to, and the pose angles that gave it: a bone whose angles hold and
+    // that nobody turned since is left alone (most bones keep still in most poses).
+    private readonly Vector3[] _shownAngles = new Vector3[RigPose.Bones];
+    private readonly Quaternion[] _shown = new Quaternion[RigPose.Bones];
+    private readonly bool[] _shownKnown = new bool[RigPose.Bones];
     private Vector3 _hipsRest;
 
     public bool IsEmpty { get; private set; } = true;
@@ -28,6 +34,7 @@ internal sealed class RigBones
             var bone = FindDeep(root, PrimitiveRig.BoneNames[i]);
             _bones[i] = bone;
             _rest[i] = bone?.LocalRotation ?? Quaternion.Identity;
+            _shownKnown[i] = false;
             IsEmpty &= bone is null;
         }
 
@@ -44,8 +51,17 @@ internal sealed class RigBones
                 continue;
             }
 
-            var e = pose[i] * MathUtil.Deg2Rad;
+            var angles = pose[i];
+            if (_shownKnown[i] && MathUtil.SameBits(angles, _shownAngles[i]) && MathUtil.SameBits(bone.LocalRotation, _shown[i]))
+            {
+                continue;
+            }
+
+            var e = angles * MathUtil.Deg2Rad;
             bone.LocalRotation = _rest[i] * Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z);
+            _shownAngles[i] = angles;
+            _shown[i] = bone.LocalRotation;
+            _shownKnown[i] = true;
         }
 
         if (_bones[0].IsAlive())

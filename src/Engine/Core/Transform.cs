@@ -64,7 +64,10 @@ public sealed class Transform : Component
         set
         {
             Guard(value);
-            if (Same(value, _localPosition))
+
+            // Writing back the value it holds (as layout and followers do every frame) leaves the transform
+            // and its children as they were.
+            if (MathUtil.SameBits(value, _localPosition))
             {
                 return;
             }
@@ -80,7 +83,7 @@ public sealed class Transform : Component
         set
         {
             var q = Normalised(value);
-            if (Same(q, _localRotation))
+            if (MathUtil.SameBits(q, _localRotation))
             {
                 return;
             }
@@ -96,7 +99,7 @@ public sealed class Transform : Component
         set
         {
             Guard(value);
-            if (Same(value, _localScale))
+            if (MathUtil.SameBits(value, _localScale))
             {
                 return;
             }
@@ -388,19 +391,6 @@ public sealed class Transform : Component
         _dirty = false;
         _inverseKnown = false;
     }
-
-    // Bit for bit, so writing back the value a transform holds (as layout and followers do every frame)
-    // leaves it clean, while 0 and -0 still count as different.
-    private static bool Same(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool Same(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

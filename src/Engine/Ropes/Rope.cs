@@ -255,16 +255,10 @@ public sealed class Rope : Behaviour
                 points[n - 1] = endPoint;
             }
 
-            for (var i = 0; i < n - 1; i++)
+            Pull(points, 0, startPinned, n == 2 && endPinned, segment);
+            for (var i = 1; i < n - 2; i++)
             {
-                var wa = i == 0 && startPinned ? 0f : 1f;
-                var wb = i + 1 == n - 1 && endPinned ? 0f : 1f;
-                var sum = wa + wb;
-                if (sum <= 0f)
-                {
-                    continue;
-                }
-
+                // Between two free particles each takes half the correction.
                 var delta = points[i + 1] - points[i];
                 var d = delta.Length();
                 if (d < 1e-6f)
@@ -272,9 +266,14 @@ public sealed class Rope : Behaviour
                     continue;
                 }
 
-                var correction = delta * ((d - segment) / d * _stiffness / sum);
-                points[i] += correction * wa;
-                points[i + 1] -= correction * wb;
+                var correction = delta * ((d - segment) / d * _stiffness / 2f);
+                points[i] += correction;
+                points[i + 1] -= correction;
+            }
+
+            if (n > 2)
+            {
+                Pull(points, n - 2, false, endPinned, segment);
             }
         }
 
@@ -298,6 +297,29 @@ public sealed class Rope : Behaviour
         }
 
         CurrentLength = MeasureLength();
+    }
+
+    /// <summary>Pulls the two particles of segment <paramref name="i"/> towards its rest length; a pinned one keeps its place.</summary>
+    private void Pull(Span<Vector3> points, int i, bool firstPinned, bool secondPinned, float segment)
+    {
+        var wa = firstPinned ? 0f : 1f;
+        var wb = secondPinned ? 0f : 1f;
+        var sum = wa + wb;
+        if (sum <= 0f)
+        {
+            return;
+        }
+
+        var delta = points[i + 1] - points[i];
+        var d = delta.Length();
+        if (d < 1e-6f)
+        {
+            return;
+        }
+
+        var correction = delta * ((d - segment) / d * _stiffness / sum);
+        points[i] += correction * wa;
+        points[i + 1] -= correction * wb;
     }
 
     private float MeasureLength()

@@ -33,6 +33,8 @@ public sealed class Canvas : Behaviour
     private RectTransform? _rect;
     private Canvas? _root;
     private int _rootVersion;
+    private bool _isRoot;
+    private int _isRootVersion = -1;
 
     // The last scale worked out and what it was worked out from: the blend costs a logarithm and a power,
     // and every element's size asks for it.
@@ -44,7 +46,21 @@ public sealed class Canvas : Behaviour
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>True when no interface element is above this canvas.</summary>
-    public bool IsRootCanvas => Transform.Parent is not { } parent || RectTransform.Of(parent.GameObject) is null;
+    public bool IsRootCanvas
+    {
+        get
+        {
+            // Kept while the tree stands, like the root canvas.
+            var version = GameObject.StructureVersion;
+            if (version != _isRootVersion)
+            {
+                _isRoot = Transform.Parent is not { } parent || RectTransform.Of(parent.GameObject) is null;
+                _isRootVersion = version;
+            }
+
+            return _isRoot;
+        }
+    }
 
     /// <summary>The canvas this one draws in: itself when it is a root canvas.</summary>
     public Canvas RootCanvas

@@ -81,6 +81,7 @@ public sealed class UiSystem : IWorldSystem
     private bool _layout = true;
     private bool _buildItems = true;
     private bool _itemsStale;
+    private UiProjection.View _view;
     private Vector2 _lastPosition;
     private GameObject? _pressObject;
     private IPointerClickHandler? _clickHandler;
@@ -195,6 +196,7 @@ public sealed class UiSystem : IWorldSystem
     {
         _layout = layout;
         _buildItems = items;
+        _view = new UiProjection.View(Engine.Rendering.Camera.Main, Engine.Input.Input.ScreenSize);
         _itemsStale = !items;
         _items.Clear();
         _layers.Clear();
@@ -288,7 +290,7 @@ public sealed class UiSystem : IWorldSystem
         var anchor = rect.Anchor;
         if (_layout && anchor is not null && anchor.IsActiveAndEnabled)
         {
-            anchor.Follow(root);
+            anchor.Follow(root, _view);
         }
 
         var group = rect.OwnGroup;

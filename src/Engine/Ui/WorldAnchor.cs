@@ -38,16 +38,16 @@ public sealed class WorldAnchor : Behaviour
         }
     }
 
-    internal void Follow(Canvas root)
+    /// <summary>Follows the point as the main camera sees it (<paramref name="view"/> is that camera, taken once for the whole layout).</summary>
+    internal void Follow(Canvas root, in UiProjection.View view)
     {
-        var camera = Camera.Main;
-        if (!camera.IsAlive())
+        if (!view.Seen)
         {
             return;
         }
 
         var world = (Target.IsAlive() ? Target.Position : WorldPoint) + WorldOffset;
-        var screen = UiProjection.WorldToScreen(camera, world, Engine.Input.Input.ScreenSize, out var behind);
+        var screen = view.ToScreen(world, out var behind);
         IsBehindCamera = behind;
         if (behind)
         {
@@ -66,16 +66,49 @@ public sealed class WorldAnchor : Behaviour
 public static class UiProjection
 {
     /// <summary>The screen position in pixels (origin lower-left) of a world point; <paramref name="behind"/> when it is not in front of the camera.</summary>
-    public static Vector2 WorldToScreen(Camera camera, Vector3 world, Vector2 screenSize, out bool behind)
+    public static Vector2 WorldToScreen(Camera camera, Vector3 world, Vector2 screenSize, out bool behind) =>
+        new View(camera, screenSize).ToScreen(world, out behind);
+
+    /// <summary>What a camera's projection needs, worked out once for many points.</summary>
+    internal readonly struct View
     {
-        var t = camera.Transform;
-        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
-        behind = local.Z <= 1e-4f;
-        var z = Math.Max(local.Z, 1e-4f);
-        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        var aspect = screenSize.Y > 0f ? screenSize.X / screenSize.Y : 1f;
-        var ndcX = local.X / (z * tan * aspect);
-        var ndcY = local.Y / (z * tan);
-        return new Vector2((ndcX + 1f) * 0.5f * screenSize.X, (ndcY + 1f) * 0.5f * screenSize.Y);
+        private readonly Vector3 _eye;
+        private readonly Quaternion _toCamera;
+        private readonly float _tan;
+        private readonly float _aspect;
+        private readonly Vector2 _screen;
+
+        public View(Camera? camera, Vector2 screenSize)
+        {
+            Seen = camera.IsAlive();
+            _screen = screenSize;
+            if (!Seen)
+            {
+                _eye = default;
+                _toCamera = Quaternion.Identity;
+                _tan = 1f;
+                _aspect = 1f;
+                return;
+            }
+
+            var t = camera!.Transform;
+            _eye = t.Position;
+            _toCamera = Quaternion.Inverse(t.Rotation);
+            _tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            _aspect = screenSize.Y > 0f ? screenSize.X / screenSize.Y : 1f;
+        }
+
+        /// <summary>False when there was no camera.</summary>
+        public bool Seen { get; }
+
+        public Vector2 ToScreen(Vector3 world, out bool behind)
+        {
+            var local = Vector3.Transform(world - _eye, _toCamera);
+            behind = local.Z <= 1e-4f;
+            var z = Math.Max(local.Z, 1e-4f);
+            var ndcX = local.X / (z * _tan * _aspect);
+            var ndcY = local.Y / (z * _tan);
+            return new Vector2((ndcX + 1f) * 0.5f * _screen.X, (ndcY + 1f) * 0.5f * _screen.Y);
+        }
     }
 }

@@ -68,24 +68,28 @@ public class PopupView : ContentBase
 
     public virtual void OpeningAnimation()
     {
-        _tween = Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            _tween = null;
-            OnOpened();
-            SetCloseButtonVisibility(true);
-        });
+        _tween = Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(static self => self.OpeningEnded(), this);
+    }
+
+    private void OpeningEnded()
+    {
+        _tween = null;
+        OnOpened();
+        SetCloseButtonVisibility(true);
     }
 
     public virtual void ClosingAnimation()
     {
         _closing = true;
-        _tween = Transform.ScaleTo(0.3f, 0.2f).SetEase(Ease.InBack).OnComplete(() =>
-        {
-            _tween = null;
-            _closing = false;
-            GameObject.SetActive(false);
-            OnClosed();
-        });
+        _tween = Transform.ScaleTo(0.3f, 0.2f).SetEase(Ease.InBack).OnComplete(static self => self.ClosingEnded(), this);
+    }
+
+    private void ClosingEnded()
+    {
+        _tween = null;
+        _closing = false;
+        GameObject.SetActive(false);
+        OnClosed();
     }
 
     public override void Close()

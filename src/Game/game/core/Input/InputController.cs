@@ -16,8 +16,8 @@ public enum InputType
     ScaledScreenSpace = 2,
 }
 
-/// <summary>One pointer event of the touch catcher, in screen pixels from the bottom-left.</summary>
-public sealed record TouchPointerEvent(Vector2 Position, Vector2 PressPosition, Vector2 Delta);
+/// <summary>One pointer event of the touch catcher, in screen pixels from the bottom-left; a value, so dragging makes no object per frame.</summary>
+public readonly record struct TouchPointerEvent(Vector2 Position, Vector2 PressPosition, Vector2 Delta);
 
 /// <summary>
 /// Turns touches on the full-screen catcher into static events: press and release, the start, progress
@@ -276,9 +276,9 @@ public sealed class InputController : SingletonBehaviour<InputController>
 
         if (on && IsPressed)
         {
-            if (_lastBeginEvent is not null)
+            if (_lastBeginEvent is { } begin)
             {
-                OnDrag(_lastBeginEvent);
+                OnDrag(begin);
             }
 
             _cachedEvent = new TouchPointerEvent(EInput.PointerPosition, _pressPosition, Vector2.Zero);

@@ -473,9 +473,12 @@ public sealed partial class RoadBenchmark : IBenchmark
 
         public void Start()
         {
+            // The measured part starts on a collected heap; the collection is the meter's own time.
+            var start = Stopwatch.GetTimestamp();
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            _meterTicks += Stopwatch.GetTimestamp() - start;
             Recording = true;
         }
 
@@ -524,7 +527,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             _meterTicks += Stopwatch.GetTimestamp() - end;
         }
 
-        /// <summary>Where the wall time of the whole run went: the load, the frames after it, the scripted player's own work between them and this meter.</summary>
+        /// <summary>Where the wall time of the whole run went: the load, the frames after it, the scripted player's own work between them and this meter (with its collection before the measured part).</summary>
         public string WallTimes(TimeSpan total, TimeSpan load)
         {
             var frames = Stopwatch.GetElapsedTime(0, _frameTicks);

@@ -23,6 +23,9 @@ public sealed class ProgressbarElement : Behaviour
 
     public void Toggle(bool status) => GameObject.SetActive(status);
 
+    /// <summary>Makes room for the time's characters, so the first countdown shown in play takes none.</summary>
+    public void ReserveText() => _text?.ReserveChars(16);
+
     public void UpdateElement(float amount, int remainingTime)
     {
         if (_fillImage is not null)

@@ -139,6 +139,8 @@ public abstract class FruitTreeBehaviour<TTree, THolder> : Behaviour
             holder.Emptied += OnHolderEmptied;
         }
 
+        _progressbarElement?.ReserveText();
+
         var n = counts[_treeId];
         var delay = 0;
         if (data.FruitTreeFillDateTimes.TryGetValue(_treeId, out var stored))

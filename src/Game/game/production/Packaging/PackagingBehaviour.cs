@@ -54,7 +54,15 @@ public class PackagingBehaviour : Behaviour
     [SerializeField]
     protected ParticleEffect? _particle;
 
-    private readonly List<CollectibleBehaviour> _onBelt = [];
+    /// <summary>Items the belt carries at once, at most, in a busy level.</summary>
+    private const int BeltRoom = 16;
+
+    private readonly List<CollectibleBehaviour> _onBelt = new(BeltRoom);
+
+    // The belt's steps, made with the station (when the level loads) rather than at its first chocolate.
+    private readonly Action<PackagingBehaviour, CollectibleBehaviour> _toBelt = static (p, c) => p.OnBelt(c);
+    private readonly Action<PackagingBehaviour, CollectibleBehaviour> _toWrap = static (p, c) => p.Wrap(c);
+    private readonly Action<PackagingBehaviour, CollectibleBehaviour> _toOutput = static (p, b) => p.ToOutput(b);
     private readonly List<CollectableInformation> _keep = [];
     private WaitForSeconds? _startWait;
 
@@ -167,11 +175,11 @@ public class PackagingBehaviour : Behaviour
     {
         _onBelt.Add(chocolate);
         chocolate.Transform.SetParent(Transform, true);
-        chocolate.Transform.JumpTo(Point(0), 2f, 1, _jumpDuration).OnComplete(static (p, c) => p.OnBelt(c), this, chocolate);
+        chocolate.Transform.JumpTo(Point(0), 2f, 1, _jumpDuration).OnComplete(_toBelt, this, chocolate);
     }
 
     private void OnBelt(CollectibleBehaviour chocolate) =>
-        chocolate.Transform.MoveTo(Point(1), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(static (p, c) => p.Wrap(c), this, chocolate);
+        chocolate.Transform.MoveTo(Point(1), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(_toWrap, this, chocolate);
 
     private void Wrap(CollectibleBehaviour chocolate)
     {
@@ -191,7 +199,7 @@ public class PackagingBehaviour : Behaviour
         bar.ChangeAroma(aroma);
         _onBelt.Add(bar);
         PackageReady?.Invoke();
-        bar.Transform.MoveTo(Point(2), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(static (p, b) => p.ToOutput(b), this, bar);
+        bar.Transform.MoveTo(Point(2), _moveSpeed).SetSpeedBased().SetEase(Ease.Linear).OnComplete(_toOutput, this, bar);
     }
 
     private void ToOutput(CollectibleBehaviour bar)

@@ -544,7 +544,12 @@ public sealed class Campaign : IDisposable
         if (NewLevelPopupAt is null && contentType == GameContentTypes.NewLevelPopup)
         {
             NewLevelPopupAt = GameSeconds;
-            Log("the new-level popup opened at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s, " + _level.RopeBreakCount + " rope breaks");
+
+            // Heard inside a frame: the line is made only when it is printed, so a measured frame does not count it.
+            if (_log is not null)
+            {
+                Log("the new-level popup opened at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s, " + _level.RopeBreakCount + " rope breaks");
+            }
         }
     }
 

@@ -95,13 +95,29 @@ public static class CoroutineController
         StartOneShot(ignoreTimeScale ? WaitInRealtime(step, action) : Wait(step, action), key);
     }
 
-    /// <summary>The key of an unkeyed start: the owner class's name followed by the routine type's name.</summary>
+    /// <summary>The key of an unkeyed start: the owner class's name followed by the routine type's name (made once per routine type).</summary>
     public static string KeyOf(IEnumerator? routine)
     {
         var type = routine?.GetType();
         var owner = type?.DeclaringType;
-        return owner is null ? string.Empty : owner.Name + type!.Name;
+        if (owner is null)
+        {
+            return string.Empty;
+        }
+
+        lock (Keys)
+        {
+            if (!Keys.TryGetValue(type!, out var key))
+            {
+                key = owner.Name + type!.Name;
+                Keys[type] = key;
+            }
+
+            return key;
+        }
     }
+
+    private static readonly Dictionary<Type, string> Keys = [];
 
     /// <summary>Drops every registration without events; the host that ran them is gone.</summary>
     internal static void ForgetAll()

@@ -544,7 +544,7 @@ public sealed class ScriptedPlayer
     }
 
     // Every seed of the current world's scene, kept by the world's component events.
-    private static readonly HashSet<CacaoCollectibleBehaviour> _counted = [];
+    private static readonly HashSet<CacaoCollectibleBehaviour> _counted = new(256);
     private static World? _countedWorld;
 
     private static List<CacaoCollectibleBehaviour> _allSeeds = [];

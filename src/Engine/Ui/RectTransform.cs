@@ -318,14 +318,16 @@ public sealed class RectTransform : Component
 
     private void Write()
     {
-        var local = Transform.LocalPosition;
+        var t = Transform;
+        var local = t.LocalPosition;
         var want = new Vector3(_lastReference + _anchoredPosition, local.Z);
         if (want != local)
         {
-            Transform.LocalPosition = want;
+            t.LocalPosition = want;
+            local = t.LocalPosition;
         }
 
-        _written = Transform.LocalPosition;
+        _written = local;
     }
 
     /// <summary>The anchors' reference point (the anchored rectangle at the pivot's fraction) in the parent's space.</summary>

@@ -293,11 +293,14 @@ public sealed class UiSystem : IWorldSystem
             anchor.Follow(root, _view);
         }
 
-        var group = rect.OwnGroup;
-        if (group is not null && group.IsActiveAndEnabled)
+        if (_buildItems)
         {
-            alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-            blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+            var group = rect.OwnGroup;
+            if (group is not null && group.IsActiveAndEnabled)
+            {
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+            }
         }
 
         if (_layout)
@@ -305,30 +308,33 @@ public sealed class UiSystem : IWorldSystem
             rect.OwnButton?.RefreshTint();
         }
 
-        var hidden = anchor is not null && anchor.IsBehindCamera && anchor.HideWhenBehind && anchor.IsActiveAndEnabled;
-        var graphic = rect.OwnGraphic;
-        var mask = rect.OwnMask;
-        var masking = mask is not null && mask.IsActiveAndEnabled;
-        if (_buildItems && graphic is not null && graphic.IsActiveAndEnabled && !hidden)
+        if (_buildItems)
         {
-            var item = Corners(rect, own, toCanvas, scale);
-            item.Graphic = graphic;
-            var c = graphic.Color;
-            var tint = graphic.StateTint;
-            item.Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
-            item.Clip = clip;
-            item.Clipped = clipped;
-            item.Scale = scale;
-            item.Visible = !masking || mask!.ShowMaskGraphic;
-            item.Hittable = graphic.RaycastTarget && blocks;
-            _items.Add(item);
-        }
+            var hidden = anchor is not null && anchor.IsBehindCamera && anchor.HideWhenBehind && anchor.IsActiveAndEnabled;
+            var graphic = rect.OwnGraphic;
+            var mask = rect.OwnMask;
+            var masking = mask is not null && mask.IsActiveAndEnabled;
+            if (graphic is not null && graphic.IsActiveAndEnabled && !hidden)
+            {
+                var item = Corners(rect, own, toCanvas, scale);
+                item.Graphic = graphic;
+                var c = graphic.Color;
+                var tint = graphic.StateTint;
+                item.Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
+                item.Clip = clip;
+                item.Clipped = clipped;
+                item.Scale = scale;
+                item.Visible = !masking || mask!.ShowMaskGraphic;
+                item.Hittable = graphic.RaycastTarget && blocks;
+                _items.Add(item);
+            }
 
-        if (masking && _buildItems)
-        {
-            var bounds = Corners(rect, own, toCanvas, scale).Bounds;
-            clip = clipped ? clip.Intersect(bounds) : bounds;
-            clipped = true;
+            if (masking)
+            {
+                var bounds = Corners(rect, own, toCanvas, scale).Bounds;
+                clip = clipped ? clip.Intersect(bounds) : bounds;
+                clipped = true;
+            }
         }
 
         for (var i = 0; i < t.ChildCount; i++)

@@ -106,6 +106,9 @@ public class ObservableList<T> : ICollection<T>, IObservableContainer
 
     public int IndexOf(T item) => _list.IndexOf(item);
 
+    /// <summary>Makes room for <paramref name="capacity"/> elements, so adding up to that many grows nothing; not a change.</summary>
+    public void EnsureCapacity(int capacity) => _list.EnsureCapacity(capacity);
+
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();

@@ -1,3 +1,4 @@
+using Plugins.Utility;
 using CpiTemplate.Game.Scripts.Configs;
 using Engine.Core;
 using Engine.Tweens;
@@ -69,6 +70,8 @@ public class FactoryUnlockItemBehaviour : UnlockSpotKind
 
     protected override bool IsUnlockedInSave => PlayerData.Instance.ActiveFactories.Contains(_itemNo);
 
+    protected override ObservableList<int>? UnlockRecord => PlayerData.Instance.ActiveFactories;
+
     protected override void RecordUnlock() => AddOnce(PlayerData.Instance.ActiveFactories, _itemNo);
 
     protected override bool FollowsProgress => true;
@@ -116,6 +119,8 @@ public class TruckUnlockItemBehaviour : UnlockSpotKind
     }
 
     protected override bool IsUnlockedInSave => PlayerData.Instance.ActiveTrucks.Contains(_itemNo);
+
+    protected override ObservableList<int>? UnlockRecord => PlayerData.Instance.ActiveTrucks;
 
     protected override void RecordUnlock() => AddOnce(PlayerData.Instance.ActiveTrucks, _itemNo);
 
@@ -181,6 +186,8 @@ public class StrawberryFarmUnlockItemBehaviour : UnlockSpotKind
 
     protected override bool IsUnlockedInSave => PlayerData.Instance.ActiveFarms.Contains(_itemNo);
 
+    protected override ObservableList<int>? UnlockRecord => PlayerData.Instance.ActiveFarms;
+
     protected override void RecordUnlock() => AddOnce(PlayerData.Instance.ActiveFarms, _itemNo);
 }
 
@@ -241,6 +248,8 @@ public class BananaTreeAreaUnlockItemBehaviour : UnlockSpotKind
     }
 
     protected override bool IsUnlockedInSave => PlayerData.Instance.ActiveBananaFarms.Contains(_itemNo);
+
+    protected override ObservableList<int>? UnlockRecord => PlayerData.Instance.ActiveBananaFarms;
 
     protected override void RecordUnlock()
     {
@@ -316,6 +325,8 @@ public class OrangeTreeAreaUnlockItemBehaviour : UnlockSpotKind
     }
 
     protected override bool IsUnlockedInSave => PlayerData.Instance.ActiveOrangeFarms.Contains(_itemNo);
+
+    protected override ObservableList<int>? UnlockRecord => PlayerData.Instance.ActiveOrangeFarms;
 
     protected override void RecordUnlock()
     {

@@ -1,3 +1,4 @@
+using Plugins.Utility;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Configs;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -286,6 +287,8 @@ public class LevelUnlockItemBehaviour : UnlockSpotKind
 
     protected override bool IsUnlockedInSave => PlayerData.Instance.ActiveLevels.Contains(_itemNo);
 
+    protected override ObservableList<int>? UnlockRecord => PlayerData.Instance.ActiveLevels;
+
     protected override void RecordUnlock() => AddOnce(PlayerData.Instance.ActiveLevels, _itemNo);
 
     protected override bool IsPayable() => RopeBreaks() >= _unlockLevel;
@@ -477,6 +480,18 @@ public abstract class UnlockNewAreaItemBehaviour : UnlockSpotKind
 
     protected int _unlockLevel;
 
+    // The steps of the opening, made with the spot, so paying it off makes no delegate.
+    private readonly Action _sunk;
+    private readonly Action _opened;
+    private readonly Action _viewEnded;
+
+    protected UnlockNewAreaItemBehaviour()
+    {
+        _sunk = Sunk;
+        _opened = Opened;
+        _viewEnded = ViewEnded;
+    }
+
     /// <summary>How far the spot sinks when paid off.</summary>
     protected abstract float SinkDepth { get; }
 
@@ -550,7 +565,7 @@ public abstract class UnlockNewAreaItemBehaviour : UnlockSpotKind
         SetZone(false);
         RecordUnlock();
         _viewCam?.SetActive(true);
-        Transform.MoveYTo(Transform.Position.Y - SinkDepth, 2f).SetEase(Ease.InSine).OnComplete(static self => self.Sunk(), this);
+        Transform.MoveYTo(Transform.Position.Y - SinkDepth, 2f).SetEase(Ease.InSine).OnComplete(_sunk);
     }
 
     /// <summary>The spot has sunk: the barriers grow, then the area opens.</summary>
@@ -558,7 +573,7 @@ public abstract class UnlockNewAreaItemBehaviour : UnlockSpotKind
     {
         if (_walls.IsAlive())
         {
-            _walls.ScaleTo(1f, 1f).SetEase(Ease.InSine).OnComplete(static self => self.Opened(), this);
+            _walls.ScaleTo(1f, 1f).SetEase(Ease.InSine).OnComplete(_opened);
         }
         else
         {
@@ -581,7 +596,7 @@ public abstract class UnlockNewAreaItemBehaviour : UnlockSpotKind
             AnimateModel(element.Transform, null, RevealDuration);
         }
 
-        Tweening.DelayedCall(ViewDuration, static self => self.ViewEnded(), this);
+        Tweening.DelayedCall(ViewDuration, _viewEnded);
     }
 
     private void ViewEnded()

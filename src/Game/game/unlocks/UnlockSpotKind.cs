@@ -36,6 +36,9 @@ public abstract class UnlockSpotKind : UnlockItemBehaviour
 
     protected virtual string SlotName => string.Empty;
 
+    /// <summary>The saved list of this kind's unlocked numbers, when the kind keeps one.</summary>
+    protected virtual ObservableList<int>? UnlockRecord => null;
+
     /// <summary>The kind's own notification raised before the reveal.</summary>
     protected virtual void RaiseBeforeReveal()
     {
@@ -69,6 +72,12 @@ public abstract class UnlockSpotKind : UnlockItemBehaviour
         if (SlotCount > 0 && !CheckSlot(SlotCount, SlotName))
         {
             return;
+        }
+
+        // Room for every spot of the kind in the saved list, made at load, so a completing spot's record grows nothing.
+        if (UnlockRecord is { } record)
+        {
+            record.EnsureCapacity(record.Count + Math.Max(1, SlotCount));
         }
 
         if (Initialize(IsUnlockedInSave))

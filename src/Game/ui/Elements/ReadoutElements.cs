@@ -29,9 +29,14 @@ public sealed class PowerUIElement : Behaviour
         SetText(_stat);
     }
 
-    protected override void OnEnable() => UpgradeStat.UpgradeLeveledUp += OnLevelUp;
+    // Made with the readout, so switching the panel on and off makes no delegate.
+    private readonly Action<UpgradeStat> _onLevelUp;
 
-    protected override void OnDisable() => UpgradeStat.UpgradeLeveledUp -= OnLevelUp;
+    public PowerUIElement() => _onLevelUp = OnLevelUp;
+
+    protected override void OnEnable() => UpgradeStat.UpgradeLeveledUp += _onLevelUp;
+
+    protected override void OnDisable() => UpgradeStat.UpgradeLeveledUp -= _onLevelUp;
 
     /// <summary>Stores the value and shows "Power: " followed by it.</summary>
     public void SetText(int value)
@@ -93,9 +98,14 @@ public sealed class RopeLengthUIElement : Behaviour
         }
     }
 
-    protected override void OnEnable() => UpgradeStat.UpgradeLeveledUp += OnLevelUp;
+    // Made with the readout, so switching the panel on and off makes no delegate.
+    private readonly Action<UpgradeStat> _onLevelUp;
 
-    protected override void OnDisable() => UpgradeStat.UpgradeLeveledUp -= OnLevelUp;
+    public RopeLengthUIElement() => _onLevelUp = OnLevelUp;
+
+    protected override void OnEnable() => UpgradeStat.UpgradeLeveledUp += _onLevelUp;
+
+    protected override void OnDisable() => UpgradeStat.UpgradeLeveledUp -= _onLevelUp;
 
     public void ToggleUI(bool status) => _canvas?.SetActive(status);
 

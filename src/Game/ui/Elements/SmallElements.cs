@@ -376,9 +376,14 @@ public sealed class PopupButtonElement : Behaviour
 
     public Button? Button => _button;
 
-    protected override void OnEnable() => _button?.OnClick.AddListener(OnClick);
+    // Made with the button, so switching the panel on and off makes no delegate.
+    private readonly Action _onClick;
 
-    protected override void OnDisable() => _button?.OnClick.RemoveListener(OnClick);
+    public PopupButtonElement() => _onClick = OnClick;
+
+    protected override void OnEnable() => _button?.OnClick.AddListener(_onClick);
+
+    protected override void OnDisable() => _button?.OnClick.RemoveListener(_onClick);
 
     public void OnClick()
     {

@@ -62,6 +62,9 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
     private bool _created;
     private bool _followingUpgrades;
 
+    // Made with the tail, so following the upgrades and leaving them (at every enable and disable) makes no delegate.
+    private readonly Action<UpgradeStat> _onUpgradeLeveledUp;
+
     /// <summary>How many pieces may be filled.</summary>
     public int MaxStackCount { get; protected set; }
 
@@ -106,6 +109,8 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
     protected abstract void OnStackDecreased(StackPieceBehaviour piece);
 
     /// <summary>An upgrade levelled up; a tail whose capacity follows it takes its new share.</summary>
+    protected TailStackBehaviour() => _onUpgradeLeveledUp = OnUpgradeLeveledUp;
+
     protected virtual void OnUpgradeLeveledUp(UpgradeStat stat)
     {
     }
@@ -123,7 +128,7 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
 
         if (_followingUpgrades)
         {
-            UpgradeStat.UpgradeLeveledUp -= OnUpgradeLeveledUp;
+            UpgradeStat.UpgradeLeveledUp -= _onUpgradeLeveledUp;
             _followingUpgrades = false;
         }
     }
@@ -132,7 +137,7 @@ public abstract class TailStackBehaviour : Behaviour, IGoodsHolder, IFlightLandi
     {
         if (!_followingUpgrades)
         {
-            UpgradeStat.UpgradeLeveledUp += OnUpgradeLeveledUp;
+            UpgradeStat.UpgradeLeveledUp += _onUpgradeLeveledUp;
             _followingUpgrades = true;
         }
     }

@@ -231,6 +231,11 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
             slot.ReserveText();
         }
 
+        // A load's coins and bars, one of each per bar the loading pile holds.
+        var load = _collectibleBulk is null ? 0 : _collectibleBulk.MaxCollectibleCount;
+        _currencyCollectibles.EnsureCapacity(load);
+        _taken.EnsureCapacity(load);
+
         // The coins of a sold load appear under the truck.
         if (ObjectPoolController.Instance is { } pool)
         {

@@ -38,6 +38,9 @@ public class PopupManager : ContentManagerBase
     private StackQueue<ViewInfo> _queue = new();
     private IEnumerator? _opener;
     private int _openerId;
+
+    // Made with the manager, so closing a popup makes no closure for the next opening.
+    private readonly Action _openNextAfterClose;
     private int _canvasOrder;
     private PanelManager? _waitingPanels;
     private IPanelAnimationsHandler? _waitingAnimations;
@@ -45,6 +48,7 @@ public class PopupManager : ContentManagerBase
     public PopupManager()
     {
         Log = new ZorLog("PopupManager", DebugLevels.Info);
+        _openNextAfterClose = OpenNextAfterClose;
     }
 
     public event Action? IncomingPopupScreen;
@@ -237,8 +241,10 @@ public class PopupManager : ContentManagerBase
     public override void ContentClosed(bool success)
     {
         base.ContentClosed(success);
-        CoroutineController.DoAfterFixedUpdate(() => StartOpener(false));
+        CoroutineController.DoAfterFixedUpdate(_openNextAfterClose);
     }
+
+    private void OpenNextAfterClose() => StartOpener(false);
 
     protected override void Awake()
     {

@@ -27,6 +27,9 @@ public sealed partial class RoadBenchmark : IBenchmark
     private const double DefaultMinutes = 3;
     private const int TreesPerTrip = 4;
 
+    /// <summary>The game's random sources start from it unless --seed gives another, so every run plays the same road.</summary>
+    private const int DefaultSeed = 20260105;
+
     // The goals the road must meet.
     private const double SimulationMeanGoal = 0.5;
     private const double SaveFrameGoal = 0.5;
@@ -41,7 +44,7 @@ public sealed partial class RoadBenchmark : IBenchmark
 
     public string Name => "road";
 
-    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter; --built plays on the program published and compiled ahead as the game ships, --no-publish reuses the last one)";
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace, --seed N starts the game's random sources from N; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter; --built plays on the program published and compiled ahead as the game ships, --no-publish reuses the last one)";
 
     public int Run(string[] args)
     {
@@ -66,6 +69,16 @@ public sealed partial class RoadBenchmark : IBenchmark
             return 2;
         }
 
+        var seed = DefaultSeed;
+        at = Array.IndexOf(args, "--seed");
+        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed)))
+        {
+            Console.Error.WriteLine("--seed takes a whole number.");
+            return 2;
+        }
+
+        ZorvanUtils.ListExtensions.Random = new Random(seed);
+        Tovard.FloatingPoint.Extensions.RandomSource = new Random(seed);
         Trace = args.Contains("--trace");
         Chain = args.Contains("--chain");
         Orchard = args.Contains("--orchard");

@@ -26,6 +26,15 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>
+    /// Called on the world's own thread as the component joins its scene, just before the world's systems
+    /// hear of it. A template object never joins, so one built on a worker (a scene file read ahead)
+    /// touches no world.
+    /// </summary>
+    internal virtual void JoiningScene(World world)
+    {
+    }
+
     internal void Attach(GameObject owner)
     {
         _gameObject = owner;

@@ -311,6 +311,7 @@ public sealed partial class World
     {
         if (c.GameObject.InScene)
         {
+            c.JoiningScene(this);
             ComponentAdded?.Invoke(c);
         }
     }
@@ -446,6 +447,7 @@ public sealed partial class World
         MarkInScene(go);
         foreach (var c in AllComponents(go))
         {
+            c.JoiningScene(this);
             ComponentAdded?.Invoke(c);
         }
     }

@@ -12,10 +12,9 @@ public abstract class Collider : Component
     [SerializeField]
     private bool _enabled = true;
 
-    protected Collider()
-    {
-        PhysicsWorld.Of(World.Current);
-    }
+    // The world's physics starts with the first collider or body that joins its scene, so it hears of
+    // every one; the scene's own thread makes it, never a worker building templates.
+    internal override void JoiningScene(World world) => PhysicsWorld.Of(world);
 
     /// <summary>A trigger reports overlaps instead of pushing bodies apart (scene data, kept by copies).</summary>
     public bool IsTrigger;

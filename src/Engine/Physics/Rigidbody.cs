@@ -41,10 +41,7 @@ public sealed class Rigidbody : Component
     [SerializeField]
     private float _friction = 0.4f;
 
-    public Rigidbody()
-    {
-        PhysicsWorld.Of(World.Current);
-    }
+    internal override void JoiningScene(World world) => PhysicsWorld.Of(world);
 
     /// <summary>Metres per second in world space.</summary>
     public Vector3 Velocity { get; set; }

@@ -133,6 +133,49 @@ public sealed class ForestTests : IDisposable
     }
 
     [Fact]
+    public void A_regrowing_tree_shrinks_away_then_grows_past_its_size_and_settles_and_a_forest_switched_off_stops_regrowing()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 2, 1);
+        var trees = forest.Trees;
+        trees[0].DropSeeds(10);
+        trees[1].DropSeeds(10);
+        Assert.True(_host.RunUntil(() => !trees[0].IsCutTree, 3));
+
+        // Frame by frame: down to nothing in 0.2 s, up to 1.1 in the next 0.5 s, back to 1 in 0.2 s.
+        var scales = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            _host.Frame();
+            scales.Add(trees[0].Transform.LocalScale.Y);
+        }
+
+        var low = scales.IndexOf(0f);
+        Assert.InRange(low, 10, 12);
+        Assert.True(scales.Take(low).Zip(scales.Skip(1)).All(p => p.Second <= p.First));
+        var high = scales.IndexOf(scales.Max());
+        Assert.Equal(1.1f, scales[high], 4);
+        Assert.InRange(high - low, 29, 31);
+        Assert.InRange(scales.Count(s => s == 1f), 5, 10);
+        Assert.Equal(1f, scales[^1]);
+        Assert.NotEqual(Vector3.One, trees[1].Transform.LocalScale);
+        _host.Run(0.2);
+        Assert.Equal(Vector3.One, trees[1].Transform.LocalScale);
+
+        // Felled again and switched off mid-regrowth: the tree regrown so far stays as it is.
+        trees[0].DropSeeds(10);
+        trees[1].DropSeeds(10);
+        Assert.True(_host.RunUntil(() => !trees[0].IsCutTree, 3));
+        _host.Frames(3);
+        forest.GameObject.SetActive(false);
+        forest.GameObject.SetActive(true);
+        _host.Run(2);
+        Assert.False(trees[0].IsCutTree);
+        Assert.True(trees[1].IsCutTree);
+        Assert.Equal(0, forest.SpawnedTreeCount);
+        Assert.InRange(trees[0].Transform.LocalScale.Y, 0.01f, 0.99f);
+    }
+
+    [Fact]
     public void The_nearest_free_standing_tree_is_offered_and_ties_break_to_the_lower_number()
     {
         var forest = WorldKit.Forest(Vector3.Zero, 3, 1);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Trees;
 using Engine.Core;
@@ -38,6 +37,12 @@ public class ForestController : Behaviour
     // timing this keeps, and dropped when the forest is switched off, as its routines would be.
     private readonly List<(int TreeNo, double DueAt, int Frame)> _wakes = [];
 
+    // Regrowths under way: the next tree to grow, the game time it grows at and the frame of the last step.
+    // Stepped like the wakes; a second regrowth asked for while one runs runs beside it, as a routine would.
+    private readonly List<(int Next, double DueAt, int Frame)> _regrowths = new(2);
+
+    private const float RegrowSeconds = 0.2f;
+
     /// <summary>Wakes the tree behind the given one after the real seconds.</summary>
     public void ActivateBehindTreeLater(int currentTree, float seconds)
     {
@@ -49,8 +54,23 @@ public class ForestController : Behaviour
 
     protected override void LateUpdate()
     {
-        var now = Time.RealtimeAsDouble;
         var frame = Time.FrameCount;
+        for (var i = 0; i < _regrowths.Count; i++)
+        {
+            var (next, dueAt, from) = _regrowths[i];
+            if (from >= frame || Time.GameTimeAsDouble + 1e-6 < dueAt)
+            {
+                continue;
+            }
+
+            if (!StepRegrowth(i, next, frame) && i < _regrowths.Count)
+            {
+                _regrowths.RemoveAt(i);
+                i--;
+            }
+        }
+
+        var now = Time.RealtimeAsDouble;
         for (var i = 0; i < _wakes.Count; i++)
         {
             var (treeNo, dueAt, from) = _wakes[i];
@@ -65,7 +85,11 @@ public class ForestController : Behaviour
         }
     }
 
-    protected override void OnDisable() => _wakes.Clear();
+    protected override void OnDisable()
+    {
+        _wakes.Clear();
+        _regrowths.Clear();
+    }
 
     protected override void Awake()
     {
@@ -133,17 +157,33 @@ public class ForestController : Behaviour
     {
         if (SpawnedTreeCount <= 0 && IsActiveAndEnabled)
         {
-            StartCoroutine(Regrow());
+            _regrowths.Add((0, 0d, Time.FrameCount));
+            var at = _regrowths.Count - 1;
+            if (!StepRegrowth(at, 0, Time.FrameCount) && at < _regrowths.Count)
+            {
+                _regrowths.RemoveAt(at);
+            }
         }
     }
 
-    private IEnumerator Regrow()
+    /// <summary>
+    /// Grows the next tree of regrowth <paramref name="at"/> and waits 0.2 s; after the last tree's wait the
+    /// forest counts every tree again and the front row wakes. False once the regrowth is over.
+    /// </summary>
+    private bool StepRegrowth(int at, int next, int frame)
     {
-        var wait = new WaitForSeconds(0.2f);
-        foreach (var tree in _spawnedTrees)
+        if (next < _spawnedTrees.Count)
         {
-            tree.SpawnTree();
-            yield return wait;
+            _spawnedTrees[next].SpawnTree();
+
+            // What the tree's listeners did may have switched the forest off, which ends every regrowth.
+            if (at >= _regrowths.Count)
+            {
+                return false;
+            }
+
+            _regrowths[at] = (next + 1, Time.GameTimeAsDouble + RegrowSeconds, frame);
+            return true;
         }
 
         SpawnedTreeCount = _spawnedTrees.Count;
@@ -151,6 +191,8 @@ public class ForestController : Behaviour
         {
             _spawnedTrees[i].ToggleTree(true);
         }
+
+        return false;
     }
 
     public void ToggleFrontTrees(bool status)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
@@ -132,6 +131,7 @@ public abstract class TreeBehaviour : Behaviour
     private CrownSteps _crown;
     private readonly List<DropSteps> _drops = new(2);
     private readonly Stack<DropSteps> _freeDrops = new(2);
+    private readonly List<RegrowSteps> _regrowths = new(2);
 
     protected override void OnDisable()
     {
@@ -145,6 +145,7 @@ public abstract class TreeBehaviour : Behaviour
         }
 
         _drops.Clear();
+        _regrowths.Clear();
     }
 
     protected override void LateUpdate()
@@ -158,6 +159,26 @@ public abstract class TreeBehaviour : Behaviour
         if (_crown.Falling && _crown.StepFrame < frame)
         {
             StepCrown(frame);
+        }
+
+        for (var i = 0; i < _regrowths.Count; i++)
+        {
+            var regrow = _regrowths[i];
+            if (regrow.StepFrame >= frame)
+            {
+                continue;
+            }
+
+            StepRegrowth(ref regrow, frame);
+            if (regrow.Stage < 3)
+            {
+                _regrowths[i] = regrow;
+            }
+            else
+            {
+                _regrowths.RemoveAt(i);
+                i--;
+            }
         }
 
         for (var i = 0; i < _drops.Count; i++)
@@ -778,7 +799,8 @@ public abstract class TreeBehaviour : Behaviour
 
         if (IsActiveAndEnabled)
         {
-            StartCoroutine(Regrow());
+            // A regrowth asked for while one runs runs beside it.
+            _regrowths.Add(new RegrowSteps { StepFrame = Time.FrameCount, From = Transform.LocalScale });
         }
         else
         {
@@ -787,13 +809,63 @@ public abstract class TreeBehaviour : Behaviour
         }
     }
 
-    private IEnumerator Regrow()
+    /// <summary>
+    /// The regrowth's scale steps: down to nothing over 0.2 s (eased out), then, shown again, up to 1.1 over
+    /// 0.5 s (eased out) and back to 1 over 0.2 s (eased in). Each stage eases from the scale it finds.
+    /// </summary>
+    private void StepRegrowth(ref RegrowSteps regrow, int frame)
     {
-        yield return TreeTweens.Scale(Transform, Vector3.Zero, 0.2f, TreeTweens.OutQuad);
-        SetRenderer(_treeSkinnedMeshRenderer, true);
-        SetRenderer(_leavesSkinnedMeshRenderer, true);
-        yield return TreeTweens.Scale(Transform, new Vector3(1.1f), 0.5f, TreeTweens.OutQuint);
-        yield return TreeTweens.Scale(Transform, Vector3.One, 0.2f, TreeTweens.InExpo);
+        regrow.StepFrame = frame;
+        var (to, seconds) = RegrowStage(regrow.Stage);
+        var target = Transform;
+        if (target.IsAlive())
+        {
+            regrow.Elapsed += Time.DeltaTime;
+            target.LocalScale = Vector3.Lerp(regrow.From, to, RegrowEase(regrow.Stage, Math.Clamp(regrow.Elapsed / seconds, 0f, 1f)));
+            if (regrow.Elapsed < seconds)
+            {
+                return;
+            }
+
+            target.LocalScale = Vector3.Lerp(regrow.From, to, RegrowEase(regrow.Stage, 1f));
+        }
+
+        // The next stage starts in the frame the last one ended, its first step comes a frame later.
+        if (regrow.Stage == 0)
+        {
+            SetRenderer(_treeSkinnedMeshRenderer, true);
+            SetRenderer(_leavesSkinnedMeshRenderer, true);
+        }
+
+        regrow.Stage++;
+        regrow.Elapsed = 0f;
+        if (regrow.Stage < 3)
+        {
+            regrow.From = Transform.LocalScale;
+        }
+    }
+
+    private static (Vector3 To, float Seconds) RegrowStage(int stage) => stage switch
+    {
+        0 => (Vector3.Zero, 0.2f),
+        1 => (new Vector3(1.1f), 0.5f),
+        _ => (Vector3.One, 0.2f),
+    };
+
+    private static float RegrowEase(int stage, float t) => stage switch
+    {
+        0 => TreeTweens.OutQuad(t),
+        1 => TreeTweens.OutQuint(t),
+        _ => TreeTweens.InExpo(t),
+    };
+
+    /// <summary>Where one regrowth stands: its stage (0-2, 3 when over), the frame of its last step, the time into the stage and the scale eased from.</summary>
+    private struct RegrowSteps
+    {
+        public int Stage;
+        public int StepFrame;
+        public float Elapsed;
+        public Vector3 From;
     }
 
     /// <summary>A worker stopped working on this tree.</summary>

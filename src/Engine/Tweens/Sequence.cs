@@ -6,7 +6,8 @@ namespace Engine.Tweens;
 /// </summary>
 internal sealed class SequenceTween : TweenBase
 {
-    private readonly List<Entry> _entries = [];
+    // Room for a usual time line, so a pooled sequence's first use does not grow it.
+    private readonly List<Entry> _entries = new(4);
     private float _lastStart;
     private float _end;
     private float _previous = -1f;

@@ -236,6 +236,18 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         _currencyCollectibles.EnsureCapacity(load);
         _taken.EnsureCapacity(load);
 
+        // The saved records this truck adds at its first trip and at its first bar: the load's record (and
+        // the comparer its removal uses), and the return time of its bay.
+        var data = PlayerData.Instance;
+        var records = data.ChocolatesOwnedByTrucks;
+        records.EnsureCapacity(records.Count + 1);
+        _ = EqualityComparer<TruckInformation>.Default;
+        var returns = data.TruckReturnDateTimes;
+        returns.EnsureCapacity(returns.Count + 1);
+
+        // The first reading of the local time sets up the time zone.
+        _ = StoredDateTime.Now;
+
         // The coins of a sold load appear under the truck.
         if (ObjectPoolController.Instance is { } pool)
         {

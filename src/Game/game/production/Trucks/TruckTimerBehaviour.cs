@@ -33,10 +33,10 @@ public class TruckTimerBehaviour : Behaviour, IPreparedAtLoad
     public const int ShownLength = 16;
 
     /// <summary>The main part of the countdown is over.</summary>
-    public event Action MainTimerCompleted = () => { };
+    public event Action? MainTimerCompleted;
 
     /// <summary>The whole countdown is over.</summary>
-    public event Action AdditionalTimerCompleted = () => { };
+    public event Action? AdditionalTimerCompleted;
 
     /// <summary>The text the countdown shows now.</summary>
     public string Shown => _text?.Value ?? string.Empty;
@@ -154,7 +154,7 @@ public class TruckTimerBehaviour : Behaviour, IPreparedAtLoad
             }
 
             _phase = _additional < 1f ? CountPhase.None : CountPhase.Drive;
-            MainTimerCompleted();
+            MainTimerCompleted?.Invoke();
             if (run != _run || _phase == CountPhase.None)
             {
                 return;
@@ -176,7 +176,7 @@ public class TruckTimerBehaviour : Behaviour, IPreparedAtLoad
             }
 
             _phase = CountPhase.None;
-            AdditionalTimerCompleted();
+            AdditionalTimerCompleted?.Invoke();
         }
     }
 

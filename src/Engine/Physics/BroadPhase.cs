@@ -15,13 +15,18 @@ internal sealed class BroadPhase
     // An entry covering more cells than this goes to the list every query returns.
     private const int MaxCellsPerEntry = 16;
 
-    // Starting room for a level's worth of entries; the arrays grow by doubling past it.
+    // Starting room for a level's worth of entries (and four cells for each); the arrays grow by doubling past it.
     private const int Room = 256;
+    private const int NodeRoom = 4 * Room;
+
+    // The grid never has more cells than this; it gets them all at its first build, so a world whose
+    // colliders spread out as it is played never reallocates it.
+    private const int MaxCells = (MaxCellsPerAxis + 1) * (MaxCellsPerAxis + 1);
 
     private readonly List<int> _large = new(32);
     private int[] _heads = [];
-    private int[] _nodeEntry = new int[Room];
-    private int[] _nodeNext = new int[Room];
+    private int[] _nodeEntry = new int[NodeRoom];
+    private int[] _nodeNext = new int[NodeRoom];
     private int _nodeCount;
     private int[] _stamps = [];
     private int _stamp;
@@ -72,8 +77,7 @@ internal sealed class BroadPhase
         var cells = _nx * _nz;
         if (_heads.Length < cells)
         {
-            // Doubling keeps a world whose extent creeps outwards from reallocating the grid step after step.
-            _heads = new int[Math.Min(Math.Max(cells, _heads.Length * 2), (MaxCellsPerAxis + 1) * (MaxCellsPerAxis + 1))];
+            _heads = new int[MaxCells];
         }
 
         Array.Fill(_heads, -1, 0, cells);

@@ -147,14 +147,16 @@ public class UpgradeStat
 
     private void ReplaceSavedEntry()
     {
+        // Removed by its place: a removal by value would set up the entries' comparer at the first level-up.
         var saved = PlayerData.Instance.UpgradeLevelDataList;
-        foreach (var entry in saved)
+        for (var i = 0; i < saved.Count; i++)
         {
+            var entry = saved[i];
             if (entry.UpgradeKey == UpgradeKey)
             {
                 if (!string.IsNullOrEmpty(entry.UpgradeKey))
                 {
-                    saved.Remove(entry);
+                    saved.RemoveAt(i);
                 }
 
                 break;

@@ -35,7 +35,10 @@ public static class CoroutineController
                 return;
             }
 
-            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            if (Log.Shows(DebugLevels.Info))
+            {
+                Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            }
             StopCoroutine(key);
         }
 
@@ -56,7 +59,10 @@ public static class CoroutineController
 
         routine.Stop();
         CoroutineFinished?.Invoke(routine, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("Coroutine is STOPPED! Key: " + key);
+        }
     }
 
     public static void StopCoroutine(IEnumerator? routine)
@@ -149,7 +155,10 @@ public static class CoroutineController
 
     private static void Register(IEnumerator? routine, string key, Action<bool>? onFinished)
     {
-        Log.Debug("Coroutine will be started. Key: " + key);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("Coroutine will be started. Key: " + key);
+        }
         var zor = new ZorCoroutine(key, routine, onFinished);
         zor.Finished += OnRoutineFinished;
         zor.Start();

@@ -132,7 +132,10 @@ public abstract class ContentManagerBase : Behaviour
         ActiveView.Opened -= ContentOpened;
         var type = ActiveParams?.ContentType ?? ActiveView.ContentType;
         Opened?.Invoke(type);
-        Log.Info("Content Opened: " + type);
+        if (Log.Shows(DebugLevels.Info))
+        {
+            Log.Info("Content Opened: " + type);
+        }
     }
 
     public virtual void ContentClosed(bool success)

@@ -30,7 +30,10 @@ public class OverlayManager : ContentManagerBase
     /// <summary>Opens without looking at an active overlay; callers check <see cref="ActiveOverlayView"/> first.</summary>
     public virtual OverlayView? Open(OverlayParams overlayParams)
     {
-        Log.Debug("Opening Overlay: " + overlayParams?.ContentType);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("Opening Overlay: " + overlayParams?.ContentType);
+        }
         if (Initialize(overlayParams) is not { } view)
         {
             return null;
@@ -63,7 +66,10 @@ public class OverlayManager : ContentManagerBase
             return;
         }
 
-        Log.Debug("Closing Overlay: " + view.ContentType);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("Closing Overlay: " + view.ContentType);
+        }
         view.Close();
     }
 
@@ -72,7 +78,10 @@ public class OverlayManager : ContentManagerBase
         if (ActiveView is not null)
         {
             PreviousOverlayView = ActiveOverlayView;
-            Log.Debug("Overlay Closed: " + ActiveView.ContentType);
+            if (Log.Shows(DebugLevels.Debug))
+            {
+                Log.Debug("Overlay Closed: " + ActiveView.ContentType);
+            }
         }
 
         base.ContentClosed(success);

@@ -25,7 +25,10 @@ public class PanelManager : ContentManagerBase
             return null;
         }
 
-        Log.Debug("Opening Panel: " + panelParams?.ContentType);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("Opening Panel: " + panelParams?.ContentType);
+        }
         if (Initialize(panelParams) is not { } view)
         {
             return null;
@@ -46,7 +49,10 @@ public class PanelManager : ContentManagerBase
             return;
         }
 
-        Log.Debug("Changing Panel To: " + panelParams.ContentType);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("Changing Panel To: " + panelParams.ContentType);
+        }
         CloseAndDo(() => Open(panelParams));
     }
 
@@ -70,7 +76,10 @@ public class PanelManager : ContentManagerBase
             return;
         }
 
-        Log.Debug("Closing Panel: " + view.ContentType);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("Closing Panel: " + view.ContentType);
+        }
         view.Close();
         view.OnClosed();
     }
@@ -80,7 +89,10 @@ public class PanelManager : ContentManagerBase
         if (ActiveView is not null)
         {
             PreviousPanelView = ActivePanelView;
-            Log.Debug("Panel Closed: " + ActiveView.ContentType);
+            if (Log.Shows(DebugLevels.Debug))
+            {
+                Log.Debug("Panel Closed: " + ActiveView.ContentType);
+            }
         }
 
         base.ContentClosed(success);

@@ -75,7 +75,10 @@ public class PopupManager : ContentManagerBase
 
     public void Register(PopupParams popupParams)
     {
-        Log.Debug("REGISTER POPUP: " + popupParams);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("REGISTER POPUP: " + popupParams);
+        }
         var info = ViewInfo.CreateOpenInfo(popupParams);
         var type = popupParams.ContentType;
         if (_noDuplicateList.List.Contains(type) && ((ActiveView is not null && ActiveParams?.ContentType == type) || ExistsInQueue(type)))
@@ -112,7 +115,10 @@ public class PopupManager : ContentManagerBase
             return false;
         }
 
-        Log.Debug("REGISTER POPUP FOR RESTORE: " + info.Params);
+        if (Log.Shows(DebugLevels.Debug))
+        {
+            Log.Debug("REGISTER POPUP FOR RESTORE: " + info.Params);
+        }
         IncomingPopupScreen?.Invoke();
         _queue.Push(info);
         StartOpener(false);

@@ -28,6 +28,9 @@ public sealed class ZorLog
 
     public DebugLevels DebugLevel { get; set; }
 
+    /// <summary>Whether a line of this level would be printed: callers skip building a text that would not be.</summary>
+    public bool Shows(DebugLevels level) => IsDebugModeOn && DebugLevel <= level;
+
     public void Debug(string? text, string? prefix = "")
     {
         if (DebugLevel <= DebugLevels.Debug)

@@ -12,7 +12,7 @@ namespace CpiTemplate.Game.Scripts.UI;
 /// Sells one level of an upgrade: prices the next level, shows level, price and values, and on a click
 /// with enough money pays and levels the upgrade up. Live only while enabled (while its popup shows).
 /// </summary>
-public sealed class UpgradeButtonElement : Behaviour
+public sealed class UpgradeButtonElement : Behaviour, ISerializationCallbackReceiver
 {
     [SerializeField]
     private Button? _button;
@@ -52,6 +52,9 @@ public sealed class UpgradeButtonElement : Behaviour
     [SerializeField]
     private Image? _moneyBgImageForHelper;
 
+    // The longest text the button writes: a level, or a value and the sign before the next one.
+    private const int ShownLength = 48;
+
     private UpgradeStat? _upgradeStat;
     private bool _started;
 
@@ -81,6 +84,19 @@ public sealed class UpgradeButtonElement : Behaviour
     {
         _onClick = OnClick;
         _onLeveledUp = UpgradeStatOnUpgradeLeveledUp;
+    }
+
+    void ISerializationCallbackReceiver.OnBeforeSerialize()
+    {
+    }
+
+    /// <summary>The texts get room for what the button writes into them, so its popup's first opening takes none.</summary>
+    void ISerializationCallbackReceiver.OnAfterDeserialize()
+    {
+        _moneyText?.ReserveChars(ShownLength);
+        _levelText?.ReserveChars(ShownLength);
+        _upgradeInfoText?.ReserveChars(ShownLength);
+        _upgradeNexInfoText?.ReserveChars(ShownLength);
     }
 
     protected override void Start()
@@ -183,7 +199,7 @@ public sealed class UpgradeButtonElement : Behaviour
 
         // Written into the texts' own buffers: opening the popup makes no strings.
         _moneyText?.ShowKilo(price);
-        Span<char> chars = stackalloc char[48];
+        Span<char> chars = stackalloc char[ShownLength];
         if (_levelText is not null)
         {
             var level = new CharWriter(chars);

@@ -84,7 +84,9 @@ internal sealed unsafe class RopeRenderer : IDisposable
         _gone.Clear();
         foreach (var (rope, mesh) in _meshes)
         {
-            if (mesh.LastDrawn != _frame)
+            // A rope switched off is kept by its controller to be tied again, so its tube is kept until the
+            // rope itself goes; making a tube again at each tie would allocate in the frame it shows.
+            if (mesh.LastDrawn != _frame && rope.IsDestroyed)
             {
                 _gone.Add(rope);
             }

@@ -102,7 +102,16 @@ public sealed class Joystick : Behaviour
 
     protected internal override void OnDisable()
     {
-        Registered.Remove(this);
+        // Found by reference: the list's own search would set up a comparer at the first disable.
+        for (var i = Registered.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(Registered[i], this))
+            {
+                Registered.RemoveAt(i);
+                break;
+            }
+        }
+
         _pressed = false;
         _axes = Vector2.Zero;
     }

@@ -28,10 +28,14 @@ public sealed class ListenerList<T>(int capacity)
             return;
         }
 
-        var i = _listeners.LastIndexOf(listener);
-        if (i >= 0)
+        // Compared by hand: the list's own search would set up a comparer for delegates at the first removal.
+        for (var i = _listeners.Count - 1; i >= 0; i--)
         {
-            _listeners.RemoveAt(i);
+            if (_listeners[i].Equals(listener))
+            {
+                _listeners.RemoveAt(i);
+                return;
+            }
         }
     }
 

@@ -69,7 +69,7 @@ public sealed partial class RoadBenchmark
 
             if (!meter.Recording && meter.GameSeconds >= WarmupSeconds)
             {
-                meter.Start();
+                meter.Start(CampaignLimitSeconds - WarmupSeconds);
                 paying.Recording = true;
             }
 

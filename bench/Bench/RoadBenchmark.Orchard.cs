@@ -58,7 +58,7 @@ public sealed partial class RoadBenchmark
         {
             if (!meter.Recording && meter.GameSeconds >= WarmupSeconds)
             {
-                meter.Start();
+                meter.Start(measuredSeconds);
             }
 
             try

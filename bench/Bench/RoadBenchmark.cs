@@ -153,7 +153,7 @@ public sealed partial class RoadBenchmark : IBenchmark
         {
             if (!meter.Recording && meter.GameSeconds >= WarmupSeconds)
             {
-                meter.Start();
+                meter.Start(measuredSeconds);
             }
 
             keeper?.TopUp();
@@ -484,10 +484,14 @@ public sealed partial class RoadBenchmark : IBenchmark
             _piles = piles;
         }
 
-        public void Start()
+        /// <summary>Starts recording the frames of about <paramref name="seconds"/> game seconds.</summary>
+        public void Start(double seconds)
         {
-            // The measured part starts on a collected heap; the collection is the meter's own time.
+            // The measured part starts on a collected heap; the collection is the meter's own time. The
+            // record gets its room first: growing it in the run took large arrays whose collection, run in
+            // the background, showed as a few kilobytes in some later frame of the game's thread.
             var start = Stopwatch.GetTimestamp();
+            Reserve((int)Math.Min(int.MaxValue / 2, (seconds + 1) * _host.FramesPerSecond));
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
@@ -554,18 +558,28 @@ public sealed partial class RoadBenchmark : IBenchmark
 
         private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " s";
 
+        private void Reserve(int frames)
+        {
+            if (frames <= _sim.Length)
+            {
+                return;
+            }
+
+            Array.Resize(ref _sim, frames);
+            Array.Resize(ref _draw, frames);
+            Array.Resize(ref _bytes, frames);
+            Array.Resize(ref _saved, frames);
+            Array.Resize(ref _statsSaved, frames);
+            Array.Resize(ref _engineFrame, frames);
+            Array.Resize(ref _collections, frames);
+            Array.Resize(ref _moving, frames);
+        }
+
         private void Record(double elapsed, long bytes)
         {
             if (Frames == _sim.Length)
             {
-                Array.Resize(ref _sim, Frames * 2);
-                Array.Resize(ref _draw, Frames * 2);
-                Array.Resize(ref _bytes, Frames * 2);
-                Array.Resize(ref _saved, Frames * 2);
-                Array.Resize(ref _statsSaved, Frames * 2);
-                Array.Resize(ref _engineFrame, Frames * 2);
-                Array.Resize(ref _collections, Frames * 2);
-                Array.Resize(ref _moving, Frames * 2);
+                Reserve(Frames * 2);
             }
 
             _sim[Frames] = elapsed - _drawMs;

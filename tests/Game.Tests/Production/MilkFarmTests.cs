@@ -103,5 +103,5 @@ public sealed class MilkFarmTests
 
     /// <summary>What the cow spot announces when a cow is bought.</summary>
     private static void RaiseNewCow() =>
-        ((Action?)typeof(MilkFarmCowUnlockItemBehaviour).GetField(nameof(MilkFarmCowUnlockItemBehaviour.NewCowUnlocked), BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null))?.Invoke();
+        ((ZorvanUtils.ListenerList)typeof(MilkFarmCowUnlockItemBehaviour).GetField("NewCowListeners", BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!).Raise();
 }

@@ -56,4 +56,38 @@ public sealed class ListenerListTests
         Assert.Equal([3], heard);
         Assert.Equal(2, list.Count);
     }
+
+    [Fact]
+    public void A_list_without_values_removes_an_equal_delegate_made_apart_and_a_listener_leaving_in_a_raise_still_hears_it()
+    {
+        var list = new ListenerList(2);
+        var heard = new Heard();
+        Action? leaving = null;
+        leaving = () =>
+        {
+            heard.Lines.Add("leaving");
+            list.Remove(leaving);
+        };
+        list.Add(heard.Hear);
+        list.Add(leaving);
+        list.Add(heard.Hear);
+
+        list.Raise();
+        Assert.Equal(["heard", "leaving", "heard"], heard.Lines);
+
+        // A delegate of the same method and target, made again, removes the newest registration.
+        heard.Lines.Clear();
+        list.Remove(new Action(heard.Hear));
+        list.Remove(null);
+        list.Raise();
+        Assert.Equal(["heard"], heard.Lines);
+        Assert.Equal(1, list.Count);
+    }
+
+    private sealed class Heard
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Hear() => Lines.Add("heard");
+    }
 }

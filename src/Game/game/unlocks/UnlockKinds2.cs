@@ -373,8 +373,16 @@ public class MilkFarmCowUnlockItemBehaviour : UnlockItemBehaviour
 
     protected Tween _tween;
 
+    // The farm's cow figures listen, and each leaves when its cow is bought: a list, so leaving makes no
+    // new invocation list in the buying frame.
+    private static readonly ZorvanUtils.ListenerList NewCowListeners = new(MaxCows);
+
     /// <summary>Raised when a cow is bought.</summary>
-    public static event Action? NewCowUnlocked;
+    public static event Action? NewCowUnlocked
+    {
+        add => NewCowListeners.Add(value);
+        remove => NewCowListeners.Remove(value);
+    }
 
     protected override void Awake()
     {
@@ -458,7 +466,7 @@ public class MilkFarmCowUnlockItemBehaviour : UnlockItemBehaviour
     {
         if (!forceUnlock)
         {
-            NewCowUnlocked?.Invoke();
+            NewCowListeners.Raise();
         }
     }
 }

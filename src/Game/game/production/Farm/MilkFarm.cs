@@ -193,6 +193,14 @@ public class FakeCowBehaviour : Behaviour
     // Made once, so that leaving the event when this cow is bought makes no delegate in that frame.
     private Action? _onNewCowUnlocked;
 
+    // Made with the cow, so the growing in its buying frame makes no delegate either.
+    private readonly Action _grown;
+
+    public FakeCowBehaviour()
+    {
+        _grown = Grown;
+    }
+
     /// <summary>The body is shown.</summary>
     public bool IsShown => _animator.IsAlive() && _animator.GameObject.ActiveSelf;
 
@@ -230,7 +238,7 @@ public class FakeCowBehaviour : Behaviour
 
         StopListening();
         _animator?.GameObject.SetActive(true);
-        Transform.ScaleTo(1.5f, 1f).SetEase(Ease.Linear).OnComplete(static f => f.Grown(), this);
+        Transform.ScaleTo(1.5f, 1f).SetEase(Ease.Linear).OnComplete(_grown);
     }
 
     private void Grown()

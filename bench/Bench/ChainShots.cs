@@ -44,6 +44,7 @@ public sealed class ChainShots : IBenchmark
 
     private static int Play(HeadlessHost host, GameDrawing drawing, string folder)
     {
+        RoadBenchmark.FirstMachinesBought();
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1 });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))
         {

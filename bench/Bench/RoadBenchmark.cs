@@ -209,7 +209,7 @@ public sealed partial class RoadBenchmark : IBenchmark
     }
 
     /// <summary>A save in which the first factory and the first truck of each level are bought, as a player has them on the main road.</summary>
-    private static void FirstMachinesBought()
+    internal static void FirstMachinesBought()
     {
         var folder = DataFolder.Path;
         Plugins.KivStats.PlayerStats.Preferences = new SecurePreferences(folder);

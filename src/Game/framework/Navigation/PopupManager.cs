@@ -255,6 +255,10 @@ public class PopupManager : ContentManagerBase
     protected override void Awake()
     {
         _queue = new StackQueue<ViewInfo>();
+
+        // The opener's routine key is made from its type's name once: made here, not at the first close. The
+        // routine is only made, never run.
+        CoroutineController.KeyOf(OpenFromQueue(false, _openerId));
     }
 
     protected override void StartStep()

@@ -263,7 +263,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         {
             if (layout.Matches(text, chars, bounds, size))
             {
-                layout.Used = true;
                 return layout;
             }
         }
@@ -276,7 +275,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         layout.Remember(text, chars, bounds, size);
         layout.Lines.Layout(chars, bounds.Width, bounds.Height, size, text.WordWrap, text.BestFit, _measure);
         layout.Encode(chars);
-        layout.Used = true;
         return layout;
     }
 
@@ -290,14 +288,13 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
 
         _stale.Clear();
-        foreach (var (text, layout) in _layouts)
+        foreach (var text in _layouts.Keys)
         {
-            if (!layout.Used || !text.IsAlive())
+            // A text that is only hidden keeps its layout, so showing it again lays nothing out anew.
+            if (!text.IsAlive())
             {
                 _stale.Add(text);
             }
-
-            layout.Used = false;
         }
 
         foreach (var text in _stale)
@@ -381,8 +378,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
         /// <summary>Where each line starts in <see cref="Utf8"/>.</summary>
         public List<int> Starts { get; } = [];
-
-        public bool Used { get; set; }
 
         public bool Matches(UiText text, ReadOnlySpan<char> chars, UiRect bounds, float size) =>
             chars.SequenceEqual(_chars.AsSpan(0, _length))

@@ -36,8 +36,14 @@ public class PopupManager : ContentManagerBase
     private ListContainer _noDuplicateList = new();
 
     private StackQueue<ViewInfo> _queue = new();
-    private IEnumerator? _opener;
     private int _openerId;
+
+    // The opener is one routine that lives as long as the manager: arming it costs nothing, so opening the
+    // next popup after a close makes no new routine.
+    private Routine? _openerLoop;
+    private bool _openerArmed;
+    private bool _openerSkipsAnimations;
+    private int _openerArmedFrame;
 
     // Made with the manager, so closing a popup makes no closure for the next opening.
     private readonly Action _openNextAfterClose;
@@ -255,10 +261,6 @@ public class PopupManager : ContentManagerBase
     protected override void Awake()
     {
         _queue = new StackQueue<ViewInfo>();
-
-        // The opener's routine key is made from its type's name once: made here, not at the first close. The
-        // routine is only made, never run.
-        CoroutineController.KeyOf(OpenFromQueue(false, _openerId));
     }
 
     protected override void StartStep()
@@ -292,17 +294,19 @@ public class PopupManager : ContentManagerBase
     private void StartOpener(bool skipAnimations)
     {
         _openerId++;
-        _opener = OpenFromQueue(skipAnimations, _openerId);
-        CoroutineController.StartCoroutine(_opener, overrideIfExists: true);
+        _openerArmed = true;
+        _openerSkipsAnimations = skipAnimations;
+        _openerArmedFrame = Time.FrameCount;
+        if (_openerLoop is not { IsRunning: true })
+        {
+            _openerLoop = CoroutineWorker.Instance.StartCoroutine(OpenerLoop());
+        }
     }
 
     private void StopOpener()
     {
         _openerId++;
-        if (_opener is not null && CoroutineController.IsCoroutineRunning(_opener))
-        {
-            CoroutineController.StopCoroutine(_opener);
-        }
+        _openerArmed = false;
     }
 
     private void WaitForNextPanel()
@@ -347,29 +351,73 @@ public class PopupManager : ContentManagerBase
         }
     }
 
-    private IEnumerator OpenFromQueue(bool skipAnimations, int id)
+    // Idles one step per frame. Once armed, it takes its first look in the frame after the arming, then opens
+    // the front entry at the end of a frame in which the wait list may open. A new arming or a stop while a
+    // look is under way drops that look; a new arming is taken up in the next frame.
+    private IEnumerator OpenerLoop()
     {
-        var open = ShouldOpen(true);
-        if (id != _openerId)
+        while (true)
         {
-            yield break;
-        }
+            yield return null;
+            if (!_openerArmed)
+            {
+                if (!this.IsAlive())
+                {
+                    yield break;
+                }
 
-        yield return WaitForEndOfFrame.Instance;
-        while (!open)
-        {
-            open = ShouldOpen(true);
+                continue;
+            }
+
+            if (_openerArmedFrame >= Time.FrameCount)
+            {
+                continue;
+            }
+
+            _openerArmed = false;
+            var id = _openerId;
+            var skipAnimations = _openerSkipsAnimations;
+            var open = ShouldOpen(true);
             if (id != _openerId)
             {
-                yield break;
+                continue;
             }
 
             yield return WaitForEndOfFrame.Instance;
-        }
+            if (id != _openerId)
+            {
+                continue;
+            }
 
+            while (!open)
+            {
+                open = ShouldOpen(true);
+                if (id != _openerId)
+                {
+                    break;
+                }
+
+                yield return WaitForEndOfFrame.Instance;
+                if (id != _openerId)
+                {
+                    break;
+                }
+            }
+
+            if (id != _openerId)
+            {
+                continue;
+            }
+
+            OpenFront(skipAnimations);
+        }
+    }
+
+    private void OpenFront(bool skipAnimations)
+    {
         if (ActiveView is not null)
         {
-            yield break;
+            return;
         }
 
         if (!skipAnimations && Nav.Panel?.ActivePanelView is IPanelAnimationsHandler handler && !handler.IsAnimationsFinished())
@@ -377,14 +425,14 @@ public class PopupManager : ContentManagerBase
             UnhookAnimations();
             _waitingAnimations = handler;
             handler.AllAnimationsFinished += OnPanelAnimationsFinished;
-            yield break;
+            return;
         }
 
         var entry = _queue.Pop();
         if (entry is null)
         {
             AllPopupsClosed?.Invoke();
-            yield break;
+            return;
         }
 
         if (entry.Restore)

@@ -45,6 +45,12 @@ public class PopupManager : ContentManagerBase
     private bool _openerSkipsAnimations;
     private int _openerArmedFrame;
 
+    // A close opens the next popup one fixed step of real time later; the wait is a second long-lived routine.
+    private Routine? _closeWaitLoop;
+    private bool _closeWaitPending;
+    private double _closeWaitEnd;
+    private int _closeWaitFrame;
+
     // Made with the manager, so closing a popup makes no closure for the next opening.
     private readonly Action _openNextAfterClose;
     private int _canvasOrder;
@@ -253,7 +259,17 @@ public class PopupManager : ContentManagerBase
     public override void ContentClosed(bool success)
     {
         base.ContentClosed(success);
-        CoroutineController.DoAfterFixedUpdate(_openNextAfterClose);
+        if (_closeWaitPending)
+        {
+            // A second close inside one wait keeps its own wait.
+            CoroutineController.DoAfterFixedUpdate(_openNextAfterClose);
+            return;
+        }
+
+        _closeWaitPending = true;
+        _closeWaitEnd = Time.RealtimeAsDouble + Time.FixedDeltaTime;
+        _closeWaitFrame = Time.FrameCount;
+        StartLoops();
     }
 
     private void OpenNextAfterClose() => StartOpener(false);
@@ -267,6 +283,7 @@ public class PopupManager : ContentManagerBase
     {
         base.StartStep();
         _canvasOrder = GetComponent<Canvas>()?.SortingOrder ?? 0;
+        StartLoops();
     }
 
     protected override void OnDestroy()
@@ -297,9 +314,43 @@ public class PopupManager : ContentManagerBase
         _openerArmed = true;
         _openerSkipsAnimations = skipAnimations;
         _openerArmedFrame = Time.FrameCount;
+        StartLoops();
+    }
+
+    private void StartLoops()
+    {
         if (_openerLoop is not { IsRunning: true })
         {
             _openerLoop = CoroutineWorker.Instance.StartCoroutine(OpenerLoop());
+        }
+
+        if (_closeWaitLoop is not { IsRunning: true })
+        {
+            _closeWaitLoop = CoroutineWorker.Instance.StartCoroutine(CloseWaitLoop());
+        }
+    }
+
+    private IEnumerator CloseWaitLoop()
+    {
+        const double Epsilon = 1e-6;
+        while (true)
+        {
+            yield return null;
+            if (!_closeWaitPending)
+            {
+                if (!this.IsAlive())
+                {
+                    yield break;
+                }
+
+                continue;
+            }
+
+            if (_closeWaitFrame < Time.FrameCount && Time.RealtimeAsDouble + Epsilon >= _closeWaitEnd)
+            {
+                _closeWaitPending = false;
+                OpenNextAfterClose();
+            }
         }
     }
 

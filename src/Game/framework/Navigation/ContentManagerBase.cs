@@ -19,9 +19,15 @@ public abstract class ContentManagerBase : Behaviour
     private readonly Dictionary<Type, string> _viewClasses = [];
     private Action? _afterClose;
 
+    // Made once, so hooking and unhooking a view on every opening and closing makes no delegates.
+    private readonly Action _contentOpened;
+    private readonly Action<bool> _contentClosed;
+
     protected ContentManagerBase()
     {
         Log = new ZorLog("ContentManagerBase", DebugLevels.Info);
+        _contentOpened = ContentOpened;
+        _contentClosed = ContentClosed;
     }
 
     public event Action<string>? Opening;
@@ -77,10 +83,10 @@ public abstract class ContentManagerBase : Behaviour
         ActiveViewChanged?.Invoke(type);
 
         // Re-initialising an open view must not subscribe twice.
-        view.Opened -= ContentOpened;
-        view.Closed -= ContentClosed;
-        view.Opened += ContentOpened;
-        view.Closed += ContentClosed;
+        view.Opened -= _contentOpened;
+        view.Closed -= _contentClosed;
+        view.Opened += _contentOpened;
+        view.Closed += _contentClosed;
         return view;
     }
 
@@ -129,7 +135,7 @@ public abstract class ContentManagerBase : Behaviour
             return;
         }
 
-        ActiveView.Opened -= ContentOpened;
+        ActiveView.Opened -= _contentOpened;
         var type = ActiveParams?.ContentType ?? ActiveView.ContentType;
         Opened?.Invoke(type);
         if (Log.Shows(DebugLevels.Info))
@@ -147,7 +153,7 @@ public abstract class ContentManagerBase : Behaviour
         }
 
         var type = ActiveParams?.ContentType ?? ActiveView.ContentType;
-        ActiveView.Closed -= ContentClosed;
+        ActiveView.Closed -= _contentClosed;
         ActiveView = null;
         ActiveParams = null;
         Closed?.Invoke(type);

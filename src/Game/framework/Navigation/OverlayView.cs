@@ -15,6 +15,9 @@ public class OverlayView : ContentBase
     public List<GameObject> CloseButtonElements = [];
 
     private Tween? _tween;
+
+    // The close button's listener, made at its first use: showing and hiding the button makes no delegate.
+    private Action? _closeButtonListener;
     private bool _closing;
 
     public OverlayParams? OverlayParams { get; private set; }
@@ -89,7 +92,7 @@ public class OverlayView : ContentBase
     }
 
     public virtual void SetCloseButtonVisibility(bool visible) =>
-        CloseButtonHelper.SetVisibility(CloseButton, CloseButtonElements, CloseButtonClicked, visible);
+        CloseButtonHelper.SetVisibility(CloseButton, CloseButtonElements, _closeButtonListener ??= CloseButtonClicked, visible);
 
     private void StopAnimation()
     {

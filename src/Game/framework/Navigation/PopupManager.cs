@@ -36,8 +36,20 @@ public class PopupManager : ContentManagerBase
     private ListContainer _noDuplicateList = new();
 
     private StackQueue<ViewInfo> _queue = new();
-    private IEnumerator? _opener;
     private int _openerId;
+
+    // The opener is one routine that lives as long as the manager: arming it costs nothing, so opening the
+    // next popup after a close makes no new routine.
+    private Routine? _openerLoop;
+    private bool _openerArmed;
+    private bool _openerSkipsAnimations;
+    private int _openerArmedFrame;
+
+    // A close opens the next popup one fixed step of real time later; the wait is a second long-lived routine.
+    private Routine? _closeWaitLoop;
+    private bool _closeWaitPending;
+    private double _closeWaitEnd;
+    private int _closeWaitFrame;
 
     // Made with the manager, so closing a popup makes no closure for the next opening.
     private readonly Action _openNextAfterClose;
@@ -247,7 +259,17 @@ public class PopupManager : ContentManagerBase
     public override void ContentClosed(bool success)
     {
         base.ContentClosed(success);
-        CoroutineController.DoAfterFixedUpdate(_openNextAfterClose);
+        if (_closeWaitPending)
+        {
+            // A second close inside one wait keeps its own wait.
+            CoroutineController.DoAfterFixedUpdate(_openNextAfterClose);
+            return;
+        }
+
+        _closeWaitPending = true;
+        _closeWaitEnd = Time.RealtimeAsDouble + Time.FixedDeltaTime;
+        _closeWaitFrame = Time.FrameCount;
+        StartLoops();
     }
 
     private void OpenNextAfterClose() => StartOpener(false);
@@ -255,16 +277,13 @@ public class PopupManager : ContentManagerBase
     protected override void Awake()
     {
         _queue = new StackQueue<ViewInfo>();
-
-        // The opener's routine key is made from its type's name once: made here, not at the first close. The
-        // routine is only made, never run.
-        CoroutineController.KeyOf(OpenFromQueue(false, _openerId));
     }
 
     protected override void StartStep()
     {
         base.StartStep();
         _canvasOrder = GetComponent<Canvas>()?.SortingOrder ?? 0;
+        StartLoops();
     }
 
     protected override void OnDestroy()
@@ -292,17 +311,53 @@ public class PopupManager : ContentManagerBase
     private void StartOpener(bool skipAnimations)
     {
         _openerId++;
-        _opener = OpenFromQueue(skipAnimations, _openerId);
-        CoroutineController.StartCoroutine(_opener, overrideIfExists: true);
+        _openerArmed = true;
+        _openerSkipsAnimations = skipAnimations;
+        _openerArmedFrame = Time.FrameCount;
+        StartLoops();
+    }
+
+    private void StartLoops()
+    {
+        if (_openerLoop is not { IsRunning: true })
+        {
+            _openerLoop = CoroutineWorker.Instance.StartCoroutine(OpenerLoop());
+        }
+
+        if (_closeWaitLoop is not { IsRunning: true })
+        {
+            _closeWaitLoop = CoroutineWorker.Instance.StartCoroutine(CloseWaitLoop());
+        }
+    }
+
+    private IEnumerator CloseWaitLoop()
+    {
+        const double Epsilon = 1e-6;
+        while (true)
+        {
+            yield return null;
+            if (!_closeWaitPending)
+            {
+                if (!this.IsAlive())
+                {
+                    yield break;
+                }
+
+                continue;
+            }
+
+            if (_closeWaitFrame < Time.FrameCount && Time.RealtimeAsDouble + Epsilon >= _closeWaitEnd)
+            {
+                _closeWaitPending = false;
+                OpenNextAfterClose();
+            }
+        }
     }
 
     private void StopOpener()
     {
         _openerId++;
-        if (_opener is not null && CoroutineController.IsCoroutineRunning(_opener))
-        {
-            CoroutineController.StopCoroutine(_opener);
-        }
+        _openerArmed = false;
     }
 
     private void WaitForNextPanel()
@@ -347,29 +402,73 @@ public class PopupManager : ContentManagerBase
         }
     }
 
-    private IEnumerator OpenFromQueue(bool skipAnimations, int id)
+    // Idles one step per frame. Once armed, it takes its first look in the frame after the arming, then opens
+    // the front entry at the end of a frame in which the wait list may open. A new arming or a stop while a
+    // look is under way drops that look; a new arming is taken up in the next frame.
+    private IEnumerator OpenerLoop()
     {
-        var open = ShouldOpen(true);
-        if (id != _openerId)
+        while (true)
         {
-            yield break;
-        }
+            yield return null;
+            if (!_openerArmed)
+            {
+                if (!this.IsAlive())
+                {
+                    yield break;
+                }
 
-        yield return WaitForEndOfFrame.Instance;
-        while (!open)
-        {
-            open = ShouldOpen(true);
+                continue;
+            }
+
+            if (_openerArmedFrame >= Time.FrameCount)
+            {
+                continue;
+            }
+
+            _openerArmed = false;
+            var id = _openerId;
+            var skipAnimations = _openerSkipsAnimations;
+            var open = ShouldOpen(true);
             if (id != _openerId)
             {
-                yield break;
+                continue;
             }
 
             yield return WaitForEndOfFrame.Instance;
-        }
+            if (id != _openerId)
+            {
+                continue;
+            }
 
+            while (!open)
+            {
+                open = ShouldOpen(true);
+                if (id != _openerId)
+                {
+                    break;
+                }
+
+                yield return WaitForEndOfFrame.Instance;
+                if (id != _openerId)
+                {
+                    break;
+                }
+            }
+
+            if (id != _openerId)
+            {
+                continue;
+            }
+
+            OpenFront(skipAnimations);
+        }
+    }
+
+    private void OpenFront(bool skipAnimations)
+    {
         if (ActiveView is not null)
         {
-            yield break;
+            return;
         }
 
         if (!skipAnimations && Nav.Panel?.ActivePanelView is IPanelAnimationsHandler handler && !handler.IsAnimationsFinished())
@@ -377,14 +476,14 @@ public class PopupManager : ContentManagerBase
             UnhookAnimations();
             _waitingAnimations = handler;
             handler.AllAnimationsFinished += OnPanelAnimationsFinished;
-            yield break;
+            return;
         }
 
         var entry = _queue.Pop();
         if (entry is null)
         {
             AllPopupsClosed?.Invoke();
-            yield break;
+            return;
         }
 
         if (entry.Restore)

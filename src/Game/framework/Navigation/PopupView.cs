@@ -16,6 +16,9 @@ public class PopupView : ContentBase
     public List<GameObject> CloseButtonElements = [];
 
     private Tween? _tween;
+
+    // The close button's listener, made at its first use: showing and hiding the button makes no delegate.
+    private Action? _closeButtonListener;
     private bool _closing;
 
     /// <summary>True while the closing animation runs.</summary>
@@ -108,7 +111,7 @@ public class PopupView : ContentBase
     public void CleanCloseCallback() => CloseCallback = null;
 
     protected void SetCloseButtonVisibility(bool visible) =>
-        CloseButtonHelper.SetVisibility(CloseButton, CloseButtonElements, CloseButtonClicked, visible);
+        CloseButtonHelper.SetVisibility(CloseButton, CloseButtonElements, _closeButtonListener ??= CloseButtonClicked, visible);
 
     private void StopAnimation()
     {

@@ -8,54 +8,22 @@ namespace ZorvanUtils;
 /// </summary>
 public sealed class ListenerList<T>(int capacity)
 {
-    private readonly List<Action<T>> _listeners = new(capacity);
-    private Action<T>[] _raising = new Action<T>[capacity];
+    private readonly ListenerSlots<Action<T>> _slots = new(capacity);
 
-    public int Count => _listeners.Count;
+    public int Count => _slots.Count;
 
-    public void Add(Action<T>? listener)
-    {
-        if (listener is not null)
-        {
-            _listeners.Add(listener);
-        }
-    }
+    public void Add(Action<T>? listener) => _slots.Add(listener);
 
-    public void Remove(Action<T>? listener)
-    {
-        if (listener is null)
-        {
-            return;
-        }
-
-        // Compared by hand: the list's own search would set up a comparer for delegates at the first removal.
-        for (var i = _listeners.Count - 1; i >= 0; i--)
-        {
-            if (_listeners[i].Equals(listener))
-            {
-                _listeners.RemoveAt(i);
-                return;
-            }
-        }
-    }
+    public void Remove(Action<T>? listener) => _slots.Remove(listener);
 
     public void Raise(T value)
     {
-        var count = _listeners.Count;
-        if (count == 0)
+        if (_slots.Count == 0)
         {
             return;
         }
 
-        var raising = _raising;
-        if (raising.Length < count)
-        {
-            raising = new Action<T>[Math.Max(count, raising.Length * 2)];
-        }
-
-        // Taken for this raise: a listener that raises again gets an array of its own.
-        _raising = [];
-        _listeners.CopyTo(raising);
+        var raising = _slots.Take(out var count);
         try
         {
             for (var i = 0; i < count; i++)
@@ -65,8 +33,7 @@ public sealed class ListenerList<T>(int capacity)
         }
         finally
         {
-            Array.Clear(raising, 0, count);
-            _raising = raising;
+            _slots.Return(raising, count);
         }
     }
 }
@@ -74,12 +41,46 @@ public sealed class ListenerList<T>(int capacity)
 /// <summary>The listeners of an event without a value, kept as <see cref="ListenerList{T}"/> keeps them.</summary>
 public sealed class ListenerList(int capacity)
 {
-    private readonly List<Action> _listeners = new(capacity);
-    private Action[] _raising = new Action[capacity];
+    private readonly ListenerSlots<Action> _slots = new(capacity);
+
+    public int Count => _slots.Count;
+
+    public void Add(Action? listener) => _slots.Add(listener);
+
+    public void Remove(Action? listener) => _slots.Remove(listener);
+
+    public void Raise()
+    {
+        if (_slots.Count == 0)
+        {
+            return;
+        }
+
+        var raising = _slots.Take(out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                raising[i]();
+            }
+        }
+        finally
+        {
+            _slots.Return(raising, count);
+        }
+    }
+}
+
+/// <summary>The list and the raising array both listener lists keep.</summary>
+internal sealed class ListenerSlots<TDelegate>(int capacity)
+    where TDelegate : Delegate
+{
+    private readonly List<TDelegate> _listeners = new(capacity);
+    private TDelegate[] _raising = new TDelegate[capacity];
 
     public int Count => _listeners.Count;
 
-    public void Add(Action? listener)
+    public void Add(TDelegate? listener)
     {
         if (listener is not null)
         {
@@ -87,7 +88,7 @@ public sealed class ListenerList(int capacity)
         }
     }
 
-    public void Remove(Action? listener)
+    public void Remove(TDelegate? listener)
     {
         if (listener is null)
         {
@@ -105,34 +106,25 @@ public sealed class ListenerList(int capacity)
         }
     }
 
-    public void Raise()
+    /// <summary>The listeners present now, for one raise; hand the array back with <see cref="Return"/>.</summary>
+    public TDelegate[] Take(out int count)
     {
-        var count = _listeners.Count;
-        if (count == 0)
-        {
-            return;
-        }
-
+        count = _listeners.Count;
         var raising = _raising;
         if (raising.Length < count)
         {
-            raising = new Action[Math.Max(count, raising.Length * 2)];
+            raising = new TDelegate[Math.Max(count, raising.Length * 2)];
         }
 
         // Taken for this raise: a listener that raises again gets an array of its own.
         _raising = [];
         _listeners.CopyTo(raising);
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                raising[i]();
-            }
-        }
-        finally
-        {
-            Array.Clear(raising, 0, count);
-            _raising = raising;
-        }
+        return raising;
+    }
+
+    public void Return(TDelegate[] raising, int count)
+    {
+        Array.Clear(raising, 0, count);
+        _raising = raising;
     }
 }

@@ -27,7 +27,6 @@ public sealed partial class RoadBenchmark
     {
         var wall = Stopwatch.StartNew();
         Game.GameBoot.ReadAhead();
-        OrchardBought();
         host.Observer = meter;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 2, ReadLevelAhead = true });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))

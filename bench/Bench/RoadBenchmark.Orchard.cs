@@ -26,6 +26,7 @@ public sealed partial class RoadBenchmark
     private static int PlayOrchard(HeadlessHost host, RoadMeter meter, double measuredSeconds)
     {
         var wall = Stopwatch.StartNew();
+        UseStartProfile();
         Game.GameBoot.ReadAhead();
         host.Observer = meter;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 2, ReadLevelAhead = true });

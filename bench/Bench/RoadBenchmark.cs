@@ -85,15 +85,17 @@ public sealed partial class RoadBenchmark : IBenchmark
         Chain = args.Contains("--chain");
         Orchard = args.Contains("--orchard");
         var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (args.Contains("--campaign"))
-        {
-            return RunCampaign(draw, quality);
-        }
-
         at = Array.IndexOf(args, SaveOption);
         if (at >= 0)
         {
             return at + 1 < args.Length ? WriteSave(args[at + 1]) : 2;
+        }
+
+        var campaign = args.Contains("--campaign");
+        ChooseStartProfile(campaign, draw);
+        if (campaign)
+        {
+            return RunCampaign(draw, quality);
         }
 
         var data = Directory.CreateTempSubdirectory("bench-road-");
@@ -122,6 +124,7 @@ public sealed partial class RoadBenchmark : IBenchmark
     private static int Play(HeadlessHost host, RoadMeter meter, double measuredSeconds)
     {
         var wall = Stopwatch.StartNew();
+        UseStartProfile();
 
         // As the desktop host starts: the game scene is read on a worker while the game opens the save,
         // and the level while the game scene wakes and its loading panel fades.
@@ -217,6 +220,27 @@ public sealed partial class RoadBenchmark : IBenchmark
 
         return met ? 0 : 1;
     }
+
+    /// <summary>The folder beside this program that keeps the start profiles, as the data folder goes with each run.</summary>
+    private static string StartProfileFolder => Path.Combine(AppContext.BaseDirectory, "road-jit");
+
+    /// <summary>The list of methods this road's start compiles, for <see cref="UseStartProfile"/>.</summary>
+    private static string StartProfileName { get; set; } = string.Empty;
+
+    private static void ChooseStartProfile(bool campaign, bool draw)
+    {
+        Directory.CreateDirectory(StartProfileFolder);
+        StartProfileName = "road" + (campaign ? "-campaign" : Orchard ? "-orchard" : Chain ? "-chain" : string.Empty) + (draw ? "-drawn" : string.Empty) + ".jitprofile";
+        Console.WriteLine(File.Exists(Path.Combine(StartProfileFolder, StartProfileName))
+            ? "start profile: the methods the previous run's start compiled are compiled ahead (" + StartProfileName + ")"
+            : "start profile: none from an earlier run yet; this run writes " + StartProfileName);
+    }
+
+    /// <summary>
+    /// As the desktop host starts: the methods the previous run of the same road compiled until its level
+    /// started are compiled ahead on background threads. Called once the wall clock runs.
+    /// </summary>
+    private static void UseStartProfile() => Game.GameBoot.UseStartProfile(StartProfileFolder, StartProfileName);
 
     /// <summary>Given with a folder, the road only writes the save it is played from there and exits (run by <see cref="WriteSaveApart"/>).</summary>
     private const string SaveOption = "--write-save";

@@ -43,12 +43,19 @@ public class CustomerChocolateTakerBehaviour : Behaviour
     // Sales are reused once their bar has landed: a sale creates no closure.
     private readonly Stack<Sale> _freeSales = new(2);
 
+    // The steps of a sale, made with the point, so that its first sale makes no delegate.
+    private readonly Action<CurrencyCollectibleBehaviour> _coinLanded = static c => c.CanParticlePlay = true;
+    private readonly Action<CustomerChocolateTakerBehaviour> _enableTrigger = static p => p.ToggleTrigger(true);
+
     public CustomerController? CustomerController => _customerController;
 
     public MoneyCollectibleBulkBehaviour? MoneyBulk => _moneyBulk;
 
     /// <summary>The front customer may be served now.</summary>
     public virtual bool CanInteractWithCustomer => _customerController is not null && _customerController.CanInteractWithCustomer;
+
+    /// <summary>The point starts with one sale ready, so its first sale makes none.</summary>
+    public CustomerChocolateTakerBehaviour() => _freeSales.Push(new Sale(this));
 
     protected override void Awake()
     {
@@ -150,7 +157,7 @@ public class CustomerChocolateTakerBehaviour : Behaviour
         coin.CanParticlePlay = false;
         coin.Transform.JumpTo(pile.GetCurrentPos(), 5f, 1, 0.2f)
             .SetDelay(index * 0.1f)
-            .OnComplete(static c => c.CanParticlePlay = true, coin);
+            .OnComplete(_coinLanded, coin);
         coin.Transform.SetParent(pile.Transform, true);
         if (coin.Collider is { } collider)
         {
@@ -174,7 +181,7 @@ public class CustomerChocolateTakerBehaviour : Behaviour
     private void ReEnableAfterWait()
     {
         _waitingTween.Kill();
-        _waitingTween = Tweening.DelayedCall(_waitingDuration, static p => p.ToggleTrigger(true), this);
+        _waitingTween = Tweening.DelayedCall(_waitingDuration, _enableTrigger, this);
     }
 
     /// <summary>One bar on its way to its customer; its landing step is made once and reused with the sale.</summary>

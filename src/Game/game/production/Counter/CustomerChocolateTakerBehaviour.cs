@@ -1,6 +1,7 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
@@ -15,7 +16,7 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Production;
 /// flavour to the front customer, who pays five coins onto the money pile. The store's hand-over points
 /// derive from it and override its four virtual operations.
 /// </summary>
-public class CustomerChocolateTakerBehaviour : Behaviour
+public class CustomerChocolateTakerBehaviour : Behaviour, IPreparedAtLoad
 {
     /// <summary>Coins a sale drops on the money pile; each is worth a fifth of the sale.</summary>
     public const int CoinsPerSale = 5;
@@ -56,6 +57,15 @@ public class CustomerChocolateTakerBehaviour : Behaviour
 
     /// <summary>The point starts with one sale ready, so its first sale makes none.</summary>
     public CustomerChocolateTakerBehaviour() => _freeSales.Push(new Sale(this));
+
+    /// <summary>The bars handed over fly under the point and stay there until the pool hands them out again: room for all of them.</summary>
+    void IPreparedAtLoad.PrepareAtLoad()
+    {
+        if (ObjectPoolController.Instance is { } pool && pool.IsAlive())
+        {
+            Transform.ReserveChildren(pool.CountOf(ObjectName.ChocolateBar));
+        }
+    }
 
     protected override void Awake()
     {

@@ -569,14 +569,12 @@ public sealed partial class RoadBenchmark : IBenchmark
         /// <summary>Starts recording the frames of about <paramref name="seconds"/> game seconds.</summary>
         public void Start(double seconds)
         {
-            // The measured part starts on a collected heap; the collection is the meter's own time. The
-            // record gets its room first: growing it in the run took large arrays whose collection, run in
-            // the background, showed as a few kilobytes in some later frame of the game's thread.
+            // The record gets its room first: growing it in the run took large arrays whose collection, run in
+            // the background, showed as a few kilobytes in some later frame of the game's thread. No collection
+            // is forced: the first one after the load marks the whole level (20-60 ms here), and the run makes
+            // none of its own without it; a frame that does collect is marked in the trace.
             var start = Stopwatch.GetTimestamp();
             Reserve((int)Math.Min(int.MaxValue / 2, (seconds + 1) * _host.FramesPerSecond));
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
             _meterTicks += Stopwatch.GetTimestamp() - start;
             Recording = true;
         }

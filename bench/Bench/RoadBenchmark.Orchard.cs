@@ -27,7 +27,7 @@ public sealed partial class RoadBenchmark
     {
         var wall = Stopwatch.StartNew();
         UseStartProfile();
-        Game.GameBoot.ReadAhead();
+        Game.GameBoot.ReadAhead(2);
         host.Observer = meter;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 2, ReadLevelAhead = true });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))

@@ -128,7 +128,7 @@ public sealed partial class RoadBenchmark : IBenchmark
 
         // As the desktop host starts: the game scene is read on a worker while the game opens the save,
         // and the level while the game scene wakes and its loading panel fades.
-        Game.GameBoot.ReadAhead();
+        Game.GameBoot.ReadAhead(1);
         host.Observer = meter;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1, ReadLevelAhead = true });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))

@@ -44,7 +44,7 @@ internal sealed class DesktopHost : IDisposable
         var startUp = new StartUpTimes(_options.UntilLevel);
 
         // The game scene's file is read on a worker while the window opens; the level's while the loading panel runs.
-        Game.GameBoot.ReadAhead();
+        Game.GameBoot.ReadAhead(_options.Level);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cocoa Chain");
         startUp.Mark("window");
         if (!Raylib.IsWindowReady())

@@ -65,15 +65,41 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Starts reading the game scene and the upgrade file on worker threads; <see cref="Start"/> then finds
-    /// the scene's template objects built. The host calls it first, so the reading runs while its window opens.
+    /// Starts reading the game scene and the upgrade file on worker threads, and once the game scene is read,
+    /// the level to be played (<paramref name="startLevel"/>, else the save's current level); <see cref="Start"/>
+    /// then finds their template objects built. The host calls it first, so the reading runs while its window opens.
     /// </summary>
-    public static void ReadAhead()
+    public static void ReadAhead(int? startLevel = null)
     {
         ConfigureIdentity();
         SceneFile.InstallLoader();
-        SceneFile.Prefetch(GameScene);
+        SceneFile.Prefetch(GameScene, roots =>
+        {
+            if (LevelToReadAhead(roots, startLevel) is { } path)
+            {
+                SceneFile.Prefetch(path);
+            }
+        });
         UpgradeSystem.Scripts.UpgradeDataSerializer.ReadAhead();
+    }
+
+    /// <summary>
+    /// The level file the game will load, found in the game scene's root objects as read: the given start
+    /// level, else the current level the save holds (the first when there is none). Only a guess made ahead:
+    /// the level is loaded by the stats the game has once it runs, and read then if this was not the one.
+    /// </summary>
+    internal static string? LevelToReadAhead(List<Engine.Core.GameObject> roots, int? startLevel)
+    {
+        foreach (var root in roots)
+        {
+            if (root.GetComponentInChildren<InGameController>(includeInactive: true) is { } levels)
+            {
+                var level = startLevel ?? (PlayerStats.Preferences.TryGetInt("CurrentLevel", out var saved) && saved >= 1 ? saved : 1);
+                return levels.GetLevelPath(level);
+            }
+        }
+
+        return null;
     }
 
     public static void Start(Options options)

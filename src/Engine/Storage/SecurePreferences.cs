@@ -56,6 +56,7 @@ public sealed partial class SecurePreferences
     private const string Magic = "CCPREFS";
     private const int KeyLength = 32;
 
+    private static readonly Lock DefaultGate = new();
     private static SecurePreferences? _default;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -72,18 +73,24 @@ public sealed partial class SecurePreferences
         Open();
     }
 
-    /// <summary>The store in the game's data folder, opened on first use and again when the data folder changes.</summary>
+    /// <summary>
+    /// The store in the game's data folder, opened on first use and again when the data folder changes. A
+    /// worker may open it first (the start reads which level to load ahead); a second caller waits for it.
+    /// </summary>
     public static SecurePreferences Default
     {
         get
         {
-            var folder = DataFolder.Path;
-            if (_default is null || _default.Folder != Path.GetFullPath(folder))
+            lock (DefaultGate)
             {
-                _default = new SecurePreferences(folder);
-            }
+                var folder = DataFolder.Path;
+                if (_default is null || _default.Folder != Path.GetFullPath(folder))
+                {
+                    _default = new SecurePreferences(folder);
+                }
 
-            return _default;
+                return _default;
+            }
         }
     }
 

@@ -141,7 +141,7 @@ public sealed class GameBed : IDisposable
             {
                 // Every file is read as in a fresh process, not taken from the templates earlier tests loaded.
                 Resources.ClearCache();
-                GameBoot.ReadAhead();
+                GameBoot.ReadAhead(level);
             }
 
             GameBoot.Start(new GameBoot.Options { StartLevel = level, ReadLevelAhead = readAhead });

@@ -118,6 +118,30 @@ public sealed class StartUpTests
         Assert.DoesNotContain(bed.Log.Entries, e => e.Severity == LogSeverity.Error && !e.Text.Contains("[ZorGm", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(null, null, "Levels/Level_Strawberry")]
+    [InlineData(2, null, "Levels/Level_Orange")]
+    [InlineData(2, 1, "Levels/Level_Strawberry")]
+    [InlineData(1, 2, "Levels/Level_Orange")]
+    public void The_level_read_ahead_is_the_start_level_given_else_the_one_the_save_holds(int? saved, int? startLevel, string expected)
+    {
+        using var bed = new GameBed();
+        if (saved is { } level)
+        {
+            bed.Seed(d => d.CurrentLevel = level);
+        }
+
+        var roots = Engine.Serialization.SceneFile.ReadRoots(GameBoot.GameScene)!;
+        try
+        {
+            Assert.Equal(expected, GameBoot.LevelToReadAhead(roots, startLevel));
+        }
+        finally
+        {
+            roots.ForEach(Engine.Core.EngineObject.DestroyImmediate);
+        }
+    }
+
     [Fact]
     public void A_save_that_cannot_be_recovered_is_named_on_the_loading_panel_before_a_new_game_starts()
     {

@@ -173,7 +173,9 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
 
     private void Watch(TValue value)
     {
-        if (value is IObservableModel model)
+        // Models are objects: a value (a count, a record) is never one, and testing it would box it in the
+        // code compiled ahead, where the test is not folded away.
+        if (!typeof(TValue).IsValueType && value is IObservableModel model)
         {
             model.PropertyChanged += RaiseChangedEvent;
         }
@@ -181,7 +183,7 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
 
     private void Unwatch(TValue value)
     {
-        if (value is IObservableModel model)
+        if (!typeof(TValue).IsValueType && value is IObservableModel model)
         {
             model.PropertyChanged -= RaiseChangedEvent;
         }

@@ -119,7 +119,9 @@ public class ObservableList<T> : ICollection<T>, IObservableContainer
 
     private void Watch(T item)
     {
-        if (item is IObservableModel model)
+        // Models are objects: a value (a count, a record) is never one, and testing it would box it in the
+        // code compiled ahead, where the test is not folded away.
+        if (!typeof(T).IsValueType && item is IObservableModel model)
         {
             model.PropertyChanged += RaiseChangedEvent;
         }
@@ -127,7 +129,7 @@ public class ObservableList<T> : ICollection<T>, IObservableContainer
 
     private void Unwatch(T item)
     {
-        if (item is IObservableModel model)
+        if (!typeof(T).IsValueType && item is IObservableModel model)
         {
             model.PropertyChanged -= RaiseChangedEvent;
         }

@@ -115,6 +115,31 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine owned by this behaviour; its first step runs now.</summary>
     public Routine StartCoroutine(IEnumerator routine) => World.Current.Routines.Start(routine, this);
 
+    /// <summary>
+    /// Makes a routine of this behaviour without starting it, and the room its start needs, so that a
+    /// routine started later (when the object is switched on) is made while the level loads. It runs from
+    /// <see cref="StartCoroutine(Routine)"/>, once; a routine stopped before it started never runs.
+    /// </summary>
+    public Routine PrepareCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var owned = OwnedRoutines;
+        owned.EnsureCapacity(owned.Count + 1);
+        return new Routine(routine, this, prepared: true);
+    }
+
+    /// <summary>Starts a routine made by <see cref="PrepareCoroutine"/> as <see cref="StartCoroutine(IEnumerator)"/> starts one: its first step runs now.</summary>
+    public Routine StartCoroutine(Routine prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (!ReferenceEquals(prepared.Owner, this))
+        {
+            throw new ArgumentException("The routine was prepared for another behaviour.", nameof(prepared));
+        }
+
+        return World.Current.Routines.Start(prepared);
+    }
+
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => World.Current.Routines.StopAllOwnedBy(this);

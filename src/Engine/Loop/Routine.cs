@@ -6,16 +6,19 @@ namespace Engine.Loop;
 /// <summary>
 /// A running routine: a resumable <see cref="IEnumerator"/> stepped by the frame loop. Yield <c>null</c>
 /// for the next frame, a wait object, another routine or enumerator to run it nested, or a Task to wait
-/// for it. A routine stops when its owner is disabled or destroyed.
+/// for it. A routine stops when its owner is disabled or destroyed. A routine can also be made ahead
+/// (<see cref="Behaviour.PrepareCoroutine"/>) and started later, once.
 /// </summary>
 public sealed class Routine
 {
     private readonly List<IEnumerator> _frames = new(2);
 
-    internal Routine(IEnumerator body, Behaviour? owner)
+    internal Routine(IEnumerator body, Behaviour? owner, bool prepared = false)
     {
         _frames.Add(body);
         Owner = owner;
+        IsPrepared = prepared;
+        IsRunning = !prepared;
     }
 
     internal enum WaitKind
@@ -33,8 +36,11 @@ public sealed class Routine
 
     public Behaviour? Owner { get; }
 
-    /// <summary>True until the routine has ended or was stopped.</summary>
-    public bool IsRunning { get; private set; } = true;
+    /// <summary>True from its start until the routine has ended or was stopped.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Made ahead and not started yet; false once started or stopped.</summary>
+    public bool IsPrepared { get; private set; }
 
     public bool WasStopped { get; private set; }
 
@@ -55,11 +61,18 @@ public sealed class Routine
     /// <summary>Stops the routine; it takes no further step.</summary>
     public void Stop()
     {
-        if (IsRunning)
+        if (IsRunning || IsPrepared)
         {
             IsRunning = false;
+            IsPrepared = false;
             WasStopped = true;
         }
+    }
+
+    internal void MarkStarted()
+    {
+        IsPrepared = false;
+        IsRunning = true;
     }
 
     /// <summary>Runs the routine until its next wait. Returns false when it has ended.</summary>
@@ -225,6 +238,25 @@ internal sealed class RoutineScheduler(FrameClock clock)
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(body, owner);
+        return Run(routine, owner);
+    }
+
+    /// <summary>Starts a routine made ahead; one that was started or stopped already is left as it is.</summary>
+    public Routine Start(Routine prepared)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (!prepared.IsPrepared)
+        {
+            Log.Error("A prepared routine can be started once; " + (prepared.Owner?.ToString() ?? "the engine") + " started one again.");
+            return prepared;
+        }
+
+        prepared.MarkStarted();
+        return Run(prepared, prepared.Owner);
+    }
+
+    private Routine Run(Routine routine, Behaviour? owner)
+    {
         if (owner is not null && !owner.IsActiveAndEnabled)
         {
             // Like a disabled component, the routine never runs.

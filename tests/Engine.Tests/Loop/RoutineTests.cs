@@ -266,4 +266,68 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(-1, FrameOf("victim"));
         Assert.Equal(frame + 1, FrameOf("child"));
     }
+
+    [Fact]
+    public void A_prepared_routine_waits_for_its_start_then_runs_as_a_started_one_and_starts_only_once()
+    {
+        using var log = Log.Record();
+        var owner = new GameObject("switched off").AddComponent<Runner>();
+        owner.GameObject.SetActive(false);
+        var steps = 0;
+        IEnumerator Counting()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+
+        // Made while its object is switched off, as a level load does for what an unlock reveals later.
+        var prepared = owner.PrepareCoroutine(Counting());
+        Assert.True(prepared.IsPrepared);
+        Assert.False(prepared.IsRunning);
+        _host.Frames(3);
+        Assert.Equal(0, steps);
+
+        owner.GameObject.SetActive(true);
+        Assert.Same(prepared, owner.StartCoroutine(prepared));
+        Assert.Equal(1, steps);
+        Assert.True(prepared.IsRunning);
+        Assert.False(prepared.IsPrepared);
+        _host.Frames(2);
+        Assert.Equal(3, steps);
+
+        // A second start is refused: the routine keeps its one run and takes no extra step.
+        owner.StartCoroutine(prepared);
+        Assert.Equal(3, steps);
+        Assert.True(log.Contains("started once", LogSeverity.Error));
+
+        // It stops with its owner like any routine.
+        owner.Enabled = false;
+        _host.Frames(2);
+        Assert.False(prepared.IsRunning);
+        Assert.Equal(3, steps);
+    }
+
+    [Fact]
+    public void A_prepared_routine_stopped_before_its_start_never_runs()
+    {
+        using var log = Log.Record();
+        var ran = false;
+        IEnumerator Body()
+        {
+            ran = true;
+            yield return null;
+        }
+
+        var prepared = _runner.PrepareCoroutine(Body());
+        prepared.Stop();
+        Assert.False(prepared.IsPrepared);
+        _runner.StartCoroutine(prepared);
+        _host.Frames(2);
+        Assert.False(ran);
+        Assert.False(prepared.IsRunning);
+        Assert.Throws<ArgumentException>(() => new GameObject("other").AddComponent<Runner>().StartCoroutine(_runner.PrepareCoroutine(Body())));
+    }
 }

@@ -171,9 +171,11 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
 
     private void RaiseChangedEvent() => Changed?.Invoke();
 
+    // Only a class can be a model worth watching (a struct's event would be raised on a copy): values of a
+    // value type are not boxed to ask, which code compiled ahead would do on every write.
     private void Watch(TValue value)
     {
-        if (value is IObservableModel model)
+        if (!typeof(TValue).IsValueType && value is IObservableModel model)
         {
             model.PropertyChanged += RaiseChangedEvent;
         }
@@ -181,7 +183,7 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
 
     private void Unwatch(TValue value)
     {
-        if (value is IObservableModel model)
+        if (!typeof(TValue).IsValueType && value is IObservableModel model)
         {
             model.PropertyChanged -= RaiseChangedEvent;
         }

@@ -117,9 +117,11 @@ public class ObservableList<T> : ICollection<T>, IObservableContainer
 
     private void RaiseChangedEvent() => Changed?.Invoke();
 
+    // Only a class can be a model worth watching (a struct's event would be raised on a copy): values of a
+    // value type are not boxed to ask, which code compiled ahead would do on every write.
     private void Watch(T item)
     {
-        if (item is IObservableModel model)
+        if (!typeof(T).IsValueType && item is IObservableModel model)
         {
             model.PropertyChanged += RaiseChangedEvent;
         }
@@ -127,7 +129,7 @@ public class ObservableList<T> : ICollection<T>, IObservableContainer
 
     private void Unwatch(T item)
     {
-        if (item is IObservableModel model)
+        if (!typeof(T).IsValueType && item is IObservableModel model)
         {
             model.PropertyChanged -= RaiseChangedEvent;
         }

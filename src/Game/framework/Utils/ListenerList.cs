@@ -78,6 +78,9 @@ internal sealed class ListenerSlots<TDelegate>(int capacity)
     private readonly List<TDelegate> _listeners = new(capacity);
     private TDelegate[] _raising = new TDelegate[capacity];
 
+    // Made with the list: the shared empty array of a delegate type is otherwise made at its first raise.
+    private readonly TDelegate[] _none = [];
+
     public int Count => _listeners.Count;
 
     public void Add(TDelegate? listener)
@@ -117,7 +120,7 @@ internal sealed class ListenerSlots<TDelegate>(int capacity)
         }
 
         // Taken for this raise: a listener that raises again gets an array of its own.
-        _raising = [];
+        _raising = _none;
         _listeners.CopyTo(raising);
         return raising;
     }

@@ -85,6 +85,10 @@ public abstract class UnlockItemBehaviour : Behaviour
     private Action? _startRevealed;
     private Reveal? _reveal;
 
+    // The steps of the swap to the payable look, made with the spot, so that its first swap makes no delegate.
+    private readonly Action<UnlockItemBehaviour> _growPayableLook = static self => self.GrowPayableLook();
+    private readonly Action<UnlockItemBehaviour> _payableLookShown = static self => self.PayableLookShown();
+
     /// <summary>The enabled spots, which hear of every completed unlock.</summary>
     private static readonly List<UnlockItemBehaviour> Listening = [];
 
@@ -275,7 +279,7 @@ public abstract class UnlockItemBehaviour : Behaviour
             _swapping = true;
             if (_lockedObj is { ActiveSelf: true })
             {
-                _lockedObj.Transform.ScaleTo(0f, 0.2f).OnComplete(static self => self.GrowPayableLook(), this);
+                _lockedObj.Transform.ScaleTo(0f, 0.2f).OnComplete(_growPayableLook, this);
             }
             else
             {
@@ -311,7 +315,7 @@ public abstract class UnlockItemBehaviour : Behaviour
 
         _unlockedObj.Transform.LocalScale = Vector3.Zero;
         _unlockedObj.SetActive(true);
-        _unlockedObj.Transform.ScaleTo(1f, 0.2f).OnComplete(static self => self.PayableLookShown(), this);
+        _unlockedObj.Transform.ScaleTo(1f, 0.2f).OnComplete(_payableLookShown, this);
     }
 
     private void PayableLookShown()

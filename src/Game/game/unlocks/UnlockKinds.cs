@@ -1,4 +1,5 @@
 using Plugins.Utility;
+using CpiTemplate.Game.Scripts.Behaviours.Production;
 using CpiTemplate.Game.Scripts.Configs;
 using Engine.Core;
 using Engine.Tweens;
@@ -92,6 +93,7 @@ public class TruckUnlockItemBehaviour : UnlockSpotKind
         UnlockItemType = UnlockItemType.Truck;
         base.Awake();
         _unlockLevel = PlayerData.Instance.CurrentLevel == 1 ? GameConfig.TruckUnlockLevel : 0;
+        _object?.GetComponent<TruckBase>()?.PrepareBay(_itemNo);
     }
 
     /// <summary>The truck price by number: 0 to 5 each their own remote price, any other number 600.</summary>

@@ -181,6 +181,10 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
 
     protected float _yDefaultPos;
 
+    // The walks' ends, made with the customer, so that his first walk makes no delegate.
+    private readonly Action<CustomerMovementBehaviour> _arrivedAtBack = static m => m.ArrivedAtBack();
+    private readonly Action<CustomerMovementBehaviour> _arrivedInLine = static m => m.ArrivedInLine();
+
     /// <summary>Walking round to the back: other orders are ignored until he arrives.</summary>
     public bool IsMovingToLast => _isMovingToLast;
 
@@ -213,7 +217,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
                 .Append(Transform.LocalMoveZTo(1f, step).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveXTo(target.X, 900f / (speed * 2f)).SetEase(Ease.InOutSine))
                 .Append(Transform.LocalMoveZTo(target.Z, step).SetEase(Ease.InOutSine))
-                .OnComplete(static m => m.ArrivedAtBack(), this);
+                .OnComplete(_arrivedAtBack, this);
             return;
         }
 
@@ -225,7 +229,7 @@ public class CustomerMovementBehaviour : CharacterMovementBehaviour
         _customerBehaviour?.CharacterAnimationController?.PlayMove(speed);
         Transform.LocalMoveTo(target, 100f / speed)
             .SetEase(Ease.InOutSine)
-            .OnComplete(static m => m.ArrivedInLine(), this);
+            .OnComplete(_arrivedInLine, this);
     }
 
     private void TurnAround() => Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Transform.Rotation;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Bulks;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
+using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Core;
@@ -15,7 +16,7 @@ namespace CpiTemplate.Game.Scripts.Behaviours.Production;
 /// flavour to the front customer, who pays five coins onto the money pile. The store's hand-over points
 /// derive from it and override its four virtual operations.
 /// </summary>
-public class CustomerChocolateTakerBehaviour : Behaviour
+public class CustomerChocolateTakerBehaviour : Behaviour, IPreparedAtLoad
 {
     /// <summary>Coins a sale drops on the money pile; each is worth a fifth of the sale.</summary>
     public const int CoinsPerSale = 5;
@@ -43,12 +44,28 @@ public class CustomerChocolateTakerBehaviour : Behaviour
     // Sales are reused once their bar has landed: a sale creates no closure.
     private readonly Stack<Sale> _freeSales = new(2);
 
+    // The steps of a sale, made with the point, so that its first sale makes no delegate.
+    private readonly Action<CurrencyCollectibleBehaviour> _coinLanded = static c => c.CanParticlePlay = true;
+    private readonly Action<CustomerChocolateTakerBehaviour> _enableTrigger = static p => p.ToggleTrigger(true);
+
     public CustomerController? CustomerController => _customerController;
 
     public MoneyCollectibleBulkBehaviour? MoneyBulk => _moneyBulk;
 
     /// <summary>The front customer may be served now.</summary>
     public virtual bool CanInteractWithCustomer => _customerController is not null && _customerController.CanInteractWithCustomer;
+
+    /// <summary>The point starts with one sale ready, so its first sale makes none.</summary>
+    public CustomerChocolateTakerBehaviour() => _freeSales.Push(new Sale(this));
+
+    /// <summary>The bars handed over fly under the point and stay there until the pool hands them out again: room for all of them.</summary>
+    void IPreparedAtLoad.PrepareAtLoad()
+    {
+        if (ObjectPoolController.Instance is { } pool && pool.IsAlive())
+        {
+            Transform.ReserveChildren(pool.CountOf(ObjectName.ChocolateBar));
+        }
+    }
 
     protected override void Awake()
     {
@@ -150,7 +167,7 @@ public class CustomerChocolateTakerBehaviour : Behaviour
         coin.CanParticlePlay = false;
         coin.Transform.JumpTo(pile.GetCurrentPos(), 5f, 1, 0.2f)
             .SetDelay(index * 0.1f)
-            .OnComplete(static c => c.CanParticlePlay = true, coin);
+            .OnComplete(_coinLanded, coin);
         coin.Transform.SetParent(pile.Transform, true);
         if (coin.Collider is { } collider)
         {
@@ -174,7 +191,7 @@ public class CustomerChocolateTakerBehaviour : Behaviour
     private void ReEnableAfterWait()
     {
         _waitingTween.Kill();
-        _waitingTween = Tweening.DelayedCall(_waitingDuration, static p => p.ToggleTrigger(true), this);
+        _waitingTween = Tweening.DelayedCall(_waitingDuration, _enableTrigger, this);
     }
 
     /// <summary>One bar on its way to its customer; its landing step is made once and reused with the sale.</summary>

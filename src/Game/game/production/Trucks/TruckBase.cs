@@ -119,6 +119,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     private Action? _onDoorOpenedAtStart;
     private Action? _startMovementToSell;
     private Routine? _seller;
+    private Routine? _preparedSeller;
     private int _sellIndex = -1;
     private double _sellAt;
     private int _sellFrame;
@@ -185,21 +186,26 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
     public TruckInformation TruckInfo => _truckInfo;
 
     /// <summary>The key of the truck's stored arrival: "{level}-{barrier}".</summary>
-    public string ReturnKey
-    {
-        get
-        {
-            // Made once per level and bay: every trip writes its return under this key.
-            var level = PlayerData.Instance.CurrentLevel;
-            if (_returnKey is null || _returnKeyLevel != level || _returnKeyBay != _barrierNo)
-            {
-                _returnKey = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", level, _barrierNo);
-                _returnKeyLevel = level;
-                _returnKeyBay = _barrierNo;
-            }
+    public string ReturnKey => ReturnKeyOf(_barrierNo);
 
-            return _returnKey;
+    /// <summary>
+    /// Makes the stored-arrival key of the bay this truck will serve while the level loads: its unlock spot
+    /// knows the bay before it starts the truck, and the start then makes no text.
+    /// </summary>
+    public void PrepareBay(int barrierNo) => _ = ReturnKeyOf(barrierNo);
+
+    private string ReturnKeyOf(int bay)
+    {
+        // Made once per level and bay: every trip writes its return under this key.
+        var level = PlayerData.Instance.CurrentLevel;
+        if (_returnKey is null || _returnKeyLevel != level || _returnKeyBay != bay)
+        {
+            _returnKey = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", level, bay);
+            _returnKeyLevel = level;
+            _returnKeyBay = bay;
         }
+
+        return _returnKey;
     }
 
     /// <summary>Runs the door's opening, then <paramref name="completed"/>.</summary>
@@ -225,6 +231,9 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         _onDoorOpenedAtStart ??= OnDoorOpenedAtStart;
         _startMovementToSell ??= StartMovementToSellLocation;
         _onDoorOpenedOnReturn ??= OnDoorOpenedOnReturn;
+        _onCollectibleAdded ??= OnCollectibleAdded;
+        _onMainTimer ??= TimerOnMainTimerCompleted;
+        _onAdditionalTimer ??= TimerOnAdditionalTimerCompleted;
         _timer?.ReserveText();
         foreach (var slot in _desiredChocolates)
         {
@@ -237,16 +246,23 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         _taken.EnsureCapacity(load);
 
         // The saved records this truck adds at its first trip and at its first bar: the load's record (and
-        // the comparer its removal uses), and the return time of its bay.
+        // the comparers its removal uses, set up by one comparison), and the return time of its bay.
         var data = PlayerData.Instance;
         var records = data.ChocolatesOwnedByTrucks;
         records.EnsureCapacity(records.Count + 1);
-        _ = EqualityComparer<TruckInformation>.Default;
+        _ = EqualityComparer<TruckInformation>.Default.Equals(default, default);
         var returns = data.TruckReturnDateTimes;
         returns.EnsureCapacity(returns.Count + 1);
 
         // The first reading of the local time sets up the time zone.
         _ = StoredDateTime.Now;
+
+        // The first lookups of a want's icon and of the flag set up their key comparers.
+        _ = EqualityComparer<AromaType>.Default;
+        _ = EqualityComparer<TargetCountry>.Default;
+
+        // The coin seller of every load, started at the first full load.
+        _preparedSeller = PrepareCoroutine(Seller());
 
         // The coins of a sold load appear under the truck.
         if (ObjectPoolController.Instance is { } pool)
@@ -775,7 +791,8 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         SellNext();
         if (_sellIndex >= 0 && (_seller is null || !_seller.IsRunning))
         {
-            _seller = StartCoroutine(Seller());
+            // The seller made at load serves the first sale; one stopped with the truck is made anew.
+            _seller = _preparedSeller is { IsPrepared: true } prepared ? StartCoroutine(prepared) : StartCoroutine(Seller());
         }
     }
 

@@ -45,6 +45,7 @@ public sealed partial class RoadBenchmark
     private static int PlayCampaign(HeadlessHost host, RoadMeter meter, PayingFrames paying)
     {
         var wall = Stopwatch.StartNew();
+        UseStartProfile();
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1 });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))
         {

@@ -26,8 +26,8 @@ public sealed partial class RoadBenchmark
     private static int PlayOrchard(HeadlessHost host, RoadMeter meter, double measuredSeconds)
     {
         var wall = Stopwatch.StartNew();
+        UseStartProfile();
         Game.GameBoot.ReadAhead();
-        OrchardBought();
         host.Observer = meter;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 2, ReadLevelAhead = true });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))

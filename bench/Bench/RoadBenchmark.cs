@@ -19,7 +19,9 @@ namespace Bench;
 /// the rope breaks, gathers the seeds into full tails and drops them on the factory's input pile, over
 /// and over, for a few game minutes after a warm-up in which the JIT settles. Every frame the road runs
 /// is timed: the simulation and (in a window) the drawing apart, the bytes it allocated, and whether the
-/// stats store saved in it. Headless, the whole run also gives game seconds per wall second.
+/// stats store saved in it. Headless, the whole run also gives game seconds per wall second. The road is
+/// played by a returning player: another run of this program writes his save first, and the wall clock
+/// starts when this one boots the game from it.
 /// </summary>
 public sealed partial class RoadBenchmark : IBenchmark
 {
@@ -83,7 +85,15 @@ public sealed partial class RoadBenchmark : IBenchmark
         Chain = args.Contains("--chain");
         Orchard = args.Contains("--orchard");
         var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (args.Contains("--campaign"))
+        at = Array.IndexOf(args, SaveOption);
+        if (at >= 0)
+        {
+            return at + 1 < args.Length ? WriteSave(args[at + 1]) : 2;
+        }
+
+        var campaign = args.Contains("--campaign");
+        ChooseStartProfile(campaign, draw);
+        if (campaign)
         {
             return RunCampaign(draw, quality);
         }
@@ -91,12 +101,15 @@ public sealed partial class RoadBenchmark : IBenchmark
         var data = Directory.CreateTempSubdirectory("bench-road-");
         try
         {
-            DataFolder.Use(data.FullName);
+            // The road is played by a returning player: his save is written beforehand by another run of
+            // this program, so this process boots the game from it with nothing of the game run before.
+            if (!WriteSaveApart(data.FullName))
+            {
+                Console.Error.WriteLine("The save to play the road from could not be written.");
+                return 1;
+            }
 
-            // The milk farm is bought, so its hayloft and cows work beside the road.
-            var save = new SecurePreferences(data.FullName);
-            save.SetBool("MilkEnabled", true);
-            save.Save();
+            DataFolder.Use(data.FullName);
             using var host = new HeadlessHost();
             using var meter = new RoadMeter(host, draw, quality);
             return Orchard ? PlayOrchard(host, meter, minutes * 60) : Play(host, meter, minutes * 60);
@@ -111,11 +124,11 @@ public sealed partial class RoadBenchmark : IBenchmark
     private static int Play(HeadlessHost host, RoadMeter meter, double measuredSeconds)
     {
         var wall = Stopwatch.StartNew();
+        UseStartProfile();
 
-        // As the desktop host starts: the game scene is read on a worker while the save is set up, and the
-        // level while the game scene wakes and its loading panel fades.
+        // As the desktop host starts: the game scene is read on a worker while the game opens the save,
+        // and the level while the game scene wakes and its loading panel fades.
         Game.GameBoot.ReadAhead();
-        FirstMachinesBought();
         host.Observer = meter;
         Game.GameBoot.Start(new Game.GameBoot.Options { StartLevel = 1, ReadLevelAhead = true });
         if (!host.RunUntil(() => InGameController.Instance?.CurrentLevel is not null, 10))
@@ -206,6 +219,75 @@ public sealed partial class RoadBenchmark : IBenchmark
         }
 
         return met ? 0 : 1;
+    }
+
+    /// <summary>The folder beside this program that keeps the start profiles, as the data folder goes with each run.</summary>
+    private static string StartProfileFolder => Path.Combine(AppContext.BaseDirectory, "road-jit");
+
+    /// <summary>The list of methods this road's start compiles, for <see cref="UseStartProfile"/>.</summary>
+    private static string StartProfileName { get; set; } = string.Empty;
+
+    private static void ChooseStartProfile(bool campaign, bool draw)
+    {
+        Directory.CreateDirectory(StartProfileFolder);
+        StartProfileName = "road" + (campaign ? "-campaign" : Orchard ? "-orchard" : Chain ? "-chain" : string.Empty) + (draw ? "-drawn" : string.Empty) + ".jitprofile";
+        Console.WriteLine(File.Exists(Path.Combine(StartProfileFolder, StartProfileName))
+            ? "start profile: the methods the previous run's start compiled are compiled ahead (" + StartProfileName + ")"
+            : "start profile: none from an earlier run yet; this run writes " + StartProfileName);
+    }
+
+    /// <summary>
+    /// As the desktop host starts: the methods the previous run of the same road compiled until its level
+    /// started are compiled ahead on background threads. Called once the wall clock runs.
+    /// </summary>
+    private static void UseStartProfile() => Game.GameBoot.UseStartProfile(StartProfileFolder, StartProfileName);
+
+    /// <summary>Given with a folder, the road only writes the save it is played from there and exits (run by <see cref="WriteSaveApart"/>).</summary>
+    private const string SaveOption = "--write-save";
+
+    /// <summary>Writes the save the road is played from into <paramref name="folder"/> with a run of this program of its own, and waits for it.</summary>
+    private static bool WriteSaveApart(string folder)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(RoadBenchmark).Assembly.Location);
+        }
+
+        info.ArgumentList.Add("road");
+        info.ArgumentList.Add(SaveOption);
+        info.ArgumentList.Add(folder);
+        if (Orchard)
+        {
+            info.ArgumentList.Add("--orchard");
+        }
+
+        using var writer = Process.Start(info)!;
+        writer.WaitForExit();
+        return writer.ExitCode == 0;
+    }
+
+    private static int WriteSave(string folder)
+    {
+        DataFolder.Use(folder);
+        using var host = new HeadlessHost();
+
+        // The milk farm is bought, so its hayloft and cows work beside the road.
+        var save = new SecurePreferences(folder);
+        save.SetBool("MilkEnabled", true);
+        save.Save();
+        if (Orchard)
+        {
+            OrchardBought();
+        }
+        else
+        {
+            FirstMachinesBought();
+        }
+
+        Plugins.KivStats.PlayerStats.Preferences.WaitForWrites();
+        return 0;
     }
 
     /// <summary>A save in which the first factory and the first truck of each level are bought, as a player has them on the main road.</summary>
@@ -487,14 +569,12 @@ public sealed partial class RoadBenchmark : IBenchmark
         /// <summary>Starts recording the frames of about <paramref name="seconds"/> game seconds.</summary>
         public void Start(double seconds)
         {
-            // The measured part starts on a collected heap; the collection is the meter's own time. The
-            // record gets its room first: growing it in the run took large arrays whose collection, run in
-            // the background, showed as a few kilobytes in some later frame of the game's thread.
+            // The record gets its room first: growing it in the run took large arrays whose collection, run in
+            // the background, showed as a few kilobytes in some later frame of the game's thread. No collection
+            // is forced: the first one after the load marks the whole level (20-60 ms here), and the run makes
+            // none of its own without it; a frame that does collect is marked in the trace.
             var start = Stopwatch.GetTimestamp();
             Reserve((int)Math.Min(int.MaxValue / 2, (seconds + 1) * _host.FramesPerSecond));
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
             _meterTicks += Stopwatch.GetTimestamp() - start;
             Recording = true;
         }
@@ -550,7 +630,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             var frames = Stopwatch.GetElapsedTime(0, _frameTicks);
             var meter = Stopwatch.GetElapsedTime(0, _meterTicks);
             var script = total - load - frames - meter;
-            return "wall time: " + Seconds(total) + " = level load " + Seconds(load) + ", " + _allFrames + " frames after it " + Seconds(frames)
+            return "wall time from the game's boot on the saved game to the road's end: " + Seconds(total) + " = boot and level load " + Seconds(load) + ", " + _allFrames + " frames after it " + Seconds(frames)
                 + " (" + (frames.TotalMilliseconds * 1000 / Math.Max(1, _allFrames)).ToString("0.0", CultureInfo.InvariantCulture) + " us each; "
                 + Seconds(Stopwatch.GetElapsedTime(0, _firstTicks)) + " of them in the run's first " + FirstSeconds.ToString(CultureInfo.InvariantCulture) + " game s), the scripted player between frames "
                 + Seconds(script) + ", this meter " + Seconds(meter);

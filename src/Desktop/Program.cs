@@ -16,6 +16,7 @@ if (!DataFolder.TryUse(options.DataDir, out var problem)
     return 2;
 }
 
+Game.GameBoot.UseStartProfile(DataFolder.Path);
 using var logFile = opened!;
 Log.AddSink(new TextLogSink(logFile));
 Log.AddSink(new TextLogSink(Console.Error));

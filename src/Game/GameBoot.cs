@@ -40,6 +40,30 @@ public static class GameBoot
         DeviceInfo.AppIdentifier = ApplicationId;
     }
 
+    /// <summary>The file in the data folder that holds which methods a start compiled.</summary>
+    public const string StartProfileName = "start.jitprofile";
+
+    /// <summary>
+    /// The methods the previous start compiled until its level started, listed in <paramref name="folder"/>
+    /// by it, are compiled on background threads from now on, before the game reaches them; this start lists
+    /// its own until the level starts, for the next. The host calls it first, with the data folder (a first
+    /// start only writes the list).
+    /// </summary>
+    public static void UseStartProfile(string folder, string name = StartProfileName)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(name);
+        InGameController.GameStarted += EndStartProfile;
+    }
+
+    // The list is the start's: with what the level's play compiles in it too, the code compiled ahead from it
+    // was optimised later than the JIT alone does it, and the play ran slower.
+    private static void EndStartProfile()
+    {
+        InGameController.GameStarted -= EndStartProfile;
+        System.Runtime.ProfileOptimization.StartProfile(null);
+    }
+
     /// <summary>
     /// Starts reading the game scene and the upgrade file on worker threads; <see cref="Start"/> then finds
     /// the scene's template objects built. The host calls it first, so the reading runs while its window opens.

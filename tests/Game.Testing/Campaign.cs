@@ -52,6 +52,8 @@ public sealed class Campaign : IDisposable
     private readonly Action<string>? _log;
     private readonly double _startedAt;
     private readonly ZorvanNavigation.PopupManager? _popups;
+    private bool _popupUnlogged;
+    private int _popupBreaks;
 
     public Campaign(HeadlessHost host, LevelBehaviour level, Action<string>? log = null)
     {
@@ -131,6 +133,18 @@ public sealed class Campaign : IDisposable
 
     /// <summary>One trip: buy what is due, then seeds to the factory, chocolates to the packaging, bars to a buyer, coins in.</summary>
     public void Round()
+    {
+        try
+        {
+            PlayRound();
+        }
+        finally
+        {
+            LogPopupOpened();
+        }
+    }
+
+    private void PlayRound()
     {
         Rounds++;
         if (_firstFactorySpot.IsAlive() && _firstFactorySpot.MoneyBag is { } bag && bag.IsAlive() && Money < _firstFactorySpot.RemainCost)
@@ -544,13 +558,22 @@ public sealed class Campaign : IDisposable
         if (NewLevelPopupAt is null && contentType == GameContentTypes.NewLevelPopup)
         {
             NewLevelPopupAt = GameSeconds;
-
-            // Heard inside a frame: the line is made only when it is printed, so a measured frame does not count it.
-            if (_log is not null)
-            {
-                Log("the new-level popup opened at " + GameSeconds.ToString("0", CultureInfo.InvariantCulture) + " s, " + _level.RopeBreakCount + " rope breaks");
-            }
+            _popupBreaks = _level.RopeBreakCount;
+            _popupUnlogged = _log is not null;
         }
+    }
+
+    // Heard inside a frame, which a benchmark measures: the line is made and printed between frames, at the
+    // end of the round.
+    private void LogPopupOpened()
+    {
+        if (!_popupUnlogged || NewLevelPopupAt is not { } at)
+        {
+            return;
+        }
+
+        _popupUnlogged = false;
+        Log("the new-level popup opened at " + at.ToString("0", CultureInfo.InvariantCulture) + " s, " + _popupBreaks + " rope breaks");
     }
 
     private static string Seconds(double s) => s.ToString("0", CultureInfo.InvariantCulture) + " s";

@@ -110,13 +110,34 @@ public sealed class CameraBrain : Behaviour
 
     internal static void Register(VirtualCamera cam)
     {
-        if (!Cameras.Contains(cam))
+        if (IndexOf(cam) < 0)
         {
             Cameras.Add(cam);
         }
     }
 
-    internal static void Unregister(VirtualCamera cam) => Cameras.Remove(cam);
+    internal static void Unregister(VirtualCamera cam)
+    {
+        var i = IndexOf(cam);
+        if (i >= 0)
+        {
+            Cameras.RemoveAt(i);
+        }
+    }
+
+    // Compared by reference: the list's own search would set up a comparer at the first switch between cameras.
+    private static int IndexOf(VirtualCamera cam)
+    {
+        for (var i = 0; i < Cameras.Count; i++)
+        {
+            if (ReferenceEquals(Cameras[i], cam))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
 
     /// <summary>The camera that should be live now: highest priority, newest on a tie.</summary>
     public static VirtualCamera? FindLive()

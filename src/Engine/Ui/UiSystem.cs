@@ -88,6 +88,14 @@ public sealed class UiSystem : IWorldSystem
     private IDragHandler? _dragHandler;
     private GameObject? _dragObject;
 
+    // The calls of the pointer events, made with the system: the first touch of a run makes none.
+    private readonly Action<IPointerDownHandler, PointerEventData> _callDown = static (h, e) => h.OnPointerDown(e);
+    private readonly Action<IPointerUpHandler, PointerEventData> _callUp = static (h, e) => h.OnPointerUp(e);
+    private readonly Action<IPointerClickHandler, PointerEventData> _callClick = static (h, e) => h.OnPointerClick(e);
+    private readonly Action<IBeginDragHandler, PointerEventData> _callBeginDrag = static (h, e) => h.OnBeginDrag(e);
+    private readonly Action<IDragHandler, PointerEventData> _callDrag = static (h, e) => h.OnDrag(e);
+    private readonly Action<IEndDragHandler, PointerEventData> _callEndDrag = static (h, e) => h.OnEndDrag(e);
+
     /// <summary>The interface of the current world, added to it on first use.</summary>
     public static UiSystem Current
     {
@@ -410,7 +418,7 @@ public sealed class UiSystem : IWorldSystem
             _pointer.PointerPress = _pressObject;
             _pressing = true;
             _lastPosition = pos;
-            Call(downHandler, static (h, e) => h.OnPointerDown(e));
+            Call(downHandler, _callDown);
             return;
         }
 
@@ -427,12 +435,12 @@ public sealed class UiSystem : IWorldSystem
             if (!_pointer.Dragging && Vector2.Distance(pos, _pointer.PressPosition) >= DragThreshold)
             {
                 _pointer.Dragging = true;
-                Call(FindHandler<IBeginDragHandler>(_dragObject, out _), static (h, e) => h.OnBeginDrag(e));
+                Call(FindHandler<IBeginDragHandler>(_dragObject, out _), _callBeginDrag);
             }
 
             if (_pointer.Dragging && _pointer.Delta != Vector2.Zero)
             {
-                Call(_dragHandler, static (h, e) => h.OnDrag(e));
+                Call(_dragHandler, _callDrag);
             }
         }
 
@@ -443,16 +451,16 @@ public sealed class UiSystem : IWorldSystem
 
         var release = Raycast(pos)?.GameObject;
         _pointer.Hit = release;
-        Call(FindHandler<IPointerUpHandler>(_pressObject, out _), static (h, e) => h.OnPointerUp(e));
+        Call(FindHandler<IPointerUpHandler>(_pressObject, out _), _callUp);
         var clickNow = FindHandler<IPointerClickHandler>(release, out _);
         if (_clickHandler is not null && ReferenceEquals(clickNow, _clickHandler))
         {
-            Call(_clickHandler, static (h, e) => h.OnPointerClick(e));
+            Call(_clickHandler, _callClick);
         }
 
         if (_pointer.Dragging)
         {
-            Call(FindHandler<IEndDragHandler>(_dragObject, out _), static (h, e) => h.OnEndDrag(e));
+            Call(FindHandler<IEndDragHandler>(_dragObject, out _), _callEndDrag);
         }
 
         _pointer.Dragging = false;

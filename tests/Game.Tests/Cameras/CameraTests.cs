@@ -84,6 +84,35 @@ public sealed class CameraTests
         Assert.Equal(backOnGame, !controller.GetCamFromEnum(cam)!.Enabled);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hand_back_comes_in_the_frame_that_reaches_two_real_seconds_and_not_after_the_controller_was_switched_off(bool switchedOff)
+    {
+        using var s = new PlayerScene();
+        var controller = WorldKit.Cameras(s.Player, new Vector3(0, 10, -10));
+        var spot = new GameObject("spot").Transform;
+        s.Host.Frame();
+        var brain = EngineObject.FindFirstObjectOfType<CameraBrain>()!;
+        var tutorial = controller.GetCamFromEnum(Cams.Tutorial);
+
+        controller.ChangeActivateCameraForTutorial(Cams.Tutorial, spot);
+        if (switchedOff)
+        {
+            s.Host.Frame();
+            controller.Enabled = false;
+            controller.Enabled = true;
+            s.Host.Frames(130);
+            Assert.Same(tutorial, brain.ActiveCamera);
+            return;
+        }
+
+        s.Host.Frames(119);
+        Assert.Same(tutorial, brain.ActiveCamera);
+        s.Host.Frame();
+        Assert.Same(controller.GetCamFromEnum(Cams.Game), brain.ActiveCamera);
+    }
+
     [Fact]
     public void A_camera_outside_the_list_is_refused()
     {

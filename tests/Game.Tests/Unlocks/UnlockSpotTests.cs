@@ -340,6 +340,43 @@ public sealed class UnlockSpotTests
         Assert.True(bed.Gate.GameObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_new_level_popup_opens_in_the_frame_after_its_threshold_or_after_the_popup_in_front_of_it_closed(bool popupInFront)
+    {
+        using var bed = new GameBed();
+        bed.Seed(d => d.StrawberryLevelRopeBreakCount = 119);
+        bed.BootToLevel(1);
+        bed.Host.Run(0.5);
+        var popups = Nav.Popup!;
+        int? opened = null;
+        int? closed = null;
+        popups.Opening += t => opened ??= t == CpiTemplate.Game.Scripts.Controllers.GameContentTypes.NewLevelPopup ? Engine.Loop.Time.FrameCount : null;
+        popups.Closed += _ => closed ??= Engine.Loop.Time.FrameCount;
+        if (popupInFront)
+        {
+            popups.Open(CpiTemplate.Game.Scripts.Controllers.GameContentTypes.UpgradePopup_Player);
+            bed.Host.Run(0.5);
+        }
+
+        var reached = Engine.Loop.Time.FrameCount;
+        bed.InGame.CurrentLevel!.RopeBreakCount = 120;
+        Assert.Null(opened);
+        if (!popupInFront)
+        {
+            bed.Host.Frame();
+            Assert.Equal(reached + 1, opened);
+            return;
+        }
+
+        bed.Host.Run(1);
+        Assert.Null(opened);
+        popups.Close();
+        Assert.True(bed.Host.RunUntil(() => opened is not null, 2), "the new-level popup follows");
+        Assert.Equal(closed + 1, opened);
+    }
+
     [Fact]
     public void A_listener_waiting_for_a_factory_hears_no_other_kind_and_a_spot_number_outside_its_list_is_a_content_error()
     {

@@ -171,10 +171,10 @@ public class ObservableDict<TKey, TValue> : IDictionary<TKey, TValue>, ISerializ
 
     private void RaiseChangedEvent() => Changed?.Invoke();
 
+    // Only a class can be a model worth watching (a struct's event would be raised on a copy): values of a
+    // value type are not boxed to ask, which code compiled ahead would do on every write.
     private void Watch(TValue value)
     {
-        // Models are objects: a value (a count, a record) is never one, and testing it would box it in the
-        // code compiled ahead, where the test is not folded away.
         if (!typeof(TValue).IsValueType && value is IObservableModel model)
         {
             model.PropertyChanged += RaiseChangedEvent;

@@ -70,16 +70,9 @@ public class Nav : KivNavigation
             return cached;
         }
 
-        cached = null;
-        foreach (var m in FindObjectsOfType<T>())
-        {
-            if (m.GameObject.ActiveInHierarchy)
-            {
-                cached = m;
-                break;
-            }
-        }
-
+        // The first manager in an active object, found by a walk that makes no list: the first look for a
+        // manager (the overlays' is first asked for as the player leaves through the level gate) allocates nothing.
+        cached = FindFirstObjectOfType<T>();
         return cached;
     }
 }

@@ -16,9 +16,18 @@ public class OverlayView : ContentBase
 
     private Tween? _tween;
 
-    // The close button's listener, made at its first use: showing and hiding the button makes no delegate.
-    private Action? _closeButtonListener;
+    // Made with the view: showing and hiding the close button and the animations' ends make no delegate.
+    private readonly Action _closeButtonListener;
+    private readonly Action _openingEnded;
+    private readonly Action _closingEnded;
     private bool _closing;
+
+    public OverlayView()
+    {
+        _closeButtonListener = CloseButtonClicked;
+        _openingEnded = OpeningEnded;
+        _closingEnded = ClosingEnded;
+    }
 
     public OverlayParams? OverlayParams { get; private set; }
 
@@ -41,12 +50,14 @@ public class OverlayView : ContentBase
         }
 
         Transform.LocalScale = new System.Numerics.Vector3(0.3f);
-        _tween = Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            _tween = null;
-            OnOpened();
-            SetCloseButtonVisibility(true);
-        });
+        _tween = Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(_openingEnded);
+    }
+
+    private void OpeningEnded()
+    {
+        _tween = null;
+        OnOpened();
+        SetCloseButtonVisibility(true);
     }
 
     public virtual void Open(OverlayParams overlayParams)
@@ -74,13 +85,15 @@ public class OverlayView : ContentBase
         }
 
         _closing = true;
-        _tween = Transform.ScaleTo(0.3f, 0.2f).SetEase(Ease.InBack).OnComplete(() =>
-        {
-            _tween = null;
-            _closing = false;
-            base.Close();
-            OnClosed();
-        });
+        _tween = Transform.ScaleTo(0.3f, 0.2f).SetEase(Ease.InBack).OnComplete(_closingEnded);
+    }
+
+    private void ClosingEnded()
+    {
+        _tween = null;
+        _closing = false;
+        base.Close();
+        OnClosed();
     }
 
     public virtual void CloseButtonClicked()
@@ -92,7 +105,7 @@ public class OverlayView : ContentBase
     }
 
     public virtual void SetCloseButtonVisibility(bool visible) =>
-        CloseButtonHelper.SetVisibility(CloseButton, CloseButtonElements, _closeButtonListener ??= CloseButtonClicked, visible);
+        CloseButtonHelper.SetVisibility(CloseButton, CloseButtonElements, _closeButtonListener, visible);
 
     private void StopAnimation()
     {

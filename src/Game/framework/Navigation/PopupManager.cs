@@ -38,6 +38,11 @@ public class PopupManager : ContentManagerBase
     private StackQueue<ViewInfo> _queue = new();
     private int _openerId;
 
+    // The parameters Open hands each popup, one set per content type, made at start and reset at each
+    // Open: the view keeps them as its last opening's (a restore reads them), so a set that a waiting
+    // restore holds is left alone and the popup gets a new set instead.
+    private readonly Dictionary<string, PopupParams> _openParams = new(StringComparer.Ordinal);
+
     // The opener is one routine that lives as long as the manager: arming it costs nothing, so opening the
     // next popup after a close makes no new routine.
     private Routine? _openerLoop;
@@ -149,7 +154,42 @@ public class PopupManager : ContentManagerBase
             return null;
         }
 
-        return OpenEntry(new PopupParams(contentType, navigationType));
+        return OpenEntry(OpenParams(contentType, navigationType));
+    }
+
+    private PopupParams OpenParams(string contentType, NavigationType navigationType)
+    {
+        if (!_openParams.TryGetValue(contentType, out var reused) || IsWaiting(reused))
+        {
+            var made = new PopupParams(contentType, navigationType);
+            if (Definitions.ContainsKey(contentType))
+            {
+                _openParams[contentType] = made;
+            }
+
+            return made;
+        }
+
+        reused.ContentType = contentType;
+        reused.NavigationType = navigationType;
+        reused.ForceShow = false;
+        reused.SortingOrder = 0;
+        reused.OpenCallback = null;
+        reused.CloseCallback = null;
+        return reused;
+    }
+
+    private bool IsWaiting(PopupParams popupParams)
+    {
+        foreach (var entry in _queue)
+        {
+            if (ReferenceEquals(entry.Params, popupParams))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public override void Close() => CloseActive(now: false);
@@ -206,7 +246,7 @@ public class PopupManager : ContentManagerBase
 
     public bool ExistsInQueue(string contentType)
     {
-        foreach (var entry in _queue.ToArray())
+        foreach (var entry in _queue)
         {
             if (entry.Params?.ContentType == contentType)
             {
@@ -283,6 +323,14 @@ public class PopupManager : ContentManagerBase
     {
         base.StartStep();
         _canvasOrder = GetComponent<Canvas>()?.SortingOrder ?? 0;
+        foreach (var pair in Definitions)
+        {
+            if (pair.Value is PopupView && !_openParams.ContainsKey(pair.Key))
+            {
+                _openParams.Add(pair.Key, new PopupParams(pair.Key, NavigationType.Stack));
+            }
+        }
+
         StartLoops();
     }
 

@@ -17,9 +17,19 @@ public class PopupView : ContentBase
 
     private Tween? _tween;
 
-    // The close button's listener, made at its first use: showing and hiding the button makes no delegate.
-    private Action? _closeButtonListener;
+    // Made with the view: showing and hiding the close button and the animations' ends make no delegate,
+    // not even at the first opening.
+    private readonly Action _closeButtonListener;
+    private readonly Action _openingEnded;
+    private readonly Action _closingEnded;
     private bool _closing;
+
+    public PopupView()
+    {
+        _closeButtonListener = CloseButtonClicked;
+        _openingEnded = OpeningEnded;
+        _closingEnded = ClosingEnded;
+    }
 
     /// <summary>True while the closing animation runs.</summary>
     public bool IsClosing => _closing;
@@ -71,7 +81,7 @@ public class PopupView : ContentBase
 
     public virtual void OpeningAnimation()
     {
-        _tween = Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(static self => self.OpeningEnded(), this);
+        _tween = Transform.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(_openingEnded);
     }
 
     private void OpeningEnded()
@@ -84,7 +94,7 @@ public class PopupView : ContentBase
     public virtual void ClosingAnimation()
     {
         _closing = true;
-        _tween = Transform.ScaleTo(0.3f, 0.2f).SetEase(Ease.InBack).OnComplete(static self => self.ClosingEnded(), this);
+        _tween = Transform.ScaleTo(0.3f, 0.2f).SetEase(Ease.InBack).OnComplete(_closingEnded);
     }
 
     private void ClosingEnded()
@@ -111,7 +121,7 @@ public class PopupView : ContentBase
     public void CleanCloseCallback() => CloseCallback = null;
 
     protected void SetCloseButtonVisibility(bool visible) =>
-        CloseButtonHelper.SetVisibility(CloseButton, CloseButtonElements, _closeButtonListener ??= CloseButtonClicked, visible);
+        CloseButtonHelper.SetVisibility(CloseButton, CloseButtonElements, _closeButtonListener, visible);
 
     private void StopAnimation()
     {

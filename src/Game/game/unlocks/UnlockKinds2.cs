@@ -4,10 +4,10 @@ using CpiTemplate.Game.Scripts.Configs;
 using CpiTemplate.Game.Scripts.Controllers;
 using CpiTemplate.Game.Scripts.UI;
 using Engine.Core;
+using Engine.Loop;
 using Engine.Physics;
 using Engine.Tweens;
 using Game.Scripts.Models;
-using ZorvanCoroutine;
 using ZorvanNavigation;
 using ZorvanNavigation.Models;
 
@@ -256,6 +256,11 @@ public class LevelUnlockItemBehaviour : UnlockSpotKind
     private Action<string>? _popupClosed;
     private bool _watchingPopup;
 
+    // The wait for no popup to show before the new-level popup opens: looked at from the frame after it
+    // began, once a frame, as a wait-until routine would, without making one.
+    private bool _waitingToOpen;
+    private int _waitBeganInFrame;
+
     protected override void Start()
     {
         _unlockLevel = GameConfig.NextAreaUnlockLevel;
@@ -323,7 +328,19 @@ public class LevelUnlockItemBehaviour : UnlockSpotKind
         }
 
         _firstOpening = false;
-        CoroutineController.DoAfterCondition(NoPopupActive, OpenNewLevelPopup);
+        _waitingToOpen = true;
+        _waitBeganInFrame = Time.FrameCount;
+    }
+
+    protected override void Update()
+    {
+        if (!_waitingToOpen || _waitBeganInFrame >= Time.FrameCount || !NoPopupActive())
+        {
+            return;
+        }
+
+        _waitingToOpen = false;
+        OpenNewLevelPopup();
     }
 
     private static bool NoPopupActive() => Nav.Popup?.ActivePopupView is null;

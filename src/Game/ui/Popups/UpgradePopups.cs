@@ -97,6 +97,11 @@ public sealed class NewLevelPopup : PopupView
 
     private Tween _tween;
 
+    // Made with the popup, so its first opening makes no delegate for the self-close.
+    private readonly Action _closeIfOpen;
+
+    public NewLevelPopup() => _closeIfOpen = CloseIfOpen;
+
     public Transform? ShinyEffect => _shinyEffect;
 
     public override void Open(PopupParams popupParams)
@@ -109,7 +114,7 @@ public sealed class NewLevelPopup : PopupView
         }
 
         // Every opening's timer runs its full time; it closes the popup only while the popup is open.
-        _tween = Tweening.DelayedCall(SelfCloseDelay, static self => self.CloseIfOpen(), this);
+        _tween = Tweening.DelayedCall(SelfCloseDelay, _closeIfOpen);
     }
 
     public override void Close()

@@ -59,9 +59,12 @@ public sealed class StackQueue<T> : IEnumerable<T>
 
     public void Clear() => _items.Clear();
 
-    public IEnumerator<T> GetEnumerator() => _items.GetEnumerator();
+    /// <summary>Front to back; a foreach over the list itself makes no enumerator object.</summary>
+    public LinkedList<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
 
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _items.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => _items.GetEnumerator();
 }
 
 /// <summary>One entry of the popup wait list: an opening, or a restore with its arguments.</summary>

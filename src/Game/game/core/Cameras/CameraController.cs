@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
@@ -35,8 +34,17 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
     [SerializeField]
     private PlayerMovementBehaviour? _playerMovementBehaviour;
 
+    /// <summary>Real seconds a tutorial view lasts before the game camera takes over again.</summary>
+    private const double ReturnSeconds = 2;
+
     private VirtualCamera? _activeCamera;
-    private Routine? _camTween;
+
+    // The pending hand-backs to the game camera, oldest first, each due at a real time and never in the frame
+    // it was asked for: a list with room made up front, so pointing the view at a spot makes no routine.
+    private readonly List<PendingReturn> _returns = new(4);
+
+    // Whether the newest hand-back still waits; only that one can be called off.
+    private bool _newestPending;
 
     public VirtualCamera? ActiveCamera => _activeCamera;
 
@@ -63,7 +71,31 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
         }
     }
 
-    protected override void OnDestroy() => KillReturn();
+    protected override void OnDisable() => DropReturns();
+
+    protected override void OnDestroy() => DropReturns();
+
+    /// <summary>Hands the view back to the game camera for each hand-back that is due, in the order they were asked for.</summary>
+    protected override void Update()
+    {
+        const double Epsilon = 1e-6;
+        while (_returns.Count > 0)
+        {
+            var next = _returns[0];
+            if (next.AskedInFrame >= Time.FrameCount || Time.RealtimeAsDouble + Epsilon < next.DueAt)
+            {
+                return;
+            }
+
+            _returns.RemoveAt(0);
+            if (_returns.Count == 0)
+            {
+                _newestPending = false;
+            }
+
+            ChangeActivateCamera(Cams.Game);
+        }
+    }
 
     public VirtualCamera? GetCamFromEnum(Cams camtoActivate) => camtoActivate switch
     {
@@ -106,23 +138,35 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
         }
 
         ChangeActivateCamera(camToActivate);
-        _camTween = StartCoroutine(ReturnAfter(2f));
+        if (!IsActiveAndEnabled)
+        {
+            // A switched-off controller hands nothing back (its routine would never have run), and the
+            // hand-back that was newest is no longer the one a later call can call off.
+            _newestPending = false;
+            return;
+        }
+
+        _returns.Add(new PendingReturn(Time.RealtimeAsDouble + ReturnSeconds, Time.FrameCount));
+        _newestPending = true;
     }
 
-    private IEnumerator ReturnAfter(float seconds)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-        ChangeActivateCamera(Cams.Game);
-    }
-
+    /// <summary>Calls off the newest hand-back while it still waits; older ones keep their time.</summary>
     private void KillReturn()
     {
-        if (_camTween is not null)
+        if (_newestPending)
         {
-            StopCoroutine(_camTween);
-            _camTween = null;
+            _returns.RemoveAt(_returns.Count - 1);
+            _newestPending = false;
         }
     }
+
+    private void DropReturns()
+    {
+        _returns.Clear();
+        _newestPending = false;
+    }
+
+    private readonly record struct PendingReturn(double DueAt, int AskedInFrame);
 }
 
 /// <summary>

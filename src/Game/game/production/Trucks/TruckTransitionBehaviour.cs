@@ -32,6 +32,14 @@ public class TruckTransitionBehaviour : Behaviour
     private Vector3 _backPosition;
     private Vector3 _targetPosition;
 
+    // Made with the truck, so the frame in which the player leaves through the gate makes no delegate:
+    // the start notice, the step after backing out, and the completion handed in.
+    private readonly Action _raiseStarted = static () => MovementStarted();
+    private readonly Action _backedOut;
+    private Action? _onComplete;
+
+    public TruckTransitionBehaviour() => _backedOut = BackedOut;
+
     /// <summary>The truck started backing out; starts with one empty listener.</summary>
     public static event Action MovementStarted = () => { };
 
@@ -62,14 +70,17 @@ public class TruckTransitionBehaviour : Behaviour
             wheel.LocalRotateBy(new Vector3(360f, 0f, 0f), 1f).SetEase(Ease.Linear).SetLoops(-1);
         }
 
-        Transform.MoveTo(_backPosition, 0.5f).SetEase(_ease).OnStart(static () => MovementStarted()).OnComplete(() =>
+        _onComplete = onComplete;
+        Transform.MoveTo(_backPosition, 0.5f).SetEase(_ease).OnStart(_raiseStarted).OnComplete(_backedOut);
+    }
+
+    private void BackedOut()
+    {
+        Transform.MoveTo(_targetPosition, _targetDuration).SetEase(_ease);
+        if (_onComplete is { } onComplete)
         {
-            Transform.MoveTo(_targetPosition, _targetDuration).SetEase(_ease);
-            if (onComplete is not null)
-            {
-                Tweening.DelayedCall(_transitionDelay, onComplete);
-            }
-        });
+            Tweening.DelayedCall(_transitionDelay, onComplete);
+        }
     }
 
     private void StopWheels()

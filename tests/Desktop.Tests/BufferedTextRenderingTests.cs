@@ -120,4 +120,67 @@ public sealed class BufferedTextRenderingTests
             Raylib.CloseWindow();
         }
     }
+
+    [DisplayFact]
+    public async Task A_text_shown_after_many_texts_are_gone_is_drawn_as_a_new_renderer_draws_it()
+    {
+        await TestDisplay.EnsureAsync();
+        using var host = new HeadlessHost();
+        InputState.SetScreenSize(new Vector2(Width, Height));
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+
+        // More texts than the renderer forgets at once, each longer and on more lines than the ones after them.
+        var gone = new List<UiText>();
+        for (var i = 0; i < 80; i++)
+        {
+            var text = Label(canvas.Transform, new Vector2(420, 500), new Vector2(0, 0), wrap: true);
+            text.Value = "A long message number " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " that wraps onto many lines of words";
+            gone.Add(text);
+        }
+
+        host.Frame();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "recycled layout test");
+        Assert.True(Raylib.IsWindowReady(), "The window did not open.");
+        try
+        {
+            var target = Raylib.LoadRenderTexture(Width, Height);
+            try
+            {
+                using var renderer = new CanvasRenderer();
+                Draw(renderer, target);
+                foreach (var text in gone)
+                {
+                    EngineObject.Destroy(text.GameObject);
+                }
+
+                host.Frame();
+                Draw(renderer, target);
+
+                var counter = Label(canvas.Transform, new Vector2(220, 90), new Vector2(0, 300), wrap: false);
+                counter.Value = "42";
+                var message = Label(canvas.Transform, new Vector2(420, 260), new Vector2(0, -100), wrap: true);
+                message.Value = "Call back: watch ad";
+                host.Frame();
+                var afterGone = Draw(renderer, target);
+
+                using var fresh = new CanvasRenderer();
+                var fromFresh = Draw(fresh, target);
+
+                Assert.True(Inked(fromFresh) > 1_000, "Hardly any text was drawn.");
+                Assert.Equal(fromFresh, afterGone);
+            }
+            finally
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -15,7 +15,9 @@ namespace Desktop.Ui;
 /// in order, shapes with Raylib's 2D calls and text with the font shipped in content/fonts. Masks become
 /// scissor rectangles. Text layouts (line breaks and measured widths) are kept until the text, its size or
 /// its rectangle changes, and laid out again into the same arrays, so a steady interface draws without
-/// allocating, and so does a text whose buffered characters change.
+/// allocating, and so does a text whose buffered characters change. Layouts are made up front and the
+/// layouts of texts that are gone are used again, so a text shown for the first time in play (a timer that
+/// starts, a button label) allocates nothing either.
 /// </summary>
 internal sealed unsafe class CanvasRenderer : IDisposable
 {
@@ -23,8 +25,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private const int AtlasSize = 64;
     private const float Spacing = 0f;
 
-    private readonly Dictionary<UiText, TextLayout> _layouts = [];
-    private readonly List<UiText> _stale = [];
+    /// <summary>Layouts made with the renderer, and the most kept from gone texts; a text seen for the first time takes one.</summary>
+    private const int SpareLayouts = 64;
+
+    private readonly Dictionary<UiText, TextLayout> _layouts = new(2 * SpareLayouts);
+    private readonly Stack<TextLayout> _spare = new(SpareLayouts);
+    private readonly List<UiText> _stale = new(SpareLayouts);
     private readonly FontMeasure _measure;
     private Font _font;
     private bool _ownFont;
@@ -35,6 +41,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     public CanvasRenderer()
     {
         _measure = new FontMeasure(this);
+        for (var i = 0; i < SpareLayouts; i++)
+        {
+            _spare.Push(new TextLayout());
+        }
+
         var path = Resources.ContentFile(FontFile);
         if (path is not null && File.Exists(path))
         {
@@ -268,7 +279,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
         else
         {
-            layout = new TextLayout();
+            layout = _spare.Count > 0 ? _spare.Pop() : new TextLayout();
             _layouts[text] = layout;
         }
 
@@ -299,7 +310,10 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
         foreach (var text in _stale)
         {
-            _layouts.Remove(text);
+            if (_layouts.Remove(text, out var layout) && _spare.Count < SpareLayouts)
+            {
+                _spare.Push(layout);
+            }
         }
     }
 
@@ -364,6 +378,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     /// </summary>
     private sealed class TextLayout
     {
+        private const int LineRoom = 4;
+
         private char[] _chars = new char[32];
         private int _length;
         private float _width;
@@ -372,12 +388,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         private bool _wrap;
         private bool _bestFit;
 
-        public TextLines Lines { get; } = new();
+        public TextLines Lines { get; } = new(LineRoom);
 
         public byte[] Utf8 { get; private set; } = new byte[64];
 
         /// <summary>Where each line starts in <see cref="Utf8"/>.</summary>
-        public List<int> Starts { get; } = [];
+        public List<int> Starts { get; } = new(LineRoom);
 
         public bool Matches(UiText text, ReadOnlySpan<char> chars, UiRect bounds, float size) =>
             chars.SequenceEqual(_chars.AsSpan(0, _length))

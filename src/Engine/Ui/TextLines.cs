@@ -18,7 +18,15 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// </summary>
 public sealed class TextLines
 {
-    private readonly List<TextLine> _lines = [];
+    private readonly List<TextLine> _lines;
+
+    public TextLines()
+        : this(0)
+    {
+    }
+
+    /// <summary>Lines with room for <paramref name="capacity"/> lines, so laying out that many grows nothing.</summary>
+    public TextLines(int capacity) => _lines = new List<TextLine>(capacity);
 
     /// <summary>How many lines there are, top to bottom.</summary>
     public int Count => _lines.Count;

@@ -246,20 +246,16 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
         _taken.EnsureCapacity(load);
 
         // The saved records this truck adds at its first trip and at its first bar: the load's record (and
-        // the comparers its removal uses, set up by one comparison), and the return time of its bay.
+        // the comparer its removal uses), and the return time of its bay.
         var data = PlayerData.Instance;
         var records = data.ChocolatesOwnedByTrucks;
         records.EnsureCapacity(records.Count + 1);
-        _ = EqualityComparer<TruckInformation>.Default.Equals(default, default);
+        _ = EqualityComparer<TruckInformation>.Default;
         var returns = data.TruckReturnDateTimes;
         returns.EnsureCapacity(returns.Count + 1);
 
         // The first reading of the local time sets up the time zone.
         _ = StoredDateTime.Now;
-
-        // The first lookups of a want's icon and of the flag set up their key comparers.
-        _ = EqualityComparer<AromaType>.Default;
-        _ = EqualityComparer<TargetCountry>.Default;
 
         // The coin seller of every load, started at the first full load.
         _preparedSeller = PrepareCoroutine(Seller());
@@ -538,7 +534,7 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
 
             var slot = _desiredChocolates[i];
             slot.SetCurrentCount(collected);
-            if (_iconDictionary.TryGetValue(aroma, out var icon))
+            if (TryGetIcon(aroma, out var icon))
             {
                 slot.ChangeIcon(icon);
             }
@@ -667,10 +663,39 @@ public abstract class TruckBase : Behaviour, IRewardProvider, IRewardElementTogg
 
     private void ShowCountry(TargetCountry country)
     {
-        if (_countryImage is not null && _countryIconDictionary.TryGetValue(country, out var flag))
+        if (_countryImage is null)
         {
-            _countryImage.Color = flag;
+            return;
         }
+
+        // Found by hand among the five flags, as the icons are (see TryGetIcon).
+        foreach (var (key, flag) in _countryIconDictionary)
+        {
+            if (key == country)
+            {
+                _countryImage.Color = flag;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The icon of a flavour, found by hand among the few entries: the table's own lookup compares its keys
+    /// as objects (boxing them) in the code compiled ahead, until that code is recompiled.
+    /// </summary>
+    private bool TryGetIcon(AromaType aroma, out Color icon)
+    {
+        foreach (var (key, value) in _iconDictionary)
+        {
+            if (key == aroma)
+            {
+                icon = value;
+                return true;
+            }
+        }
+
+        icon = default;
+        return false;
     }
 
     private void UpdateTexts()

@@ -532,6 +532,9 @@ public sealed partial class RoadBenchmark : IBenchmark
 
         /// <summary>The run's first game seconds, whose frames still run much code the JIT has not optimised yet.</summary>
         private const double FirstSeconds = 20;
+
+        /// <summary>Measured parts longer than this (game seconds) start on a collected heap.</summary>
+        private const double CollectedRunSeconds = 300;
         private long _bytesAtStart;
         private int _writesAtStart;
         private int _preferenceSavesAtStart;
@@ -570,11 +573,20 @@ public sealed partial class RoadBenchmark : IBenchmark
         public void Start(double seconds)
         {
             // The record gets its room first: growing it in the run took large arrays whose collection, run in
-            // the background, showed as a few kilobytes in some later frame of the game's thread. No collection
-            // is forced: the first one after the load marks the whole level (20-60 ms here), and the run makes
-            // none of its own without it; a frame that does collect is marked in the trace.
+            // the background, showed as a few kilobytes in some later frame of the game's thread. A long run
+            // starts on a collected heap: it would collect on its own, and the shared buffer pools, trimmed at
+            // such a collection, then hand a frame a new buffer. A short one (the default road) makes no
+            // collection at all, and forcing one would only add its cost to the run (the first collection after
+            // the load marks the whole level: 20-60 ms here). A frame that does collect is marked in the trace.
             var start = Stopwatch.GetTimestamp();
             Reserve((int)Math.Min(int.MaxValue / 2, (seconds + 1) * _host.FramesPerSecond));
+            if (seconds > CollectedRunSeconds)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+            }
+
             _meterTicks += Stopwatch.GetTimestamp() - start;
             Recording = true;
         }

@@ -232,13 +232,13 @@ public sealed partial class RoadBenchmark : IBenchmark
         Directory.CreateDirectory(StartProfileFolder);
         StartProfileName = "road" + (campaign ? "-campaign" : Orchard ? "-orchard" : Chain ? "-chain" : string.Empty) + (draw ? "-drawn" : string.Empty) + ".jitprofile";
         Console.WriteLine(File.Exists(Path.Combine(StartProfileFolder, StartProfileName))
-            ? "start profile: the methods the previous run's start compiled are compiled ahead (" + StartProfileName + ")"
+            ? "start profile: the methods the previous run compiled are compiled ahead (" + StartProfileName + ")"
             : "start profile: none from an earlier run yet; this run writes " + StartProfileName);
     }
 
     /// <summary>
-    /// As the desktop host starts: the methods the previous run of the same road compiled until its level
-    /// started are compiled ahead on background threads. Called once the wall clock runs.
+    /// As the desktop host starts: the methods the previous run of the same road compiled are compiled ahead
+    /// on background threads. Called once the wall clock runs.
     /// </summary>
     private static void UseStartProfile() => Game.GameBoot.UseStartProfile(StartProfileFolder, StartProfileName);
 

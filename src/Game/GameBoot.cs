@@ -44,24 +44,15 @@ public static class GameBoot
     public const string StartProfileName = "start.jitprofile";
 
     /// <summary>
-    /// The methods the previous start compiled until its level started, listed in <paramref name="folder"/>
-    /// by it, are compiled on background threads from now on, before the game reaches them; this start lists
-    /// its own until the level starts, for the next. The host calls it first, with the data folder (a first
-    /// start only writes the list).
+    /// The methods the previous start compiled, listed in <paramref name="folder"/> by it, are compiled on
+    /// background threads from now on, before the game reaches them; this start lists its own for the next
+    /// (the runtime ends the list once the compiling calms down and writes it as the process ends). The host
+    /// calls it first, with the data folder (a first start only writes the list).
     /// </summary>
     public static void UseStartProfile(string folder, string name = StartProfileName)
     {
         System.Runtime.ProfileOptimization.SetProfileRoot(folder);
         System.Runtime.ProfileOptimization.StartProfile(name);
-        InGameController.GameStarted += EndStartProfile;
-    }
-
-    // The list is the start's: with what the level's play compiles in it too, the code compiled ahead from it
-    // was optimised later than the JIT alone does it, and the play ran slower.
-    private static void EndStartProfile()
-    {
-        InGameController.GameStarted -= EndStartProfile;
-        System.Runtime.ProfileOptimization.StartProfile(null);
     }
 
     /// <summary>
@@ -81,6 +72,7 @@ public static class GameBoot
             }
         });
         UpgradeSystem.Scripts.UpgradeDataSerializer.ReadAhead();
+        DeviceInfo.ReadReachabilityAhead();
     }
 
     /// <summary>

@@ -21,16 +21,33 @@ public static class DeviceInfo
     /// <summary>Key of the random device id in the plain preference store.</summary>
     public const string DeviceIdKey = "engine.deviceId";
 
-    private static IReachabilitySource _reachability = new SystemReachability();
+    private static IReachabilitySource? _reachability;
 
-    /// <summary>Where <see cref="Reachability"/> is read from; tests put in a fake.</summary>
+    /// <summary>
+    /// Where <see cref="Reachability"/> is read from: the system's, set up on first use (it starts watching the
+    /// network, which takes a while, so the start does it on a worker: <see cref="ReadReachabilityAhead"/>); tests put in a fake.
+    /// </summary>
     public static IReachabilitySource ReachabilitySource
     {
-        get => _reachability;
-        set => _reachability = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            if (Volatile.Read(ref _reachability) is { } source)
+            {
+                return source;
+            }
+
+            var made = new SystemReachability();
+            return Interlocked.CompareExchange(ref _reachability, made, null) ?? made;
+        }
+
+        set => Volatile.Write(ref _reachability, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
-    public static NetworkReachability Reachability => _reachability.Current;
+    public static NetworkReachability Reachability => ReachabilitySource.Current;
+
+    /// <summary>Sets up the system's reachability and reads it once on a worker thread, so the first reading on the main thread finds it.</summary>
+    public static void ReadReachabilityAhead() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = Reachability, null);
 
     /// <summary>The operating system's description, e.g. "Linux 6.1.0-18-amd64 #1 SMP ...".</summary>
     public static string OperatingSystem => RuntimeInformation.OSDescription;
@@ -38,7 +55,7 @@ public static class DeviceInfo
     /// <summary>The machine's model text, or a generic one where the system does not tell.</summary>
     public static string Model => _model ??= ReadModel();
 
-    /// <summary>A random id made on first use and kept in the plain preference store.</summary>
+    /// <summary>A random id made on first use and kept in the plain preference store (written off the frame).</summary>
     public static string DeviceId
     {
         get
@@ -49,7 +66,7 @@ public static class DeviceInfo
             {
                 id = Guid.NewGuid().ToString("N");
                 store.SetString(DeviceIdKey, id);
-                store.Save();
+                store.SaveInBackground();
             }
 
             return id;

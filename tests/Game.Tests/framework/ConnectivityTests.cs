@@ -135,6 +135,9 @@ public sealed class ConnectivityTests : IDisposable
             var id = DeviceUtility.GetDeviceUniqueId();
             Assert.Matches("^[0-9a-f]{32}$", id);
             Assert.Equal(id, DeviceUtility.GetDeviceUniqueId());
+
+            // The id is written by the store's writer thread, off the frame.
+            PreferenceStore.Default.WaitForWrites();
             Assert.Equal(id, new PreferenceStore(Path.Combine(dir, PreferenceStore.DefaultFileName)).GetString(DeviceInfo.DeviceIdKey));
             Assert.False(string.IsNullOrEmpty(DeviceUtility.GetDeviceOs()));
             Assert.False(string.IsNullOrEmpty(DeviceUtility.GetDeviceModel()));

@@ -8,8 +8,8 @@ namespace ZorvanGM;
 
 /// <summary>
 /// What the client tells the server about the game, the device and the player: the configured game id
-/// and secret key, device facts, and the "gm" keys of the plain preference store, each read and written
-/// on every access. The secret key is never logged or shown.
+/// and secret key, device facts, and the "gm" keys of the plain preference store, each read on every
+/// access and written on every change (by the store's writer thread, off the frame). The secret key is never logged or shown.
 /// </summary>
 public sealed class ZorGmConfig
 {
@@ -246,7 +246,7 @@ public sealed class ZorGmConfig
             Store.SetString(key, value);
         }
 
-        Store.Save();
+        Store.SaveInBackground();
     }
 
     private static bool GetFlag(string key) => Store.GetInt(key) == 1;
@@ -254,7 +254,7 @@ public sealed class ZorGmConfig
     private static void SetFlag(string key, bool value)
     {
         Store.SetInt(key, value ? 1 : 0);
-        Store.Save();
+        Store.SaveInBackground();
     }
 
     private static DateTime GetDate(string key)

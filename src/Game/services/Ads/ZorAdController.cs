@@ -157,7 +157,7 @@ public class ZorAdController : SingletonBehaviour<ZorAdController>
         if (_isFirstSession)
         {
             store.SetInt(IsFirstSessionKey, 0);
-            store.Save();
+            store.SaveInBackground();
         }
 
         InterstitialCooldown = new RemoteInt("interstitialCooldown", 30);

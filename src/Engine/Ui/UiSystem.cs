@@ -82,6 +82,12 @@ public sealed class UiSystem : IWorldSystem
     private bool _buildItems = true;
     private bool _itemsStale;
     private UiProjection.View _view;
+
+    // The layer being walked: what every element of it shares.
+    private Canvas? _walkLayer;
+    private Canvas? _walkRoot;
+    private Matrix4x4 _walkToCanvas;
+    private float _walkScale;
     private Vector2 _lastPosition;
     private GameObject? _pressObject;
     private IPointerClickHandler? _clickHandler;
@@ -219,7 +225,7 @@ public sealed class UiSystem : IWorldSystem
         foreach (var layer in _layers)
         {
             var root = layer.RootCanvas;
-            var toCanvas = root.Transform.WorldToLocalMatrix;
+            var toCanvas = items ? root.Transform.WorldToLocalMatrix : default;
             var scale = root.ScaleFactor;
             var alpha = 1f;
             var blocks = true;
@@ -230,11 +236,21 @@ public sealed class UiSystem : IWorldSystem
                     layer.RectTransform.PlaceChain();
                 }
 
-                GroupsAbove(layer.Transform.Parent, ref alpha, ref blocks);
+                if (items)
+                {
+                    GroupsAbove(layer.Transform.Parent, ref alpha, ref blocks);
+                }
             }
 
-            Walk(layer.Transform, null, default, layer, root, toCanvas, scale, alpha, blocks, default, false);
+            _walkLayer = layer;
+            _walkRoot = root;
+            _walkToCanvas = toCanvas;
+            _walkScale = scale;
+            Walk(layer.Transform, null, default, alpha, blocks, default, false);
         }
+
+        _walkLayer = null;
+        _walkRoot = null;
     }
 
     /// <summary>The topmost graphic under the screen point that takes the pointer, or null.</summary>
@@ -255,7 +271,7 @@ public sealed class UiSystem : IWorldSystem
 
     // Goes down from a layer's element, handing each child its parent's rectangle (null at the layer's own
     // element, which works its place out from its parents).
-    private void Walk(Transform t, RectTransform? parent, UiRect parentRect, Canvas layer, Canvas root, Matrix4x4 toCanvas, float scale, float alpha, bool blocks, UiRect clip, bool clipped)
+    private void Walk(Transform t, RectTransform? parent, UiRect parentRect, float alpha, bool blocks, UiRect clip, bool clipped)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf)
@@ -270,7 +286,7 @@ public sealed class UiSystem : IWorldSystem
         }
 
         var canvas = rect.OwnCanvas;
-        if (canvas is not null && !ReferenceEquals(canvas, layer) && canvas.OverrideSorting && canvas.IsActiveAndEnabled)
+        if (canvas is not null && !ReferenceEquals(canvas, _walkLayer) && canvas.OverrideSorting && canvas.IsActiveAndEnabled)
         {
             return; // drawn as its own layer
         }
@@ -298,7 +314,7 @@ public sealed class UiSystem : IWorldSystem
         var anchor = rect.Anchor;
         if (_layout && anchor is not null && anchor.IsActiveAndEnabled)
         {
-            anchor.Follow(root, _view);
+            anchor.Follow(_walkRoot!, _view);
         }
 
         if (_buildItems)
@@ -324,14 +340,14 @@ public sealed class UiSystem : IWorldSystem
             var masking = mask is not null && mask.IsActiveAndEnabled;
             if (graphic is not null && graphic.IsActiveAndEnabled && !hidden)
             {
-                var item = Corners(rect, own, toCanvas, scale);
+                var item = Corners(rect, own, _walkToCanvas, _walkScale);
                 item.Graphic = graphic;
                 var c = graphic.Color;
                 var tint = graphic.StateTint;
                 item.Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
                 item.Clip = clip;
                 item.Clipped = clipped;
-                item.Scale = scale;
+                item.Scale = _walkScale;
                 item.Visible = !masking || mask!.ShowMaskGraphic;
                 item.Hittable = graphic.RaycastTarget && blocks;
                 _items.Add(item);
@@ -339,7 +355,7 @@ public sealed class UiSystem : IWorldSystem
 
             if (masking)
             {
-                var bounds = Corners(rect, own, toCanvas, scale).Bounds;
+                var bounds = Corners(rect, own, _walkToCanvas, _walkScale).Bounds;
                 clip = clipped ? clip.Intersect(bounds) : bounds;
                 clipped = true;
             }
@@ -347,11 +363,11 @@ public sealed class UiSystem : IWorldSystem
 
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Walk(t.GetChild(i), rect, own, layer, root, toCanvas, scale, alpha, blocks, clip, clipped);
+            Walk(t.GetChild(i), rect, own, alpha, blocks, clip, clipped);
         }
     }
 
-    private static UiDrawItem Corners(RectTransform rect, UiRect r, Matrix4x4 toCanvas, float scale)
+    private static UiDrawItem Corners(RectTransform rect, UiRect r, in Matrix4x4 toCanvas, float scale)
     {
         var m = rect.Transform.LocalToWorldMatrix * toCanvas;
         return new UiDrawItem

@@ -1,15 +1,18 @@
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace Engine.Serialization;
 
 /// <summary>
 /// Finds types of a kind (components) by full name, or by short name when that is unique among that kind.
-/// The types of a kind are indexed once, from the assemblies that can hold them (the kind's own and those
-/// that reference it), and indexed again when an assembly loads later.
+/// The names are read from the metadata of the assemblies that can hold the kind (the kind's own and those
+/// that reference it) without loading their types; only the types a searched name stands for are loaded
+/// and checked. An assembly loaded later is looked at from the next search on.
 /// </summary>
 internal static class TypeIndex
 {
     private static readonly Dictionary<Type, KindIndex> Indexes = [];
+    private static readonly Dictionary<Assembly, TypeNames> NamesByAssembly = [];
     private static int _assemblyLoads;
 
     static TypeIndex()
@@ -24,38 +27,122 @@ internal static class TypeIndex
             var loads = Volatile.Read(ref _assemblyLoads);
             if (!Indexes.TryGetValue(kind, out var index) || index.AssemblyLoads != loads)
             {
-                index = Build(kind, loads);
+                index = new KindIndex(loads, Holders(kind));
                 Indexes[kind] = index;
             }
 
-            if (index.ByFullName.TryGetValue(name, out var full))
+            if (!index.Answers.TryGetValue(name, out var answer))
             {
-                ambiguous = false;
-                return full;
+                answer = Look(name, kind, index.Assemblies);
+                index.Answers[name] = answer;
             }
 
-            if (index.ByShortName.TryGetValue(name, out var byShort))
-            {
-                ambiguous = byShort.Count > 1;
-                return byShort.Count == 1 ? byShort.First : null;
-            }
-
-            ambiguous = false;
-            return null;
+            ambiguous = answer.Ambiguous;
+            return answer.Type;
         }
     }
 
-    private static KindIndex Build(Type kind, int loads)
+    private static (Type? Type, bool Ambiguous) Look(string name, Type kind, List<Assembly> assemblies)
     {
-        var index = new KindIndex(loads);
-        var home = kind.Assembly.GetName().Name;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        // A full name wins; among assemblies that both hold it, the one looked at last.
+        Type? full = null;
+        foreach (var assembly in assemblies)
         {
-            if (assembly.IsDynamic || !CanHold(assembly, kind.Assembly, home))
+            if (NamesOf(assembly).FullNames.Contains(name) && Load(assembly, name) is { } t && kind.IsAssignableFrom(t))
+            {
+                full = t;
+            }
+        }
+
+        if (full is not null)
+        {
+            return (full, false);
+        }
+
+        Type? first = null;
+        var count = 0;
+        foreach (var assembly in assemblies)
+        {
+            if (!NamesOf(assembly).ByShortName.TryGetValue(name, out var fullNames))
             {
                 continue;
             }
 
+            foreach (var fullName in fullNames)
+            {
+                if (Load(assembly, fullName) is { IsGenericTypeDefinition: false } t && kind.IsAssignableFrom(t))
+                {
+                    first ??= t;
+                    count++;
+                }
+            }
+        }
+
+        return count == 1 ? (first, false) : (null, count > 1);
+    }
+
+    private static Type? Load(Assembly assembly, string fullName)
+    {
+        try
+        {
+            return assembly.GetType(fullName, throwOnError: false);
+        }
+        catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    // A type deriving from the kind lives in the kind's assembly or in one that references it.
+    private static List<Assembly> Holders(Type kind)
+    {
+        var holders = new List<Assembly>();
+        var home = kind.Assembly;
+        var homeName = home.GetName().Name;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+            {
+                continue;
+            }
+
+            if (assembly == home)
+            {
+                holders.Add(assembly);
+                continue;
+            }
+
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (reference.Name == homeName)
+                {
+                    holders.Add(assembly);
+                    break;
+                }
+            }
+        }
+
+        return holders;
+    }
+
+    private static TypeNames NamesOf(Assembly assembly)
+    {
+        if (!NamesByAssembly.TryGetValue(assembly, out var names))
+        {
+            names = Read(assembly);
+            NamesByAssembly[assembly] = names;
+        }
+
+        return names;
+    }
+
+    /// <summary>The names of an assembly's types as reflection gives them ("Space.Outer+Inner"), from its metadata.</summary>
+    private static unsafe TypeNames Read(Assembly assembly)
+    {
+        var names = new TypeNames();
+        if (!assembly.TryGetRawMetadata(out var blob, out var length))
+        {
+            // Without readable metadata the types are loaded to learn their names.
             Type[] types;
             try
             {
@@ -68,51 +155,63 @@ internal static class TypeIndex
 
             foreach (var t in types)
             {
-                if (!kind.IsAssignableFrom(t))
-                {
-                    continue;
-                }
-
                 if (t.FullName is { } fullName)
                 {
-                    index.ByFullName[fullName] = t;
-                }
-
-                if (!t.IsGenericTypeDefinition)
-                {
-                    index.ByShortName[t.Name] = index.ByShortName.TryGetValue(t.Name, out var seen) ? (seen.First, seen.Count + 1) : (t, 1);
+                    names.Add(t.Name, fullName);
                 }
             }
+
+            return names;
         }
 
-        return index;
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var definition = reader.GetTypeDefinition(handle);
+            names.Add(reader.GetString(definition.Name), FullName(reader, definition));
+        }
+
+        return names;
     }
 
-    // A type deriving from the kind lives in the kind's assembly or in one that references it.
-    private static bool CanHold(Assembly assembly, Assembly home, string? homeName)
+    private static string FullName(MetadataReader reader, TypeDefinition definition)
     {
-        if (assembly == home)
+        var name = reader.GetString(definition.Name);
+        var declaring = definition.GetDeclaringType();
+        if (!declaring.IsNil)
         {
-            return true;
+            return FullName(reader, reader.GetTypeDefinition(declaring)) + "+" + name;
         }
 
-        foreach (var reference in assembly.GetReferencedAssemblies())
-        {
-            if (reference.Name == homeName)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        var space = reader.GetString(definition.Namespace);
+        return space.Length == 0 ? name : space + "." + name;
     }
 
-    private sealed class KindIndex(int assemblyLoads)
+    private sealed class TypeNames
+    {
+        public HashSet<string> FullNames { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, List<string>> ByShortName { get; } = new(StringComparer.Ordinal);
+
+        public void Add(string shortName, string fullName)
+        {
+            FullNames.Add(fullName);
+            if (!ByShortName.TryGetValue(shortName, out var list))
+            {
+                ByShortName[shortName] = list = [];
+            }
+
+            list.Add(fullName);
+        }
+    }
+
+    private sealed class KindIndex(int assemblyLoads, List<Assembly> assemblies)
     {
         public int AssemblyLoads { get; } = assemblyLoads;
 
-        public Dictionary<string, Type> ByFullName { get; } = new(StringComparer.Ordinal);
+        public List<Assembly> Assemblies { get; } = assemblies;
 
-        public Dictionary<string, (Type First, int Count)> ByShortName { get; } = new(StringComparer.Ordinal);
+        /// <summary>What each name searched for stood for, until another assembly loads.</summary>
+        public Dictionary<string, (Type? Type, bool Ambiguous)> Answers { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -1,4 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text.Json;
 using Engine.Core;
 
 namespace ZorvanGM;
@@ -11,6 +13,12 @@ namespace ZorvanGM;
 [SuppressMessage("Style", "IDE1006", Justification = "The server reads these one-letter names.")]
 public sealed class ImpressionData
 {
+    private static readonly JsonEncodedText GroupName = JsonEncodedText.Encode("g");
+    private static readonly JsonEncodedText NetworkName = JsonEncodedText.Encode("n");
+    private static readonly JsonEncodedText FormatName = JsonEncodedText.Encode("f");
+    private static readonly JsonEncodedText CountName = JsonEncodedText.Encode("c");
+    private static readonly JsonEncodedText RevenueName = JsonEncodedText.Encode("r");
+
     [SerializeField]
     private string g = string.Empty;
 
@@ -52,6 +60,26 @@ public sealed class ImpressionData
 
     /// <summary>The aggregation key: network, "_", ad unit format.</summary>
     public string Key => AdNetwork + "_" + AdUnitFormat;
+
+    /// <summary>Writes the entry as the record serializer does: its fields in order, a number that is not finite as its text.</summary>
+    internal void WriteTo(Utf8JsonWriter json)
+    {
+        json.WriteStartObject();
+        json.WriteString(GroupName, g);
+        json.WriteString(NetworkName, n);
+        json.WriteString(FormatName, f);
+        json.WriteNumber(CountName, c);
+        if (double.IsFinite(r))
+        {
+            json.WriteNumber(RevenueName, r);
+        }
+        else
+        {
+            json.WriteString(RevenueName, r.ToString(CultureInfo.InvariantCulture));
+        }
+
+        json.WriteEndObject();
+    }
 }
 
 /// <summary>The impressions of one batch: {"impressionDataList":[...]}.</summary>

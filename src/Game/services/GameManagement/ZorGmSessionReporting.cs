@@ -35,6 +35,7 @@ public sealed class ZorGmSessionReporting : IDisposable
     private readonly ZorLog _log = new("ZorGmSessionReporting", DebugLevels.Debug);
     private readonly ReportStopwatch _stopwatch = new();
     private readonly Dictionary<string, ImpressionData> _impressionDataCollection = new(StringComparer.Ordinal);
+    private readonly ImpressionTextWriter _impressionText = new();
     private bool _isSessionDataUpdateInProgress;
     private bool _isLegacyReportInProgress;
     private bool _isFocusSubscribed;
@@ -114,8 +115,7 @@ public sealed class ZorGmSessionReporting : IDisposable
         }
 
         _impressionDataCollection[key] = impressionData;
-        var container = new ImpressionDataContainer { impressionDataList = [.. _impressionDataCollection.Values] };
-        RawImpressionData = JsonRecord.Serialize(container);
+        Store.SetText(RawImpressionDataKey, _impressionText.Write(_impressionDataCollection.Values));
         StoredRecords.Save();
     }
 

@@ -1,4 +1,5 @@
 using CpiTemplate.Game.Scripts.Controllers;
+using Engine.Core;
 using Engine.Device;
 using Engine.Serialization;
 using Engine.Storage;
@@ -12,6 +13,9 @@ public static class GameBoot
 {
     /// <summary>The persistent scene: controllers, pool, interface and camera.</summary>
     public const string GameScene = "Scenes/Game";
+
+    /// <summary>The game scene's level controller with its list of levels: a template of its own, so the start reads it before the scene.</summary>
+    public const string LevelList = "Templates/Services/Levels";
 
     /// <summary>Options the host passes in from its command line.</summary>
     public sealed record Options
@@ -56,31 +60,42 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Starts reading the game scene and the upgrade file on worker threads, and once the game scene is read,
-    /// the level to be played (<paramref name="startLevel"/>, else the save's current level); <see cref="Start"/>
+    /// Starts reading, on worker threads, the game scene, the upgrade file and the level to be played
+    /// (<paramref name="startLevel"/>, else the save's current level, found in the level list); <see cref="Start"/>
     /// then finds their template objects built. The host calls it first, so the reading runs while its window opens.
     /// </summary>
     public static void ReadAhead(int? startLevel = null)
     {
         ConfigureIdentity();
         SceneFile.InstallLoader();
-        SceneFile.Prefetch(GameScene, roots =>
-        {
-            if (LevelToReadAhead(roots, startLevel) is { } path)
-            {
-                SceneFile.Prefetch(path);
-            }
-        });
+        ThreadPool.UnsafeQueueUserWorkItem(static level => ReadLevelAhead(level), startLevel, preferLocal: false);
+        SceneFile.Prefetch(GameScene);
         UpgradeSystem.Scripts.UpgradeDataSerializer.ReadAhead();
         DeviceInfo.ReadReachabilityAhead();
     }
 
+    private static void ReadLevelAhead(int? startLevel)
+    {
+        try
+        {
+            if (Resources.Load<GameObject>(LevelList) is { } levels && LevelToReadAhead([levels], startLevel) is { } path)
+            {
+                SceneFile.Prefetch(path);
+            }
+        }
+        catch (Exception ex)
+        {
+            // The level is then read when the boot asks for it.
+            Log.Exception(ex, "Reading the level ahead failed");
+        }
+    }
+
     /// <summary>
-    /// The level file the game will load, found in the game scene's root objects as read: the given start
-    /// level, else the current level the save holds (the first when there is none). Only a guess made ahead:
+    /// The level file the game will load, found by the level controller among the given objects (the level
+    /// list, or the game scene's roots): the given start level, else the current level the save holds (the first when there is none). Only a guess made ahead:
     /// the level is loaded by the stats the game has once it runs, and read then if this was not the one.
     /// </summary>
-    internal static string? LevelToReadAhead(List<Engine.Core.GameObject> roots, int? startLevel)
+    internal static string? LevelToReadAhead(List<GameObject> roots, int? startLevel)
     {
         foreach (var root in roots)
         {

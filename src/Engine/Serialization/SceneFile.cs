@@ -120,14 +120,7 @@ public static class SceneFile
     /// Only template objects are built there (out of the scene, nothing wakes), so the frame loop can run
     /// meanwhile; call it once the loaders and the content folder are set up.
     /// </summary>
-    public static void Prefetch(string path) => Prefetch(path, null);
-
-    /// <summary>
-    /// As <see cref="Prefetch(string)"/>; <paramref name="whenRead"/> is given the file's root objects on the
-    /// thread that read them, before any load takes them (also when the load came first and read the file
-    /// itself), so it can start reading what they name. It runs once, and only when the file was read.
-    /// </summary>
-    public static void Prefetch(string path, Action<List<GameObject>>? whenRead)
+    public static void Prefetch(string path)
     {
         var key = Normalise(path);
         if (PrefetchKey(key) is not { } file || Resources.IsLoaded(key, typeof(GameObject)))
@@ -135,7 +128,7 @@ public static class SceneFile
             return;
         }
 
-        var read = new PrefetchedRead { WhenRead = whenRead };
+        var read = new PrefetchedRead();
         lock (Prefetched)
         {
             if (!Prefetched.TryAdd(file, read))
@@ -158,7 +151,6 @@ public static class SceneFile
                     try
                     {
                         read.Roots = ReadFile(key, file);
-                        read.Announce();
                         read.Done = true;
                     }
                     catch (Exception ex)
@@ -172,7 +164,7 @@ public static class SceneFile
             preferLocal: false);
     }
 
-    /// <summary>Whether a read started by <see cref="Prefetch(string)"/> is waiting for the load of the path.</summary>
+    /// <summary>Whether a read started by <see cref="Prefetch"/> is waiting for the load of the path.</summary>
     public static bool IsPrefetched(string path)
     {
         lock (Prefetched)
@@ -208,14 +200,7 @@ public static class SceneFile
             }
         }
 
-        var roots = ReadFile(path, Resources.ContentFile(path + ".json"));
-        if (read is not null)
-        {
-            read.Roots = roots;
-            read.Announce();
-        }
-
-        return roots;
+        return ReadFile(path, Resources.ContentFile(path + ".json"));
     }
 
     private static List<GameObject>? ReadFile(string path, string? file)
@@ -261,28 +246,6 @@ public static class SceneFile
         public bool Done { get; set; }
 
         public List<GameObject>? Roots { get; set; }
-
-        public Action<List<GameObject>>? WhenRead { get; set; }
-
-        /// <summary>Hands the roots read to <see cref="WhenRead"/>, once; what goes wrong there is logged and does not stop the load.</summary>
-        public void Announce()
-        {
-            var whenRead = WhenRead;
-            WhenRead = null;
-            if (whenRead is null || Roots is not { } roots)
-            {
-                return;
-            }
-
-            try
-            {
-                whenRead(roots);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, "Reading what a scene file names ahead failed");
-            }
-        }
     }
 
     /// <summary>Builds template objects from file text; <paramref name="source"/> names the file in reports.</summary>

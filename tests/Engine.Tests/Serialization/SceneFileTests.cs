@@ -303,45 +303,6 @@ public sealed class SceneFileTests
     }
 
     [Fact]
-    public void The_roots_of_a_file_read_ahead_are_handed_on_once_out_of_the_scene_before_its_load_takes_them()
-    {
-        using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("scenefile");
-        var oldRoot = Resources.ContentRoot;
-        try
-        {
-            Resources.ContentRoot = dir.FullName;
-            Resources.ClearCache();
-            SceneFile.InstallLoader();
-            File.WriteAllText(Path.Combine(dir.FullName, "Two.json"), """
-                { "objects": [ { "name": "First" }, { "name": "Second" } ] }
-                """);
-
-            // Whether the worker reads the file or the load comes first and reads it itself, the roots are
-            // handed on once, as template objects, and the load then puts them into the scene.
-            var handed = new List<string>();
-            SceneFile.Prefetch("Two", roots =>
-            {
-                lock (handed)
-                {
-                    handed.AddRange(roots.Select(g => g.Name + (g.InScene ? " (in the scene)" : string.Empty)));
-                }
-            });
-            var scene = SceneFile.LoadScene("Two");
-
-            Assert.Equal(["First", "Second"], handed);
-            Assert.Equal(["First", "Second"], host.World.Roots.Select(g => g.Name));
-            Assert.All(scene, g => Assert.True(g.InScene));
-        }
-        finally
-        {
-            Resources.ContentRoot = oldRoot;
-            Resources.ClearCache();
-            dir.Delete(recursive: true);
-        }
-    }
-
-    [Fact]
     public void Files_read_ahead_on_a_worker_are_what_the_later_loads_return_and_nothing_enters_the_scene_before()
     {
         using var host = new HeadlessHost();

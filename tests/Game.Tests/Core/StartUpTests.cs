@@ -131,15 +131,7 @@ public sealed class StartUpTests
             bed.Seed(d => d.CurrentLevel = level);
         }
 
-        var roots = Engine.Serialization.SceneFile.ReadRoots(GameBoot.GameScene)!;
-        try
-        {
-            Assert.Equal(expected, GameBoot.LevelToReadAhead(roots, startLevel));
-        }
-        finally
-        {
-            roots.ForEach(Engine.Core.EngineObject.DestroyImmediate);
-        }
+        Assert.Equal(expected, GameBoot.LevelToReadAhead([Resources.Load<GameObject>(GameBoot.LevelList)!], startLevel));
     }
 
     [Fact]

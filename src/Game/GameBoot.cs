@@ -82,6 +82,10 @@ public static class GameBoot
             {
                 SceneFile.Prefetch(path);
             }
+
+            // The save's store is opened and the default stats are made here too, so the boot finds them ready.
+            _ = PlayerStats.Preferences;
+            _ = PlayerData.Stats.Count;
         }
         catch (Exception ex)
         {

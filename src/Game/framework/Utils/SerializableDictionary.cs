@@ -26,7 +26,9 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : 
     [SerializeField]
     protected TValueStorage[]? m_values;
 
-    private readonly Dictionary<TKey, TValue> _dict = [];
+    // Keys of an enumeration are compared as the numbers they are: the runtime's own comparer for them boxes
+    // both keys in code compiled ahead (a piece's model looked up for every good put on a stack).
+    private readonly Dictionary<TKey, TValue> _dict = new(IntEnumComparer<TKey>.Instance);
 
     public ICollection<TKey> Keys => _dict.Keys;
 

@@ -23,7 +23,8 @@ public sealed partial class SecurePreferences
 
     /// <summary>
     /// Saves without holding up the frame: the values as they stand now are copied into a reused buffer
-    /// and a pool thread encodes, checks and writes them as <see cref="Save"/> would. One write runs at a
+    /// and a pool thread encodes, checks and writes them as <see cref="Save"/> would (a deferred text is
+    /// made there too, from the copy it was set with). One write runs at a
     /// time and saves land in the order they were made; a save made while an earlier one still waits
     /// replaces it, since it holds every value the earlier one held. A write that fails is logged, and
     /// <see cref="HasUnsavedChanges"/> turns true again so the next save writes once more. The process

@@ -155,7 +155,7 @@ public sealed partial class SecurePreferences
     public bool TryGetString(string key, out string value)
     {
         var ok = TryGet(key, PreferenceKind.String, out var e);
-        value = ok ? e.Text ?? string.Empty : string.Empty;
+        value = ok ? e.Text ?? e.Later?.Produce() ?? string.Empty : string.Empty;
         return ok;
     }
 
@@ -179,6 +179,13 @@ public sealed partial class SecurePreferences
 
     public void SetString(string key, string? value) =>
         Put(key, new Entry(PreferenceKind.String, 0, 0f, value ?? string.Empty));
+
+    /// <summary>
+    /// Sets a text that is made only when the store is written (or the key is read): a save in the
+    /// background then makes it on the writer thread, not in the frame.
+    /// </summary>
+    public void SetDeferredString(string key, IDeferredText value) =>
+        Put(key, new Entry(PreferenceKind.String, 0, 0f, null, value));
 
     public bool DeleteKey(string key)
     {
@@ -613,7 +620,7 @@ public sealed partial class SecurePreferences
                         break;
                     default:
                         writer.WriteString("t", "s");
-                        writer.WriteString("v", e.Text ?? string.Empty);
+                        writer.WriteString("v", e.Text ?? e.Later?.Produce() ?? string.Empty);
                         break;
                 }
 
@@ -802,10 +809,10 @@ public sealed partial class SecurePreferences
 
     private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    private readonly record struct Entry(PreferenceKind Kind, long Integer, float Real, string? Text)
+    private readonly record struct Entry(PreferenceKind Kind, long Integer, float Real, string? Text, IDeferredText? Later = null)
     {
         public bool SameAs(Entry other) =>
-            Kind == other.Kind && Integer == other.Integer && Text == other.Text &&
+            Kind == other.Kind && Integer == other.Integer && Text == other.Text && ReferenceEquals(Later, other.Later) &&
             BitConverter.SingleToInt32Bits(Real) == BitConverter.SingleToInt32Bits(other.Real);
     }
 }

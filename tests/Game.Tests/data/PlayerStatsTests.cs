@@ -63,6 +63,41 @@ public sealed class PlayerStatsTests : StatsTestBed
     }
 
     [Fact]
+    public void A_background_save_writes_the_containers_as_they_stood_when_it_was_made()
+    {
+        Start();
+        Data.SavedStackData["pile"] = new CollectableInformationList
+        {
+            CollectibleList = [new(ObjectName.Cacao, AromaType.Normal)],
+            CurrencyValues = [5],
+        };
+        Data.ActiveFactories.Add(2);
+        Data.TruckReturnDateTimes["1-2"] = StoredTime.Parse("2026-12-26 08:00:00");
+        var pileAtSave = ((StringStat)PlayerData.Stats["SavedStackData"]).Current;
+
+        PlayerStats.SaveDirtyStatsInBackground();
+
+        // Changed in place before the writer takes the save up, as a pile updates its record: these belong to the next save.
+        var record = Data.SavedStackData["pile"];
+        record.CollectibleList.Add(new(ObjectName.Cacao, AromaType.Normal));
+        record.CurrencyValues!.Add(7);
+        Data.SavedStackData["pile"] = record;
+        Data.ActiveFactories.Add(9);
+        PlayerStats.Preferences.WaitForWrites();
+
+        var disk = OnDisk();
+        Assert.Equal(pileAtSave, disk.GetString("SavedStackData"));
+        Assert.Equal("{\"_list\":[2]}", disk.GetString("ActiveFactories"));
+
+        PlayerStats.SaveDirtyStats();
+        Restart();
+        Assert.Equal(2, Data.SavedStackData["pile"].CollectibleList.Count);
+        Assert.Equal([5, 7], Data.SavedStackData["pile"].CurrencyValues!);
+        Assert.Equal([2, 9], Data.ActiveFactories.ToList());
+        Assert.Equal("2026-12-26 08:00:00", Data.TruckReturnDateTimes["1-2"].ToString());
+    }
+
+    [Fact]
     public void Dirty_stats_reach_the_disk_every_fifteen_seconds_of_real_time()
     {
         Start();

@@ -1,7 +1,15 @@
+using Engine.Storage;
 using Plugins.Utility;
 using Quillfen.Plugins.KivStats.Models;
 
 namespace Plugins.KivStats.Models;
+
+/// <summary>An item of a saved container that the save copies, so the copy can be written on another thread.</summary>
+public interface ISavedCopy<out T>
+{
+    /// <summary>A copy that shares nothing the game changes later.</summary>
+    T CopyForSave();
+}
 
 /// <summary>
 /// A stat whose value is a live observable container. Every change of the container marks the stat dirty;
@@ -62,6 +70,38 @@ public abstract class ContainerStat<TContainer> : StringStat
     }
 
     public override Type GetStatType() => typeof(TContainer);
+
+    /// <summary>
+    /// A copy of the container as it stands, written as text by the thread that writes the save; null when
+    /// its items cannot be copied apart from the live ones, and the save writes <see cref="StringStat.Current"/>.
+    /// </summary>
+    internal override IDeferredText? SnapshotForSave() => CopyForSave(_container) is { } copy ? new Snapshot(copy) : null;
+
+    /// <summary>A copy of <paramref name="live"/> sharing nothing the game changes, or null when there is no such copy.</summary>
+    protected abstract TContainer? CopyForSave(TContainer live);
+
+    /// <summary>True when an item of <typeparamref name="T"/> is copied whole by assignment, with nothing in it the game changes later.</summary>
+    protected static bool IsPlainItem<T>() =>
+        typeof(T).IsPrimitive || typeof(T).IsEnum || typeof(T) == typeof(string) || typeof(T) == typeof(Game.Scripts.Models.StoredTime);
+
+    /// <summary>An item of <typeparamref name="T"/> as a copy a save can write on another thread; false when there is none.</summary>
+    protected static bool TryCopyItem<T>(T item, out T copy)
+    {
+        if (IsPlainItem<T>())
+        {
+            copy = item;
+            return true;
+        }
+
+        if (item is ISavedCopy<T> copyable)
+        {
+            copy = copyable.CopyForSave();
+            return true;
+        }
+
+        copy = item;
+        return item is null && typeof(ISavedCopy<T>).IsAssignableFrom(typeof(T));
+    }
 
     /// <summary>
     /// Rebuilds the container from stored text, keeping that text as it stands. A text that does not read
@@ -130,6 +170,21 @@ public abstract class ContainerStat<TContainer> : StringStat
         _textIsStale = true;
         IsDirty = true;
     }
+
+    /// <summary>A container copied at a save; its text is made once, by whichever thread asks first.</summary>
+    private sealed class Snapshot(TContainer copy) : IDeferredText
+    {
+        private readonly Lock _gate = new();
+        private string? _text;
+
+        public string Produce()
+        {
+            lock (_gate)
+            {
+                return _text ??= JsonRecords.ToJson(copy);
+            }
+        }
+    }
 }
 
 /// <summary>A stat whose value is a live <see cref="ObservableList{T}"/>.</summary>
@@ -145,6 +200,22 @@ public class ListStat<T1>(string current) : ContainerStat<ObservableList<T1>>(cu
         }
 
         return list;
+    }
+
+    protected override ObservableList<T1>? CopyForSave(ObservableList<T1> live)
+    {
+        var items = new List<T1>(live.Count);
+        foreach (var item in live.Items)
+        {
+            if (!TryCopyItem(item, out var copy))
+            {
+                return null;
+            }
+
+            items.Add(copy);
+        }
+
+        return new ObservableList<T1>(items);
     }
 
     protected override void Refill(ObservableList<T1> target, ObservableList<T1> source)
@@ -186,6 +257,29 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
         }
 
         return dict;
+    }
+
+    protected override ObservableDict<TKey, TValue>? CopyForSave(ObservableDict<TKey, TValue> live)
+    {
+        if (!IsPlainItem<TKey>())
+        {
+            return null;
+        }
+
+        // Entries go into the copy in the live one's order, so both are written alike.
+        var copy = new ObservableDict<TKey, TValue>();
+        copy.EnsureCapacity(live.Count);
+        foreach (var (key, item) in live)
+        {
+            if (!TryCopyItem(item, out var itemCopy))
+            {
+                return null;
+            }
+
+            copy.Add(key, itemCopy);
+        }
+
+        return copy;
     }
 
     protected override void Refill(ObservableDict<TKey, TValue> target, ObservableDict<TKey, TValue> source)

@@ -378,7 +378,15 @@ public static class PlayerStats
         {
             if (Lookup(statKey) is StringStat text)
             {
-                preferences.SetString(statKey, text.Current);
+                // A container that can be copied is written from its copy by the store's writer.
+                if (text.SnapshotForSave() is { } snapshot)
+                {
+                    preferences.SetDeferredString(statKey, snapshot);
+                }
+                else
+                {
+                    preferences.SetString(statKey, text.Current);
+                }
             }
 
             return;

@@ -130,6 +130,12 @@ public class StringStat(string current) : BaseStat
     /// <summary>The text behind <see cref="Current"/>; a kind that writes its text on demand brings it up to date here.</summary>
     protected virtual string ReadCurrent() => _current;
 
+    /// <summary>
+    /// A copy of the value as it stands, whose text a save makes off the main thread; null where the value
+    /// is saved as <see cref="Current"/>.
+    /// </summary>
+    internal virtual Engine.Storage.IDeferredText? SnapshotForSave() => null;
+
     public override T Get<T>()
     {
         ValidateType(typeof(T));

@@ -31,7 +31,7 @@ public struct CollectableInformation : IEquatable<CollectableInformation>
 
 /// <summary>The saved contents of one carried stack or pile, in order.</summary>
 [Serializable]
-public sealed class CollectableInformationList
+public sealed class CollectableInformationList : Plugins.KivStats.Models.ISavedCopy<CollectableInformationList>
 {
     [JsonInclude]
     public List<CollectableInformation> CollectibleList = [];
@@ -40,4 +40,10 @@ public sealed class CollectableInformationList
     [JsonInclude]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<int>? CurrencyValues;
+
+    public CollectableInformationList CopyForSave() => new()
+    {
+        CollectibleList = CollectibleList is null ? null! : new List<CollectableInformation>(CollectibleList),
+        CurrencyValues = CurrencyValues is null ? null : new List<int>(CurrencyValues),
+    };
 }

@@ -16,6 +16,16 @@ public sealed class BufferedTextRenderingTests
     private const int Width = 540;
     private const int Height = 960;
 
+    /// <summary>A canvas over a screen of the test's size.</summary>
+    private static GameObject ScreenCanvas()
+    {
+        InputState.SetScreenSize(new Vector2(Width, Height));
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        return canvas;
+    }
+
     private static UiText Label(Transform canvas, Vector2 size, Vector2 position, bool wrap)
     {
         var go = new GameObject("Label");
@@ -58,6 +68,30 @@ public sealed class BufferedTextRenderingTests
         }
     }
 
+    /// <summary>Opens a window and a render target of the screen's size for the body, and closes both after it.</summary>
+    private static void InWindow(string title, Action<RenderTexture2D> body)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, title);
+        Assert.True(Raylib.IsWindowReady(), "The window did not open.");
+        try
+        {
+            var target = Raylib.LoadRenderTexture(Width, Height);
+            try
+            {
+                body(target);
+            }
+            finally
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static int Inked(byte[] pixels)
     {
         var inked = 0;
@@ -77,48 +111,30 @@ public sealed class BufferedTextRenderingTests
     {
         await TestDisplay.EnsureAsync();
         using var host = new HeadlessHost();
-        InputState.SetScreenSize(new Vector2(Width, Height));
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        var canvas = ScreenCanvas();
         var counter = Label(canvas.Transform, new Vector2(220, 90), new Vector2(0, 300), wrap: false);
         var message = Label(canvas.Transform, new Vector2(420, 260), new Vector2(0, -100), wrap: true);
         host.Frame();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "buffered text test");
-        Assert.True(Raylib.IsWindowReady(), "The window did not open.");
-        try
+        InWindow("buffered text test", target =>
         {
             using var renderer = new CanvasRenderer();
-            var target = Raylib.LoadRenderTexture(Width, Height);
-            try
-            {
-                counter.Value = "1.234.567 coins";
-                message.Value = "The coin counter counts to the balance";
-                var fromStrings = Draw(renderer, target);
+            counter.Value = "1.234.567 coins";
+            message.Value = "The coin counter counts to the balance";
+            var fromStrings = Draw(renderer, target);
 
-                // Other characters first, so the layouts are made again from the buffers.
-                counter.SetChars("9");
-                message.SetChars("x");
-                var other = Draw(renderer, target);
-                counter.SetChars("1.234.567 coins");
-                message.SetChars("The coin counter counts to the balance");
-                var fromBuffers = Draw(renderer, target);
+            // Other characters first, so the layouts are made again from the buffers.
+            counter.SetChars("9");
+            message.SetChars("x");
+            var other = Draw(renderer, target);
+            counter.SetChars("1.234.567 coins");
+            message.SetChars("The coin counter counts to the balance");
+            var fromBuffers = Draw(renderer, target);
 
-                Assert.True(Inked(fromStrings) > 2_000, "Hardly any text was drawn.");
-                Assert.NotEqual(fromStrings, other);
-                Assert.Equal(fromStrings, fromBuffers);
-            }
-            finally
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+            Assert.True(Inked(fromStrings) > 2_000, "Hardly any text was drawn.");
+            Assert.NotEqual(fromStrings, other);
+            Assert.Equal(fromStrings, fromBuffers);
+        });
     }
 
     [DisplayFact]
@@ -126,10 +142,7 @@ public sealed class BufferedTextRenderingTests
     {
         await TestDisplay.EnsureAsync();
         using var host = new HeadlessHost();
-        InputState.SetScreenSize(new Vector2(Width, Height));
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
+        var canvas = ScreenCanvas();
 
         // More texts than the renderer forgets at once, each longer and on more lines than the ones after them.
         var gone = new List<UiText>();
@@ -142,45 +155,30 @@ public sealed class BufferedTextRenderingTests
 
         host.Frame();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "recycled layout test");
-        Assert.True(Raylib.IsWindowReady(), "The window did not open.");
-        try
+        InWindow("recycled layout test", target =>
         {
-            var target = Raylib.LoadRenderTexture(Width, Height);
-            try
+            using var renderer = new CanvasRenderer();
+            Draw(renderer, target);
+            foreach (var text in gone)
             {
-                using var renderer = new CanvasRenderer();
-                Draw(renderer, target);
-                foreach (var text in gone)
-                {
-                    EngineObject.Destroy(text.GameObject);
-                }
-
-                host.Frame();
-                Draw(renderer, target);
-
-                var counter = Label(canvas.Transform, new Vector2(220, 90), new Vector2(0, 300), wrap: false);
-                counter.Value = "42";
-                var message = Label(canvas.Transform, new Vector2(420, 260), new Vector2(0, -100), wrap: true);
-                message.Value = "Call back: watch ad";
-                host.Frame();
-                var afterGone = Draw(renderer, target);
-
-                using var fresh = new CanvasRenderer();
-                var fromFresh = Draw(fresh, target);
-
-                Assert.True(Inked(fromFresh) > 1_000, "Hardly any text was drawn.");
-                Assert.Equal(fromFresh, afterGone);
+                EngineObject.Destroy(text.GameObject);
             }
-            finally
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+
+            host.Frame();
+            Draw(renderer, target);
+
+            var counter = Label(canvas.Transform, new Vector2(220, 90), new Vector2(0, 300), wrap: false);
+            counter.Value = "42";
+            var message = Label(canvas.Transform, new Vector2(420, 260), new Vector2(0, -100), wrap: true);
+            message.Value = "Call back: watch ad";
+            host.Frame();
+            var afterGone = Draw(renderer, target);
+
+            using var fresh = new CanvasRenderer();
+            var fromFresh = Draw(fresh, target);
+
+            Assert.True(Inked(fromFresh) > 1_000, "Hardly any text was drawn.");
+            Assert.Equal(fromFresh, afterGone);
+        });
     }
 }

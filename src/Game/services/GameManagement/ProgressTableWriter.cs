@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace ZorvanGM;
@@ -25,11 +23,7 @@ internal sealed class ProgressTableWriter
 
     private readonly List<Row> _rows = new(RowRoom);
     private readonly Dictionary<string, int> _rowOfKey = new(RowRoom, StringComparer.Ordinal);
-    private readonly ArrayBufferWriter<byte> _bytes = new(4096);
-    private readonly Utf8JsonWriter _json;
-    private char[] _chars = new char[RowRoom * 100];
-
-    public ProgressTableWriter() => _json = new Utf8JsonWriter(_bytes);
+    private readonly KeptJsonText _text = new(4096, RowRoom * 100);
 
     public int Count => _rows.Count;
 
@@ -97,46 +91,35 @@ internal sealed class ProgressTableWriter
         }
 
         text.Append("]}");
-        return _chars.AsSpan(0, text.Length);
+        return _text.Chars.AsSpan(0, text.Length);
     }
 
     /// <summary>The table's text through the JSON writer, which escapes what needs it.</summary>
     internal ReadOnlySpan<char> WriteEscaped()
     {
-        _bytes.ResetWrittenCount();
-        _json.Reset(_bytes);
-        _json.WriteStartObject();
-        _json.WriteStartArray(KeysName);
+        var json = _text.Begin();
+        json.WriteStartObject();
+        json.WriteStartArray(KeysName);
         foreach (var row in _rows)
         {
-            _json.WriteStringValue(row.Key);
+            json.WriteStringValue(row.Key);
         }
 
-        _json.WriteEndArray();
-        _json.WriteStartArray(ValuesName);
+        json.WriteEndArray();
+        json.WriteStartArray(ValuesName);
         foreach (var row in _rows)
         {
-            _json.WriteStartObject();
-            _json.WriteString(StepNameName, row.Name);
-            _json.WriteNumber(StepCountName, row.Count);
-            _json.WriteNumber(StepDurationName, row.Duration);
-            _json.WriteNumber(StatusName, row.Status);
-            _json.WriteEndObject();
+            json.WriteStartObject();
+            json.WriteString(StepNameName, row.Name);
+            json.WriteNumber(StepCountName, row.Count);
+            json.WriteNumber(StepDurationName, row.Duration);
+            json.WriteNumber(StatusName, row.Status);
+            json.WriteEndObject();
         }
 
-        _json.WriteEndArray();
-        _json.WriteEndObject();
-        _json.Flush();
-
-        var bytes = _bytes.WrittenSpan;
-        var length = Encoding.UTF8.GetCharCount(bytes);
-        if (_chars.Length < length)
-        {
-            _chars = new char[Math.Max(length, _chars.Length * 2)];
-        }
-
-        var written = Encoding.UTF8.GetChars(bytes, _chars);
-        return _chars.AsSpan(0, written);
+        json.WriteEndArray();
+        json.WriteEndObject();
+        return _text.End();
     }
 
     /// <summary>Letters, digits, space, '_', '-' and '.': characters the JSON writer leaves as they are.</summary>
@@ -153,8 +136,6 @@ internal sealed class ProgressTableWriter
         return true;
     }
 
-    private void Grow(int atLeast) => Array.Resize(ref _chars, Math.Max(atLeast, _chars.Length * 2));
-
     /// <summary>Appends to the writer's character buffer, growing it as needed.</summary>
     private ref struct TextOut(ProgressTableWriter owner)
     {
@@ -162,31 +143,31 @@ internal sealed class ProgressTableWriter
 
         public void Append(char c)
         {
-            if (Length == owner._chars.Length)
+            if (Length == owner._text.Chars.Length)
             {
-                owner.Grow(Length + 1);
+                owner._text.Grow(Length + 1);
             }
 
-            owner._chars[Length++] = c;
+            owner._text.Chars[Length++] = c;
         }
 
         public void Append(string text)
         {
-            if (Length + text.Length > owner._chars.Length)
+            if (Length + text.Length > owner._text.Chars.Length)
             {
-                owner.Grow(Length + text.Length);
+                owner._text.Grow(Length + text.Length);
             }
 
-            text.CopyTo(owner._chars.AsSpan(Length));
+            text.CopyTo(owner._text.Chars.AsSpan(Length));
             Length += text.Length;
         }
 
         public void Append(int value)
         {
             int written;
-            while (!value.TryFormat(owner._chars.AsSpan(Length), out written, default, CultureInfo.InvariantCulture))
+            while (!value.TryFormat(owner._text.Chars.AsSpan(Length), out written, default, CultureInfo.InvariantCulture))
             {
-                owner.Grow(Length + 16);
+                owner._text.Grow(Length + 16);
             }
 
             Length += written;

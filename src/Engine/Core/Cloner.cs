@@ -210,11 +210,13 @@ internal static class Cloner
             {
                 var serializable = type.GetCustomAttribute<SerializableAttribute>() is not null;
                 var kind = KindOf(type, serializable);
+                var element = kind is ValueKind.SharedList or ValueKind.List ? type.GetGenericArguments()[0] : null;
                 traits = new TypeTraits(
                     type.GetConstructor(InstanceFields, Type.EmptyTypes) is not null,
                     serializable,
                     kind,
-                    kind == ValueKind.SharedList ? ListCopier(type.GetGenericArguments()[0]) : null);
+                    kind == ValueKind.SharedList ? ListCopier(element!) : null,
+                    element);
                 TraitCache[type] = traits;
             }
 
@@ -398,7 +400,7 @@ internal static class Cloner
 
         if (traits.Kind == ValueKind.List)
         {
-            var element = type.GetGenericArguments()[0];
+            var element = traits.Element!;
             var source = (IList)value;
             var copy = (IList)Activator.CreateInstance(type, source.Count)!;
             foreach (var item in source)
@@ -452,7 +454,7 @@ internal static class Cloner
         }
     }
 
-    private readonly record struct TypeTraits(bool Constructible, bool Serializable, ValueKind Kind, Func<object, object>? CopyList);
+    private readonly record struct TypeTraits(bool Constructible, bool Serializable, ValueKind Kind, Func<object, object>? CopyList, Type? Element);
 
     private enum ValueKind
     {

@@ -128,7 +128,7 @@ public static class SceneFile
             return;
         }
 
-        var read = new PrefetchedRead();
+        var read = new PrefetchedRead(key, file);
         lock (Prefetched)
         {
             if (!Prefetched.TryAdd(file, read))
@@ -137,31 +137,9 @@ public static class SceneFile
             }
         }
 
-        ThreadPool.UnsafeQueueUserWorkItem(
-            static state =>
-            {
-                var (key, file, read) = state;
-                lock (read)
-                {
-                    if (read.Taken)
-                    {
-                        return;
-                    }
-
-                    try
-                    {
-                        read.Roots = ReadFile(key, file);
-                        read.Done = true;
-                    }
-                    catch (Exception ex)
-                    {
-                        // The load that needs the file reads it again and reports what goes wrong there.
-                        Log.Exception(ex, "Reading scene file \"" + key + "\" ahead failed");
-                    }
-                }
-            },
-            (key, file, read),
-            preferLocal: false);
+        // A thread of its own: a read ahead is asked for first thing at the start, when the thread pool
+        // would still have to start up before its first work item runs.
+        new Thread(static state => ((PrefetchedRead)state!).Run()) { IsBackground = true, Name = "Scene read-ahead" }.UnsafeStart(read);
     }
 
     /// <summary>Whether a read started by <see cref="Prefetch"/> is waiting for the load of the path.</summary>
@@ -240,8 +218,30 @@ public static class SceneFile
 
     private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
 
-    private sealed class PrefetchedRead
+    private sealed class PrefetchedRead(string key, string file)
     {
+        public void Run()
+        {
+            lock (this)
+            {
+                if (Taken)
+                {
+                    return;
+                }
+
+                try
+                {
+                    Roots = ReadFile(key, file);
+                    Done = true;
+                }
+                catch (Exception ex)
+                {
+                    // The load that needs the file reads it again and reports what goes wrong there.
+                    Log.Exception(ex, "Reading scene file \"" + key + "\" ahead failed");
+                }
+            }
+        }
+
         public bool Taken { get; set; }
 
         public bool Done { get; set; }

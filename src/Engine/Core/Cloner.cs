@@ -209,7 +209,7 @@ internal static class Cloner
         {
             if (!TraitCache.TryGetValue(type, out var traits))
             {
-                var serializable = type.GetCustomAttribute<SerializableAttribute>() is not null;
+                var serializable = type.IsDefined(typeof(SerializableAttribute), inherit: false);
                 var kind = KindOf(type, serializable);
                 var element = kind is ValueKind.SharedList or ValueKind.List ? type.GetGenericArguments()[0] : null;
                 traits = new TypeTraits(
@@ -217,7 +217,8 @@ internal static class Cloner
                     serializable,
                     kind,
                     kind == ValueKind.SharedList ? ListCopier(element!) : null,
-                    element);
+                    element,
+                    kind == ValueKind.List ? ListMaker(element!) : null);
                 TraitCache[type] = traits;
             }
 
@@ -291,6 +292,15 @@ internal static class Cloner
 
     private static object CopySharedList<T>(object list) => new List<T>((List<T>)list);
 
+    // A list made with room for its items through a delegate: the activator's constructor call with an
+    // argument binds and invokes through reflection each time.
+    private static Func<int, IList> ListMaker(Type element) =>
+        typeof(Cloner).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(element)
+            .CreateDelegate<Func<int, IList>>();
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
+
     // Object.MemberwiseClone, open over its instance, so records are copied without reflection.
     private static readonly Func<object, object> Clone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.NonPublic | BindingFlags.Instance)!.CreateDelegate<Func<object, object>>();
@@ -339,7 +349,7 @@ internal static class Cloner
             return false;
         }
 
-        if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() is null)
+        if (!f.IsPublic && !f.IsDefined(typeof(SerializeFieldAttribute)))
         {
             return false;
         }
@@ -438,7 +448,7 @@ internal static class Cloner
         {
             var element = traits.Element!;
             var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            var copy = traits.NewList!(source.Count);
             foreach (var item in source)
             {
                 copy.Add(CopyValue(item, element, map, depth + 1));
@@ -505,7 +515,7 @@ internal static class Cloner
 
     private readonly record struct FieldCopy(FieldInfo Field, FieldCopyKind How);
 
-    private readonly record struct TypeTraits(bool Constructible, bool Serializable, ValueKind Kind, Func<object, object>? CopyList, Type? Element);
+    private readonly record struct TypeTraits(bool Constructible, bool Serializable, ValueKind Kind, Func<object, object>? CopyList, Type? Element, Func<int, IList>? NewList);
 
     private enum ValueKind
     {

@@ -128,20 +128,39 @@ internal static class TypeIndex
     {
         if (!ReferencesKnown.TryGetValue((assembly, home), out var references))
         {
-            var homeName = home.GetName().Name;
-            foreach (var reference in assembly.GetReferencedAssemblies())
-            {
-                if (reference.Name == homeName)
-                {
-                    references = true;
-                    break;
-                }
-            }
-
+            references = ReadReferences(assembly, home.GetName().Name!);
             ReferencesKnown[(assembly, home)] = references;
         }
 
         return references;
+    }
+
+    // From the assembly's metadata when it can be read (no name object for every reference), else by reflection.
+    private static unsafe bool ReadReferences(Assembly assembly, string homeName)
+    {
+        if (assembly.TryGetRawMetadata(out var blob, out var length))
+        {
+            var reader = new MetadataReader(blob, length);
+            foreach (var handle in reader.AssemblyReferences)
+            {
+                if (reader.StringComparer.Equals(reader.GetAssemblyReference(handle).Name, homeName))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name == homeName)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static TypeNames NamesOf(Assembly assembly)

@@ -34,6 +34,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly World _world;
     private readonly List<Collider?> _colliders = [];
     private readonly List<Rigidbody?> _bodies = [];
+    private readonly List<Rigidbody> _free = [];
+    private int _freeChanges = -1;
+    private int _freeSwitches = -1;
     private readonly List<Entry> _entries = new(EntryRoom);
     private readonly BroadPhase _grid = new();
     private readonly List<int> _near = new(NearRoom);
@@ -87,8 +90,33 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>Number of trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _pairs.Count;
 
-    /// <summary>The bodies of the world; a slot of a body removed since the last step is null.</summary>
-    internal List<Rigidbody?> Bodies => _bodies;
+    /// <summary>
+    /// The bodies of the world that are not kinematic, in the order of the body list: the ones a step may
+    /// move, once each is alive and active. Made again when a body joins or leaves or switches to or from
+    /// kinematic; most bodies of a level are kinematic, so the step and the play area walk only these.
+    /// </summary>
+    internal List<Rigidbody> FreeBodies
+    {
+        get
+        {
+            if (_freeChanges != _changes || _freeSwitches != Rigidbody.KinematicSwitches)
+            {
+                _free.Clear();
+                for (var i = 0; i < _bodies.Count; i++)
+                {
+                    if (_bodies[i] is { IsKinematic: false } b)
+                    {
+                        _free.Add(b);
+                    }
+                }
+
+                _freeChanges = _changes;
+                _freeSwitches = Rigidbody.KinematicSwitches;
+            }
+
+            return _free;
+        }
+    }
 
     /// <summary>The physics of a world, created on first use.</summary>
     public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? new PhysicsWorld(world);
@@ -240,9 +268,10 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void Integrate(float dt)
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        var bodies = FreeBodies;
+        for (var i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i]!;
+            var b = bodies[i];
             if (!b.IsSimulated)
             {
                 continue;

@@ -256,19 +256,29 @@ public sealed class Rope : Behaviour
             }
 
             Pull(points, 0, startPinned, n == 2 && endPinned, segment);
-            for (var i = 1; i < n - 2; i++)
+            if (n > 3)
             {
-                // Between two free particles each takes half the correction.
-                var delta = points[i + 1] - points[i];
-                var d = delta.Length();
-                if (d < 1e-6f)
+                // Between two free particles each takes half the correction. The particle the last segment
+                // moved is carried to the next one in a local rather than read back from the array it was
+                // just written to.
+                var current = points[1];
+                for (var i = 1; i < n - 2; i++)
                 {
-                    continue;
+                    var next = points[i + 1];
+                    var delta = next - current;
+                    var d = delta.Length();
+                    if (d >= 1e-6f)
+                    {
+                        var correction = delta * ((d - segment) / d * _stiffness / 2f);
+                        current += correction;
+                        next -= correction;
+                    }
+
+                    points[i] = current;
+                    current = next;
                 }
 
-                var correction = delta * ((d - segment) / d * _stiffness / 2f);
-                points[i] += correction;
-                points[i + 1] -= correction;
+                points[n - 2] = current;
             }
 
             if (n > 2)

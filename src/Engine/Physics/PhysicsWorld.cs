@@ -239,6 +239,8 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
+    public WorldPhases Phases => WorldPhases.FixedStep;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase == WorldPhase.FixedStep)

@@ -351,11 +351,12 @@ public sealed class RopeSystem : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Rope> _ropes = [];
+    private readonly PhysicsWorld _physics;
 
     private RopeSystem(World world)
     {
         _world = world;
-        PhysicsWorld.Of(world);
+        _physics = PhysicsWorld.Of(world);
         world.AddSystem(this);
     }
 
@@ -374,6 +375,8 @@ public sealed class RopeSystem : IWorldSystem
 
     internal void Remove(Rope rope) => _ropes.Remove(rope);
 
+    public WorldPhases Phases => WorldPhases.FixedStep;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase != WorldPhase.FixedStep)
@@ -382,7 +385,7 @@ public sealed class RopeSystem : IWorldSystem
         }
 
         var dt = _world.Clock.FixedDeltaTime;
-        var gravity = PhysicsWorld.Of(_world).Gravity;
+        var gravity = _physics.Gravity;
         for (var i = 0; i < _ropes.Count; i++)
         {
             var rope = _ropes[i];

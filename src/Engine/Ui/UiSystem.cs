@@ -77,8 +77,11 @@ public sealed class UiSystem : IWorldSystem
 
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _layers = [];
-    private readonly List<Canvas> _laidOutLayers = [];
-    private readonly List<WorldAnchor> _anchors = [];
+    private readonly List<Canvas> _laidOutLayers = new(32);
+
+    // The world anchors switched on: spots and machines switch theirs on in play, so the list takes room
+    // for a whole level's at once rather than growing in a frame.
+    private readonly List<WorldAnchor> _anchors = new(128);
     private readonly List<UiDrawItem> _items = new(256);
     private readonly PointerEventData _pointer = new();
     private readonly Vector3[] _corners = new Vector3[4];

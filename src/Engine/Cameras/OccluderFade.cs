@@ -37,18 +37,58 @@ public sealed class OccluderFade : Behaviour
     private readonly HashSet<ModelRenderer> _inTheWay = new(FadeRoom);
     private readonly Vector3[] _sights = new Vector3[Sights];
 
-    // The models on active objects outside what is kept in sight (its own tails and goods never hide it),
-    // gathered again only when the registry, some object's activity or parent, or the followed object changed.
+    // What changes in a frame of play (goods moving, pods falling) fits in this room; more than that is a
+    // scene being built, and then every model is gathered again.
+    private const int ChangeRoom = 256;
+
+    // The models on active objects outside what is kept in sight (its own tails and goods never hide it).
+    // They are gathered in full at the first look and when the followed object changes; after that only the
+    // subtrees whose activity or parent changed and the models that joined the scene are looked at again,
+    // and a model that goes is taken out at once. Order does not matter: each model fades on its own.
     private readonly List<ModelRenderer> _active = new(256);
-    private int _activeEpoch = -1;
-    private int _activeVersion = -1;
+    private readonly Dictionary<ModelRenderer, int> _activeAt = new(256);
+    private readonly List<GameObject> _changedTrees = new(ChangeRoom);
+    private readonly List<ModelRenderer> _joined = new(ChangeRoom);
+    private readonly Action<GameObject> _onActivation;
+    private readonly Action<Transform> _onParent;
+    private readonly Action<Component> _onAdded;
+    private readonly Action<Component> _onDestroyed;
+    private bool _gatherAll = true;
     private Transform? _activeTarget;
     private RenderRegistry? _registry;
+    private World? _world;
+
+    public OccluderFade()
+    {
+        _onActivation = TreeChanged;
+        _onParent = ParentChanged;
+        _onAdded = ComponentAdded;
+        _onDestroyed = ComponentDestroyed;
+    }
 
     /// <summary>True while the model is faded or fading because it stands in the way.</summary>
     public bool IsInTheWay(ModelRenderer model) => _inTheWay.Contains(model);
 
-    protected internal override void Awake() => _registry = new RenderRegistry(World.Current);
+    protected internal override void Awake()
+    {
+        _world = World.Current;
+        _registry = new RenderRegistry(_world);
+        _world.ActivationChanged += _onActivation;
+        _world.ParentChanged += _onParent;
+        _world.ComponentAdded += _onAdded;
+        _world.ComponentDestroyed += _onDestroyed;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_world is { } world)
+        {
+            world.ActivationChanged -= _onActivation;
+            world.ParentChanged -= _onParent;
+            world.ComponentAdded -= _onAdded;
+            world.ComponentDestroyed -= _onDestroyed;
+        }
+    }
 
     protected internal override void LateUpdate()
     {
@@ -131,26 +171,147 @@ public sealed class OccluderFade : Behaviour
 
     private List<ModelRenderer> ActiveModels(Transform target)
     {
-        var registry = _registry!;
-        var epoch = GameObject.HierarchyEpoch;
-        if (epoch != _activeEpoch || registry.Version != _activeVersion || !ReferenceEquals(target, _activeTarget))
+        if (_gatherAll || !ReferenceEquals(target, _activeTarget))
         {
-            _activeEpoch = epoch;
-            _activeVersion = registry.Version;
-            _activeTarget = target;
-            _active.Clear();
-            var models = registry.Models;
-            for (var i = 0; i < models.Count; i++)
+            GatherAll(target);
+            return _active;
+        }
+
+        for (var i = 0; i < _changedTrees.Count; i++)
+        {
+            var go = _changedTrees[i];
+            if (!go.IsDestroyed)
             {
-                var model = models[i];
-                if (model.GameObject.ActiveInHierarchy && !model.Transform.IsChildOf(target))
-                {
-                    _active.Add(model);
-                }
+                Recheck(go.Transform, go.Transform.IsChildOf(target), target);
             }
         }
 
+        for (var i = 0; i < _joined.Count; i++)
+        {
+            var model = _joined[i];
+            Recheck(model, model.Transform.IsChildOf(target));
+        }
+
+        _changedTrees.Clear();
+        _joined.Clear();
         return _active;
+    }
+
+    private void GatherAll(Transform target)
+    {
+        _gatherAll = false;
+        _activeTarget = target;
+        _changedTrees.Clear();
+        _joined.Clear();
+        _active.Clear();
+        _activeAt.Clear();
+        var models = _registry!.Models;
+        for (var i = 0; i < models.Count; i++)
+        {
+            var model = models[i];
+            if (model.GameObject.ActiveInHierarchy && !model.Transform.IsChildOf(target))
+            {
+                _activeAt[model] = _active.Count;
+                _active.Add(model);
+            }
+        }
+    }
+
+    /// <summary>Looks again at every model in the subtree of <paramref name="t"/>.</summary>
+    private void Recheck(Transform t, bool underTarget, Transform target)
+    {
+        underTarget |= ReferenceEquals(t, target);
+        var components = t.GameObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ModelRenderer model)
+            {
+                Recheck(model, underTarget);
+            }
+        }
+
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Recheck(children[i], underTarget, target);
+        }
+    }
+
+    private void Recheck(ModelRenderer model, bool underTarget)
+    {
+        if (!underTarget && !model.IsDestroyed && model.GameObject.ActiveInHierarchy)
+        {
+            if (_activeAt.TryAdd(model, _active.Count))
+            {
+                _active.Add(model);
+            }
+        }
+        else
+        {
+            Remove(model);
+        }
+    }
+
+    private void Remove(ModelRenderer model)
+    {
+        if (!_activeAt.Remove(model, out var at))
+        {
+            return;
+        }
+
+        var last = _active.Count - 1;
+        if (at != last)
+        {
+            var moved = _active[last];
+            _active[at] = moved;
+            _activeAt[moved] = at;
+        }
+
+        _active.RemoveAt(last);
+    }
+
+    // The world's notices, kept until the next look; without a look (nothing draws) the room fills once and
+    // the next look gathers everything.
+    private void TreeChanged(GameObject go)
+    {
+        if (_gatherAll)
+        {
+            return;
+        }
+
+        if (_changedTrees.Count == ChangeRoom)
+        {
+            _gatherAll = true;
+            return;
+        }
+
+        _changedTrees.Add(go);
+    }
+
+    private void ParentChanged(Transform t) => TreeChanged(t.GameObject);
+
+    private void ComponentAdded(Component c)
+    {
+        if (c is not ModelRenderer model || _gatherAll)
+        {
+            return;
+        }
+
+        if (_joined.Count == ChangeRoom)
+        {
+            _gatherAll = true;
+            return;
+        }
+
+        _joined.Add(model);
+    }
+
+    private void ComponentDestroyed(Component c)
+    {
+        if (c is ModelRenderer model && !_gatherAll)
+        {
+            Remove(model);
+        }
     }
 
     private static bool Overlaps(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>

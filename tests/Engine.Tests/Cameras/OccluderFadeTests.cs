@@ -67,4 +67,203 @@ public sealed class OccluderFadeTests : IDisposable
         Assert.Equal(fade.FadedAlpha, model.Tint.A, 3);
         _host.World.RendererDetached();
     }
+
+    // Every prop is a roof over the character: it fades exactly while it is on an active object outside the character.
+    private static ModelRenderer Roof(string name, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.Position = new Vector3(0f, 3f, 0f);
+        var model = go.AddComponent<ModelRenderer>();
+        model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(4f, 0.3f, 4f), Color.White);
+        return model;
+    }
+
+    private OccluderFade WatchedCharacter(out Transform character)
+    {
+        character = new GameObject("character").Transform;
+        var eye = new GameObject("camera");
+        eye.Transform.Position = new Vector3(0f, 10f, -10f);
+        var fade = eye.AddComponent<OccluderFade>();
+        fade.Target = character;
+        _host.World.Draw = static () => { };
+        return fade;
+    }
+
+    private static bool ShouldFade(ModelRenderer model, Transform character) =>
+        model.IsAlive() && model.GameObject.ActiveInHierarchy && !model.Transform.IsChildOf(character);
+
+    [Theory]
+    [InlineData("appears", true)]
+    [InlineData("is destroyed", false)]
+    [InlineData("loses its model", false)]
+    [InlineData("is switched off", false)]
+    [InlineData("is switched off and on again", true)]
+    [InlineData("has its parent switched off", false)]
+    [InlineData("is moved under the character", false)]
+    [InlineData("is moved under the character and out again", true)]
+    [InlineData("is moved under a switched-off object", false)]
+    [InlineData("gets a model", true)]
+    [InlineData("is a copy of a roof", true)]
+    [InlineData("appears under the character", false)]
+    [InlineData("appears among three hundred new models", true)]
+    [InlineData("rides on the character while the character's parent is switched off and on", false)]
+    public void A_model_that_changes_after_the_first_look_fades_as_a_fresh_look_says(string change, bool fades)
+    {
+        var fade = WatchedCharacter(out var character);
+        var shed = new GameObject("shed").Transform;
+        var off = new GameObject("off");
+        off.SetActive(false);
+        var roof = Roof("roof", shed);
+        _host.Run(0.5);
+        Assert.True(fade.IsInTheWay(roof));
+
+        ModelRenderer? model = roof;
+        switch (change)
+        {
+            case "appears":
+                model = Roof("new roof");
+                break;
+            case "is destroyed":
+                EngineObject.Destroy(roof.GameObject);
+                break;
+            case "loses its model":
+                EngineObject.Destroy(roof);
+                break;
+            case "is switched off":
+                roof.GameObject.SetActive(false);
+                break;
+            case "is switched off and on again":
+                roof.GameObject.SetActive(false);
+                _host.Frame();
+                roof.GameObject.SetActive(true);
+                break;
+            case "has its parent switched off":
+                shed.GameObject.SetActive(false);
+                break;
+            case "is moved under the character":
+                roof.Transform.SetParent(character);
+                break;
+            case "is moved under the character and out again":
+                roof.Transform.SetParent(character);
+                _host.Frame();
+                roof.Transform.SetParent(shed);
+                break;
+            case "is moved under a switched-off object":
+                shed.SetParent(off.Transform);
+                break;
+            case "gets a model":
+                var sign = new GameObject("sign");
+                sign.Transform.Position = new Vector3(0f, 3f, 0f);
+                _host.Frame();
+                model = sign.AddComponent<ModelRenderer>();
+                model.AddPart(PrimitiveShape.Box, Vector3.Zero, new Vector3(4f, 0.3f, 4f), Color.White);
+                break;
+            case "is a copy of a roof":
+                model = EngineObject.Instantiate(roof.GameObject).GetComponent<ModelRenderer>()!;
+                model.Transform.Position = new Vector3(0f, 3f, 0f);
+                break;
+            case "appears under the character":
+                model = Roof("tail crate", character);
+                break;
+            case "appears among three hundred new models":
+                for (var i = 0; i < 300; i++)
+                {
+                    model = Roof("new roof " + i, i % 2 == 0 ? null : shed);
+                }
+
+                break;
+            case "rides on the character while the character's parent is switched off and on":
+                model = Roof("tail crate", character);
+                character.SetParent(shed);
+                _host.Frame();
+                shed.GameObject.SetActive(false);
+                _host.Frame();
+                shed.GameObject.SetActive(true);
+                break;
+        }
+
+        _host.Run(0.5);
+        Assert.Equal(fades, ShouldFade(model, character));
+        Assert.Equal(fades, fade.IsInTheWay(model));
+    }
+
+    // Changes made at random to a small scene, several in a frame: after every frame each model is in the way
+    // exactly when a full look at the scene says it should be.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void The_faded_models_follow_any_mix_of_changes(int seed)
+    {
+        var fade = WatchedCharacter(out var character);
+        var random = new Random(seed);
+        var models = new List<ModelRenderer>();
+        var objects = new List<Transform> { character };
+        for (var i = 0; i < 12; i++)
+        {
+            var parent = random.Next(3) == 0 ? null : objects[random.Next(objects.Count)];
+            var model = Roof("roof " + i, parent);
+            models.Add(model);
+            objects.Add(model.Transform);
+        }
+
+        for (var frame = 0; frame < 150; frame++)
+        {
+            for (var change = random.Next(4); change > 0; change--)
+            {
+                objects.RemoveAll(t => t.IsDestroyed);
+                var t = objects[1 + random.Next(objects.Count - 1)];
+                switch (random.Next(7))
+                {
+                    case 0:
+                        t.GameObject.SetActive(!t.GameObject.ActiveSelf);
+                        break;
+                    case 1:
+                        var parent = random.Next(4) == 0 ? null : objects[random.Next(objects.Count)];
+                        if (parent is null || !parent.IsChildOf(t))
+                        {
+                            t.SetParent(parent);
+                        }
+
+                        break;
+                    case 2:
+                        if (objects.Count > 6)
+                        {
+                            EngineObject.DestroyImmediate(t.GameObject);
+                        }
+
+                        break;
+                    case 3:
+                        var copy = EngineObject.Instantiate(t.GameObject, random.Next(2) == 0 ? t.Parent : character);
+                        copy.Transform.Position = new Vector3(0f, 3f, 0f);
+                        objects.Add(copy.Transform);
+                        models.AddRange(copy.GetComponentsInChildren<ModelRenderer>(includeInactive: true));
+                        break;
+                    case 4:
+                        var roof = Roof("new roof " + frame, random.Next(2) == 0 ? null : t);
+                        objects.Add(roof.Transform);
+                        models.Add(roof);
+                        break;
+                    case 5:
+                        character.GameObject.SetActive(random.Next(5) != 0);
+                        break;
+                    default:
+                        if (t.GameObject.GetComponent<ModelRenderer>() is { } own)
+                        {
+                            EngineObject.DestroyImmediate(own);
+                        }
+
+                        break;
+                }
+            }
+
+            _host.Frame();
+            var watching = character.GameObject.ActiveInHierarchy;
+            foreach (var model in models)
+            {
+                Assert.Equal(watching && ShouldFade(model, character), fade.IsInTheWay(model));
+            }
+        }
+    }
 }

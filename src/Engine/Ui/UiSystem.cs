@@ -287,15 +287,25 @@ public sealed class UiSystem : IWorldSystem
             _items.Clear();
         }
 
+        var screen = Engine.Input.Input.ScreenSize;
         foreach (var layer in _layers)
         {
             var root = layer.RootCanvas;
-            var toCanvas = items ? root.Transform.WorldToLocalMatrix : default;
             var scale = root.ScaleFactor;
+            var isRoot = ReferenceEquals(root, layer);
+
+            // A root canvas with nothing marked in it, at the screen size and scale of its last layout, has
+            // nothing to lay out.
+            if (layout && !items && !everything && isRoot && layer.RectTransform.Unmarked && layer.LaidOutAt(screen, scale))
+            {
+                continue;
+            }
+
+            var toCanvas = items ? root.Transform.WorldToLocalMatrix : default;
             var alpha = 1f;
             var blocks = true;
             var marks = everything ? Everything : None;
-            if (!ReferenceEquals(root, layer))
+            if (!isRoot)
             {
                 // A canvas drawn apart inside another is placed from its parents, which another layer lays
                 // out: it is laid out whole each time.
@@ -316,6 +326,10 @@ public sealed class UiSystem : IWorldSystem
             _walkToCanvas = toCanvas;
             _walkScale = scale;
             Walk(layer.Transform, null, default, marks, alpha, blocks, default, false);
+            if (layout && isRoot)
+            {
+                layer.NoteLaidOut(screen, scale);
+            }
         }
 
         _walkLayer = null;

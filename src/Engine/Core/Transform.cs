@@ -410,13 +410,17 @@ public sealed class Transform : Component
         return Quaternion.Normalize(q);
     }
 
+    // Small enough to be inlined into the setters that every frame's writes go through; the throw lives apart.
     private static void Guard(Vector3 v)
     {
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
         {
-            throw new ArgumentException("A transform cannot take a value that is not a finite number: " + v + ".");
+            NotFinite(v);
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void NotFinite(Vector3 v) => throw new ArgumentException("A transform cannot take a value that is not a finite number: " + v + ".");
 }
 
 /// <summary>What an object's interface element hears of its object, so that it lays itself out again only after a change.</summary>

@@ -36,6 +36,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Rigidbody?> _bodies = [];
     private readonly List<Rigidbody> _free = [];
     private int _freeChanges = -1;
+
+    // Counts the bodies joining and leaving the world.
+    private int _bodyChanges;
     private int _freeSwitches = -1;
     private readonly List<Entry> _entries = new(EntryRoom);
     private readonly BroadPhase _grid = new();
@@ -105,7 +108,7 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         get
         {
-            if (_freeChanges != _changes || _freeSwitches != Rigidbody.KinematicSwitches)
+            if (_freeChanges != _bodyChanges || _freeSwitches != Rigidbody.KinematicSwitches)
             {
                 _free.Clear();
                 for (var i = 0; i < _bodies.Count; i++)
@@ -116,7 +119,7 @@ public sealed class PhysicsWorld : IWorldSystem
                     }
                 }
 
-                _freeChanges = _changes;
+                _freeChanges = _bodyChanges;
                 _freeSwitches = Rigidbody.KinematicSwitches;
             }
 
@@ -142,6 +145,7 @@ public sealed class PhysicsWorld : IWorldSystem
         else if (c is Rigidbody body)
         {
             _changes++;
+            _bodyChanges++;
             if (body.Slot < 0)
             {
                 body.Slot = _bodies.Count;
@@ -169,6 +173,7 @@ public sealed class PhysicsWorld : IWorldSystem
         else if (c is Rigidbody body)
         {
             _changes++;
+            _bodyChanges++;
             if (body.Slot >= 0 && body.Slot < _bodies.Count && ReferenceEquals(_bodies[body.Slot], body))
             {
                 _bodies[body.Slot] = null;

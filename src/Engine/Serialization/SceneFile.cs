@@ -128,7 +128,7 @@ public static class SceneFile
             return;
         }
 
-        var read = new PrefetchedRead();
+        var read = new PrefetchedRead(key, file);
         lock (Prefetched)
         {
             if (!Prefetched.TryAdd(file, read))
@@ -137,31 +137,9 @@ public static class SceneFile
             }
         }
 
-        ThreadPool.UnsafeQueueUserWorkItem(
-            static state =>
-            {
-                var (key, file, read) = state;
-                lock (read)
-                {
-                    if (read.Taken)
-                    {
-                        return;
-                    }
-
-                    try
-                    {
-                        read.Roots = ReadFile(key, file);
-                        read.Done = true;
-                    }
-                    catch (Exception ex)
-                    {
-                        // The load that needs the file reads it again and reports what goes wrong there.
-                        Log.Exception(ex, "Reading scene file \"" + key + "\" ahead failed");
-                    }
-                }
-            },
-            (key, file, read),
-            preferLocal: false);
+        // A thread of its own: a read ahead is asked for first thing at the start, when the thread pool
+        // would still have to start up before its first work item runs.
+        new Thread(static state => ((PrefetchedRead)state!).Run()) { IsBackground = true, Name = "Scene read-ahead" }.UnsafeStart(read);
     }
 
     /// <summary>Whether a read started by <see cref="Prefetch"/> is waiting for the load of the path.</summary>
@@ -211,10 +189,11 @@ public static class SceneFile
             return null;
         }
 
-        string text;
+        // Read as the bytes stored: the parser reads UTF-8 itself, without a text copy of the file first.
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(file);
+            bytes = File.ReadAllBytes(file);
         }
         catch (IOException ex)
         {
@@ -226,7 +205,7 @@ public static class SceneFile
         reading.Add(Normalise(path));
         try
         {
-            return Parse(text, path);
+            return Utf8(bytes) is { } utf8 ? Parse(utf8, path) : Parse(File.ReadAllText(file), path);
         }
         finally
         {
@@ -239,13 +218,57 @@ public static class SceneFile
 
     private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
 
-    private sealed class PrefetchedRead
+    private sealed class PrefetchedRead(string key, string file)
     {
+        public void Run()
+        {
+            lock (this)
+            {
+                if (Taken)
+                {
+                    return;
+                }
+
+                try
+                {
+                    Roots = ReadFile(key, file);
+                    Done = true;
+                }
+                catch (Exception ex)
+                {
+                    // The load that needs the file reads it again and reports what goes wrong there.
+                    Log.Exception(ex, "Reading scene file \"" + key + "\" ahead failed");
+                }
+            }
+        }
+
         public bool Taken { get; set; }
 
         public bool Done { get; set; }
 
         public List<GameObject>? Roots { get; set; }
+    }
+
+    private static readonly JsonDocumentOptions ParseOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// The file's bytes as UTF-8 without its byte order mark; null for a file that starts with the mark of
+    /// another encoding, which is then read as text.
+    /// </summary>
+    private static ReadOnlyMemory<byte>? Utf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> mark = [0xEF, 0xBB, 0xBF];
+        if (bytes.AsSpan().StartsWith(mark))
+        {
+            return bytes.AsMemory(mark.Length);
+        }
+
+        if (bytes is [0xFE, 0xFF, ..] or [0xFF, 0xFE, ..] or [0, 0, 0xFE, 0xFF, ..])
+        {
+            return null;
+        }
+
+        return bytes;
     }
 
     /// <summary>Builds template objects from file text; <paramref name="source"/> names the file in reports.</summary>
@@ -254,7 +277,7 @@ public static class SceneFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(text, ParseOptions);
         }
         catch (JsonException ex)
         {
@@ -262,6 +285,28 @@ public static class SceneFile
             return null;
         }
 
+        return Read(doc, source);
+    }
+
+    /// <summary>Builds template objects from a file's UTF-8 bytes (kept by the parsed document while it reads them).</summary>
+    public static List<GameObject>? Parse(ReadOnlyMemory<byte> utf8, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(utf8, ParseOptions);
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("Scene file \"" + source + "\" is not valid JSON: " + ex.Message);
+            return null;
+        }
+
+        return Read(doc, source);
+    }
+
+    private static List<GameObject>? Read(JsonDocument doc, string source)
+    {
         using (doc)
         {
             var reader = new SceneReader(source);

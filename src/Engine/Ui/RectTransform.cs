@@ -264,6 +264,9 @@ public sealed class RectTransform : Component, ILayoutElement
     /// <summary>Something below the element must be laid out again.</summary>
     internal bool ChildDirty => _childDirty;
 
+    /// <summary>Nothing here or below is marked for the layout.</summary>
+    internal bool Unmarked => !(_placeDirty || _treeDirty || _followDirty || _childDirty);
+
     /// <summary>The walk has laid the element out: its own marks are done with.</summary>
     internal void ClearOwnMarks()
     {

@@ -263,7 +263,7 @@ public sealed class UiSystem : IWorldSystem
         // A world anchor below an element the walk moved follows again in the same rebuild (its point in
         // the canvas depends on its parents' places); the drawing list is then built from the final layout.
         // Each pass goes one world anchor deeper; eight cover any interface we build.
-        for (var pass = 0; layout && _movedParents > 0 && pass < 8 && MarkStaleAnchors(); pass++)
+        for (var pass = 0; layout && _movedParents > 0 && pass < 8 && MarkMovedAnchors(); pass++)
         {
             Walk(layout: true, items: false, everything: false);
             if (items)
@@ -287,15 +287,25 @@ public sealed class UiSystem : IWorldSystem
             _items.Clear();
         }
 
+        var screen = Engine.Input.Input.ScreenSize;
         foreach (var layer in _layers)
         {
             var root = layer.RootCanvas;
-            var toCanvas = items ? root.Transform.WorldToLocalMatrix : default;
             var scale = root.ScaleFactor;
+            var isRoot = ReferenceEquals(root, layer);
+
+            // A root canvas with nothing marked in it, at the screen size and scale of its last layout, has
+            // nothing to lay out.
+            if (layout && !items && !everything && isRoot && layer.RectTransform.Unmarked && layer.LaidOutAt(screen, scale))
+            {
+                continue;
+            }
+
+            var toCanvas = items ? root.Transform.WorldToLocalMatrix : default;
             var alpha = 1f;
             var blocks = true;
             var marks = everything ? Everything : None;
-            if (!ReferenceEquals(root, layer))
+            if (!isRoot)
             {
                 // A canvas drawn apart inside another is placed from its parents, which another layer lays
                 // out: it is laid out whole each time.
@@ -316,6 +326,10 @@ public sealed class UiSystem : IWorldSystem
             _walkToCanvas = toCanvas;
             _walkScale = scale;
             Walk(layer.Transform, null, default, marks, alpha, blocks, default, false);
+            if (layout && isRoot)
+            {
+                layer.NoteLaidOut(screen, scale);
+            }
         }
 
         _walkLayer = null;
@@ -337,6 +351,27 @@ public sealed class UiSystem : IWorldSystem
         }
 
         return same;
+    }
+
+    /// <summary>
+    /// After a walk that moved elements: marks the world anchors that moved with them (nothing else they
+    /// follow from changes in a walk); true when any was newly marked.
+    /// </summary>
+    private bool MarkMovedAnchors()
+    {
+        var any = false;
+        for (var i = 0; i < _anchors.Count; i++)
+        {
+            var anchor = _anchors[i];
+            var rect = RectTransform.Of(anchor.GameObject);
+            if (rect is not null && ReferenceEquals(rect.Anchor, anchor) && !rect.FollowDirty && anchor.MovedSinceFollow())
+            {
+                rect.MarkFollow();
+                any = true;
+            }
+        }
+
+        return any;
     }
 
     /// <summary>Marks the world anchors that would follow to another point now; true when any was newly marked.</summary>
@@ -573,15 +608,19 @@ public sealed class UiSystem : IWorldSystem
         }
     }
 
+    // After the canvases of lower or equal order that came before it (moved down in place: a handful of
+    // canvases, mostly in order already).
     private void InsertSorted(Canvas c)
     {
         var i = _layers.Count;
+        _layers.Add(c);
         while (i > 0 && _layers[i - 1].SortingOrder > c.SortingOrder)
         {
+            _layers[i] = _layers[i - 1];
             i--;
         }
 
-        _layers.Insert(i, c);
+        _layers[i] = c;
     }
 
     private void ProcessPointer()

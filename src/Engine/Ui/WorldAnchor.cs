@@ -139,6 +139,10 @@ public sealed class WorldAnchor : Behaviour
         return !root.IsAlive() || !SameBits(root.ScaleFactor, _rootScale) || Transform.Version != _ownVersion;
     }
 
+    /// <summary>The element (with a parent) or a target that is itself an interface element moved since the last follow.</summary>
+    internal bool MovedSinceFollow() =>
+        Transform.Version != _ownVersion || (_targetAlive && Target.IsAlive() && Target!.Version != _targetVersion);
+
     // A transform's version moves on only once its matrix was read after the last move: read it, so that
     // the next move shows.
     private static int Seen(Transform t)

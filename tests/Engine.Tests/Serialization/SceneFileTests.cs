@@ -271,6 +271,51 @@ public sealed class SceneFileTests
         }
     }
 
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 with mark")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16 big-endian")]
+    [InlineData("utf-32")]
+    public void A_file_is_read_in_the_encoding_its_mark_names_else_as_utf8(string encoding)
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("scenefile");
+        var oldRoot = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = dir.FullName;
+            Resources.ClearCache();
+            SceneFile.InstallLoader();
+            var text = """
+                // A comment, and a name beyond ASCII.
+                { "objects": [ { "name": "Crème brûlée ✓", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 2.5, } } ] } ] }
+                """;
+            System.Text.Encoding written = encoding switch
+            {
+                "utf-8" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
+                "utf-8 with mark" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true),
+                "utf-16" => new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: true),
+                "utf-16 big-endian" => new System.Text.UnicodeEncoding(bigEndian: true, byteOrderMark: true),
+                _ => new System.Text.UTF32Encoding(bigEndian: false, byteOrderMark: true),
+            };
+            File.WriteAllText(Path.Combine(dir.FullName, "Dessert.json"), text, written);
+
+            using var log = Log.Record();
+            var dessert = Resources.Load<GameObject>("Dessert")!;
+
+            Assert.Empty(log.Entries.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Text));
+            Assert.Equal("Crème brûlée ✓", dessert.Name);
+            Assert.Equal(2.5f, dessert.GetComponent<SampleBehaviour>()!.Speed);
+        }
+        finally
+        {
+            Resources.ContentRoot = oldRoot;
+            Resources.ClearCache();
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_scene_loads_every_root_in_order_with_references_across_roots_pointing_into_the_scene()
     {

@@ -38,6 +38,7 @@ public sealed class ZorGmPlayerProgress
     private readonly List<PlayerProgress> _waitingToBeSentProgressList = [];
     private readonly Stack<PlayerProgress> _freeRecords = new(RecordBlock);
     private readonly ProgressTableWriter _tableWriter = new();
+    private readonly NextFrameWrite _nextFrameWrite;
     private Dictionary<string, PlayerProgress> _nonFinalizedProgressDictionary = new(StringComparer.Ordinal);
     private Dictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary = new(128, StringComparer.Ordinal);
     private bool _isTrackProgressActive;
@@ -52,6 +53,7 @@ public sealed class ZorGmPlayerProgress
         _log = new ZorLog(nameof(ZorGm), DebugLevels.Debug);
         _playerProgressCollection = new PlayerProgressCollection();
         _isPersistent = persistentProgressEnabled;
+        _nextFrameWrite = new NextFrameWrite(this);
         FillPool();
         ZorGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
         ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
@@ -193,7 +195,11 @@ public sealed class ZorGmPlayerProgress
         StopProgress(StepName(level), status);
     }
 
-    /// <summary>A level step done (a rope break, an unlock): the current step succeeds and the next one starts.</summary>
+    /// <summary>
+    /// A level step done (a rope break, an unlock): the current step succeeds and the next one starts. The
+    /// records go to the store in the next frame, not in the busy frame of the break; any write before that
+    /// (a send, a pause, the quit) takes them along.
+    /// </summary>
     public void CompleteLevelStep()
     {
         // The stop and the start land in one write of the records.
@@ -210,7 +216,7 @@ public sealed class ZorGmPlayerProgress
 
         if (_writeHeld)
         {
-            WriteProgress();
+            _nextFrameWrite.Arm();
         }
     }
 
@@ -237,6 +243,11 @@ public sealed class ZorGmPlayerProgress
 
     public void PauseAllProgresses()
     {
+        if (_writeHeld && !_isPersistent)
+        {
+            WriteProgress();
+        }
+
         if (_isPersistent)
         {
             SaveNonFinalizedProgress();
@@ -686,6 +697,54 @@ public sealed class ZorGmPlayerProgress
 
     /// <summary>At quit the running steps are written with their time so far (when persistent) and nothing more.</summary>
     private void OnApplicationQuit() => WriteProgress(durable: true);
+
+    /// <summary>Writes the records held back by <see cref="CompleteLevelStep"/> once the frame that held them is over.</summary>
+    private sealed class NextFrameWrite : Engine.Core.IWorldSystem
+    {
+        private readonly ZorGmPlayerProgress _owner;
+        private Engine.Core.World? _world;
+        private int _heldInFrame;
+        private bool _armed;
+
+        public NextFrameWrite(ZorGmPlayerProgress owner)
+        {
+            _owner = owner;
+            Join();
+        }
+
+        public void Arm()
+        {
+            Join();
+            _armed = true;
+            _heldInFrame = Engine.Loop.Time.FrameCount;
+        }
+
+        public void OnPhase(Engine.Core.WorldPhase phase)
+        {
+            if (!_armed || phase != Engine.Core.WorldPhase.AfterUpdate || Engine.Loop.Time.FrameCount == _heldInFrame)
+            {
+                return;
+            }
+
+            _armed = false;
+            if (_owner._writeHeld)
+            {
+                _owner.WriteProgress();
+            }
+        }
+
+        // Made with the reporting, so a break adds no system to the frame loop; a new world (a test's) is joined at the next hold.
+        private void Join()
+        {
+            var world = Engine.Core.World.Current;
+            if (!ReferenceEquals(world, _world))
+            {
+                _world?.RemoveSystem(this);
+                _world = world;
+                world.AddSystem(this);
+            }
+        }
+    }
 
     /// <summary>The root object the serializer writes for the list of records.</summary>
     [Serializable]

@@ -47,6 +47,7 @@ public sealed class ZorGmPlayerProgress
     private long _writeTicket;
     private bool _writesHeld;
     private bool _writeHeld;
+    private int _sendsStarted;
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -196,13 +197,14 @@ public sealed class ZorGmPlayerProgress
     }
 
     /// <summary>
-    /// A level step done (a rope break, an unlock): the current step succeeds and the next one starts. The
-    /// records go to the store in the next frame, not in the busy frame of the break; any write before that
-    /// (a send, a pause, the quit) takes them along.
+    /// A level step done (a rope break, an unlock): the current step succeeds and the next one starts. Unless
+    /// the step starts a send, the records go to the store in the next frame, not in the busy frame of the
+    /// break; any write before that (a send, a pause, the quit) takes them along.
     /// </summary>
     public void CompleteLevelStep()
     {
         // The stop and the start land in one write of the records.
+        var sends = _sendsStarted;
         _writesHeld = true;
         try
         {
@@ -214,7 +216,12 @@ public sealed class ZorGmPlayerProgress
             _writesHeld = false;
         }
 
-        if (_writeHeld)
+        // A step that starts a send writes the batch in its frame, as the send expects it on disk.
+        if (_writeHeld && _sendsStarted != sends)
+        {
+            WriteProgress();
+        }
+        else if (_writeHeld)
         {
             _nextFrameWrite.Arm();
         }
@@ -238,6 +245,7 @@ public sealed class ZorGmPlayerProgress
         }
 
         _playerProgressCollection.ProgressList = [.. _finalizedPlayerProgressDictionary.Values];
+        _sendsStarted++;
         CoroutineController.StartCoroutine(SendProgressRoutine(_playerProgressCollection.ProgressList), SendCoroutineKey);
     }
 

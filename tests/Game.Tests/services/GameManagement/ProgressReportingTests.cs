@@ -188,6 +188,22 @@ public sealed class ProgressReportingTests : IDisposable
     }
 
     [Fact]
+    public void A_completed_level_step_that_starts_a_send_is_stored_in_its_own_frame()
+    {
+        _bed.Server.Default = ScriptedAnswer.Json(Taken);
+        _bed.Start();
+        Host.Run(2);
+        Progress.StartProgress();
+        _bed.WaitFor("updatePlayerProgress", 1);
+        _bed.Settle(() => StoredBatch() is null);
+        Host.Run(3);
+
+        Progress.CompleteLevelStep();
+        Assert.Contains("\"m_keys\":[\"L0011\"]", StoredBatch());
+        _bed.WaitFor("updatePlayerProgress", 2);
+    }
+
+    [Fact]
     public void Finished_steps_merge_by_name_and_result_and_only_success_or_advance_moves_the_level()
     {
         _bed.Start(connect: false);

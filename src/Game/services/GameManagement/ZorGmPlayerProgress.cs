@@ -38,7 +38,6 @@ public sealed class ZorGmPlayerProgress
     private readonly List<PlayerProgress> _waitingToBeSentProgressList = [];
     private readonly Stack<PlayerProgress> _freeRecords = new(RecordBlock);
     private readonly ProgressTableWriter _tableWriter = new();
-    private readonly NextFrameWrite _nextFrameWrite;
     private Dictionary<string, PlayerProgress> _nonFinalizedProgressDictionary = new(StringComparer.Ordinal);
     private Dictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary = new(128, StringComparer.Ordinal);
     private bool _isTrackProgressActive;
@@ -47,14 +46,12 @@ public sealed class ZorGmPlayerProgress
     private long _writeTicket;
     private bool _writesHeld;
     private bool _writeHeld;
-    private int _sendsStarted;
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
         _log = new ZorLog(nameof(ZorGm), DebugLevels.Debug);
         _playerProgressCollection = new PlayerProgressCollection();
         _isPersistent = persistentProgressEnabled;
-        _nextFrameWrite = new NextFrameWrite(this);
         FillPool();
         ZorGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
         ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
@@ -196,15 +193,10 @@ public sealed class ZorGmPlayerProgress
         StopProgress(StepName(level), status);
     }
 
-    /// <summary>
-    /// A level step done (a rope break, an unlock): the current step succeeds and the next one starts. Unless
-    /// the step starts a send, the records go to the store in the next frame, not in the busy frame of the
-    /// break; any write before that (a send, a pause, the quit) takes them along.
-    /// </summary>
+    /// <summary>A level step done (a rope break, an unlock): the current step succeeds and the next one starts.</summary>
     public void CompleteLevelStep()
     {
         // The stop and the start land in one write of the records.
-        var sends = _sendsStarted;
         _writesHeld = true;
         try
         {
@@ -216,14 +208,9 @@ public sealed class ZorGmPlayerProgress
             _writesHeld = false;
         }
 
-        // A step that starts a send writes the batch in its frame, as the send expects it on disk.
-        if (_writeHeld && _sendsStarted != sends)
+        if (_writeHeld)
         {
             WriteProgress();
-        }
-        else if (_writeHeld)
-        {
-            _nextFrameWrite.Arm();
         }
     }
 
@@ -245,17 +232,11 @@ public sealed class ZorGmPlayerProgress
         }
 
         _playerProgressCollection.ProgressList = [.. _finalizedPlayerProgressDictionary.Values];
-        _sendsStarted++;
         CoroutineController.StartCoroutine(SendProgressRoutine(_playerProgressCollection.ProgressList), SendCoroutineKey);
     }
 
     public void PauseAllProgresses()
     {
-        if (_writeHeld && !_isPersistent)
-        {
-            WriteProgress();
-        }
-
         if (_isPersistent)
         {
             SaveNonFinalizedProgress();
@@ -705,54 +686,6 @@ public sealed class ZorGmPlayerProgress
 
     /// <summary>At quit the running steps are written with their time so far (when persistent) and nothing more.</summary>
     private void OnApplicationQuit() => WriteProgress(durable: true);
-
-    /// <summary>Writes the records held back by <see cref="CompleteLevelStep"/> once the frame that held them is over.</summary>
-    private sealed class NextFrameWrite : Engine.Core.IWorldSystem
-    {
-        private readonly ZorGmPlayerProgress _owner;
-        private Engine.Core.World? _world;
-        private int _heldInFrame;
-        private bool _armed;
-
-        public NextFrameWrite(ZorGmPlayerProgress owner)
-        {
-            _owner = owner;
-            Join();
-        }
-
-        public void Arm()
-        {
-            Join();
-            _armed = true;
-            _heldInFrame = Engine.Loop.Time.FrameCount;
-        }
-
-        public void OnPhase(Engine.Core.WorldPhase phase)
-        {
-            if (!_armed || phase != Engine.Core.WorldPhase.AfterUpdate || Engine.Loop.Time.FrameCount == _heldInFrame)
-            {
-                return;
-            }
-
-            _armed = false;
-            if (_owner._writeHeld)
-            {
-                _owner.WriteProgress();
-            }
-        }
-
-        // Made with the reporting, so a break adds no system to the frame loop; a new world (a test's) is joined at the next hold.
-        private void Join()
-        {
-            var world = Engine.Core.World.Current;
-            if (!ReferenceEquals(world, _world))
-            {
-                _world?.RemoveSystem(this);
-                _world = world;
-                world.AddSystem(this);
-            }
-        }
-    }
 
     /// <summary>The root object the serializer writes for the list of records.</summary>
     [Serializable]

@@ -155,54 +155,6 @@ public sealed class ProgressReportingTests : IDisposable
         Assert.Single(_bed.On("updatePlayerProgress"));
     }
 
-    // The frame of a rope break is busy: the step it completes reaches the store in the next frame, or at
-    // once when the game is paused or quits before that.
-    [Theory]
-    [InlineData("the next frame")]
-    [InlineData("a pause")]
-    [InlineData("the quit")]
-    public void A_completed_level_step_is_stored_by_the_next_frame_or_a_pause_or_the_quit_before_it(string then)
-    {
-        _bed.Start(connect: false);
-        Host.Run(2);
-        Progress.StartProgress();
-        Host.Run(3);
-        Progress.CompleteLevelStep();
-        Assert.DoesNotContain("L0011", StoredBatch());
-
-        switch (then)
-        {
-            case "the next frame":
-                Host.Frame();
-                break;
-            case "a pause":
-                ReportingBed.RaisePause(true);
-                break;
-            default:
-                ReportingBed.RaiseQuit();
-                break;
-        }
-
-        Assert.Contains("\"m_keys\":[\"GameStart1\",\"L0011\"]", StoredBatch());
-        Assert.Contains(Record("L001", 1, 3, 1), StoredBatch());
-    }
-
-    [Fact]
-    public void A_completed_level_step_that_starts_a_send_is_stored_in_its_own_frame()
-    {
-        _bed.Server.Default = ScriptedAnswer.Json(Taken);
-        _bed.Start();
-        Host.Run(2);
-        Progress.StartProgress();
-        _bed.WaitFor("updatePlayerProgress", 1);
-        _bed.Settle(() => StoredBatch() is null);
-        Host.Run(3);
-
-        Progress.CompleteLevelStep();
-        Assert.Contains("\"m_keys\":[\"L0011\"]", StoredBatch());
-        _bed.WaitFor("updatePlayerProgress", 2);
-    }
-
     [Fact]
     public void Finished_steps_merge_by_name_and_result_and_only_success_or_advance_moves_the_level()
     {

@@ -68,7 +68,7 @@ public static class GameBoot
     {
         ConfigureIdentity();
         SceneFile.InstallLoader();
-        ThreadPool.UnsafeQueueUserWorkItem(static level => ReadLevelAhead(level), startLevel, preferLocal: false);
+        new Thread(static level => ReadLevelAhead((int?)level)) { IsBackground = true, Name = "Level read-ahead" }.UnsafeStart(startLevel);
         SceneFile.Prefetch(GameScene);
         UpgradeSystem.Scripts.UpgradeDataSerializer.ReadAhead();
         DeviceInfo.ReadReachabilityAhead();

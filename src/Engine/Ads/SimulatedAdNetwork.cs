@@ -403,6 +403,8 @@ public sealed class SimulatedAdNetwork : IAdMediationSdk, IWorldSystem
         }
     }
 
+    public WorldPhases Phases => WorldPhases.AfterUpdate;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase != WorldPhase.AfterUpdate)

@@ -13,6 +13,7 @@ public sealed class AnimatorState
         Length = length > 0f && float.IsFinite(length) ? length : 1f;
         Loop = loop;
         SpeedParameter = speedParameter is null ? 0 : Animator.StringToHash(speedParameter);
+        Pose = RigPoses.KindOf(name);
     }
 
     public string Name { get; }
@@ -26,6 +27,8 @@ public sealed class AnimatorState
 
     /// <summary>Hash of the float parameter the state's playback speed is multiplied by (0 for none).</summary>
     public int SpeedParameter { get; }
+
+    internal RigPoseKind Pose { get; }
 }
 
 /// <summary>The states of each layer of a state machine, shared by every animator that uses it.</summary>
@@ -335,11 +338,27 @@ public sealed class Animator : Behaviour
         }
         else
         {
-            slot = new Slot { Name = name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture), Hash = hash, Length = 1f, Loop = true };
+            var slotName = name ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            slot = new Slot { Name = slotName, Hash = hash, Length = 1f, Loop = true, Pose = RigPoses.KindOf(slotName) };
         }
 
         EnsureLayers(layer + 1);
         return true;
+    }
+
+    /// <summary>The pose kind and time of what a layer plays (or fades out), as <see cref="GetCurrentState"/> and <see cref="GetPreviousState"/> give them.</summary>
+    internal void Playing(int layer, bool previous, out RigPoseKind pose, out float time)
+    {
+        if (layer < 0 || layer >= _layers.Length)
+        {
+            pose = RigPoseKind.None;
+            time = 0f;
+            return;
+        }
+
+        ref readonly var s = ref previous ? ref _layers[layer].Previous : ref _layers[layer].Current;
+        pose = s.Pose;
+        time = s.Time;
     }
 
     private AnimatorStateInfo Info(int layer, bool previous)
@@ -386,6 +405,9 @@ public sealed class Animator : Behaviour
         public bool Loop;
         public int SpeedParameter;
 
-        public static Slot Of(AnimatorState s) => new() { Name = s.Name, Hash = s.Hash, Length = s.Length, Loop = s.Loop, SpeedParameter = s.SpeedParameter };
+        // The pose the state's name gives, found with the name.
+        public RigPoseKind Pose;
+
+        public static Slot Of(AnimatorState s) => new() { Name = s.Name, Hash = s.Hash, Length = s.Length, Loop = s.Loop, SpeedParameter = s.SpeedParameter, Pose = s.Pose };
     }
 }

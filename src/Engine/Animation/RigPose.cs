@@ -77,12 +77,12 @@ public static class RigPoses
     /// <summary>The pose an animator stands in now.</summary>
     public static RigPose Evaluate(Animator animator)
     {
-        var current = animator.GetCurrentState(0);
-        var pose = Of(current.Name, current.Time);
+        animator.Playing(0, previous: false, out var kind, out var time);
+        var pose = Of(kind, time);
         if (animator.IsInTransition(0))
         {
-            var previous = animator.GetPreviousState(0);
-            pose = RigPose.Lerp(Of(previous.Name, previous.Time), pose, animator.GetBlend(0));
+            animator.Playing(0, previous: true, out var previousKind, out var previousTime);
+            pose = RigPose.Lerp(Of(previousKind, previousTime), pose, animator.GetBlend(0));
         }
 
         for (var layer = 1; layer < animator.LayerCount; layer++)
@@ -93,43 +93,65 @@ public static class RigPoses
                 continue;
             }
 
-            var state = animator.GetCurrentState(layer);
-            if (state.Name.Length == 0)
+            animator.Playing(layer, previous: false, out var layerKind, out var layerTime);
+            if (layerKind == RigPoseKind.None)
             {
                 continue;
             }
 
-            pose = RigPose.Lerp(pose, Of(state.Name, state.Time), weight, layer == 1 ? LegMask : ArmMask);
+            pose = RigPose.Lerp(pose, Of(layerKind, layerTime), weight, layer == 1 ? LegMask : ArmMask);
         }
 
         return pose;
     }
 
     /// <summary>The pose of a named state at a time into it; unknown states stand idle.</summary>
-    public static RigPose Of(string state, float time)
+    public static RigPose Of(string state, float time) => Of(KindOf(state), time);
+
+    /// <summary>Which pose a state name gives, found once when a state is played rather than every frame.</summary>
+    internal static RigPoseKind KindOf(string? state) => state switch
+    {
+        null or "" => RigPoseKind.None,
+        "Walking" => RigPoseKind.Walking,
+        "CarryingWalking" => RigPoseKind.CarryingWalking,
+        "Running" => RigPoseKind.Running,
+        "Carrying" => RigPoseKind.Carrying,
+        "Pulling" or "PullingIdle" => RigPoseKind.Pulling,
+        "TieUp" => RigPoseKind.TieUp,
+        "Sitting" => RigPoseKind.Sitting,
+        "SittingWorking" => RigPoseKind.SittingWorking,
+        "Sitting Drinking" => RigPoseKind.SittingDrinking,
+        "StandingWorking" => RigPoseKind.StandingWorking,
+        "Waving" => RigPoseKind.Waving,
+        "Angry" or "StoreAngry" or "Yelling" => RigPoseKind.Angry,
+        "Dizzy Idle" or "Yawn" => RigPoseKind.Dizzy,
+        "Fire" => RigPoseKind.Fire,
+        _ => RigPoseKind.Idle,
+    };
+
+    internal static RigPose Of(RigPoseKind state, float time)
     {
         var p = default(RigPose);
         switch (state)
         {
-            case "Walking":
-            case "CarryingWalking":
+            case RigPoseKind.Walking:
+            case RigPoseKind.CarryingWalking:
                 Stride(ref p, time, 1.7f, 32f, 26f, 0.03f);
-                if (state == "CarryingWalking")
+                if (state == RigPoseKind.CarryingWalking)
                 {
                     Carry(ref p);
                 }
 
                 break;
-            case "Running":
+            case RigPoseKind.Running:
                 Stride(ref p, time, 2.6f, 50f, 48f, 0.06f);
                 p.Spine.X = 12f;
                 break;
-            case "Carrying":
+            case RigPoseKind.Carrying:
                 Breathe(ref p, time);
                 Carry(ref p);
                 break;
-            case "Pulling":
-            case "PullingIdle":
+            case RigPoseKind.Pulling:
                 Breathe(ref p, time);
                 p.Spine.X = -18f;
                 p.Head.X = 8f;
@@ -138,58 +160,55 @@ public static class RigPoses
                 p.LegL = new Vector3(-14f, 0f, -6f);
                 p.LegR = new Vector3(10f, 0f, 6f);
                 break;
-            case "TieUp":
+            case RigPoseKind.TieUp:
                 var tie = MathF.Sin(time * MathF.Tau * 2f) * 15f;
                 p.ArmL = new Vector3(-110f + tie, 0f, -10f);
                 p.ArmR = new Vector3(-110f - tie, 0f, 10f);
                 p.Spine.X = 10f;
                 break;
-            case "Sitting":
-            case "SittingWorking":
-            case "Sitting Drinking":
+            case RigPoseKind.Sitting:
+            case RigPoseKind.SittingWorking:
+            case RigPoseKind.SittingDrinking:
                 p.Drop = 0.42f;
                 p.LegL = new Vector3(-90f, 0f, -4f);
                 p.LegR = new Vector3(-90f, 0f, 4f);
                 p.ArmL = new Vector3(-35f, 0f, -6f);
                 p.ArmR = new Vector3(-35f, 0f, 6f);
-                if (state == "SittingWorking")
+                if (state == RigPoseKind.SittingWorking)
                 {
                     var work = MathF.Sin(time * MathF.Tau * 2f) * 12f;
                     p.ArmL.X -= 20f + work;
                     p.ArmR.X -= 20f - work;
                 }
-                else if (state == "Sitting Drinking")
+                else if (state == RigPoseKind.SittingDrinking)
                 {
                     p.ArmR = new Vector3(-140f + (MathF.Sin(time * MathF.Tau * 0.5f) * 10f), 0f, -20f);
                 }
 
                 break;
-            case "StandingWorking":
+            case RigPoseKind.StandingWorking:
                 var hammer = MathF.Sin(time * MathF.Tau * 2f) * 20f;
                 p.ArmL = new Vector3(-60f + hammer, 0f, -6f);
                 p.ArmR = new Vector3(-60f - hammer, 0f, 6f);
                 p.Spine.X = 8f;
                 break;
-            case "Waving":
+            case RigPoseKind.Waving:
                 Breathe(ref p, time);
                 p.ArmR = new Vector3(0f, 0f, 150f + (MathF.Sin(time * MathF.Tau * 2f) * 20f));
                 break;
-            case "Angry":
-            case "StoreAngry":
-            case "Yelling":
+            case RigPoseKind.Angry:
                 Breathe(ref p, time);
                 p.ArmL = new Vector3(-20f, 0f, -40f);
                 p.ArmR = new Vector3(-20f, 0f, 40f);
                 p.Head.X = -10f + (MathF.Sin(time * MathF.Tau * 3f) * 6f);
                 p.Spine.Z = MathF.Sin(time * MathF.Tau * 1.5f) * 5f;
                 break;
-            case "Dizzy Idle":
-            case "Yawn":
+            case RigPoseKind.Dizzy:
                 Breathe(ref p, time);
                 p.Head = new Vector3(14f, 0f, 20f + (MathF.Sin(time * MathF.Tau * 0.4f) * 6f));
                 p.Spine.Z = MathF.Sin(time * MathF.Tau * 0.4f) * 4f;
                 break;
-            case "Fire":
+            case RigPoseKind.Fire:
                 p.ArmL = new Vector3(-90f, 0f, -4f);
                 p.ArmR = new Vector3(-90f, 0f, 4f);
                 break;
@@ -226,4 +245,28 @@ public static class RigPoses
         p.ArmL = new Vector3(-80f, 0f, -4f);
         p.ArmR = new Vector3(-80f, 0f, 4f);
     }
+}
+
+/// <summary>The poses a state name can give (names that give the same pose share one).</summary>
+internal enum RigPoseKind : byte
+{
+    /// <summary>No state: the base layer stands idle, another layer is left out.</summary>
+    None,
+
+    /// <summary>A state without a pose of its own: stands idle.</summary>
+    Idle,
+    Walking,
+    CarryingWalking,
+    Running,
+    Carrying,
+    Pulling,
+    TieUp,
+    Sitting,
+    SittingWorking,
+    SittingDrinking,
+    StandingWorking,
+    Waving,
+    Angry,
+    Dizzy,
+    Fire,
 }

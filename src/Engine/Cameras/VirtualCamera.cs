@@ -246,6 +246,8 @@ internal sealed class CameraBrainSystem : IWorldSystem
 
     public void Remove(CameraBrain brain) => _brains.Remove(brain);
 
+    public WorldPhases Phases => WorldPhases.AfterLateUpdate;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase != WorldPhase.AfterLateUpdate)

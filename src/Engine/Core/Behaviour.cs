@@ -161,8 +161,29 @@ internal enum BehaviourCallbacks
 
 internal static class BehaviourCallbackTable
 {
+    private const System.Reflection.BindingFlags DeclaredInstance = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+        | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+
+    // Each callback with the method names that stand for it.
+    private static readonly (BehaviourCallbacks Flag, string Name)[] Methods =
+    [
+        (BehaviourCallbacks.Update, nameof(Behaviour.Update)),
+        (BehaviourCallbacks.FixedUpdate, nameof(Behaviour.FixedUpdate)),
+        (BehaviourCallbacks.LateUpdate, nameof(Behaviour.LateUpdate)),
+        (BehaviourCallbacks.Pause, nameof(Behaviour.OnApplicationPause)),
+        (BehaviourCallbacks.Focus, nameof(Behaviour.OnApplicationFocus)),
+        (BehaviourCallbacks.Quit, nameof(Behaviour.OnApplicationQuit)),
+        (BehaviourCallbacks.Triggers, nameof(Behaviour.OnTriggerEnter)),
+        (BehaviourCallbacks.Triggers, nameof(Behaviour.OnTriggerStay)),
+        (BehaviourCallbacks.Triggers, nameof(Behaviour.OnTriggerExit)),
+    ];
+
     private static readonly Dictionary<Type, BehaviourCallbacks> Cache = [];
 
+    /// <summary>
+    /// The callbacks a behaviour type overrides, looked up once per type. Every behaviour's constructor asks,
+    /// and scene files are read on several threads, so the lookup itself runs outside the lock.
+    /// </summary>
     public static BehaviourCallbacks Of(Type type)
     {
         lock (Cache)
@@ -171,56 +192,39 @@ internal static class BehaviourCallbackTable
             {
                 return known;
             }
-
-            var flags = BehaviourCallbacks.None;
-            if (Overrides(type, nameof(Behaviour.Update)))
-            {
-                flags |= BehaviourCallbacks.Update;
-            }
-
-            if (Overrides(type, nameof(Behaviour.FixedUpdate)))
-            {
-                flags |= BehaviourCallbacks.FixedUpdate;
-            }
-
-            if (Overrides(type, nameof(Behaviour.LateUpdate)))
-            {
-                flags |= BehaviourCallbacks.LateUpdate;
-            }
-
-            if (Overrides(type, nameof(Behaviour.OnApplicationPause)))
-            {
-                flags |= BehaviourCallbacks.Pause;
-            }
-
-            if (Overrides(type, nameof(Behaviour.OnApplicationFocus)))
-            {
-                flags |= BehaviourCallbacks.Focus;
-            }
-
-            if (Overrides(type, nameof(Behaviour.OnApplicationQuit)))
-            {
-                flags |= BehaviourCallbacks.Quit;
-            }
-
-            if (Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay)) || Overrides(type, nameof(Behaviour.OnTriggerExit)))
-            {
-                flags |= BehaviourCallbacks.Triggers;
-            }
-
-            Cache[type] = flags;
-            return flags;
         }
+
+        var flags = Find(type);
+        lock (Cache)
+        {
+            Cache.TryAdd(type, flags);
+        }
+
+        return flags;
+    }
+
+    private static BehaviourCallbacks Find(Type type)
+    {
+        var flags = BehaviourCallbacks.None;
+        foreach (var (flag, name) in Methods)
+        {
+            if ((flags & flag) == 0 && Overrides(type, name))
+            {
+                flags |= flag;
+            }
+        }
+
+        return flags;
     }
 
     private static bool Overrides(Type type, string method)
     {
-        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        // Asked by name, reflection only describes the methods of that name, not every method of each class.
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(All | System.Reflection.BindingFlags.DeclaredOnly))
+            foreach (var m in t.GetMember(method, System.Reflection.MemberTypes.Method, DeclaredInstance))
             {
-                if (m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                if (((System.Reflection.MethodInfo)m).GetBaseDefinition().DeclaringType == typeof(Behaviour))
                 {
                     return true;
                 }

@@ -96,6 +96,7 @@ internal static class Cloner
             {
                 World.Current.OnHierarchyActivationChanged(copy);
             }
+
         }
 
         if (original is GameObject)
@@ -104,6 +105,33 @@ internal static class Cloner
         }
 
         return (T)map[original];
+    }
+
+    /// <summary>
+    /// Puts a template tree that nothing else holds into the scene as a root, as it stands, the way
+    /// <see cref="Instantiate{T}"/> puts a copy there: every object joins the scene, then the tree wakes in
+    /// hierarchy order when its root is active. The tree is not a template from then on.
+    /// </summary>
+    internal static GameObject JoinScene(GameObject root)
+    {
+        if (root.InScene || root.IsDestroyed || root.Transform.Parent is not null)
+        {
+            throw new ArgumentException("Only a template root can join the scene: " + root.Name + ".", nameof(root));
+        }
+
+        MarkInSceneDeep(root);
+        World.Current.AddRoot(root);
+        foreach (var c in World.AllComponents(root))
+        {
+            World.Current.OnComponentAdded(c);
+        }
+
+        if (root.ActiveInHierarchy)
+        {
+            World.Current.OnHierarchyActivationChanged(root);
+        }
+
+        return root;
     }
 
     private static void ParentWithoutActivation(Transform t, Transform parent, bool worldPositionStays)
@@ -208,13 +236,16 @@ internal static class Cloner
         {
             if (!TraitCache.TryGetValue(type, out var traits))
             {
-                var serializable = type.GetCustomAttribute<SerializableAttribute>() is not null;
+                var serializable = type.IsDefined(typeof(SerializableAttribute), inherit: false);
                 var kind = KindOf(type, serializable);
+                var element = kind is ValueKind.SharedList or ValueKind.List ? type.GetGenericArguments()[0] : null;
                 traits = new TypeTraits(
                     type.GetConstructor(InstanceFields, Type.EmptyTypes) is not null,
                     serializable,
                     kind,
-                    kind == ValueKind.SharedList ? ListCopier(type.GetGenericArguments()[0]) : null);
+                    kind == ValueKind.SharedList ? ListCopier(element!) : null,
+                    element,
+                    kind == ValueKind.List ? ListMaker(element!) : null);
                 TraitCache[type] = traits;
             }
 
@@ -288,6 +319,15 @@ internal static class Cloner
 
     private static object CopySharedList<T>(object list) => new List<T>((List<T>)list);
 
+    // A list made with room for its items through a delegate: the activator's constructor call with an
+    // argument binds and invokes through reflection each time.
+    private static Func<int, IList> ListMaker(Type element) =>
+        typeof(Cloner).GetMethod(nameof(NewList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(element)
+            .CreateDelegate<Func<int, IList>>();
+
+    private static IList NewList<T>(int capacity) => new List<T>(capacity);
+
     // Object.MemberwiseClone, open over its instance, so records are copied without reflection.
     private static readonly Func<object, object> Clone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.NonPublic | BindingFlags.Instance)!.CreateDelegate<Func<object, object>>();
@@ -336,7 +376,7 @@ internal static class Cloner
             return false;
         }
 
-        if (!f.IsPublic && f.GetCustomAttribute<SerializeFieldAttribute>() is null)
+        if (!f.IsPublic && !f.IsDefined(typeof(SerializeFieldAttribute)))
         {
             return false;
         }
@@ -344,13 +384,48 @@ internal static class Cloner
         return !typeof(Delegate).IsAssignableFrom(f.FieldType);
     }
 
-    private static void CopyFields(object source, object target, Dictionary<EngineObject, EngineObject> map)
+    private static readonly Dictionary<Type, FieldCopy[]> CopyPlans = [];
+
+    /// <summary>
+    /// How each scene field of a type is copied, decided once per type from the field's declared type: a
+    /// number, name or struct of such fields is the value itself, an engine object is mapped into the copied
+    /// tree, anything else goes by the value's own type.
+    /// </summary>
+    private static FieldCopy[] Plan(Type type)
     {
-        foreach (var f in SceneFields(source.GetType()))
+        lock (CopyPlans)
         {
-            f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map, 0));
+            if (CopyPlans.TryGetValue(type, out var known))
+            {
+                return known;
+            }
+        }
+
+        var fields = SceneFields(type);
+        var plan = new FieldCopy[fields.Length];
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var declared = fields[i].FieldType;
+            var how = typeof(EngineObject).IsAssignableFrom(declared) ? FieldCopyKind.Mapped
+                : (declared.IsValueType || declared == typeof(string)) && Traits(declared).Kind == ValueKind.Shared ? FieldCopyKind.AsIs
+                : FieldCopyKind.ByValue;
+            plan[i] = new FieldCopy(fields[i], how);
+        }
+
+        lock (CopyPlans)
+        {
+            return CopyPlans.TryAdd(type, plan) ? plan : CopyPlans[type];
         }
     }
+
+    private static void CopyFields(object source, object target, Dictionary<EngineObject, EngineObject> map) => CopyPlain(source, target, map, -1);
+
+    private static object? CopyField(in FieldCopy field, object? value, Dictionary<EngineObject, EngineObject> map, int depth) => field.How switch
+    {
+        FieldCopyKind.AsIs => value,
+        FieldCopyKind.Mapped => value is EngineObject eo && map.TryGetValue(eo, out var mapped) ? mapped : value,
+        _ => CopyValue(value, field.Field.FieldType, map, depth),
+    };
 
     private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
     {
@@ -398,9 +473,9 @@ internal static class Cloner
 
         if (traits.Kind == ValueKind.List)
         {
-            var element = type.GetGenericArguments()[0];
+            var element = traits.Element!;
             var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            var copy = traits.NewList!(source.Count);
             foreach (var item in source)
             {
                 copy.Add(CopyValue(item, element, map, depth + 1));
@@ -446,13 +521,28 @@ internal static class Cloner
 
     private static void CopyPlain(object source, object target, Dictionary<EngineObject, EngineObject> map, int depth)
     {
-        foreach (var f in SceneFields(source.GetType()))
+        foreach (var field in Plan(source.GetType()))
         {
-            f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map, depth + 1));
+            var f = field.Field;
+            f.SetValue(target, CopyField(field, f.GetValue(source), map, depth + 1));
         }
     }
 
-    private readonly record struct TypeTraits(bool Constructible, bool Serializable, ValueKind Kind, Func<object, object>? CopyList);
+    private enum FieldCopyKind
+    {
+        /// <summary>A number, enumeration, string or struct made only of them: the value as it stands.</summary>
+        AsIs,
+
+        /// <summary>An engine object: its copy when it lies in the copied tree, else itself.</summary>
+        Mapped,
+
+        /// <summary>Decided by the value's own type.</summary>
+        ByValue,
+    }
+
+    private readonly record struct FieldCopy(FieldInfo Field, FieldCopyKind How);
+
+    private readonly record struct TypeTraits(bool Constructible, bool Serializable, ValueKind Kind, Func<object, object>? CopyList, Type? Element, Func<int, IList>? NewList);
 
     private enum ValueKind
     {

@@ -14,6 +14,9 @@ public abstract class Component : EngineObject
     // Kept beside the object: an object's transform never changes, and the per-frame paths ask for it often.
     public Transform Transform => _transform ?? NotAttached().Transform;
 
+    /// <summary>The object's transform, or null before the component is attached.</summary>
+    internal Transform? AttachedTransform => _transform;
+
     public override string Name
     {
         get => _gameObject?.Name ?? GetType().Name;

@@ -118,6 +118,7 @@ public sealed class GameObject : EngineObject
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
         HierarchyChanged();
+        Transform.Element?.TreeChanged();
         if (InScene && wasActive != ActiveInHierarchy)
         {
             World.Current.OnHierarchyActivationChanged(this);
@@ -141,7 +142,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
-        ComponentsChanged();
+        ComponentsChanged(component, added: true);
         if (component is Behaviour behaviour && ActiveInHierarchy)
         {
             World.Current.Activate(behaviour);
@@ -156,7 +157,7 @@ public sealed class GameObject : EngineObject
     {
         component.Attach(this);
         _components.Add(component);
-        ComponentsChanged();
+        ComponentsChanged(component, added: true);
     }
 
     /// <summary>Sets the flag without activation callbacks (used while copying a tree).</summary>
@@ -164,18 +165,30 @@ public sealed class GameObject : EngineObject
     {
         _activeSelf = value;
         HierarchyChanged();
+        Transform.Element?.TreeChanged();
     }
 
     internal void RemoveComponent(Component component)
     {
         _components.Remove(component);
-        ComponentsChanged();
+        if (ReferenceEquals(Transform.Element, component))
+        {
+            Transform.Element = null;
+        }
+
+        ComponentsChanged(component, added: false);
     }
 
-    private void ComponentsChanged()
+    private void ComponentsChanged(Component component, bool added)
     {
         ComponentsVersion++;
         StructureChanged();
+        if (added && component is ILayoutElement element && Transform.Element is null)
+        {
+            Transform.Element = element;
+        }
+
+        Transform.Element?.TreeChanged();
     }
 
     /// <summary>Bumps whenever a component joins or leaves the object, so a look-up kept beside it can tell it still holds.</summary>

@@ -42,6 +42,9 @@ public sealed class Transform : Component
     /// </summary>
     public int Version { get; private set; }
 
+    /// <summary>The interface element of the object, told of the changes its layout depends on.</summary>
+    internal ILayoutElement? Element { get; set; }
+
     public Transform GetChild(int index) => _children[index];
 
     public Transform Root
@@ -74,6 +77,7 @@ public sealed class Transform : Component
 
             _localPosition = value;
             MarkDirty();
+            Element?.Moved();
         }
     }
 
@@ -283,6 +287,7 @@ public sealed class Transform : Component
         }
 
         MarkDirty();
+        Element?.TreeChanged();
         if (go.InScene)
         {
             World.Current.OnParentChanged(this);
@@ -412,4 +417,14 @@ public sealed class Transform : Component
             throw new ArgumentException("A transform cannot take a value that is not a finite number: " + v + ".");
         }
     }
+}
+
+/// <summary>What an object's interface element hears of its object, so that it lays itself out again only after a change.</summary>
+internal interface ILayoutElement
+{
+    /// <summary>The local position was changed (by anyone but the element's own layout).</summary>
+    void Moved();
+
+    /// <summary>The object's parent, activity or components changed.</summary>
+    void TreeChanged();
 }

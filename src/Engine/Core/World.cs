@@ -15,9 +15,23 @@ public enum WorldPhase
     AfterLateUpdate,
 }
 
+/// <summary>A set of <see cref="WorldPhase"/> values.</summary>
+[Flags]
+public enum WorldPhases
+{
+    None = 0,
+    FixedStep = 1 << WorldPhase.FixedStep,
+    AfterUpdate = 1 << WorldPhase.AfterUpdate,
+    AfterLateUpdate = 1 << WorldPhase.AfterLateUpdate,
+    All = FixedStep | AfterUpdate | AfterLateUpdate,
+}
+
 /// <summary>A service that the frame loop steps at one or more phases.</summary>
 public interface IWorldSystem
 {
+    /// <summary>The phases at which the frame loop calls <see cref="OnPhase"/>: every phase unless the system names fewer. Read once, when the system is added.</summary>
+    WorldPhases Phases => WorldPhases.All;
+
     void OnPhase(WorldPhase phase);
 }
 
@@ -37,6 +51,11 @@ public sealed partial class World
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Target, double At)> _timedDestroys = [];
     private readonly List<IWorldSystem> _systems = [];
+
+    // Beside each system: the phases it is called at, and its phase callback bound once, so the frame
+    // loop calls it without an interface dispatch and skips the phases it does not use.
+    private readonly List<WorldPhases> _systemPhases = [];
+    private readonly List<Action<WorldPhase>> _systemCalls = [];
     private readonly List<Behaviour> _scratch = [];
     private readonly List<Component> _destroyedComponents = [];
     private readonly MainThreadContext _mainThread = new();
@@ -100,10 +119,21 @@ public sealed partial class World
         if (!_systems.Contains(system))
         {
             _systems.Add(system);
+            _systemPhases.Add(system.Phases);
+            _systemCalls.Add(system.OnPhase);
         }
     }
 
-    public void RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+    public void RemoveSystem(IWorldSystem system)
+    {
+        var i = _systems.IndexOf(system);
+        if (i >= 0)
+        {
+            _systems.RemoveAt(i);
+            _systemPhases.RemoveAt(i);
+            _systemCalls.RemoveAt(i);
+        }
+    }
 
     public T? GetSystem<T>()
         where T : class, IWorldSystem
@@ -189,11 +219,17 @@ public sealed partial class World
 
     private void RunSystems(WorldPhase phase)
     {
+        var bit = (WorldPhases)(1 << (int)phase);
         for (var i = 0; i < _systems.Count; i++)
         {
+            if ((_systemPhases[i] & bit) == 0)
+            {
+                continue;
+            }
+
             try
             {
-                _systems[i].OnPhase(phase);
+                _systemCalls[i](phase);
             }
             catch (Exception ex)
             {

@@ -44,6 +44,9 @@ public abstract class Collider : Component
     private int _shapeVersion = -1;
     private Vector3 _shapeCenter;
 
+    // Moves on every time the kept shape is worked out again (the first time makes it 1).
+    private int _shapeStamp;
+
     private Rigidbody? _body;
     private bool _bodyKnown;
 
@@ -94,6 +97,16 @@ public abstract class Collider : Component
     /// </summary>
     internal void CurrentShape(out Shape shape)
     {
+        UpdateShape();
+        shape = _shape;
+    }
+
+    /// <summary>
+    /// Works the kept shape out again if the transform, the centre or the measures changed, and gives the
+    /// stamp of the shape it keeps now: a copy taken under the same stamp still holds.
+    /// </summary>
+    internal int UpdateShape()
+    {
         var t = Transform;
         if (t.Version != _shapeVersion || Center != _shapeCenter || !MeasuresKept())
         {
@@ -101,10 +114,14 @@ public abstract class Collider : Component
             _shapeVersion = t.Version;
             _shapeCenter = Center;
             KeepMeasures();
+            _shapeStamp++;
         }
 
-        shape = _shape;
+        return _shapeStamp;
     }
+
+    /// <summary>The shape as <see cref="UpdateShape"/> last worked it out.</summary>
+    internal ref readonly Shape KeptShape => ref _shape;
 
     /// <summary>True while the measures the kept shape was worked out from still hold.</summary>
     private protected abstract bool MeasuresKept();

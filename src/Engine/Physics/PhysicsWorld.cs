@@ -34,11 +34,21 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly World _world;
     private readonly List<Collider?> _colliders = [];
     private readonly List<Rigidbody?> _bodies = [];
+    private readonly List<Rigidbody> _free = [];
+    private int _freeChanges = -1;
+    private int _freeSwitches = -1;
     private readonly List<Entry> _entries = new(EntryRoom);
     private readonly BroadPhase _grid = new();
     private readonly List<int> _near = new(NearRoom);
     private readonly List<Transform> _walk = [];
+    // The box of each entry's shape, beside the entries, kept up to date with them: the pair loops and the
+    // grid read the boxes without touching the larger entries.
     private Bounds[] _boxes = new Bounds[EntryRoom];
+
+    // The entries on no body, split by their trigger flag, in list order.
+    private readonly List<int> _staticSolids = new(EntryRoom);
+    private readonly List<int> _staticTriggers = new(EntryRoom);
+    private readonly List<Collider> _unbodied = new(EntryRoom);
     private int _bodyEntries;
     private int _step;
     private int _colliderHoles;
@@ -80,8 +90,33 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>Number of trigger pairs overlapping after the last step.</summary>
     public int TriggerPairCount => _pairs.Count;
 
-    /// <summary>The bodies of the world; a slot of a body removed since the last step is null.</summary>
-    internal List<Rigidbody?> Bodies => _bodies;
+    /// <summary>
+    /// The bodies of the world that are not kinematic, in the order of the body list: the ones a step may
+    /// move, once each is alive and active. Made again when a body joins or leaves or switches to or from
+    /// kinematic; most bodies of a level are kinematic, so the step and the play area walk only these.
+    /// </summary>
+    internal List<Rigidbody> FreeBodies
+    {
+        get
+        {
+            if (_freeChanges != _changes || _freeSwitches != Rigidbody.KinematicSwitches)
+            {
+                _free.Clear();
+                for (var i = 0; i < _bodies.Count; i++)
+                {
+                    if (_bodies[i] is { IsKinematic: false } b)
+                    {
+                        _free.Add(b);
+                    }
+                }
+
+                _freeChanges = _changes;
+                _freeSwitches = Rigidbody.KinematicSwitches;
+            }
+
+            return _free;
+        }
+    }
 
     /// <summary>The physics of a world, created on first use.</summary>
     public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? new PhysicsWorld(world);
@@ -204,6 +239,8 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
+    public WorldPhases Phases => WorldPhases.FixedStep;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase == WorldPhase.FixedStep)
@@ -233,9 +270,10 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void Integrate(float dt)
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        var bodies = FreeBodies;
+        for (var i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i]!;
+            var b = bodies[i];
             if (!b.IsSimulated)
             {
                 continue;
@@ -281,41 +319,64 @@ public sealed class PhysicsWorld : IWorldSystem
         FileEntries();
     }
 
+    // One walk over the colliders: those on bodies go in at once, those on none are kept aside and follow.
     private void GatherEntries()
     {
         _entries.Clear();
-        for (var pass = 0; pass < 2; pass++)
+        _unbodied.Clear();
+        for (var i = 0; i < _colliders.Count; i++)
         {
-            for (var i = 0; i < _colliders.Count; i++)
+            var c = _colliders[i]!;
+            if (!c.IsActive)
             {
-                var c = _colliders[i]!;
-                if (!c.IsActive)
-                {
-                    continue;
-                }
-
-                var body = c.AttachedRigidbody;
-                if ((body is not null) != (pass == 0))
-                {
-                    continue;
-                }
-
-                c.CurrentShape(out var shape);
-                var next = -1;
-                if (body is not null)
-                {
-                    next = body.EntryStep == _step ? body.FirstEntry : -1;
-                    body.EntryStep = _step;
-                    body.FirstEntry = _entries.Count;
-                }
-
-                _entries.Add(new Entry { Collider = c, Body = body, Shape = shape, Trigger = c.IsTrigger, NextOfBody = next });
+                continue;
             }
 
-            if (pass == 0)
+            var body = c.AttachedRigidbody;
+            if (body is null)
             {
-                _bodyEntries = _entries.Count;
+                _unbodied.Add(c);
+                continue;
             }
+
+            var next = body.EntryStep == _step ? body.FirstEntry : -1;
+            body.EntryStep = _step;
+            body.FirstEntry = _entries.Count;
+            AddEntry(c, body, next);
+        }
+
+        _bodyEntries = _entries.Count;
+        for (var i = 0; i < _unbodied.Count; i++)
+        {
+            AddEntry(_unbodied[i], null, -1);
+        }
+
+        _unbodied.Clear();
+        SplitStatics();
+    }
+
+    private void AddEntry(Collider c, Rigidbody? body, int next)
+    {
+        var stamp = c.UpdateShape();
+        var i = _entries.Count;
+        _entries.Add(new Entry { Collider = c, Body = body, Shape = c.KeptShape, ShapeStamp = stamp, Trigger = c.IsTrigger, NextOfBody = next });
+        if (_boxes.Length <= i)
+        {
+            Array.Resize(ref _boxes, Math.Max(i + 1, _boxes.Length * 2));
+        }
+
+        _boxes[i] = c.KeptShape.Bounds;
+    }
+
+    /// <summary>Files the entries on no body as solid or trigger, in list order.</summary>
+    private void SplitStatics()
+    {
+        _staticSolids.Clear();
+        _staticTriggers.Clear();
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (var i = _bodyEntries; i < entries.Length; i++)
+        {
+            (entries[i].Trigger ? _staticTriggers : _staticSolids).Add(i);
         }
     }
 
@@ -323,15 +384,39 @@ public sealed class PhysicsWorld : IWorldSystem
     private void RefreshEntries()
     {
         var entries = CollectionsMarshal.AsSpan(_entries);
+        var staticsSwitched = false;
         for (var i = 0; i < entries.Length; i++)
         {
             ref var e = ref entries[i];
-            e.Collider.CurrentShape(out e.Shape);
-            e.Trigger = e.Collider.IsTrigger;
+            RefreshEntry(ref e, i);
+            var trigger = e.Collider.IsTrigger;
+            if (trigger != e.Trigger)
+            {
+                e.Trigger = trigger;
+                staticsSwitched |= i >= _bodyEntries;
+            }
+
             if (e.Body is { } body)
             {
                 body.EntryStep = _step;
             }
+        }
+
+        if (staticsSwitched)
+        {
+            SplitStatics();
+        }
+    }
+
+    // The entry takes the collider's shape only when it was worked out again since the entry copied it.
+    private void RefreshEntry(ref Entry e, int i)
+    {
+        var stamp = e.Collider.UpdateShape();
+        if (stamp != e.ShapeStamp)
+        {
+            e.ShapeStamp = stamp;
+            e.Shape = e.Collider.KeptShape;
+            _boxes[i] = e.Shape.Bounds;
         }
     }
 
@@ -343,36 +428,16 @@ public sealed class PhysicsWorld : IWorldSystem
             return;
         }
 
-        if (_boxes.Length < _entries.Count)
-        {
-            Array.Resize(ref _boxes, Math.Max(_entries.Count, _boxes.Length * 2));
-        }
-
-        for (var i = 0; i < _entries.Count; i++)
-        {
-            _boxes[i] = _entries[i].Shape.Bounds;
-        }
-
         _grid.Build(_boxes, _entries.Count);
     }
 
-    /// <summary>
-    /// How many entries after <paramref name="i"/> are near it; <see cref="NearEntry"/> gives them in list
-    /// order (every entry after it while the step files no grid).
-    /// </summary>
+    /// <summary>How many entries after <paramref name="i"/> are near it in the grid; <see cref="_near"/> holds them in list order.</summary>
     private int Near(int i)
     {
-        if (_gridless)
-        {
-            return _entries.Count - i - 1;
-        }
-
-        var b = _entries[i].Shape.Bounds;
+        var b = _boxes[i];
         _grid.Query(new Bounds(b.Center, b.Size + new Vector3(2f * QueryMargin)), i, _near);
         return _near.Count;
     }
-
-    private int NearEntry(int i, int k) => _gridless ? i + 1 + k : _near[k];
 
     /// <summary>Pushes simulated bodies out of solid colliders; false when nothing touched.</summary>
     private bool Resolve()
@@ -386,64 +451,38 @@ public sealed class PhysicsWorld : IWorldSystem
                 continue;
             }
 
-            var near = Near(i);
-            for (var k = 0; k < near; k++)
+            // Nothing the game runs comes between the contacts of a step, so whether the body moves holds for all of them.
+            var bodyA = entries[i].Body!;
+            var ima = bodyA.IsSimulated ? bodyA.InverseMass : 0f;
+            if (!_gridless)
             {
-                var j = NearEntry(i, k);
-                ref readonly var a = ref entries[i];
-                ref readonly var b = ref entries[j];
-                if (b.Trigger || ReferenceEquals(a.Body, b.Body))
+                var near = Near(i);
+                for (var k = 0; k < near; k++)
                 {
-                    continue;
+                    any |= Push(entries, i, _near[k], bodyA, ima);
                 }
 
-                var bodyA = a.Body!;
-                var bodyB = b.Body;
-                var ima = bodyA.IsSimulated ? bodyA.InverseMass : 0f;
-                var imb = bodyB is not null && bodyB.IsSimulated ? bodyB.InverseMass : 0f;
-                if (ima + imb <= 0f || !a.Shape.Bounds.Intersects(b.Shape.Bounds))
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                if (!Narrow.Test(a.Shape, b.Shape, out var n, out var depth) || depth <= 1e-5f)
-                {
-                    continue;
-                }
+            for (var j = i + 1; j < _bodyEntries; j++)
+            {
+                any |= Push(entries, i, j, bodyA, ima);
+            }
 
-                any = true;
-                var share = 1f / (ima + imb);
-                if (ima > 0f)
-                {
-                    bodyA.Transform.Position += n * (depth * ima * share);
-                }
+            // A collider on no body never moves: against one, only a body that moves itself is pushed.
+            if (ima + 0f <= 0f)
+            {
+                continue;
+            }
 
-                if (imb > 0f)
+            var solids = CollectionsMarshal.AsSpan(_staticSolids);
+            for (var k = 0; k < solids.Length; k++)
+            {
+                var j = solids[k];
+                if (_boxes[i].Intersects(_boxes[j]))
                 {
-                    bodyB!.Transform.Position -= n * (depth * imb * share);
-                }
-
-                var relative = bodyA.Velocity - (bodyB?.Velocity ?? Vector3.Zero);
-                var vn = Vector3.Dot(relative, n);
-                if (vn < 0f)
-                {
-                    var jn = -vn * share;
-                    var tangent = relative - (n * vn);
-                    var tLen = tangent.Length();
-                    var friction = bodyA.Friction;
-                    var jt = tLen > 1e-6f ? MathF.Min(tLen * share, friction * jn) : 0f;
-                    var impulse = (n * jn) - (tLen > 1e-6f ? tangent / tLen * jt : Vector3.Zero);
-                    bodyA.Velocity += impulse * ima;
-                    if (bodyB is not null)
-                    {
-                        bodyB.Velocity -= impulse * imb;
-                    }
-                }
-
-                RefreshShapes(bodyA);
-                if (bodyB is not null)
-                {
-                    RefreshShapes(bodyB);
+                    any |= Push(entries, i, j, bodyA, ima);
                 }
             }
         }
@@ -451,13 +490,72 @@ public sealed class PhysicsWorld : IWorldSystem
         return any;
     }
 
+    /// <summary>Pushes the body of entry <paramref name="i"/> and what entry <paramref name="j"/> sits on apart if they are solid and overlap.</summary>
+    private bool Push(Span<Entry> entries, int i, int j, Rigidbody bodyA, float ima)
+    {
+        ref readonly var a = ref entries[i];
+        ref readonly var b = ref entries[j];
+        if (b.Trigger || ReferenceEquals(a.Body, b.Body))
+        {
+            return false;
+        }
+
+        var bodyB = b.Body;
+        var imb = bodyB is not null && bodyB.IsSimulated ? bodyB.InverseMass : 0f;
+        if (ima + imb <= 0f || !_boxes[i].Intersects(_boxes[j]))
+        {
+            return false;
+        }
+
+        if (!Narrow.Test(a.Shape, b.Shape, out var n, out var depth) || depth <= 1e-5f)
+        {
+            return false;
+        }
+
+        var share = 1f / (ima + imb);
+        if (ima > 0f)
+        {
+            bodyA.Transform.Position += n * (depth * ima * share);
+        }
+
+        if (imb > 0f)
+        {
+            bodyB!.Transform.Position -= n * (depth * imb * share);
+        }
+
+        var relative = bodyA.Velocity - (bodyB?.Velocity ?? Vector3.Zero);
+        var vn = Vector3.Dot(relative, n);
+        if (vn < 0f)
+        {
+            var jn = -vn * share;
+            var tangent = relative - (n * vn);
+            var tLen = tangent.Length();
+            var friction = bodyA.Friction;
+            var jt = tLen > 1e-6f ? MathF.Min(tLen * share, friction * jn) : 0f;
+            var impulse = (n * jn) - (tLen > 1e-6f ? tangent / tLen * jt : Vector3.Zero);
+            bodyA.Velocity += impulse * ima;
+            if (bodyB is not null)
+            {
+                bodyB.Velocity -= impulse * imb;
+            }
+        }
+
+        RefreshShapes(bodyA);
+        if (bodyB is not null)
+        {
+            RefreshShapes(bodyB);
+        }
+
+        return true;
+    }
+
     private void RefreshShapes(Rigidbody body)
     {
+        var entries = CollectionsMarshal.AsSpan(_entries);
         for (var i = body.EntryStep == _step ? body.FirstEntry : -1; i >= 0;)
         {
-            var e = _entries[i];
-            e.Collider.CurrentShape(out e.Shape);
-            _entries[i] = e;
+            ref var e = ref entries[i];
+            RefreshEntry(ref e, i);
             i = e.NextOfBody;
         }
     }
@@ -473,28 +571,67 @@ public sealed class PhysicsWorld : IWorldSystem
         var entries = CollectionsMarshal.AsSpan(_entries);
         for (var i = 0; i < _bodyEntries; i++)
         {
-            var near = Near(i);
-            for (var k = 0; k < near; k++)
+            if (!_gridless)
             {
-                var j = NearEntry(i, k);
-                ref readonly var a = ref entries[i];
-                ref readonly var b = ref entries[j];
-                if (!(a.Trigger || b.Trigger) || ReferenceEquals(a.Body, b.Body))
+                var near = Near(i);
+                for (var k = 0; k < near; k++)
                 {
-                    continue;
+                    Touch(entries, i, _near[k]);
                 }
 
-                if (!a.Shape.Bounds.Intersects(b.Shape.Bounds) || !Narrow.Test(a.Shape, b.Shape, out _, out _))
+                continue;
+            }
+
+            for (var j = i + 1; j < _bodyEntries; j++)
+            {
+                Touch(entries, i, j);
+            }
+
+            // Against the colliders on no body: a trigger meets every one, a solid collider only the triggers.
+            if (entries[i].Trigger)
+            {
+                for (var j = _bodyEntries; j < entries.Length; j++)
                 {
-                    continue;
+                    if (_boxes[i].Intersects(_boxes[j]))
+                    {
+                        Touch(entries, i, j);
+                    }
                 }
 
-                var key = Key(a.Collider, b.Collider);
-                if (_keys.Add(key))
+                continue;
+            }
+
+            var triggers = CollectionsMarshal.AsSpan(_staticTriggers);
+            for (var k = 0; k < triggers.Length; k++)
+            {
+                var j = triggers[k];
+                if (_boxes[i].Intersects(_boxes[j]))
                 {
-                    _pairs.Add(new Pair(a.Collider, b.Collider, key, _previousKeys.Contains(key)));
+                    Touch(entries, i, j);
                 }
             }
+        }
+    }
+
+    /// <summary>Records entries <paramref name="i"/> and <paramref name="j"/> as a trigger pair if one of them is a trigger and they overlap.</summary>
+    private void Touch(Span<Entry> entries, int i, int j)
+    {
+        ref readonly var a = ref entries[i];
+        ref readonly var b = ref entries[j];
+        if (!(a.Trigger || b.Trigger) || ReferenceEquals(a.Body, b.Body))
+        {
+            return;
+        }
+
+        if (!_boxes[i].Intersects(_boxes[j]) || !Narrow.Test(a.Shape, b.Shape, out _, out _))
+        {
+            return;
+        }
+
+        var key = Key(a.Collider, b.Collider);
+        if (_keys.Add(key))
+        {
+            _pairs.Add(new Pair(a.Collider, b.Collider, key, _previousKeys.Contains(key)));
         }
     }
 
@@ -632,6 +769,9 @@ public sealed class PhysicsWorld : IWorldSystem
         public Collider Collider;
         public Rigidbody? Body;
         public Shape Shape;
+
+        // The collider's shape stamp when the entry copied its shape.
+        public int ShapeStamp;
 
         // The collider's trigger flag as the step began: nothing the game runs comes between the gathering
         // and the trigger pairs, so the step reads it here instead of from every collider it passes.

@@ -54,7 +54,7 @@ public sealed class PlayArea : Behaviour
 
     protected internal override void FixedUpdate()
     {
-        var bodies = _physics?.Bodies;
+        var bodies = _physics?.FreeBodies;
         if (bodies is null)
         {
             return;
@@ -63,7 +63,7 @@ public sealed class PlayArea : Behaviour
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            if (body is null || !body.IsSimulated)
+            if (!body.IsSimulated)
             {
                 continue;
             }

@@ -71,6 +71,11 @@ public sealed class Rigidbody : Component
         get => _isKinematic;
         set
         {
+            if (_isKinematic != value)
+            {
+                KinematicSwitches++;
+            }
+
             _isKinematic = value;
             if (value)
             {
@@ -105,6 +110,9 @@ public sealed class Rigidbody : Component
     internal int FirstEntry { get; set; } = -1;
 
     internal float InverseMass => _isKinematic ? 0f : 1f / _mass;
+
+    /// <summary>Counts every switch of a body to or from kinematic, so the physics step knows when its list of bodies it may move changed.</summary>
+    internal static int KinematicSwitches { get; private set; }
 
     /// <summary>True for a body the step moves: not kinematic, alive and active.</summary>
     internal bool IsSimulated => !_isKinematic && !IsDestroyed && GameObject.ActiveInHierarchy;

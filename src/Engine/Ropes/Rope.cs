@@ -256,19 +256,29 @@ public sealed class Rope : Behaviour
             }
 
             Pull(points, 0, startPinned, n == 2 && endPinned, segment);
-            for (var i = 1; i < n - 2; i++)
+            if (n > 3)
             {
-                // Between two free particles each takes half the correction.
-                var delta = points[i + 1] - points[i];
-                var d = delta.Length();
-                if (d < 1e-6f)
+                // Between two free particles each takes half the correction. The particle the last segment
+                // moved is carried to the next one in a local rather than read back from the array it was
+                // just written to.
+                var current = points[1];
+                for (var i = 1; i < n - 2; i++)
                 {
-                    continue;
+                    var next = points[i + 1];
+                    var delta = next - current;
+                    var d = delta.Length();
+                    if (d >= 1e-6f)
+                    {
+                        var correction = delta * ((d - segment) / d * _stiffness / 2f);
+                        current += correction;
+                        next -= correction;
+                    }
+
+                    points[i] = current;
+                    current = next;
                 }
 
-                var correction = delta * ((d - segment) / d * _stiffness / 2f);
-                points[i] += correction;
-                points[i + 1] -= correction;
+                points[n - 2] = current;
             }
 
             if (n > 2)
@@ -341,11 +351,12 @@ public sealed class RopeSystem : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Rope> _ropes = [];
+    private readonly PhysicsWorld _physics;
 
     private RopeSystem(World world)
     {
         _world = world;
-        PhysicsWorld.Of(world);
+        _physics = PhysicsWorld.Of(world);
         world.AddSystem(this);
     }
 
@@ -364,6 +375,8 @@ public sealed class RopeSystem : IWorldSystem
 
     internal void Remove(Rope rope) => _ropes.Remove(rope);
 
+    public WorldPhases Phases => WorldPhases.FixedStep;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase != WorldPhase.FixedStep)
@@ -372,7 +385,7 @@ public sealed class RopeSystem : IWorldSystem
         }
 
         var dt = _world.Clock.FixedDeltaTime;
-        var gravity = PhysicsWorld.Of(_world).Gravity;
+        var gravity = _physics.Gravity;
         for (var i = 0; i < _ropes.Count; i++)
         {
             var rope = _ropes[i];

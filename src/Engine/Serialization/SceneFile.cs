@@ -80,7 +80,7 @@ public static class SceneFile
 
     /// <summary>
     /// Reads a file and puts every root object into the current scene, in file order. References
-    /// between objects under different roots point at the scene copies.
+    /// between objects under different roots point at each other in the scene.
     /// </summary>
     public static List<GameObject> LoadScene(string path)
     {
@@ -91,7 +91,8 @@ public static class SceneFile
             return result;
         }
 
-        // Copied as one tree (inactive, so nothing wakes yet), then each root joins the scene in turn.
+        // The objects were read for this load alone, so they join the scene themselves instead of a copy of
+        // them: as one tree first (inactive, so nothing wakes yet), then each root on its own, in turn.
         var holder = GameObject.CreateTemplate(path);
         holder.SetActive(false);
         foreach (var root in roots)
@@ -99,17 +100,67 @@ public static class SceneFile
             root.Transform.SetParent(holder.Transform, false);
         }
 
-        var copy = EngineObject.Instantiate(holder);
-        var children = new List<Transform>(copy.Transform.Children);
+        Cloner.JoinScene(holder);
+        var children = new List<Transform>(holder.Transform.Children);
         foreach (var child in children)
         {
             child.SetParent(null, false);
             result.Add(child.GameObject);
         }
 
-        EngineObject.DestroyImmediate(copy);
         EngineObject.DestroyImmediate(holder);
         return result;
+    }
+
+    /// <summary>
+    /// The root object of a file read ahead (<see cref="Prefetch"/>) that no load has taken yet, put into the
+    /// scene as it was read and woken there, as a copy of its template would be: the read's objects become the
+    /// scene's, so no copy is made and no template of the file is kept (a later load of it as a template reads
+    /// the file again). Waits for a read still running and reads the file itself when the worker has not begun.
+    /// <paramref name="accept"/> sees the root before it joins
+    /// and may refuse it. Null when there is no such read, the file does not hold exactly one root, or the root
+    /// is refused; the caller then loads the file's template as usual.
+    /// </summary>
+    public static GameObject? TakeReadAhead(string path, Func<GameObject, bool> accept)
+    {
+        ArgumentNullException.ThrowIfNull(accept);
+        if (PrefetchKey(Normalise(path)) is not { } file || Resources.IsLoaded(Normalise(path), typeof(GameObject)))
+        {
+            return null;
+        }
+
+        PrefetchedRead? read;
+        lock (Prefetched)
+        {
+            Prefetched.Remove(file, out read);
+        }
+
+        if (read is null)
+        {
+            return null;
+        }
+
+        // Waits while the worker is still reading; one that has not begun finds the read taken, and it is read here.
+        List<GameObject>? roots;
+        bool done;
+        lock (read)
+        {
+            read.Taken = true;
+            done = read.Done;
+            roots = read.Roots;
+        }
+
+        if (!done)
+        {
+            roots = ReadFile(path, file);
+        }
+
+        if (roots is not [var root] || !accept(root))
+        {
+            return null;
+        }
+
+        return Cloner.JoinScene(root);
     }
 
     /// <summary>
@@ -128,7 +179,7 @@ public static class SceneFile
             return;
         }
 
-        var read = new PrefetchedRead();
+        var read = new PrefetchedRead(key, file);
         lock (Prefetched)
         {
             if (!Prefetched.TryAdd(file, read))
@@ -137,31 +188,9 @@ public static class SceneFile
             }
         }
 
-        ThreadPool.UnsafeQueueUserWorkItem(
-            static state =>
-            {
-                var (key, file, read) = state;
-                lock (read)
-                {
-                    if (read.Taken)
-                    {
-                        return;
-                    }
-
-                    try
-                    {
-                        read.Roots = ReadFile(key, file);
-                        read.Done = true;
-                    }
-                    catch (Exception ex)
-                    {
-                        // The load that needs the file reads it again and reports what goes wrong there.
-                        Log.Exception(ex, "Reading scene file \"" + key + "\" ahead failed");
-                    }
-                }
-            },
-            (key, file, read),
-            preferLocal: false);
+        // A thread of its own: a read ahead is asked for first thing at the start, when the thread pool
+        // would still have to start up before its first work item runs.
+        new Thread(static state => ((PrefetchedRead)state!).Run()) { IsBackground = true, Name = "Scene read-ahead" }.UnsafeStart(read);
     }
 
     /// <summary>Whether a read started by <see cref="Prefetch"/> is waiting for the load of the path.</summary>
@@ -211,10 +240,11 @@ public static class SceneFile
             return null;
         }
 
-        string text;
+        // Read as the bytes stored: the parser reads UTF-8 itself, without a text copy of the file first.
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(file);
+            bytes = File.ReadAllBytes(file);
         }
         catch (IOException ex)
         {
@@ -226,7 +256,7 @@ public static class SceneFile
         reading.Add(Normalise(path));
         try
         {
-            return Parse(text, path);
+            return Utf8(bytes) is { } utf8 ? Parse(utf8, path) : Parse(File.ReadAllText(file), path);
         }
         finally
         {
@@ -239,13 +269,57 @@ public static class SceneFile
 
     private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
 
-    private sealed class PrefetchedRead
+    private sealed class PrefetchedRead(string key, string file)
     {
+        public void Run()
+        {
+            lock (this)
+            {
+                if (Taken)
+                {
+                    return;
+                }
+
+                try
+                {
+                    Roots = ReadFile(key, file);
+                    Done = true;
+                }
+                catch (Exception ex)
+                {
+                    // The load that needs the file reads it again and reports what goes wrong there.
+                    Log.Exception(ex, "Reading scene file \"" + key + "\" ahead failed");
+                }
+            }
+        }
+
         public bool Taken { get; set; }
 
         public bool Done { get; set; }
 
         public List<GameObject>? Roots { get; set; }
+    }
+
+    private static readonly JsonDocumentOptions ParseOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// The file's bytes as UTF-8 without its byte order mark; null for a file that starts with the mark of
+    /// another encoding, which is then read as text.
+    /// </summary>
+    private static ReadOnlyMemory<byte>? Utf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> mark = [0xEF, 0xBB, 0xBF];
+        if (bytes.AsSpan().StartsWith(mark))
+        {
+            return bytes.AsMemory(mark.Length);
+        }
+
+        if (bytes is [0xFE, 0xFF, ..] or [0xFF, 0xFE, ..] or [0, 0, 0xFE, 0xFF, ..])
+        {
+            return null;
+        }
+
+        return bytes;
     }
 
     /// <summary>Builds template objects from file text; <paramref name="source"/> names the file in reports.</summary>
@@ -254,7 +328,7 @@ public static class SceneFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(text, ParseOptions);
         }
         catch (JsonException ex)
         {
@@ -262,6 +336,28 @@ public static class SceneFile
             return null;
         }
 
+        return Read(doc, source);
+    }
+
+    /// <summary>Builds template objects from a file's UTF-8 bytes (kept by the parsed document while it reads them).</summary>
+    public static List<GameObject>? Parse(ReadOnlyMemory<byte> utf8, string source)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(utf8, ParseOptions);
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("Scene file \"" + source + "\" is not valid JSON: " + ex.Message);
+            return null;
+        }
+
+        return Read(doc, source);
+    }
+
+    private static List<GameObject>? Read(JsonDocument doc, string source)
+    {
         using (doc)
         {
             var reader = new SceneReader(source);

@@ -10,7 +10,7 @@ namespace Engine.Serialization;
 /// <summary>Turns one parsed scene file into template objects: objects first, then fields, so references resolve.</summary>
 internal sealed class SceneReader
 {
-    private static readonly Dictionary<Type, Dictionary<string, (FieldInfo Field, bool NotNegative)>> FieldTables = [];
+    private static readonly Dictionary<Type, Dictionary<string, (FieldInfo Field, string Name, bool NotNegative)>> FieldTables = [];
 
     private readonly string _source;
     private readonly Dictionary<long, EngineObject> _ids = [];
@@ -276,16 +276,17 @@ internal sealed class SceneReader
     /// A type's scene fields by the name files give them, with whether each may not go below zero; made once
     /// per type (files are read on workers too). The first field of a name wins, as the order of the fields says.
     /// </summary>
-    private static Dictionary<string, (FieldInfo Field, bool NotNegative)> FieldsByName(Type type)
+    private static Dictionary<string, (FieldInfo Field, string Name, bool NotNegative)> FieldsByName(Type type)
     {
         lock (FieldTables)
         {
             if (!FieldTables.TryGetValue(type, out var table))
             {
-                table = new Dictionary<string, (FieldInfo, bool)>(StringComparer.Ordinal);
+                table = new Dictionary<string, (FieldInfo, string, bool)>(StringComparer.Ordinal);
                 foreach (var f in Cloner.SceneFields(type))
                 {
-                    table.TryAdd(Cloner.SceneName(f), (f, f.IsDefined(typeof(NotNegativeAttribute))));
+                    var name = Cloner.SceneName(f);
+                    table.TryAdd(name, (f, name, f.IsDefined(typeof(NotNegativeAttribute))));
                 }
 
                 FieldTables[type] = table;
@@ -313,15 +314,16 @@ internal sealed class SceneReader
 
             var field = entry.Field;
             var current = field.GetValue(target);
-            if (TryConvert(p.Value, field.FieldType, current, objectName, type.Name + "." + p.Name, depth, out var value)
-                && (!entry.NotNegative || IsNotNegative(value, objectName, type.Name + "." + p.Name, p.Value, current)))
+            var what = new FieldPath(type.Name, entry.Name);
+            if (TryConvert(p.Value, field.FieldType, current, objectName, what, depth, out var value)
+                && (!entry.NotNegative || IsNotNegative(value, objectName, what, p.Value, current)))
             {
                 field.SetValue(target, value);
             }
         }
     }
 
-    private bool TryConvert(JsonElement e, Type type, object? current, string objectName, string what, int depth, out object? value)
+    private bool TryConvert(JsonElement e, Type type, object? current, string objectName, FieldPath what, int depth, out object? value)
     {
         value = null;
         if (depth > 16)
@@ -407,7 +409,7 @@ internal sealed class SceneReader
                 var i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    if (TryConvert(item, element, null, objectName, what + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", depth + 1, out var v))
+                    if (TryConvert(item, element, null, objectName, what.Item(i), depth + 1, out var v))
                     {
                         array.SetValue(v, i);
                     }
@@ -432,7 +434,7 @@ internal sealed class SceneReader
                 var i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    if (TryConvert(item, element, null, objectName, what + "[" + i.ToString(CultureInfo.InvariantCulture) + "]", depth + 1, out var v))
+                    if (TryConvert(item, element, null, objectName, what.Item(i), depth + 1, out var v))
                     {
                         list.Add(v);
                     }
@@ -491,7 +493,7 @@ internal sealed class SceneReader
         };
     }
 
-    private bool TryEnum(JsonElement e, Type type, string objectName, string what, out object? value)
+    private bool TryEnum(JsonElement e, Type type, string objectName, FieldPath what, out object? value)
     {
         value = null;
         if (e.ValueKind == JsonValueKind.Number)
@@ -510,7 +512,7 @@ internal sealed class SceneReader
         return false;
     }
 
-    private bool TryVector(JsonElement e, Type type, string objectName, string what, out object? value)
+    private bool TryVector(JsonElement e, Type type, string objectName, FieldPath what, out object? value)
     {
         value = null;
         var want = type == typeof(Vector2) ? 2 : type == typeof(Vector3) ? 3 : 4;
@@ -543,7 +545,7 @@ internal sealed class SceneReader
         return true;
     }
 
-    private bool TryColor(JsonElement e, string objectName, string what, out object? value)
+    private bool TryColor(JsonElement e, string objectName, FieldPath what, out object? value)
     {
         value = null;
         if (e.ValueKind == JsonValueKind.String && Rendering.Color.TryParseHex(e.GetString(), out var hex))
@@ -562,7 +564,7 @@ internal sealed class SceneReader
         return false;
     }
 
-    private bool TryReference(JsonElement e, Type type, string objectName, string what, out object? value)
+    private bool TryReference(JsonElement e, Type type, string objectName, FieldPath what, out object? value)
     {
         value = null;
         if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out var r) && r.TryGetInt64(out var id))
@@ -640,7 +642,7 @@ internal sealed class SceneReader
         return true;
     }
 
-    private bool IsNotNegative(object? value, string objectName, string what, JsonElement raw, object? current)
+    private bool IsNotNegative(object? value, string objectName, FieldPath what, JsonElement raw, object? current)
     {
         var negative = value switch
         {
@@ -698,5 +700,21 @@ internal sealed class SceneReader
 
         Report(objectName, "\"rotation\" must be 3 Euler angles in degrees or a quaternion of 4 numbers.");
         return fallback;
+    }
+
+    /// <summary>
+    /// Where a value sits, for reports ("Type.field", "Type.field[2]"): its text is only made when a report
+    /// needs it, as nearly every value reads without one.
+    /// </summary>
+    private readonly struct FieldPath(string head, string? field, int index = -1)
+    {
+        /// <summary>An item of the list or array at this place (items of items carry the text before them).</summary>
+        public FieldPath Item(int i) => index < 0 ? new(head, field, i) : new(ToString(), null, i);
+
+        public override string ToString()
+        {
+            var text = field is null ? head : head + "." + field;
+            return index < 0 ? text : text + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+        }
     }
 }

@@ -22,24 +22,36 @@ internal static class TypeIndex
 
     public static Type? Find(string name, Type kind, out bool ambiguous)
     {
+        KindIndex index;
         lock (Indexes)
         {
             var loads = Volatile.Read(ref _assemblyLoads);
-            if (!Indexes.TryGetValue(kind, out var index) || index.AssemblyLoads != loads)
+            if (!Indexes.TryGetValue(kind, out index!) || index.AssemblyLoads != loads)
             {
-                index = new KindIndex(loads, Holders(kind));
+                // The answers stay good while no assembly that can hold the kind came in (most loads at the
+                // start are the framework's own).
+                var holders = Holders(kind);
+                index = index is not null && index.Assemblies.SequenceEqual(holders) ? new KindIndex(loads, index.Assemblies, index.Answers) : new KindIndex(loads, holders);
                 Indexes[kind] = index;
             }
 
-            if (!index.Answers.TryGetValue(name, out var answer))
+            if (index.Answers.TryGetValue(name, out var known))
             {
-                answer = Look(name, kind, index.Assemblies);
-                index.Answers[name] = answer;
+                ambiguous = known.Ambiguous;
+                return known.Type;
             }
-
-            ambiguous = answer.Ambiguous;
-            return answer.Type;
         }
+
+        // The types a name stands for are loaded outside the lock: files read on other threads at the same
+        // time find their own types meanwhile instead of waiting for these loads.
+        var answer = Look(name, kind, index.Assemblies);
+        lock (Indexes)
+        {
+            index.Answers.TryAdd(name, answer);
+        }
+
+        ambiguous = answer.Ambiguous;
+        return answer.Type;
     }
 
     private static (Type? Type, bool Ambiguous) Look(string name, Type kind, List<Assembly> assemblies)
@@ -98,42 +110,72 @@ internal static class TypeIndex
     {
         var holders = new List<Assembly>();
         var home = kind.Assembly;
-        var homeName = home.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly.IsDynamic)
-            {
-                continue;
-            }
-
-            if (assembly == home)
+            if (!assembly.IsDynamic && (assembly == home || References(assembly, home)))
             {
                 holders.Add(assembly);
-                continue;
-            }
-
-            foreach (var reference in assembly.GetReferencedAssemblies())
-            {
-                if (reference.Name == homeName)
-                {
-                    holders.Add(assembly);
-                    break;
-                }
             }
         }
 
         return holders;
     }
 
-    private static TypeNames NamesOf(Assembly assembly)
+    // Which assembly references which, asked once per pair (called under the index lock).
+    private static readonly Dictionary<(Assembly, Assembly), bool> ReferencesKnown = [];
+
+    private static bool References(Assembly assembly, Assembly home)
     {
-        if (!NamesByAssembly.TryGetValue(assembly, out var names))
+        if (!ReferencesKnown.TryGetValue((assembly, home), out var references))
         {
-            names = Read(assembly);
-            NamesByAssembly[assembly] = names;
+            references = ReadReferences(assembly, home.GetName().Name!);
+            ReferencesKnown[(assembly, home)] = references;
         }
 
-        return names;
+        return references;
+    }
+
+    // From the assembly's metadata when it can be read (no name object for every reference), else by reflection.
+    private static unsafe bool ReadReferences(Assembly assembly, string homeName)
+    {
+        if (assembly.TryGetRawMetadata(out var blob, out var length))
+        {
+            var reader = new MetadataReader(blob, length);
+            foreach (var handle in reader.AssemblyReferences)
+            {
+                if (reader.StringComparer.Equals(reader.GetAssemblyReference(handle).Name, homeName))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            if (reference.Name == homeName)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static TypeNames NamesOf(Assembly assembly)
+    {
+        // Read once per assembly; a thread that asks while another reads it waits for that reading.
+        lock (NamesByAssembly)
+        {
+            if (!NamesByAssembly.TryGetValue(assembly, out var names))
+            {
+                names = Read(assembly);
+                NamesByAssembly[assembly] = names;
+            }
+
+            return names;
+        }
     }
 
     /// <summary>The names of an assembly's types as reflection gives them ("Space.Outer+Inner"), from its metadata.</summary>
@@ -205,13 +247,13 @@ internal static class TypeIndex
         }
     }
 
-    private sealed class KindIndex(int assemblyLoads, List<Assembly> assemblies)
+    private sealed class KindIndex(int assemblyLoads, List<Assembly> assemblies, Dictionary<string, (Type? Type, bool Ambiguous)>? answers = null)
     {
         public int AssemblyLoads { get; } = assemblyLoads;
 
         public List<Assembly> Assemblies { get; } = assemblies;
 
-        /// <summary>What each name searched for stood for, until another assembly loads.</summary>
-        public Dictionary<string, (Type? Type, bool Ambiguous)> Answers { get; } = new(StringComparer.Ordinal);
+        /// <summary>What each name searched for stood for, until another assembly that can hold the kind loads.</summary>
+        public Dictionary<string, (Type? Type, bool Ambiguous)> Answers { get; } = answers ?? new(StringComparer.Ordinal);
     }
 }

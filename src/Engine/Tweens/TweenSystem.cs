@@ -123,6 +123,8 @@ public sealed class TweenSystem : IWorldSystem
         _running.Add(tween);
     }
 
+    public WorldPhases Phases => WorldPhases.AfterUpdate;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase != WorldPhase.AfterUpdate)

@@ -36,7 +36,25 @@ public sealed class ColorBlock
 /// </summary>
 public class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    public bool Interactable = true;
+    /// <summary>Whether the button takes clicks; a change shows at the next layout.</summary>
+    [field: SerializeField]
+    public bool Interactable
+    {
+        get;
+        set
+        {
+            if (field == value)
+            {
+                return;
+            }
+
+            field = value;
+            if (AttachedTransform?.Element is RectTransform rect)
+            {
+                rect.MarkPlace();
+            }
+        }
+    } = true;
 
     /// <summary>The graphic tinted while pressed or not interactable; the graphic on this object when empty.</summary>
     public Graphic? TargetGraphic;

@@ -43,6 +43,10 @@ public sealed class Canvas : Behaviour
     private float _scaledMatch;
     private float _scale = 1f;
 
+    // The screen and scale of the last layout of the canvas as a root: its rectangle follows from them.
+    private Vector2 _laidOutScreen = new(float.NaN);
+    private float _laidOutScale = float.NaN;
+
     public RectTransform RectTransform => _rect ??= GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>True when no interface element is above this canvas.</summary>
@@ -127,6 +131,19 @@ public sealed class Canvas : Behaviour
             return _scale;
         }
     }
+
+    /// <summary>The canvas was laid out as a root at this screen size and scale.</summary>
+    internal void NoteLaidOut(Vector2 screen, float scale)
+    {
+        _laidOutScreen = screen;
+        _laidOutScale = scale;
+    }
+
+    /// <summary>True when the canvas was last laid out as a root at this screen size and scale, so its rectangle is the same.</summary>
+    internal bool LaidOutAt(Vector2 screen, float scale) =>
+        BitConverter.SingleToInt32Bits(screen.X) == BitConverter.SingleToInt32Bits(_laidOutScreen.X)
+        && BitConverter.SingleToInt32Bits(screen.Y) == BitConverter.SingleToInt32Bits(_laidOutScreen.Y)
+        && BitConverter.SingleToInt32Bits(scale) == BitConverter.SingleToInt32Bits(_laidOutScale);
 
     private static float BlendedScale(Vector2 screen, Vector2 reference, float match)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.Ui;
 
@@ -34,14 +35,36 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
 /// all keep the element where it shows on screen. When the parent's rectangle changes (the window is
 /// resized), the anchored position is kept and the local position follows.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, ILayoutElement
 {
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    [field: SerializeField]
+    public Vector2 AnchorMin
+    {
+        get;
+        set => Change(ref field, value);
+    } = new(0.5f, 0.5f);
+
+    [field: SerializeField]
+    public Vector2 AnchorMax
+    {
+        get;
+        set => Change(ref field, value);
+    } = new(0.5f, 0.5f);
+
+    [field: SerializeField]
+    public Vector2 Pivot
+    {
+        get;
+        set => Change(ref field, value);
+    } = new(0.5f, 0.5f);
 
     /// <summary>Size on top of the anchored span of the parent (the whole size when both anchors meet).</summary>
-    public Vector2 SizeDelta = new(100f, 100f);
+    [field: SerializeField]
+    public Vector2 SizeDelta
+    {
+        get;
+        set => Change(ref field, value);
+    } = new(100f, 100f);
 
     [SerializeField]
     private Vector2 _anchoredPosition;
@@ -61,6 +84,20 @@ public sealed class RectTransform : Component
     private Vector2 _lastReference;
     private Vector3 _written;
     private bool _placed;
+
+    // What the interface's layout walk must redo here: the element's own place (its layout values or its
+    // position changed), everything below it (it was reparented, switched on or off, or its components
+    // changed), the world point it follows, or something further down. A new element is laid out whole.
+    private bool _placeDirty = true;
+    private bool _treeDirty = true;
+    private bool _followDirty = true;
+    private bool _childDirty = true;
+
+    // Set while the element's own layout writes its transform, which is no change to lay out again.
+    private bool _quiet;
+
+    /// <summary>The rectangle the last layout walk gave the element, to tell its children whether it changed.</summary>
+    internal UiRect LaidOutRect { get; set; } = new(float.NaN, float.NaN, float.NaN, float.NaN);
 
     /// <summary>The pivot's offset from the anchors' reference point.</summary>
     public Vector2 AnchoredPosition
@@ -206,7 +243,111 @@ public sealed class RectTransform : Component
         }
     }
 
-    internal WorldAnchor? Anchor { get; set; }
+    internal WorldAnchor? Anchor
+    {
+        get;
+        set
+        {
+            field = value;
+            MarkFollow();
+        }
+    }
+
+    /// <summary>The element's own place must be worked out again.</summary>
+    internal bool PlaceDirty => _placeDirty || _treeDirty;
+
+    /// <summary>Everything from the element down must be laid out again.</summary>
+    internal bool TreeDirty => _treeDirty;
+
+    internal bool FollowDirty => _followDirty;
+
+    /// <summary>Something below the element must be laid out again.</summary>
+    internal bool ChildDirty => _childDirty;
+
+    /// <summary>Nothing here or below is marked for the layout.</summary>
+    internal bool Unmarked => !(_placeDirty || _treeDirty || _followDirty || _childDirty);
+
+    /// <summary>The walk has laid the element out: its own marks are done with.</summary>
+    internal void ClearOwnMarks()
+    {
+        _placeDirty = false;
+        _treeDirty = false;
+        _followDirty = false;
+    }
+
+    /// <summary>The walk goes down to the children: marks made from now on are for the next walk.</summary>
+    internal void ClearChildMarks() => _childDirty = false;
+
+    /// <summary>Runs the world anchor's follow as the element's own layout: its move is no change to lay out again.</summary>
+    internal bool Follow(WorldAnchor anchor, Canvas root, in UiProjection.View view, Camera? camera)
+    {
+        _quiet = true;
+        try
+        {
+            return anchor.Follow(root, view, camera);
+        }
+        finally
+        {
+            _quiet = false;
+        }
+    }
+
+    internal void MarkPlace()
+    {
+        _placeDirty = true;
+        MarkParents();
+    }
+
+    internal void MarkFollow()
+    {
+        _followDirty = true;
+        MarkParents();
+    }
+
+    void ILayoutElement.Moved()
+    {
+        if (!_quiet)
+        {
+            MarkPlace();
+        }
+    }
+
+    void ILayoutElement.TreeChanged()
+    {
+        _treeDirty = true;
+        MarkParents();
+    }
+
+    // Leaves a trail to the element from its layer: every element above it has something below to lay out.
+    // An element whose mark is already set has its trail up too, as far as a walk can reach it.
+    private void MarkParents()
+    {
+        for (var t = AttachedTransform?.Parent; t is not null; t = t.Parent)
+        {
+            var p = Of(t.GameObject);
+            if (p is null || p._childDirty)
+            {
+                return;
+            }
+
+            p._childDirty = true;
+        }
+    }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (BitConverter.SingleToInt32Bits(field.X) == BitConverter.SingleToInt32Bits(value.X)
+            && BitConverter.SingleToInt32Bits(field.Y) == BitConverter.SingleToInt32Bits(value.Y))
+        {
+            return;
+        }
+
+        field = value;
+        if (AttachedTransform is not null)
+        {
+            MarkPlace();
+        }
+    }
 
     /// <summary>Changes the size delta so that the element gets this size under its current anchors.</summary>
     public void SetSize(Vector2 size)
@@ -323,7 +464,16 @@ public sealed class RectTransform : Component
         var want = new Vector3(_lastReference + _anchoredPosition, local.Z);
         if (want != local)
         {
-            t.LocalPosition = want;
+            _quiet = true;
+            try
+            {
+                t.LocalPosition = want;
+            }
+            finally
+            {
+                _quiet = false;
+            }
+
             local = t.LocalPosition;
         }
 

@@ -65,7 +65,10 @@ public struct UiDrawItem
 /// The interface of one world: keeps its canvases, lays their elements out, builds the drawing list in
 /// canvas and sibling order, and sends pointer events (press, release, click, drag) to the handlers above
 /// the topmost graphic under the pointer. The layout and drawing list are rebuilt after Update while the
-/// pointer is in use (before it is handled) and after LateUpdate (for drawing).
+/// pointer is in use (before it is handled) and after LateUpdate (for drawing). The layout follows what
+/// changed: elements mark themselves when their layout values, position, parent, activity or components
+/// change, and world anchors when their camera, target, screen or transform moved; a rebuild with nothing
+/// marked only looks at each canvas's size.
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
@@ -74,6 +77,11 @@ public sealed class UiSystem : IWorldSystem
 
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _layers = [];
+    private readonly List<Canvas> _laidOutLayers = new(32);
+
+    // The world anchors switched on: spots and machines switch theirs on in play, so the list takes room
+    // for a whole level's at once rather than growing in a frame.
+    private readonly List<WorldAnchor> _anchors = new(128);
     private readonly List<UiDrawItem> _items = new(256);
     private readonly PointerEventData _pointer = new();
     private readonly Vector3[] _corners = new Vector3[4];
@@ -88,6 +96,11 @@ public sealed class UiSystem : IWorldSystem
     private Canvas? _walkRoot;
     private Matrix4x4 _walkToCanvas;
     private float _walkScale;
+    private Engine.Rendering.Camera? _camera;
+
+    // Elements with children that the walk moved (placed or followed to a new point): world anchors below
+    // them may have to follow again.
+    private int _movedParents;
     private Vector2 _lastPosition;
     private GameObject? _pressObject;
     private IPointerClickHandler? _clickHandler;
@@ -184,6 +197,22 @@ public sealed class UiSystem : IWorldSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
+    internal void Register(WorldAnchor anchor)
+    {
+        if (!_anchors.Contains(anchor))
+        {
+            _anchors.Add(anchor);
+        }
+    }
+
+    internal void Unregister(WorldAnchor anchor) => _anchors.Remove(anchor);
+
+    /// <summary>
+    /// Lays every element out at each rebuild as if none had been laid out before, instead of only what
+    /// changed since the last one: the reference the change-driven layout is checked against.
+    /// </summary>
+    internal bool LayOutEverything { get; set; }
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase == WorldPhase.AfterUpdate)
@@ -208,11 +237,9 @@ public sealed class UiSystem : IWorldSystem
 
     private void Rebuild(bool layout, bool items)
     {
-        _layout = layout;
-        _buildItems = items;
         _view = new UiProjection.View(Engine.Rendering.Camera.Main, Engine.Input.Input.ScreenSize);
+        _camera = Engine.Rendering.Camera.Main;
         _itemsStale = !items;
-        _items.Clear();
         _layers.Clear();
         foreach (var c in _canvases)
         {
@@ -222,15 +249,67 @@ public sealed class UiSystem : IWorldSystem
             }
         }
 
+        // The layout redoes only what changed since the last one: the marks the elements keep, the world
+        // anchors whose camera, target or screen moved, and everything when the canvases changed.
+        var everything = false;
+        if (layout)
+        {
+            everything = LayOutEverything || !SameLayers();
+            MarkStaleAnchors();
+        }
+
+        Walk(layout, items, everything);
+
+        // A world anchor below an element the walk moved follows again in the same rebuild (its point in
+        // the canvas depends on its parents' places); the drawing list is then built from the final layout.
+        // Each pass goes one world anchor deeper; eight cover any interface we build.
+        for (var pass = 0; layout && _movedParents > 0 && pass < 8 && MarkMovedAnchors(); pass++)
+        {
+            Walk(layout: true, items: false, everything: false);
+            if (items)
+            {
+                Walk(layout: false, items: true, everything: false);
+            }
+        }
+    }
+
+    private void Walk(bool layout, bool items, bool everything)
+    {
+        _layout = layout;
+        _buildItems = items;
+        if (layout)
+        {
+            _movedParents = 0;
+        }
+
+        if (items)
+        {
+            _items.Clear();
+        }
+
+        var screen = Engine.Input.Input.ScreenSize;
         foreach (var layer in _layers)
         {
             var root = layer.RootCanvas;
-            var toCanvas = items ? root.Transform.WorldToLocalMatrix : default;
             var scale = root.ScaleFactor;
+            var isRoot = ReferenceEquals(root, layer);
+
+            // A root canvas with nothing marked in it, at the screen size and scale of its last layout, has
+            // nothing to lay out.
+            if (layout && !items && !everything && isRoot && layer.RectTransform.Unmarked && layer.LaidOutAt(screen, scale))
+            {
+                continue;
+            }
+
+            var toCanvas = items ? root.Transform.WorldToLocalMatrix : default;
             var alpha = 1f;
             var blocks = true;
-            if (!ReferenceEquals(root, layer))
+            var marks = everything ? Everything : None;
+            if (!isRoot)
             {
+                // A canvas drawn apart inside another is placed from its parents, which another layer lays
+                // out: it is laid out whole each time.
+                marks = Everything;
                 if (layout)
                 {
                     layer.RectTransform.PlaceChain();
@@ -246,11 +325,76 @@ public sealed class UiSystem : IWorldSystem
             _walkRoot = root;
             _walkToCanvas = toCanvas;
             _walkScale = scale;
-            Walk(layer.Transform, null, default, alpha, blocks, default, false);
+            Walk(layer.Transform, null, default, marks, alpha, blocks, default, false);
+            if (layout && isRoot)
+            {
+                layer.NoteLaidOut(screen, scale);
+            }
         }
 
         _walkLayer = null;
         _walkRoot = null;
+    }
+
+    private bool SameLayers()
+    {
+        var same = _layers.Count == _laidOutLayers.Count;
+        for (var i = 0; same && i < _layers.Count; i++)
+        {
+            same = ReferenceEquals(_layers[i], _laidOutLayers[i]);
+        }
+
+        if (!same)
+        {
+            _laidOutLayers.Clear();
+            _laidOutLayers.AddRange(_layers);
+        }
+
+        return same;
+    }
+
+    /// <summary>
+    /// After a walk that moved elements: marks the world anchors that moved with them (nothing else they
+    /// follow from changes in a walk); true when any was newly marked.
+    /// </summary>
+    private bool MarkMovedAnchors()
+    {
+        var any = false;
+        for (var i = 0; i < _anchors.Count; i++)
+        {
+            var anchor = _anchors[i];
+            var rect = RectTransform.Of(anchor.GameObject);
+            if (rect is not null && ReferenceEquals(rect.Anchor, anchor) && !rect.FollowDirty && anchor.MovedSinceFollow())
+            {
+                rect.MarkFollow();
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>Marks the world anchors that would follow to another point now; true when any was newly marked.</summary>
+    private bool MarkStaleAnchors()
+    {
+        var any = false;
+        var screen = Engine.Input.Input.ScreenSize;
+        var cameraSeen = _camera.IsAlive();
+
+        // The view of this rebuild read the camera, so its version stands for where it is now.
+        var cameraVersion = cameraSeen ? _camera!.Transform.Version : 0;
+        for (var i = 0; i < _anchors.Count; i++)
+        {
+            var anchor = _anchors[i];
+            var rect = RectTransform.Of(anchor.GameObject);
+            if (rect is not null && ReferenceEquals(rect.Anchor, anchor) && !rect.FollowDirty && anchor.Stale(_camera, cameraSeen, cameraVersion, screen))
+            {
+                rect.MarkFollow();
+                any = true;
+            }
+        }
+
+        return any;
     }
 
     /// <summary>The topmost graphic under the screen point that takes the pointer, or null.</summary>
@@ -269,9 +413,20 @@ public sealed class UiSystem : IWorldSystem
         return null;
     }
 
+    private const int None = 0;
+
+    // Everything from here down is laid out again.
+    private const int Everything = 1;
+
+    // The parent's rectangle changed: the element's place is worked out again.
+    private const int ParentResized = 2;
+
     // Goes down from a layer's element, handing each child its parent's rectangle (null at the layer's own
-    // element, which works its place out from its parents).
-    private void Walk(Transform t, RectTransform? parent, UiRect parentRect, float alpha, bool blocks, UiRect clip, bool clipped)
+    // element, which works its place out from its parents). The layout goes only where the marks lead: an
+    // element is placed again when it, its parent's rectangle or its tree changed, and a world anchor
+    // follows when it was marked stale; a subtree with nothing marked is left as it is, unless the drawing
+    // list is built, which visits every element.
+    private void Walk(Transform t, RectTransform? parent, UiRect parentRect, int marks, float alpha, bool blocks, UiRect clip, bool clipped)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf)
@@ -291,19 +446,43 @@ public sealed class UiSystem : IWorldSystem
             return; // drawn as its own layer
         }
 
+        var anchor = rect.Anchor;
+        var anchored = anchor is not null && anchor.IsActiveAndEnabled;
+        var place = false;
+        var follow = false;
+        if (_layout)
+        {
+            if (rect.TreeDirty)
+            {
+                marks |= Everything;
+            }
+
+            place = marks != None || rect.PlaceDirty;
+            follow = anchored && (place || rect.FollowDirty);
+            if (parent is not null && !place && !follow && !rect.ChildDirty && !_buildItems)
+            {
+                return; // nothing here or below changed
+            }
+        }
+
         UiRect own;
+        var before = t.LocalPosition;
         if (parent is null)
         {
-            if (_layout)
+            if (place || !_layout)
             {
-                rect.Place();
+                // The layer's own element: a root canvas only takes note of its transform.
+                if (_layout)
+                {
+                    rect.Place();
+                }
             }
 
             own = rect.Rect;
         }
         else
         {
-            if (_layout)
+            if (place)
             {
                 rect.PlaceUnder(parent, parentRect);
             }
@@ -311,10 +490,34 @@ public sealed class UiSystem : IWorldSystem
             own = rect.RectUnder(parentRect);
         }
 
-        var anchor = rect.Anchor;
-        if (_layout && anchor is not null && anchor.IsActiveAndEnabled)
+        var childMarks = marks & Everything;
+        var descend = true;
+        if (_layout)
         {
-            anchor.Follow(_walkRoot!, _view);
+            if (follow)
+            {
+                rect.Follow(anchor!, _walkRoot!, _view, _camera);
+            }
+
+            if (t.ChildCount > 0 && !MathUtil.SameBits(before, t.LocalPosition))
+            {
+                _movedParents++;
+            }
+
+            if (!SameRect(own, rect.LaidOutRect))
+            {
+                rect.LaidOutRect = own;
+                childMarks |= ParentResized;
+            }
+
+            rect.ClearOwnMarks();
+            if (place)
+            {
+                rect.OwnButton?.RefreshTint();
+            }
+
+            descend = childMarks != None || rect.ChildDirty || _buildItems;
+            rect.ClearChildMarks();
         }
 
         if (_buildItems)
@@ -325,15 +528,7 @@ public sealed class UiSystem : IWorldSystem
                 alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                 blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
             }
-        }
 
-        if (_layout)
-        {
-            rect.OwnButton?.RefreshTint();
-        }
-
-        if (_buildItems)
-        {
             var hidden = anchor is not null && anchor.IsBehindCamera && anchor.HideWhenBehind && anchor.IsActiveAndEnabled;
             var graphic = rect.OwnGraphic;
             var mask = rect.OwnMask;
@@ -361,11 +556,22 @@ public sealed class UiSystem : IWorldSystem
             }
         }
 
+        if (!descend)
+        {
+            return;
+        }
+
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Walk(t.GetChild(i), rect, own, alpha, blocks, clip, clipped);
+            Walk(t.GetChild(i), rect, own, childMarks, alpha, blocks, clip, clipped);
         }
     }
+
+    private static bool SameRect(UiRect a, UiRect b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Width) == BitConverter.SingleToInt32Bits(b.Width)
+        && BitConverter.SingleToInt32Bits(a.Height) == BitConverter.SingleToInt32Bits(b.Height);
 
     private static UiDrawItem Corners(RectTransform rect, UiRect r, in Matrix4x4 toCanvas, float scale)
     {
@@ -402,15 +608,19 @@ public sealed class UiSystem : IWorldSystem
         }
     }
 
+    // After the canvases of lower or equal order that came before it (moved down in place: a handful of
+    // canvases, mostly in order already).
     private void InsertSorted(Canvas c)
     {
         var i = _layers.Count;
+        _layers.Add(c);
         while (i > 0 && _layers[i - 1].SortingOrder > c.SortingOrder)
         {
+            _layers[i] = _layers[i - 1];
             i--;
         }
 
-        _layers.Insert(i, c);
+        _layers[i] = c;
     }
 
     private void ProcessPointer()

@@ -19,17 +19,38 @@ public sealed class WorldAnchor : Behaviour
     /// <summary>Hide the element's graphics while the point is behind the camera.</summary>
     public bool HideWhenBehind = true;
 
+    // What the last follow was worked out from: while none of it changes, following again would give the
+    // same place, so the layout leaves the element where it is.
+    private bool _followed;
+    private Camera? _camera;
+    private bool _cameraSeen;
+    private int _cameraVersion;
+    private float _fieldOfView;
+    private Vector2 _screen;
+    private Transform? _target;
+    private bool _targetAlive;
+    private int _targetVersion;
+    private Vector3 _worldPoint;
+    private Vector3 _worldOffset;
+    private Vector2 _canvasOffset;
+    private Canvas? _root;
+    private float _rootScale;
+    private int _ownVersion;
+
     /// <summary>True while the followed point is behind the camera.</summary>
     public bool IsBehindCamera { get; private set; }
 
     protected internal override void OnEnable()
     {
         var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        _followed = false;
         rect.Anchor = this;
+        UiSystem.Current.Register(this);
     }
 
     protected internal override void OnDisable()
     {
+        UiSystem.Current.Unregister(this);
         var rect = GetComponent<RectTransform>();
         if (rect is not null && rect.Anchor == this)
         {
@@ -38,28 +59,99 @@ public sealed class WorldAnchor : Behaviour
         }
     }
 
-    /// <summary>Follows the point as the main camera sees it (<paramref name="view"/> is that camera, taken once for the whole layout).</summary>
-    internal void Follow(Canvas root, in UiProjection.View view)
+    /// <summary>
+    /// Follows the point as the main camera sees it (<paramref name="view"/> is that camera, taken once for
+    /// the whole layout); true when the element moved.
+    /// </summary>
+    internal bool Follow(Canvas root, in UiProjection.View view, Camera? camera)
     {
-        if (!view.Seen)
+        var moved = false;
+        var alive = Target.IsAlive();
+        var scale = root.ScaleFactor;
+        if (view.Seen)
         {
-            return;
+            var world = (alive ? Target!.Position : WorldPoint) + WorldOffset;
+            var screen = view.ToScreen(world, out var behind);
+            IsBehindCamera = behind;
+            if (!behind)
+            {
+                // Placed in the root canvas's own space, which need not line up with the world's axes (a canvas
+                // carried by a character turns with him); the element keeps its depth in that space.
+                var canvasPoint = (screen / scale) + CanvasOffset;
+                var depth = root.Transform.InverseTransformPoint(Transform.Position).Z;
+                var before = Transform.LocalPosition;
+                Transform.Position = root.Transform.TransformPoint(new Vector3(canvasPoint, depth));
+                moved = !MathUtil.SameBits(before, Transform.LocalPosition);
+            }
         }
 
-        var world = (Target.IsAlive() ? Target.Position : WorldPoint) + WorldOffset;
-        var screen = view.ToScreen(world, out var behind);
-        IsBehindCamera = behind;
-        if (behind)
-        {
-            return;
-        }
-
-        // Placed in the root canvas's own space, which need not line up with the world's axes (a canvas
-        // carried by a character turns with him); the element keeps its depth in that space.
-        var canvasPoint = (screen / root.ScaleFactor) + CanvasOffset;
-        var depth = root.Transform.InverseTransformPoint(Transform.Position).Z;
-        Transform.Position = root.Transform.TransformPoint(new Vector3(canvasPoint, depth));
+        // The camera was read for the view and a live target just now: their versions stand for what was
+        // read. The element's own (which also moves when the root canvas or any parent moves) is read after
+        // the follow's move.
+        _followed = true;
+        _camera = camera;
+        _cameraSeen = view.Seen;
+        _cameraVersion = view.Seen ? camera!.Transform.Version : 0;
+        _fieldOfView = view.Seen ? camera!.FieldOfView : 0f;
+        _screen = view.Screen;
+        _target = Target;
+        _targetAlive = alive;
+        _targetVersion = alive ? (view.Seen ? Target!.Version : Seen(Target!)) : 0;
+        _worldPoint = WorldPoint;
+        _worldOffset = WorldOffset;
+        _canvasOffset = CanvasOffset;
+        _root = root;
+        _rootScale = scale;
+        _ownVersion = Seen(Transform);
+        return moved;
     }
+
+    /// <summary>
+    /// True when a follow now could place the element elsewhere than the last one did: the camera (seen as
+    /// <paramref name="cameraVersion"/> of its transform), the screen, the target, the followed point, the
+    /// root canvas's scale or the transform of the element or of any parent (the root canvas's too) changed.
+    /// </summary>
+    internal bool Stale(Camera? camera, bool cameraSeen, int cameraVersion, Vector2 screen)
+    {
+        if (!_followed || !ReferenceEquals(camera, _camera) || cameraSeen != _cameraSeen || cameraVersion != _cameraVersion || screen != _screen)
+        {
+            return true;
+        }
+
+        if (cameraSeen && !SameBits(camera!.FieldOfView, _fieldOfView))
+        {
+            return true;
+        }
+
+        var alive = Target.IsAlive();
+        if (!ReferenceEquals(Target, _target) || alive != _targetAlive || (alive && Target!.Version != _targetVersion))
+        {
+            return true;
+        }
+
+        if (!MathUtil.SameBits(WorldPoint, _worldPoint) || !MathUtil.SameBits(WorldOffset, _worldOffset)
+            || !SameBits(CanvasOffset.X, _canvasOffset.X) || !SameBits(CanvasOffset.Y, _canvasOffset.Y))
+        {
+            return true;
+        }
+
+        var root = _root!;
+        return !root.IsAlive() || !SameBits(root.ScaleFactor, _rootScale) || Transform.Version != _ownVersion;
+    }
+
+    /// <summary>The element (with a parent) or a target that is itself an interface element moved since the last follow.</summary>
+    internal bool MovedSinceFollow() =>
+        Transform.Version != _ownVersion || (_targetAlive && Target.IsAlive() && Target!.Version != _targetVersion);
+
+    // A transform's version moves on only once its matrix was read after the last move: read it, so that
+    // the next move shows.
+    private static int Seen(Transform t)
+    {
+        _ = t.LocalToWorldMatrix;
+        return t.Version;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }
 
 /// <summary>Projection of world points onto the screen as the main camera sees them.</summary>
@@ -100,6 +192,8 @@ public static class UiProjection
 
         /// <summary>False when there was no camera.</summary>
         public bool Seen { get; }
+
+        public Vector2 Screen => _screen;
 
         public Vector2 ToScreen(Vector3 world, out bool behind)
         {

@@ -379,6 +379,66 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(body.Position.Y < 4f);
     }
 
+    // The step walks only the bodies that are not kinematic; each way a body can join that walk or leave it
+    // is taken after the walk was first made, and the body falls exactly when it should.
+    [Theory]
+    [InlineData("switched to kinematic", false)]
+    [InlineData("switched back from kinematic", true)]
+    [InlineData("added after the first steps", true)]
+    [InlineData("added kinematic, then switched", true)]
+    [InlineData("its object switched off", false)]
+    [InlineData("its object switched off and on again", true)]
+    [InlineData("destroyed, another added", true)]
+    public void A_body_falls_exactly_while_it_is_free_alive_and_active(string change, bool falls)
+    {
+        var other = Walker("other", new Vector3(5, 5, 0));
+        other.IsKinematic = true;
+        var body = change.StartsWith("added", StringComparison.Ordinal) ? null : Walker("b", new Vector3(0, 5, 0));
+        if (change == "switched back from kinematic")
+        {
+            body!.IsKinematic = true;
+        }
+
+        _host.Run(0.2);
+        switch (change)
+        {
+            case "switched to kinematic":
+                body!.IsKinematic = true;
+                break;
+            case "switched back from kinematic":
+                body!.IsKinematic = false;
+                break;
+            case "added after the first steps":
+                body = Walker("b", new Vector3(0, 5, 0));
+                break;
+            case "added kinematic, then switched":
+                body = Walker("b", new Vector3(0, 5, 0));
+                body.IsKinematic = true;
+                _host.Run(0.2);
+                body.IsKinematic = false;
+                break;
+            case "its object switched off":
+                body!.GameObject.SetActive(false);
+                break;
+            case "its object switched off and on again":
+                body!.GameObject.SetActive(false);
+                _host.Run(0.2);
+                body.GameObject.SetActive(true);
+                break;
+            case "destroyed, another added":
+                EngineObject.Destroy(body!.GameObject);
+                _host.Run(0.2);
+                body = Walker("b2", new Vector3(0, 5, 0));
+                break;
+        }
+
+        body!.UseGravity = true;
+        var before = body.Position;
+        _host.Run(0.5);
+        Assert.Equal(falls, body.Position.Y < before.Y - 0.5f);
+        Assert.Equal(new Vector3(5, 5, 0), other.Position);
+    }
+
     [Fact]
     public void A_ray_returns_the_nearest_solid_collider_passing_through_triggers_unless_asked()
     {

@@ -271,6 +271,51 @@ public sealed class SceneFileTests
         }
     }
 
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 with mark")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16 big-endian")]
+    [InlineData("utf-32")]
+    public void A_file_is_read_in_the_encoding_its_mark_names_else_as_utf8(string encoding)
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("scenefile");
+        var oldRoot = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = dir.FullName;
+            Resources.ClearCache();
+            SceneFile.InstallLoader();
+            var text = """
+                // A comment, and a name beyond ASCII.
+                { "objects": [ { "name": "Crème brûlée ✓", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 2.5, } } ] } ] }
+                """;
+            System.Text.Encoding written = encoding switch
+            {
+                "utf-8" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
+                "utf-8 with mark" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true),
+                "utf-16" => new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: true),
+                "utf-16 big-endian" => new System.Text.UnicodeEncoding(bigEndian: true, byteOrderMark: true),
+                _ => new System.Text.UTF32Encoding(bigEndian: false, byteOrderMark: true),
+            };
+            File.WriteAllText(Path.Combine(dir.FullName, "Dessert.json"), text, written);
+
+            using var log = Log.Record();
+            var dessert = Resources.Load<GameObject>("Dessert")!;
+
+            Assert.Empty(log.Entries.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Text));
+            Assert.Equal("Crème brûlée ✓", dessert.Name);
+            Assert.Equal(2.5f, dessert.GetComponent<SampleBehaviour>()!.Speed);
+        }
+        finally
+        {
+            Resources.ContentRoot = oldRoot;
+            Resources.ClearCache();
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_scene_loads_every_root_in_order_with_references_across_roots_pointing_into_the_scene()
     {
@@ -353,6 +398,78 @@ public sealed class SceneFileTests
             Assert.Empty(SceneFile.LoadScene("Missing"));
             var line = Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error);
             Assert.Equal("Scene file \"Missing\" was not found.", line.Text);
+        }
+        finally
+        {
+            Resources.ContentRoot = oldRoot;
+            Resources.ClearCache();
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_file_read_ahead_is_taken_once_into_the_scene_as_read_and_a_later_template_load_reads_it_again()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("scenefile");
+        var oldRoot = Resources.ContentRoot;
+        try
+        {
+            Resources.ContentRoot = dir.FullName;
+            Resources.ClearCache();
+            SceneFile.InstallLoader();
+            File.WriteAllText(Path.Combine(dir.FullName, "Lamp.json"), """
+                { "objects": [ { "name": "Lamp", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 3, "Partner": { "ref": 5 } } } ],
+                    "children": [ { "id": 5, "name": "Bulb", "active": false, "position": [0, 2, 0] } ] } ] }
+                """);
+            File.WriteAllText(Path.Combine(dir.FullName, "Pair.json"), """
+                { "objects": [ { "name": "One" }, { "name": "Two" } ] }
+                """);
+
+            // Nothing read ahead: nothing to take, and the caller loads the template.
+            Assert.Null(SceneFile.TakeReadAhead("Lamp", _ => true));
+
+            // Refused: nothing joins, and the read is gone.
+            SceneFile.Prefetch("Lamp");
+            Assert.Null(SceneFile.TakeReadAhead("Lamp", root => root.Name != "Lamp"));
+            Assert.Empty(host.World.Roots);
+            Assert.False(SceneFile.IsPrefetched("Lamp"));
+
+            // A file of two roots is no single object to take.
+            SceneFile.Prefetch("Pair");
+            Assert.Null(SceneFile.TakeReadAhead("Pair", _ => true));
+            Assert.Empty(host.World.Roots);
+
+            SceneFile.Prefetch("Lamp");
+            GameObject? seen = null;
+            var lamp = SceneFile.TakeReadAhead("Lamp", root =>
+            {
+                Assert.False(root.InScene);
+                seen = root;
+                return true;
+            })!;
+
+            Assert.Same(seen, lamp);
+            Assert.True(lamp.InScene);
+            Assert.Equal([lamp], host.World.Roots);
+            var bulb = lamp.Transform.Children[0].GameObject;
+            Assert.True(bulb.InScene);
+            Assert.False(bulb.ActiveSelf);
+            Assert.Equal(2f, bulb.Transform.Position.Y);
+            var behaviour = lamp.GetComponent<SampleBehaviour>()!;
+            Assert.Same(bulb, behaviour.Partner);
+            Assert.True(behaviour.IsActiveAndEnabled);
+            Assert.False(Resources.IsLoaded("Lamp", typeof(GameObject)));
+            Assert.Null(SceneFile.TakeReadAhead("Lamp", _ => true));
+
+            // The template is read from the file when it is asked for: the same objects, its own ones.
+            var template = Resources.Load<GameObject>("Lamp")!;
+            Assert.NotSame(lamp, template);
+            Assert.False(template.InScene);
+            var templateBulb = template.Transform.Children[0].GameObject;
+            Assert.Equal(("Bulb", false), (templateBulb.Name, templateBulb.ActiveSelf));
+            Assert.Equal(3f, template.GetComponent<SampleBehaviour>()!.Speed);
+            Assert.Same(templateBulb, template.GetComponent<SampleBehaviour>()!.Partner);
         }
         finally
         {

@@ -22,6 +22,34 @@ namespace Engine.Tests.Serialization
             // open generic component is never picked by its short name.
             Assert.Equal(expected, TypeIndex.Find(name, typeof(Component), out var isAmbiguous));
             Assert.Equal(ambiguous, isAmbiguous);
+
+            // Files are read on several threads at once: each asking thread gets the same answer.
+            var answers = new (Type? Type, bool Ambiguous)[16];
+            Parallel.For(0, answers.Length, i => answers[i] = (TypeIndex.Find(name, typeof(Component), out var a), a));
+            Assert.All(answers, a => Assert.Equal((expected, ambiguous), a));
+        }
+
+        [Fact]
+        public void A_component_of_an_assembly_loaded_later_is_found_from_the_next_search_on()
+        {
+            // Made here, so that no other test can have loaded it: an assembly with one component type.
+            var builder = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName("LateComponents"), typeof(object).Assembly);
+            var type = builder.DefineDynamicModule("LateComponents").DefineType(
+                "Late.LateLamp", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Sealed, typeof(Behaviour));
+            type.DefineDefaultConstructor(System.Reflection.MethodAttributes.Public);
+            type.CreateType();
+            using var image = new MemoryStream();
+            builder.Save(image);
+            image.Position = 0;
+
+            Assert.Null(TypeIndex.Find("LateLamp", typeof(Component), out _));
+            Assert.Equal(typeof(Engine.Tests.Serialization.Kinds.Lantern), TypeIndex.Find("Lantern", typeof(Component), out _));
+
+            var late = new System.Runtime.Loader.AssemblyLoadContext("late components").LoadFromStream(image);
+
+            Assert.Same(late.GetType("Late.LateLamp"), TypeIndex.Find("LateLamp", typeof(Component), out var ambiguous));
+            Assert.False(ambiguous);
+            Assert.Equal(typeof(Engine.Tests.Serialization.Kinds.Lantern), TypeIndex.Find("Lantern", typeof(Component), out _));
         }
     }
 }

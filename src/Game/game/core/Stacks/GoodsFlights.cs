@@ -86,6 +86,8 @@ public sealed class GoodsFlights : IWorldSystem
         }
     }
 
+    public WorldPhases Phases => WorldPhases.AfterUpdate;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase == WorldPhase.AfterUpdate && _flights.Count > 0)

@@ -36,6 +36,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Rigidbody?> _bodies = [];
     private readonly List<Rigidbody> _free = [];
     private int _freeChanges = -1;
+
+    // Counts the bodies joining and leaving the world.
+    private int _bodyChanges;
     private int _freeSwitches = -1;
     private readonly List<Entry> _entries = new(EntryRoom);
     private readonly BroadPhase _grid = new();
@@ -68,6 +71,12 @@ public sealed class PhysicsWorld : IWorldSystem
     private int _gatheredSwitches = -1;
     private bool _gridless;
 
+    // The watched moves and collider writes the entries on no body were last looked at under: while neither
+    // moved, none of their shapes or trigger flags can have changed, and a step refreshes only the entries
+    // on bodies.
+    private int _staticsMoves = -1;
+    private int _staticsWrites = -1;
+
     private PhysicsWorld(World world)
     {
         _world = world;
@@ -99,7 +108,7 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         get
         {
-            if (_freeChanges != _changes || _freeSwitches != Rigidbody.KinematicSwitches)
+            if (_freeChanges != _bodyChanges || _freeSwitches != Rigidbody.KinematicSwitches)
             {
                 _free.Clear();
                 for (var i = 0; i < _bodies.Count; i++)
@@ -110,7 +119,7 @@ public sealed class PhysicsWorld : IWorldSystem
                     }
                 }
 
-                _freeChanges = _changes;
+                _freeChanges = _bodyChanges;
                 _freeSwitches = Rigidbody.KinematicSwitches;
             }
 
@@ -136,6 +145,7 @@ public sealed class PhysicsWorld : IWorldSystem
         else if (c is Rigidbody body)
         {
             _changes++;
+            _bodyChanges++;
             if (body.Slot < 0)
             {
                 body.Slot = _bodies.Count;
@@ -163,6 +173,7 @@ public sealed class PhysicsWorld : IWorldSystem
         else if (c is Rigidbody body)
         {
             _changes++;
+            _bodyChanges++;
             if (body.Slot >= 0 && body.Slot < _bodies.Count && ReferenceEquals(_bodies[body.Slot], body))
             {
                 _bodies[body.Slot] = null;
@@ -322,6 +333,8 @@ public sealed class PhysicsWorld : IWorldSystem
     // One walk over the colliders: those on bodies go in at once, those on none are kept aside and follow.
     private void GatherEntries()
     {
+        var moves = Transform.WatchedMoves;
+        var writes = Collider.SettingsWritten;
         _entries.Clear();
         _unbodied.Clear();
         for (var i = 0; i < _colliders.Count; i++)
@@ -348,11 +361,14 @@ public sealed class PhysicsWorld : IWorldSystem
         _bodyEntries = _entries.Count;
         for (var i = 0; i < _unbodied.Count; i++)
         {
+            _unbodied[i].Transform.Watched = true;
             AddEntry(_unbodied[i], null, -1);
         }
 
         _unbodied.Clear();
         SplitStatics();
+        _staticsMoves = moves;
+        _staticsWrites = writes;
     }
 
     private void AddEntry(Collider c, Rigidbody? body, int next)
@@ -384,8 +400,21 @@ public sealed class PhysicsWorld : IWorldSystem
     private void RefreshEntries()
     {
         var entries = CollectionsMarshal.AsSpan(_entries);
+        var moves = Transform.WatchedMoves;
+        var writes = Collider.SettingsWritten;
+        var count = entries.Length;
+        if (moves == _staticsMoves && writes == _staticsWrites)
+        {
+            count = _bodyEntries;
+        }
+        else
+        {
+            _staticsMoves = moves;
+            _staticsWrites = writes;
+        }
+
         var staticsSwitched = false;
-        for (var i = 0; i < entries.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
             RefreshEntry(ref e, i);

@@ -101,6 +101,9 @@ public sealed class UiSystem : IWorldSystem
     // Elements with children that the walk moved (placed or followed to a new point): world anchors below
     // them may have to follow again.
     private int _movedParents;
+
+    // The same, for the world anchors followed at once before the walk.
+    private int _movedEarly;
     private Vector2 _lastPosition;
     private GameObject? _pressObject;
     private IPointerClickHandler? _clickHandler;
@@ -255,10 +258,13 @@ public sealed class UiSystem : IWorldSystem
         if (layout)
         {
             everything = LayOutEverything || !SameLayers();
-            MarkStaleAnchors();
+            MarkStaleAnchors(everything);
         }
 
+        var movedEarly = _movedEarly;
+        _movedEarly = 0;
         Walk(layout, items, everything);
+        _movedParents += movedEarly;
 
         // A world anchor below an element the walk moved follows again in the same rebuild (its point in
         // the canvas depends on its parents' places); the drawing list is then built from the final layout.
@@ -374,10 +380,13 @@ public sealed class UiSystem : IWorldSystem
         return any;
     }
 
-    /// <summary>Marks the world anchors that would follow to another point now; true when any was newly marked.</summary>
-    private bool MarkStaleAnchors()
+    /// <summary>
+    /// Marks the world anchors that would follow to another point now, for the walk to follow them where it
+    /// reaches them. One that the walk would only follow (directly under a root canvas whose size holds,
+    /// nothing else marked) follows at once instead, as the walk would, without a walk to it.
+    /// </summary>
+    private void MarkStaleAnchors(bool everything)
     {
-        var any = false;
         var screen = Engine.Input.Input.ScreenSize;
         var cameraSeen = _camera.IsAlive();
 
@@ -387,14 +396,48 @@ public sealed class UiSystem : IWorldSystem
         {
             var anchor = _anchors[i];
             var rect = RectTransform.Of(anchor.GameObject);
-            if (rect is not null && ReferenceEquals(rect.Anchor, anchor) && !rect.FollowDirty && anchor.Stale(_camera, cameraSeen, cameraVersion, screen))
+            if (rect is null || !ReferenceEquals(rect.Anchor, anchor) || rect.FollowDirty || !anchor.Stale(_camera, cameraSeen, cameraVersion, screen))
+            {
+                continue;
+            }
+
+            var root = everything ? null : LayerAbove(rect, screen);
+            if (root is null)
             {
                 rect.MarkFollow();
-                any = true;
+                continue;
+            }
+
+            var t = rect.Transform;
+            var before = t.LocalPosition;
+            rect.Follow(anchor, root, _view, _camera);
+            if (t.ChildCount > 0 && !MathUtil.SameBits(before, t.LocalPosition))
+            {
+                _movedEarly++;
             }
         }
+    }
 
-        return any;
+    /// <summary>
+    /// The root canvas a world-anchored element sits directly under, when a walk would do nothing there
+    /// but follow the anchor: the canvas is a layer laid out at this screen size and scale with nothing
+    /// marked that reaches the element, the element is no canvas itself and has no other marks.
+    /// </summary>
+    private static Canvas? LayerAbove(RectTransform rect, Vector2 screen)
+    {
+        if (!rect.Unmarked || !rect.Anchor!.IsActiveAndEnabled || rect.OwnCanvas is not null || rect.Transform.Parent is not { } parent)
+        {
+            return null;
+        }
+
+        var above = RectTransform.Of(parent.GameObject);
+        var canvas = above?.OwnCanvas;
+        if (canvas is null || above!.TreeDirty || above.Anchor is not null || !canvas.IsActiveAndEnabled || !canvas.IsRootCanvas || !canvas.LaidOutAt(screen, canvas.ScaleFactor))
+        {
+            return null;
+        }
+
+        return canvas;
     }
 
     /// <summary>The topmost graphic under the screen point that takes the pointer, or null.</summary>

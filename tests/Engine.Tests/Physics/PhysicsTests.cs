@@ -439,6 +439,93 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new Vector3(5, 5, 0), other.Position);
     }
 
+    // Once the step has settled it stops looking at the colliders on no body; each way such a collider's
+    // shape or trigger flag can change afterwards is seen at the next step.
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("moved", true)]
+    [InlineData("its parent moved", true)]
+    [InlineData("turned", true)]
+    [InlineData("scaled", true)]
+    [InlineData("centre moved", true)]
+    [InlineData("box grown", true)]
+    [InlineData("ball grown", true)]
+    [InlineData("capsule laid down", true)]
+    [InlineData("capsule lengthened", true)]
+    [InlineData("made a trigger", true)]
+    public void A_collider_on_no_body_is_seen_anew_after_each_way_its_shape_can_change(string change, bool enters)
+    {
+        var walker = Walker("walker", Vector3.Zero);
+        walker.IsKinematic = true;
+        var parent = new GameObject("parent");
+        var go = new GameObject("zone");
+        go.Transform.SetParent(parent.Transform);
+        go.Transform.Position = new Vector3(2, 0, 0);
+        Collider zone = change switch
+        {
+            "ball grown" => go.AddComponent<SphereCollider>(),
+            "capsule laid down" or "capsule lengthened" => go.AddComponent<CapsuleCollider>(),
+            _ => go.AddComponent<BoxCollider>(),
+        };
+        if (zone is BoxCollider box)
+        {
+            box.Size = change == "turned" ? new Vector3(0.2f, 1, 5) : Vector3.One;
+        }
+        else if (zone is CapsuleCollider capsule)
+        {
+            capsule.Radius = 0.3f;
+            capsule.Height = change == "capsule laid down" ? 4f : 1f;
+            capsule.Direction = change == "capsule laid down" ? 1 : 0;
+        }
+
+        zone.IsTrigger = change != "made a trigger";
+        if (change == "made a trigger")
+        {
+            go.Transform.Position = new Vector3(0.5f, 0, 0);
+        }
+
+        var log = go.AddComponent<TriggerLog>();
+        _host.Run(0.3);
+        Assert.Empty(log.Calls);
+
+        switch (change)
+        {
+            case "moved":
+                go.Transform.Position = new Vector3(0.5f, 0, 0);
+                break;
+            case "its parent moved":
+                parent.Transform.Position = new Vector3(-1.5f, 0, 0);
+                break;
+            case "turned":
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+                break;
+            case "scaled":
+                go.Transform.LocalScale = new Vector3(5, 1, 1);
+                break;
+            case "centre moved":
+                zone.Center = new Vector3(-1.6f, 0, 0);
+                break;
+            case "box grown":
+                ((BoxCollider)zone).Size = new Vector3(5, 1, 1);
+                break;
+            case "ball grown":
+                ((SphereCollider)zone).Radius = 2f;
+                break;
+            case "capsule laid down":
+                ((CapsuleCollider)zone).Direction = 0;
+                break;
+            case "capsule lengthened":
+                ((CapsuleCollider)zone).Height = 4f;
+                break;
+            case "made a trigger":
+                zone.IsTrigger = true;
+                break;
+        }
+
+        _host.Run(0.1);
+        Assert.Equal(enters, log.Calls.Contains("enter walker"));
+    }
+
     [Fact]
     public void A_ray_returns_the_nearest_solid_collider_passing_through_triggers_unless_asked()
     {

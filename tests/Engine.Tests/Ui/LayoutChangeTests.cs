@@ -109,7 +109,7 @@ public sealed class LayoutChangeTests : IDisposable
         "canvas moved", "target moved", "target removed", "camera moved", "camera turned", "camera field of view",
         "world offset", "canvas offset", "anchor switched off", "anchor switched on", "anchor parent placed again",
         "button not interactable", "image added", "element part added", "canvas component switched on", "element added", "element destroyed", "nested canvas drawn apart",
-        "followed point behind the camera",
+        "followed point behind the camera", "camera moved over a switched off canvas",
     ];
 
     [Theory]
@@ -146,6 +146,27 @@ public sealed class LayoutChangeTests : IDisposable
         _host.Frame();
 
         Assert.NotEqual(unlaid, Snapshot(rebuild: false));
+    }
+
+    // Only canvases that are switched on are laid out: a world anchor under one that is off stays where it
+    // was while the camera moves, and follows once the canvas is back.
+    [Fact]
+    public void A_world_anchor_under_a_switched_off_canvas_follows_only_once_it_is_back()
+    {
+        _canvas.Enabled = false;
+        _host.Frame();
+        var before = _marker.Transform.Position;
+        _camera.Transform.Position += new Vector3(0.3f, 0.1f, 0.2f);
+        _host.Frame();
+        Assert.Equal(Bits(before), Bits(_marker.Transform.Position));
+
+        _canvas.Enabled = true;
+        _host.Frame();
+        Assert.NotEqual(Bits(before), Bits(_marker.Transform.Position));
+        var followed = Snapshot();
+        UiSystem.Current.LayOutEverything = true;
+        UiSystem.Current.Rebuild();
+        Assert.Equal(Snapshot(), followed);
     }
 
     // A frame in which nothing the interface shows changed leaves every element's transform as it was
@@ -325,6 +346,11 @@ public sealed class LayoutChangeTests : IDisposable
                 break;
             case "followed point behind the camera":
                 _target.Position = new Vector3(0, 4, -12);
+                break;
+            case "camera moved over a switched off canvas":
+                _canvas.Enabled = false;
+                _host.Frame();
+                _camera.Transform.Position += new Vector3(0.3f, 0.1f, 0.2f);
                 break;
             default:
                 throw new ArgumentException("No change named " + change + ".", nameof(change));

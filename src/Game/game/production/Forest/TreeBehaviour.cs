@@ -116,10 +116,16 @@ public abstract class TreeBehaviour : Behaviour
         RopeConnectionInformation = new RopeConnectionInformation(this, _treeOffset);
         _emptyHolderCount = _treeSeedHolders.Count;
 
-        // Room for a drop of every pod the tree holds, so its first rope break allocates nothing.
+        // Room for a drop of every pod the tree holds, so its first rope break allocates nothing: the drop's
+        // arrays, the falling bodies that wait under the tree and, once it is felled, its leaves under the crown.
         var drop = new DropSteps();
         drop.Prepare(0, _treeSeedHolders.Count);
         _freeDrops.Push(drop);
+        Transform.ReserveChildren(_treeSeedHolders.Count);
+        if (_topTree.IsAlive())
+        {
+            _topTree.Transform.ReserveChildren(1);
+        }
         SetRenderer(_treeSkinnedMeshRenderer, true);
         SetRenderer(_leavesSkinnedMeshRenderer, true);
     }

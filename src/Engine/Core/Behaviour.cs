@@ -26,6 +26,27 @@ public abstract class Behaviour : Component
     /// <summary>Which frame-loop lists hold this behaviour (entries are removed lazily).</summary>
     internal BehaviourCallbacks Listed { get; set; }
 
+    /// <summary>Where the behaviour sits in the world's update list; -1 while it is not in it.</summary>
+    internal int UpdateSlot { get; set; } = -1;
+
+    /// <summary>True while <see cref="RestFromUpdate"/> has the update pass pass this behaviour by.</summary>
+    internal bool RestsFromUpdate { get; private set; }
+
+    /// <summary>
+    /// Has the update pass pass this behaviour by (or call it again) while it keeps its place in the pass,
+    /// for a behaviour whose Update would do nothing for a while: the pass then skips it without touching it.
+    /// </summary>
+    internal void RestFromUpdate(bool resting)
+    {
+        if (RestsFromUpdate == resting)
+        {
+            return;
+        }
+
+        RestsFromUpdate = resting;
+        World.Current.SetRestingFromUpdate(this, resting);
+    }
+
     internal List<Routine> OwnedRoutines => _ownedRoutines ??= [];
 
     /// <summary>The owned routines' list when one was ever made; null for a behaviour that never started one.</summary>

@@ -42,6 +42,15 @@ public sealed class Transform : Component
     /// </summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Set on a transform whose moves someone follows without asking it every frame (the physics step, for
+    /// the colliders on no body): its every move then counts in <see cref="WatchedMoves"/>.
+    /// </summary>
+    internal bool Watched { get; set; }
+
+    /// <summary>Counts the moves of watched transforms (and of their children): each time one of them goes from worked out to moved.</summary>
+    internal static int WatchedMoves { get; private set; }
+
     /// <summary>The interface element of the object, told of the changes its layout depends on.</summary>
     internal ILayoutElement? Element { get; set; }
 
@@ -364,6 +373,11 @@ public sealed class Transform : Component
 
         _dirty = true;
         Version++;
+        if (Watched)
+        {
+            WatchedMoves++;
+        }
+
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();
@@ -410,13 +424,17 @@ public sealed class Transform : Component
         return Quaternion.Normalize(q);
     }
 
+    // Small enough to be inlined into the setters that every frame's writes go through; the throw lives apart.
     private static void Guard(Vector3 v)
     {
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
         {
-            throw new ArgumentException("A transform cannot take a value that is not a finite number: " + v + ".");
+            NotFinite(v);
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void NotFinite(Vector3 v) => throw new ArgumentException("A transform cannot take a value that is not a finite number: " + v + ".");
 }
 
 /// <summary>What an object's interface element hears of its object, so that it lays itself out again only after a change.</summary>

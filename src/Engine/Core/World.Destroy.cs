@@ -183,6 +183,10 @@ internal sealed class BehaviourList(BehaviourCallbacks kind)
 
     public List<Behaviour> Items { get; } = [];
 
+    // Beside each item of the update list: true while it rests (see Behaviour.RestFromUpdate), so the pass
+    // passes it by without touching the behaviour.
+    public List<bool> Resting { get; } = [];
+
     public void Add(Behaviour b)
     {
         if ((b.Callbacks & Kind) == 0 || (b.Listed & Kind) != 0)
@@ -191,7 +195,23 @@ internal sealed class BehaviourList(BehaviourCallbacks kind)
         }
 
         b.Listed |= Kind;
+        if (Kind == BehaviourCallbacks.Update)
+        {
+            b.UpdateSlot = Items.Count;
+        }
+
         Items.Add(b);
+        Resting.Add(Kind == BehaviourCallbacks.Update && b.RestsFromUpdate);
+    }
+
+    /// <summary>Marks the behaviour at its slot of the update list as resting or not.</summary>
+    public void SetResting(Behaviour b, bool resting)
+    {
+        var slot = b.UpdateSlot;
+        if (slot >= 0 && slot < Items.Count && ReferenceEquals(Items[slot], b))
+        {
+            Resting[slot] = resting;
+        }
     }
 
     public void MarkDirty() => _dirty = true;
@@ -209,15 +229,31 @@ internal sealed class BehaviourList(BehaviourCallbacks kind)
             var b = Items[i];
             if (b.Live)
             {
-                Items[w++] = b;
+                // Only a behaviour that moves is written back: most of the list stays where it is.
+                if (w != i)
+                {
+                    Items[w] = b;
+                    Resting[w] = Resting[i];
+                    if (Kind == BehaviourCallbacks.Update)
+                    {
+                        b.UpdateSlot = w;
+                    }
+                }
+
+                w++;
             }
             else
             {
                 b.Listed &= ~Kind;
+                if (Kind == BehaviourCallbacks.Update)
+                {
+                    b.UpdateSlot = -1;
+                }
             }
         }
 
         Items.RemoveRange(w, Items.Count - w);
+        Resting.RemoveRange(w, Resting.Count - w);
         _dirty = false;
     }
 }

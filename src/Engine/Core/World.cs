@@ -242,9 +242,15 @@ public sealed partial class World
     {
         list.Compact();
         var items = list.Items;
+        var resting = list.Resting;
         var count = items.Count;
         for (var i = 0; i < count; i++)
         {
+            if (resting[i])
+            {
+                continue;
+            }
+
             var b = items[i];
             if (!b.Live || !b.Started)
             {
@@ -440,6 +446,9 @@ public sealed partial class World
         _lateList.MarkDirty();
         Invoke(b, static x => x.OnDisable(), "OnDisable");
     }
+
+    /// <summary>The behaviour rests from the update pass (or takes part again) without leaving its place in it.</summary>
+    internal void SetRestingFromUpdate(Behaviour b, bool resting) => _updateList.SetResting(b, resting);
 
     private void Register(Behaviour b)
     {

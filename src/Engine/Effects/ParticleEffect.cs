@@ -21,7 +21,17 @@ public sealed class ParticleEffect : Behaviour
 
     public bool PlayOnEnable;
 
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying
+    {
+        get;
+        private set
+        {
+            field = value;
+
+            // Stopped, its update does nothing: the update pass passes it by until it plays again.
+            RestFromUpdate(!value);
+        }
+    }
 
     /// <summary>Plays the effect, unless the render profile in force has effects off (then it stays hidden).</summary>
     public void Play()
@@ -56,6 +66,7 @@ public sealed class ParticleEffect : Behaviour
         {
             Collect();
             Show(false, 1f);
+            RestFromUpdate(true);
         }
     }
 

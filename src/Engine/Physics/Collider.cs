@@ -17,10 +17,34 @@ public abstract class Collider : Component
     internal override void JoiningScene(World world) => PhysicsWorld.Of(world);
 
     /// <summary>A trigger reports overlaps instead of pushing bodies apart (scene data, kept by copies).</summary>
-    public bool IsTrigger;
+    [field: SerializeField]
+    public bool IsTrigger
+    {
+        get;
+        set
+        {
+            field = value;
+            SettingsWritten++;
+        }
+    }
 
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center;
+    [field: SerializeField]
+    public Vector3 Center
+    {
+        get;
+        set
+        {
+            field = value;
+            SettingsWritten++;
+        }
+    }
+
+    /// <summary>
+    /// Counts every write of a collider's trigger flag, centre or measures, so the physics step knows when the
+    /// colliders it does not look at every step may have changed their shape.
+    /// </summary>
+    internal static int SettingsWritten { get; private protected set; }
 
     public bool Enabled
     {
@@ -67,6 +91,11 @@ public abstract class Collider : Component
             return _body;
         }
     }
+
+    /// <summary>Whether the last full gather of the physics step found the collider active, and the body it found it on.</summary>
+    internal bool InStep { get; set; }
+
+    internal Rigidbody? StepBody { get; set; }
 
     /// <summary>Where the collider sits in its world's collider list; -1 when it is not in it.</summary>
     internal int Slot { get; set; } = -1;
@@ -151,8 +180,17 @@ public abstract class Collider : Component
 /// <summary>A box of the given size around the centre, turned with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    [NotNegative]
-    public Vector3 Size = Vector3.One;
+    [field: SerializeField]
+    [field: NotNegative]
+    public Vector3 Size
+    {
+        get;
+        set
+        {
+            field = value;
+            SettingsWritten++;
+        }
+    } = Vector3.One;
 
     private Vector3 _keptSize;
 
@@ -175,8 +213,17 @@ public sealed class BoxCollider : Collider
 /// <summary>A ball of the given radius around the centre.</summary>
 public sealed class SphereCollider : Collider
 {
-    [NotNegative]
-    public float Radius = 0.5f;
+    [field: SerializeField]
+    [field: NotNegative]
+    public float Radius
+    {
+        get;
+        set
+        {
+            field = value;
+            SettingsWritten++;
+        }
+    } = 0.5f;
 
     private float _keptRadius;
 
@@ -194,11 +241,40 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z) of the given whole height and radius.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    [NotNegative]
-    public float Radius = 0.5f;
-    [NotNegative]
-    public float Height = 2f;
-    public int Direction = 1;
+    [field: SerializeField]
+    [field: NotNegative]
+    public float Radius
+    {
+        get;
+        set
+        {
+            field = value;
+            SettingsWritten++;
+        }
+    } = 0.5f;
+
+    [field: SerializeField]
+    [field: NotNegative]
+    public float Height
+    {
+        get;
+        set
+        {
+            field = value;
+            SettingsWritten++;
+        }
+    } = 2f;
+
+    [field: SerializeField]
+    public int Direction
+    {
+        get;
+        set
+        {
+            field = value;
+            SettingsWritten++;
+        }
+    } = 1;
 
     private Vector3 _keptMeasures;
     private int _keptDirection;

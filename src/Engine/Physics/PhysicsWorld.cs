@@ -24,6 +24,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private const int PairRoom = 64;
     private const int ReceiverRoom = 16;
 
+    // More changes of activity or parent than this between two steps and the step gathers afresh.
+    private const int NoticeRoom = 64;
+
     // Bodies move a little while contacts are resolved; near colliders are looked up with this much room.
     private const float QueryMargin = 0.25f;
 
@@ -36,6 +39,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Rigidbody?> _bodies = [];
     private readonly List<Rigidbody> _free = [];
     private int _freeChanges = -1;
+
+    // Counts the bodies joining and leaving the world.
+    private int _bodyChanges;
     private int _freeSwitches = -1;
     private readonly List<Entry> _entries = new(EntryRoom);
     private readonly BroadPhase _grid = new();
@@ -66,7 +72,15 @@ public sealed class PhysicsWorld : IWorldSystem
     private int _gatheredChanges = -1;
     private int _gatheredEpoch = -1;
     private int _gatheredSwitches = -1;
+    private readonly List<GameObject> _notices = new(NoticeRoom);
+    private bool _noticesOverflowed;
     private bool _gridless;
+
+    // The watched moves and collider writes the entries on no body were last looked at under: while neither
+    // moved, none of their shapes or trigger flags can have changed, and a step refreshes only the entries
+    // on bodies.
+    private int _staticsMoves = -1;
+    private int _staticsWrites = -1;
 
     private PhysicsWorld(World world)
     {
@@ -81,7 +95,8 @@ public sealed class PhysicsWorld : IWorldSystem
 
         world.ComponentAdded += OnAdded;
         world.ComponentDestroyed += OnDestroyed;
-        world.ParentChanged += ForgetBodiesUnder;
+        world.ParentChanged += OnParentChanged;
+        world.ActivationChanged += Notice;
         world.AddSystem(this);
     }
 
@@ -99,7 +114,7 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         get
         {
-            if (_freeChanges != _changes || _freeSwitches != Rigidbody.KinematicSwitches)
+            if (_freeChanges != _bodyChanges || _freeSwitches != Rigidbody.KinematicSwitches)
             {
                 _free.Clear();
                 for (var i = 0; i < _bodies.Count; i++)
@@ -110,11 +125,21 @@ public sealed class PhysicsWorld : IWorldSystem
                     }
                 }
 
-                _freeChanges = _changes;
+                _freeChanges = _bodyChanges;
                 _freeSwitches = Rigidbody.KinematicSwitches;
             }
 
             return _free;
+        }
+    }
+
+    /// <summary>The colliders the last step worked with, in its order: those on bodies first, then the others.</summary>
+    internal void CopyStepColliders(List<Collider> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            into.Add(_entries[i].Collider);
         }
     }
 
@@ -136,6 +161,7 @@ public sealed class PhysicsWorld : IWorldSystem
         else if (c is Rigidbody body)
         {
             _changes++;
+            _bodyChanges++;
             if (body.Slot < 0)
             {
                 body.Slot = _bodies.Count;
@@ -163,6 +189,7 @@ public sealed class PhysicsWorld : IWorldSystem
         else if (c is Rigidbody body)
         {
             _changes++;
+            _bodyChanges++;
             if (body.Slot >= 0 && body.Slot < _bodies.Count && ReferenceEquals(_bodies[body.Slot], body))
             {
                 _bodies[body.Slot] = null;
@@ -177,10 +204,74 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
+    private void OnParentChanged(Transform t)
+    {
+        ForgetBodiesUnder(t);
+        Notice(t.GameObject);
+    }
+
+    /// <summary>Notes a subtree whose activity or parent changed: the next step looks at its colliders again.</summary>
+    private void Notice(GameObject go)
+    {
+        if (_notices.Count < NoticeRoom)
+        {
+            _notices.Add(go);
+        }
+        else
+        {
+            _noticesOverflowed = true;
+        }
+    }
+
+    /// <summary>
+    /// True when every collider under the noticed subtrees is as active as the last gather found it, on the
+    /// same body: then a full gather would give the same entries. Every change of a collider's activity in
+    /// the scene is noticed (a switch of an object's activity or parent), or counted (a collider switched,
+    /// joining or leaving, a body joining or leaving).
+    /// </summary>
+    private bool NoticedCollidersHold()
+    {
+        if (_noticesOverflowed)
+        {
+            return false;
+        }
+
+        for (var n = 0; n < _notices.Count; n++)
+        {
+            _walk.Clear();
+            _walk.Add(_notices[n].Transform);
+            while (_walk.Count > 0)
+            {
+                var t = _walk[^1];
+                _walk.RemoveAt(_walk.Count - 1);
+                var components = t.GameObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is Collider { Slot: >= 0 } c)
+                    {
+                        var active = c.IsActive;
+                        if (active != c.InStep || (active && !ReferenceEquals(c.AttachedRigidbody, c.StepBody)))
+                        {
+                            _walk.Clear();
+                            return false;
+                        }
+                    }
+                }
+
+                var children = t.ChildList;
+                for (var i = 0; i < children.Count; i++)
+                {
+                    _walk.Add(children[i]);
+                }
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The colliders at and below <paramref name="top"/> look their body up again.</summary>
     private void ForgetBodiesUnder(Transform top)
     {
-        _changes++;
         _walk.Clear();
         _walk.Add(top);
         while (_walk.Count > 0)
@@ -304,17 +395,20 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         var epoch = GameObject.HierarchyEpoch;
         var switches = Collider.EnabledChanges;
-        if (epoch == _gatheredEpoch && switches == _gatheredSwitches && _changes == _gatheredChanges)
+        if (switches == _gatheredSwitches && _changes == _gatheredChanges && (epoch == _gatheredEpoch || NoticedCollidersHold()))
         {
             RefreshEntries();
         }
         else
         {
             GatherEntries();
-            _gatheredEpoch = epoch;
             _gatheredSwitches = switches;
             _gatheredChanges = _changes;
         }
+
+        _gatheredEpoch = epoch;
+        _notices.Clear();
+        _noticesOverflowed = false;
 
         FileEntries();
     }
@@ -322,17 +416,21 @@ public sealed class PhysicsWorld : IWorldSystem
     // One walk over the colliders: those on bodies go in at once, those on none are kept aside and follow.
     private void GatherEntries()
     {
+        var moves = Transform.WatchedMoves;
+        var writes = Collider.SettingsWritten;
         _entries.Clear();
         _unbodied.Clear();
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i]!;
-            if (!c.IsActive)
+            c.InStep = c.IsActive;
+            if (!c.InStep)
             {
                 continue;
             }
 
             var body = c.AttachedRigidbody;
+            c.StepBody = body;
             if (body is null)
             {
                 _unbodied.Add(c);
@@ -348,11 +446,14 @@ public sealed class PhysicsWorld : IWorldSystem
         _bodyEntries = _entries.Count;
         for (var i = 0; i < _unbodied.Count; i++)
         {
+            _unbodied[i].Transform.Watched = true;
             AddEntry(_unbodied[i], null, -1);
         }
 
         _unbodied.Clear();
         SplitStatics();
+        _staticsMoves = moves;
+        _staticsWrites = writes;
     }
 
     private void AddEntry(Collider c, Rigidbody? body, int next)
@@ -384,8 +485,21 @@ public sealed class PhysicsWorld : IWorldSystem
     private void RefreshEntries()
     {
         var entries = CollectionsMarshal.AsSpan(_entries);
+        var moves = Transform.WatchedMoves;
+        var writes = Collider.SettingsWritten;
+        var count = entries.Length;
+        if (moves == _staticsMoves && writes == _staticsWrites)
+        {
+            count = _bodyEntries;
+        }
+        else
+        {
+            _staticsMoves = moves;
+            _staticsWrites = writes;
+        }
+
         var staticsSwitched = false;
-        for (var i = 0; i < entries.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             ref var e = ref entries[i];
             RefreshEntry(ref e, i);

@@ -209,8 +209,12 @@ internal static class TypeIndex
         var reader = new MetadataReader(blob, length);
         foreach (var handle in reader.TypeDefinitions)
         {
+            // The compiler's own types (closures, iterators, "<Module>") have names no file can hold and are never components.
             var definition = reader.GetTypeDefinition(handle);
-            names.Add(reader.GetString(definition.Name), FullName(reader, definition));
+            if (!reader.StringComparer.StartsWith(definition.Name, "<"))
+            {
+                names.Add(reader.GetString(definition.Name), FullName(reader, definition));
+            }
         }
 
         return names;

@@ -213,7 +213,12 @@ public sealed class TweenSystem : IWorldSystem
             var t = _running[i];
             if (t.IsActive && t.Parent is null && !t.InPool)
             {
-                _running[w++] = t;
+                if (w != i)
+                {
+                    _running[w] = t;
+                }
+
+                w++;
                 continue;
             }
 

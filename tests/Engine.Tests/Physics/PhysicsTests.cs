@@ -439,6 +439,190 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(new Vector3(5, 5, 0), other.Position);
     }
 
+    // Once the step has settled it stops looking at the colliders on no body; each way such a collider's
+    // shape or trigger flag can change afterwards is seen at the next step.
+    [Theory]
+    [InlineData("nothing", false)]
+    [InlineData("moved", true)]
+    [InlineData("its parent moved", true)]
+    [InlineData("turned", true)]
+    [InlineData("scaled", true)]
+    [InlineData("centre moved", true)]
+    [InlineData("box grown", true)]
+    [InlineData("ball grown", true)]
+    [InlineData("capsule laid down", true)]
+    [InlineData("capsule lengthened", true)]
+    [InlineData("made a trigger", true)]
+    public void A_collider_on_no_body_is_seen_anew_after_each_way_its_shape_can_change(string change, bool enters)
+    {
+        var walker = Walker("walker", Vector3.Zero);
+        walker.IsKinematic = true;
+        var parent = new GameObject("parent");
+        var go = new GameObject("zone");
+        go.Transform.SetParent(parent.Transform);
+        go.Transform.Position = new Vector3(2, 0, 0);
+        Collider zone = change switch
+        {
+            "ball grown" => go.AddComponent<SphereCollider>(),
+            "capsule laid down" or "capsule lengthened" => go.AddComponent<CapsuleCollider>(),
+            _ => go.AddComponent<BoxCollider>(),
+        };
+        if (zone is BoxCollider box)
+        {
+            box.Size = change == "turned" ? new Vector3(0.2f, 1, 5) : Vector3.One;
+        }
+        else if (zone is CapsuleCollider capsule)
+        {
+            capsule.Radius = 0.3f;
+            capsule.Height = change == "capsule laid down" ? 4f : 1f;
+            capsule.Direction = change == "capsule laid down" ? 1 : 0;
+        }
+
+        zone.IsTrigger = change != "made a trigger";
+        if (change == "made a trigger")
+        {
+            go.Transform.Position = new Vector3(0.5f, 0, 0);
+        }
+
+        var log = go.AddComponent<TriggerLog>();
+        _host.Run(0.3);
+        Assert.Empty(log.Calls);
+
+        switch (change)
+        {
+            case "moved":
+                go.Transform.Position = new Vector3(0.5f, 0, 0);
+                break;
+            case "its parent moved":
+                parent.Transform.Position = new Vector3(-1.5f, 0, 0);
+                break;
+            case "turned":
+                go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+                break;
+            case "scaled":
+                go.Transform.LocalScale = new Vector3(5, 1, 1);
+                break;
+            case "centre moved":
+                zone.Center = new Vector3(-1.6f, 0, 0);
+                break;
+            case "box grown":
+                ((BoxCollider)zone).Size = new Vector3(5, 1, 1);
+                break;
+            case "ball grown":
+                ((SphereCollider)zone).Radius = 2f;
+                break;
+            case "capsule laid down":
+                ((CapsuleCollider)zone).Direction = 0;
+                break;
+            case "capsule lengthened":
+                ((CapsuleCollider)zone).Height = 4f;
+                break;
+            case "made a trigger":
+                zone.IsTrigger = true;
+                break;
+        }
+
+        _host.Run(0.1);
+        Assert.Equal(enters, log.Calls.Contains("enter walker"));
+    }
+
+    // The step gathers its colliders afresh only when something may have changed which are active or on
+    // which body; a random mix of switches and moves between parents, several a frame, must leave it with
+    // exactly the colliders a fresh look gives, in the same order.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_step_works_with_exactly_the_active_colliders_through_any_mix_of_switches_and_moves(int seed)
+    {
+        var random = new Random(seed);
+        var objects = new List<GameObject>();
+        var colliders = new List<Collider>();
+        var walker = Walker("walker", Vector3.Zero);
+        walker.IsKinematic = true;
+        objects.Add(walker.GameObject);
+        colliders.Add(walker.GetComponent<Collider>()!);
+        for (var i = 0; i < 30; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.Transform.Position = new Vector3(random.Next(-5, 6), 0, random.Next(-5, 6));
+            if (i % 3 != 0)
+            {
+                var c = go.AddComponent<BoxCollider>();
+                c.IsTrigger = i % 2 == 0;
+                colliders.Add(c);
+            }
+
+            if (i % 7 == 3)
+            {
+                go.AddComponent<Rigidbody>().IsKinematic = true;
+            }
+
+            objects.Add(go);
+        }
+
+        var seen = new List<Collider>();
+        var expected = new List<Collider>();
+        for (var frame = 0; frame < 150; frame++)
+        {
+            for (var n = random.Next(0, 4); n > 0; n--)
+            {
+                var go = objects[random.Next(objects.Count)];
+                switch (random.Next(4))
+                {
+                    case 0:
+                        go.SetActive(!go.ActiveSelf);
+                        break;
+                    case 1:
+                        var parent = objects[random.Next(objects.Count)];
+                        if (!parent.Transform.IsChildOf(go.Transform))
+                        {
+                            go.Transform.SetParent(random.Next(4) == 0 ? null : parent.Transform);
+                        }
+
+                        break;
+                    case 2:
+                        if (go.GetComponent<Collider>() is { } c)
+                        {
+                            c.Enabled = !c.Enabled;
+                        }
+
+                        break;
+                    default:
+                        // Activity that changes nothing: an object under a switched-off parent.
+                        if (go.Transform.Parent is { } p && !p.GameObject.ActiveInHierarchy)
+                        {
+                            go.SetActive(!go.ActiveSelf);
+                        }
+
+                        break;
+                }
+            }
+
+            // Longer than a fixed step, so every frame steps the physics.
+            _host.Frame(0.03f);
+            expected.Clear();
+            foreach (var c in colliders)
+            {
+                if (c.IsActive && c.GetComponentInParent<Rigidbody>() is not null)
+                {
+                    expected.Add(c);
+                }
+            }
+
+            foreach (var c in colliders)
+            {
+                if (c.IsActive && c.GetComponentInParent<Rigidbody>() is null)
+                {
+                    expected.Add(c);
+                }
+            }
+
+            PhysicsWorld.Of(World.Current).CopyStepColliders(seen);
+            Assert.Equal(expected, seen);
+        }
+    }
+
     [Fact]
     public void A_ray_returns_the_nearest_solid_collider_passing_through_triggers_unless_asked()
     {

@@ -16,6 +16,7 @@ namespace Engine.Tests.Serialization
         [InlineData("Holder`1", null, false)]
         [InlineData("Engine.Tests.Serialization.Others.Lantern", null, false)]
         [InlineData("NoSuchThing", null, false)]
+        [InlineData("<>c", null, false)]
         public void Components_are_found_by_full_name_or_by_a_short_name_no_other_component_shares(string name, Type? expected, bool ambiguous)
         {
             // A type that is not a component (Others.Lantern) does not make its short name ambiguous, and an

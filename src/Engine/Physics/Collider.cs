@@ -92,6 +92,11 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Whether the last full gather of the physics step found the collider active, and the body it found it on.</summary>
+    internal bool InStep { get; set; }
+
+    internal Rigidbody? StepBody { get; set; }
+
     /// <summary>Where the collider sits in its world's collider list; -1 when it is not in it.</summary>
     internal int Slot { get; set; } = -1;
 

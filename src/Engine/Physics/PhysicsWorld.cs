@@ -24,6 +24,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private const int PairRoom = 64;
     private const int ReceiverRoom = 16;
 
+    // More changes of activity or parent than this between two steps and the step gathers afresh.
+    private const int NoticeRoom = 64;
+
     // Bodies move a little while contacts are resolved; near colliders are looked up with this much room.
     private const float QueryMargin = 0.25f;
 
@@ -69,6 +72,8 @@ public sealed class PhysicsWorld : IWorldSystem
     private int _gatheredChanges = -1;
     private int _gatheredEpoch = -1;
     private int _gatheredSwitches = -1;
+    private readonly List<GameObject> _notices = new(NoticeRoom);
+    private bool _noticesOverflowed;
     private bool _gridless;
 
     // The watched moves and collider writes the entries on no body were last looked at under: while neither
@@ -90,7 +95,8 @@ public sealed class PhysicsWorld : IWorldSystem
 
         world.ComponentAdded += OnAdded;
         world.ComponentDestroyed += OnDestroyed;
-        world.ParentChanged += ForgetBodiesUnder;
+        world.ParentChanged += OnParentChanged;
+        world.ActivationChanged += Notice;
         world.AddSystem(this);
     }
 
@@ -124,6 +130,16 @@ public sealed class PhysicsWorld : IWorldSystem
             }
 
             return _free;
+        }
+    }
+
+    /// <summary>The colliders the last step worked with, in its order: those on bodies first, then the others.</summary>
+    internal void CopyStepColliders(List<Collider> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            into.Add(_entries[i].Collider);
         }
     }
 
@@ -188,10 +204,74 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
+    private void OnParentChanged(Transform t)
+    {
+        ForgetBodiesUnder(t);
+        Notice(t.GameObject);
+    }
+
+    /// <summary>Notes a subtree whose activity or parent changed: the next step looks at its colliders again.</summary>
+    private void Notice(GameObject go)
+    {
+        if (_notices.Count < NoticeRoom)
+        {
+            _notices.Add(go);
+        }
+        else
+        {
+            _noticesOverflowed = true;
+        }
+    }
+
+    /// <summary>
+    /// True when every collider under the noticed subtrees is as active as the last gather found it, on the
+    /// same body: then a full gather would give the same entries. Every change of a collider's activity in
+    /// the scene is noticed (a switch of an object's activity or parent), or counted (a collider switched,
+    /// joining or leaving, a body joining or leaving).
+    /// </summary>
+    private bool NoticedCollidersHold()
+    {
+        if (_noticesOverflowed)
+        {
+            return false;
+        }
+
+        for (var n = 0; n < _notices.Count; n++)
+        {
+            _walk.Clear();
+            _walk.Add(_notices[n].Transform);
+            while (_walk.Count > 0)
+            {
+                var t = _walk[^1];
+                _walk.RemoveAt(_walk.Count - 1);
+                var components = t.GameObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is Collider { Slot: >= 0 } c)
+                    {
+                        var active = c.IsActive;
+                        if (active != c.InStep || (active && !ReferenceEquals(c.AttachedRigidbody, c.StepBody)))
+                        {
+                            _walk.Clear();
+                            return false;
+                        }
+                    }
+                }
+
+                var children = t.ChildList;
+                for (var i = 0; i < children.Count; i++)
+                {
+                    _walk.Add(children[i]);
+                }
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The colliders at and below <paramref name="top"/> look their body up again.</summary>
     private void ForgetBodiesUnder(Transform top)
     {
-        _changes++;
         _walk.Clear();
         _walk.Add(top);
         while (_walk.Count > 0)
@@ -315,17 +395,20 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         var epoch = GameObject.HierarchyEpoch;
         var switches = Collider.EnabledChanges;
-        if (epoch == _gatheredEpoch && switches == _gatheredSwitches && _changes == _gatheredChanges)
+        if (switches == _gatheredSwitches && _changes == _gatheredChanges && (epoch == _gatheredEpoch || NoticedCollidersHold()))
         {
             RefreshEntries();
         }
         else
         {
             GatherEntries();
-            _gatheredEpoch = epoch;
             _gatheredSwitches = switches;
             _gatheredChanges = _changes;
         }
+
+        _gatheredEpoch = epoch;
+        _notices.Clear();
+        _noticesOverflowed = false;
 
         FileEntries();
     }
@@ -340,12 +423,14 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i]!;
-            if (!c.IsActive)
+            c.InStep = c.IsActive;
+            if (!c.InStep)
             {
                 continue;
             }
 
             var body = c.AttachedRigidbody;
+            c.StepBody = body;
             if (body is null)
             {
                 _unbodied.Add(c);

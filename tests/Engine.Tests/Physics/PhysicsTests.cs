@@ -526,6 +526,103 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(enters, log.Calls.Contains("enter walker"));
     }
 
+    // The step gathers its colliders afresh only when something may have changed which are active or on
+    // which body; a random mix of switches and moves between parents, several a frame, must leave it with
+    // exactly the colliders a fresh look gives, in the same order.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_step_works_with_exactly_the_active_colliders_through_any_mix_of_switches_and_moves(int seed)
+    {
+        var random = new Random(seed);
+        var objects = new List<GameObject>();
+        var colliders = new List<Collider>();
+        var walker = Walker("walker", Vector3.Zero);
+        walker.IsKinematic = true;
+        objects.Add(walker.GameObject);
+        colliders.Add(walker.GetComponent<Collider>()!);
+        for (var i = 0; i < 30; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.Transform.Position = new Vector3(random.Next(-5, 6), 0, random.Next(-5, 6));
+            if (i % 3 != 0)
+            {
+                var c = go.AddComponent<BoxCollider>();
+                c.IsTrigger = i % 2 == 0;
+                colliders.Add(c);
+            }
+
+            if (i % 7 == 3)
+            {
+                go.AddComponent<Rigidbody>().IsKinematic = true;
+            }
+
+            objects.Add(go);
+        }
+
+        var seen = new List<Collider>();
+        var expected = new List<Collider>();
+        for (var frame = 0; frame < 150; frame++)
+        {
+            for (var n = random.Next(0, 4); n > 0; n--)
+            {
+                var go = objects[random.Next(objects.Count)];
+                switch (random.Next(4))
+                {
+                    case 0:
+                        go.SetActive(!go.ActiveSelf);
+                        break;
+                    case 1:
+                        var parent = objects[random.Next(objects.Count)];
+                        if (!parent.Transform.IsChildOf(go.Transform))
+                        {
+                            go.Transform.SetParent(random.Next(4) == 0 ? null : parent.Transform);
+                        }
+
+                        break;
+                    case 2:
+                        if (go.GetComponent<Collider>() is { } c)
+                        {
+                            c.Enabled = !c.Enabled;
+                        }
+
+                        break;
+                    default:
+                        // Activity that changes nothing: an object under a switched-off parent.
+                        if (go.Transform.Parent is { } p && !p.GameObject.ActiveInHierarchy)
+                        {
+                            go.SetActive(!go.ActiveSelf);
+                        }
+
+                        break;
+                }
+            }
+
+            // Longer than a fixed step, so every frame steps the physics.
+            _host.Frame(0.03f);
+            expected.Clear();
+            foreach (var c in colliders)
+            {
+                if (c.IsActive && c.GetComponentInParent<Rigidbody>() is not null)
+                {
+                    expected.Add(c);
+                }
+            }
+
+            foreach (var c in colliders)
+            {
+                if (c.IsActive && c.GetComponentInParent<Rigidbody>() is null)
+                {
+                    expected.Add(c);
+                }
+            }
+
+            PhysicsWorld.Of(World.Current).CopyStepColliders(seen);
+            Assert.Equal(expected, seen);
+        }
+    }
+
     [Fact]
     public void A_ray_returns_the_nearest_solid_collider_passing_through_triggers_unless_asked()
     {

@@ -38,15 +38,16 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Collider?> _colliders = [];
     private readonly List<Rigidbody?> _bodies = [];
     private readonly List<Rigidbody> _free = [];
-    private int _freeChanges = -1;
 
-    // Counts the bodies joining and leaving the world.
+    // Counts the bodies joining and leaving the world; the list of free bodies was made under these.
     private int _bodyChanges;
+    private int _freeChanges = -1;
     private int _freeSwitches = -1;
     private readonly List<Entry> _entries = new(EntryRoom);
     private readonly BroadPhase _grid = new();
     private readonly List<int> _near = new(NearRoom);
     private readonly List<Transform> _walk = [];
+
     // The box of each entry's shape, beside the entries, kept up to date with them: the pair loops and the
     // grid read the boxes without touching the larger entries.
     private Bounds[] _boxes = new Bounds[EntryRoom];
@@ -65,9 +66,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private HashSet<long> _previousKeys = new(PairRoom);
     private readonly List<Behaviour> _receivers = new(ReceiverRoom);
 
-    // What the list of active colliders was gathered under: while no object's activity, no collider's
-    // switch and no collider or body of the world changed, the next step keeps the list and only
-    // refreshes the shapes.
+    // What the list of active colliders was gathered under: while no collider's switch and no collider or
+    // body of the world changed, and the colliders under the subtrees noticed since (activity or parent
+    // changed) are as the gather found them, the next step keeps the list and only refreshes the shapes.
     private int _changes;
     private int _gatheredChanges = -1;
     private int _gatheredEpoch = -1;

@@ -107,33 +107,6 @@ internal static class Cloner
         return (T)map[original];
     }
 
-    /// <summary>
-    /// Puts a template tree that nothing else holds into the scene as a root, as it stands, the way
-    /// <see cref="Instantiate{T}"/> puts a copy there: every object joins the scene, then the tree wakes in
-    /// hierarchy order when its root is active. The tree is not a template from then on.
-    /// </summary>
-    internal static GameObject JoinScene(GameObject root)
-    {
-        if (root.InScene || root.IsDestroyed || root.Transform.Parent is not null)
-        {
-            throw new ArgumentException("Only a template root can join the scene: " + root.Name + ".", nameof(root));
-        }
-
-        MarkInSceneDeep(root);
-        World.Current.AddRoot(root);
-        foreach (var c in World.AllComponents(root))
-        {
-            World.Current.OnComponentAdded(c);
-        }
-
-        if (root.ActiveInHierarchy)
-        {
-            World.Current.OnHierarchyActivationChanged(root);
-        }
-
-        return root;
-    }
-
     private static void ParentWithoutActivation(Transform t, Transform parent, bool worldPositionStays)
     {
         // The copy is not awake yet, so the activation pass is run once by the caller.

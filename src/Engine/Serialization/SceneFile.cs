@@ -80,7 +80,7 @@ public static class SceneFile
 
     /// <summary>
     /// Reads a file and puts every root object into the current scene, in file order. References
-    /// between objects under different roots point at each other in the scene.
+    /// between objects under different roots point at the scene copies.
     /// </summary>
     public static List<GameObject> LoadScene(string path)
     {
@@ -91,8 +91,7 @@ public static class SceneFile
             return result;
         }
 
-        // The objects were read for this load alone, so they join the scene themselves instead of a copy of
-        // them: as one tree first (inactive, so nothing wakes yet), then each root on its own, in turn.
+        // Copied as one tree (inactive, so nothing wakes yet), then each root joins the scene in turn.
         var holder = GameObject.CreateTemplate(path);
         holder.SetActive(false);
         foreach (var root in roots)
@@ -100,67 +99,17 @@ public static class SceneFile
             root.Transform.SetParent(holder.Transform, false);
         }
 
-        Cloner.JoinScene(holder);
-        var children = new List<Transform>(holder.Transform.Children);
+        var copy = EngineObject.Instantiate(holder);
+        var children = new List<Transform>(copy.Transform.Children);
         foreach (var child in children)
         {
             child.SetParent(null, false);
             result.Add(child.GameObject);
         }
 
+        EngineObject.DestroyImmediate(copy);
         EngineObject.DestroyImmediate(holder);
         return result;
-    }
-
-    /// <summary>
-    /// The root object of a file read ahead (<see cref="Prefetch"/>) that no load has taken yet, put into the
-    /// scene as it was read and woken there, as a copy of its template would be: the read's objects become the
-    /// scene's, so no copy is made and no template of the file is kept (a later load of it as a template reads
-    /// the file again). Waits for a read still running and reads the file itself when the worker has not begun.
-    /// <paramref name="accept"/> sees the root before it joins
-    /// and may refuse it. Null when there is no such read, the file does not hold exactly one root, or the root
-    /// is refused; the caller then loads the file's template as usual.
-    /// </summary>
-    public static GameObject? TakeReadAhead(string path, Func<GameObject, bool> accept)
-    {
-        ArgumentNullException.ThrowIfNull(accept);
-        if (PrefetchKey(Normalise(path)) is not { } file || Resources.IsLoaded(Normalise(path), typeof(GameObject)))
-        {
-            return null;
-        }
-
-        PrefetchedRead? read;
-        lock (Prefetched)
-        {
-            Prefetched.Remove(file, out read);
-        }
-
-        if (read is null)
-        {
-            return null;
-        }
-
-        // Waits while the worker is still reading; one that has not begun finds the read taken, and it is read here.
-        List<GameObject>? roots;
-        bool done;
-        lock (read)
-        {
-            read.Taken = true;
-            done = read.Done;
-            roots = read.Roots;
-        }
-
-        if (!done)
-        {
-            roots = ReadFile(path, file);
-        }
-
-        if (roots is not [var root] || !accept(root))
-        {
-            return null;
-        }
-
-        return Cloner.JoinScene(root);
     }
 
     /// <summary>

@@ -5,7 +5,6 @@ using CpiTemplate.Game.Scripts.Tutorial;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Rendering;
-using Engine.Serialization;
 using Engine.Storage;
 using Game.Scripts.Models;
 using Plugins.KivStats;
@@ -78,12 +77,6 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     private LevelBehaviour? CreateLevel(int playerLevel)
     {
-        // A level read ahead for this start is put into the scene as it was read, instead of a copy of its template.
-        if (GetLevelPath(playerLevel) is { } path && TakeReadAhead(path) is { } readAhead)
-        {
-            return readAhead;
-        }
-
         var template = GetLevelToLoad(playerLevel);
         if (template is null)
         {
@@ -92,23 +85,6 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
         var level = Instantiate(template);
         level.GameObject.Name = template.GameObject.Name;
-        return level;
-    }
-
-    private static LevelBehaviour? TakeReadAhead(string path)
-    {
-        LevelBehaviour? level = null;
-        SceneFile.TakeReadAhead(path, root =>
-        {
-            level = root.GetComponent<LevelBehaviour>();
-            if (level is null)
-            {
-                return false;
-            }
-
-            RegionController.Validate(root, path);
-            return true;
-        });
         return level;
     }
 

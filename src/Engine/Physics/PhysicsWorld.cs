@@ -38,15 +38,16 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly List<Collider?> _colliders = [];
     private readonly List<Rigidbody?> _bodies = [];
     private readonly List<Rigidbody> _free = [];
-    private int _freeChanges = -1;
 
-    // Counts the bodies joining and leaving the world.
+    // Counts the bodies joining and leaving the world; the list of free bodies was made under these.
     private int _bodyChanges;
+    private int _freeChanges = -1;
     private int _freeSwitches = -1;
     private readonly List<Entry> _entries = new(EntryRoom);
     private readonly BroadPhase _grid = new();
     private readonly List<int> _near = new(NearRoom);
     private readonly List<Transform> _walk = [];
+
     // The box of each entry's shape, beside the entries, kept up to date with them: the pair loops and the
     // grid read the boxes without touching the larger entries.
     private Bounds[] _boxes = new Bounds[EntryRoom];
@@ -54,7 +55,11 @@ public sealed class PhysicsWorld : IWorldSystem
     // The entries on no body, split by their trigger flag, in list order.
     private readonly List<int> _staticSolids = new(EntryRoom);
     private readonly List<int> _staticTriggers = new(EntryRoom);
+    private readonly List<Collider> _bodied = new(EntryRoom);
     private readonly List<Collider> _unbodied = new(EntryRoom);
+
+    // The colliders under the noticed subtrees whose activity or body changed since the last gather.
+    private readonly List<Collider> _switched = new(NoticeRoom);
     private int _bodyEntries;
     private int _step;
     private int _colliderHoles;
@@ -65,9 +70,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private HashSet<long> _previousKeys = new(PairRoom);
     private readonly List<Behaviour> _receivers = new(ReceiverRoom);
 
-    // What the list of active colliders was gathered under: while no object's activity, no collider's
-    // switch and no collider or body of the world changed, the next step keeps the list and only
-    // refreshes the shapes.
+    // What the list of active colliders was gathered under: while no collider's switch and no collider or
+    // body of the world changed, the next step keeps the list (and only refreshes the shapes) or, when
+    // colliders under the subtrees noticed since (activity or parent changed) switched, mends it.
     private int _changes;
     private int _gatheredChanges = -1;
     private int _gatheredEpoch = -1;
@@ -224,13 +229,15 @@ public sealed class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>
-    /// True when every collider under the noticed subtrees is as active as the last gather found it, on the
-    /// same body: then a full gather would give the same entries. Every change of a collider's activity in
-    /// the scene is noticed (a switch of an object's activity or parent), or counted (a collider switched,
-    /// joining or leaving, a body joining or leaving).
+    /// Lists the colliders under the noticed subtrees that are no longer as active as the last gather found
+    /// them, or are on another body; every other collider is as that gather found it, since every change of a
+    /// collider's activity in the scene is noticed (a switch of an object's activity or parent) or counted (a
+    /// collider switched, joining or leaving, a body joining or leaving). False when there were too many
+    /// notices or switched colliders to tell: then the step gathers afresh.
     /// </summary>
-    private bool NoticedCollidersHold()
+    private bool FindSwitchedColliders()
     {
+        _switched.Clear();
         if (_noticesOverflowed)
         {
             return false;
@@ -250,10 +257,16 @@ public sealed class PhysicsWorld : IWorldSystem
                     if (components[i] is Collider { Slot: >= 0 } c)
                     {
                         var active = c.IsActive;
-                        if (active != c.InStep || (active && !ReferenceEquals(c.AttachedRigidbody, c.StepBody)))
+                        if ((active != c.InStep || (active && !ReferenceEquals(c.AttachedRigidbody, c.StepBody))) && !_switched.Contains(c))
                         {
-                            _walk.Clear();
-                            return false;
+                            if (_switched.Count == NoticeRoom)
+                            {
+                                _walk.Clear();
+                                _switched.Clear();
+                                return false;
+                            }
+
+                            _switched.Add(c);
                         }
                     }
                 }
@@ -395,15 +408,25 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         var epoch = GameObject.HierarchyEpoch;
         var switches = Collider.EnabledChanges;
-        if (switches == _gatheredSwitches && _changes == _gatheredChanges && (epoch == _gatheredEpoch || NoticedCollidersHold()))
+        var kept = switches == _gatheredSwitches && _changes == _gatheredChanges;
+        if (kept && epoch != _gatheredEpoch)
         {
-            RefreshEntries();
+            kept = FindSwitchedColliders();
         }
-        else
+
+        if (!kept)
         {
             GatherEntries();
             _gatheredSwitches = switches;
             _gatheredChanges = _changes;
+        }
+        else if (_switched.Count > 0)
+        {
+            MergeSwitchedColliders();
+        }
+        else
+        {
+            RefreshEntries();
         }
 
         _gatheredEpoch = epoch;
@@ -413,12 +436,10 @@ public sealed class PhysicsWorld : IWorldSystem
         FileEntries();
     }
 
-    // One walk over the colliders: those on bodies go in at once, those on none are kept aside and follow.
+    // One walk over the colliders: the active ones, those on bodies and those on none apart, in list order.
     private void GatherEntries()
     {
-        var moves = Transform.WatchedMoves;
-        var writes = Collider.SettingsWritten;
-        _entries.Clear();
+        _bodied.Clear();
         _unbodied.Clear();
         for (var i = 0; i < _colliders.Count; i++)
         {
@@ -429,14 +450,68 @@ public sealed class PhysicsWorld : IWorldSystem
                 continue;
             }
 
-            var body = c.AttachedRigidbody;
-            c.StepBody = body;
-            if (body is null)
-            {
-                _unbodied.Add(c);
-                continue;
-            }
+            c.StepBody = c.AttachedRigidbody;
+            (c.StepBody is null ? _unbodied : _bodied).Add(c);
+        }
 
+        BuildEntries();
+    }
+
+    /// <summary>
+    /// The entries of the last gather without the switched colliders, and the switched ones that are active
+    /// now put in by their place in the collider list: the list a full gather would give, made from the
+    /// step's own entries instead of every collider of the world.
+    /// </summary>
+    private void MergeSwitchedColliders()
+    {
+        _bodied.Clear();
+        _unbodied.Clear();
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var c = entries[i].Collider;
+            if (!_switched.Contains(c))
+            {
+                (i < _bodyEntries ? _bodied : _unbodied).Add(c);
+            }
+        }
+
+        for (var i = 0; i < _switched.Count; i++)
+        {
+            var c = _switched[i];
+            c.InStep = c.IsActive;
+            if (c.InStep)
+            {
+                c.StepBody = c.AttachedRigidbody;
+                InsertInListOrder(c.StepBody is null ? _unbodied : _bodied, c);
+            }
+        }
+
+        _switched.Clear();
+        BuildEntries();
+    }
+
+    private static void InsertInListOrder(List<Collider> list, Collider c)
+    {
+        var at = list.Count;
+        while (at > 0 && list[at - 1].Slot > c.Slot)
+        {
+            at--;
+        }
+
+        list.Insert(at, c);
+    }
+
+    /// <summary>Makes the entries from the gathered colliders: those on bodies first, then those on none.</summary>
+    private void BuildEntries()
+    {
+        var moves = Transform.WatchedMoves;
+        var writes = Collider.SettingsWritten;
+        _entries.Clear();
+        for (var i = 0; i < _bodied.Count; i++)
+        {
+            var c = _bodied[i];
+            var body = c.StepBody!;
             var next = body.EntryStep == _step ? body.FirstEntry : -1;
             body.EntryStep = _step;
             body.FirstEntry = _entries.Count;
@@ -450,6 +525,7 @@ public sealed class PhysicsWorld : IWorldSystem
             AddEntry(_unbodied[i], null, -1);
         }
 
+        _bodied.Clear();
         _unbodied.Clear();
         SplitStatics();
         _staticsMoves = moves;

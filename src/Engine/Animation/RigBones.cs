@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Animation;
@@ -41,6 +42,8 @@ internal sealed class RigBones
         _hipsRest = _bones[0]?.LocalPosition ?? Vector3.Zero;
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply(in RigPose pose)
     {
         for (var i = 0; i < RigPose.Bones; i++)

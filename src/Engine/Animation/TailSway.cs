@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Loop;
 
@@ -95,6 +96,8 @@ public sealed class TailSway : Behaviour
 
     protected internal override void OnDisable() => StopWaving();
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void LateUpdate()
     {
         if (!IsWaving)

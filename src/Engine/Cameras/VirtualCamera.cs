@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Rendering;
@@ -42,6 +43,8 @@ public sealed class VirtualCamera : Behaviour
     protected internal override void OnDisable() => CameraBrain.Unregister(this);
 
     /// <summary>Moves the camera object to where it should stand now.</summary>
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdatePlacement(float dt)
     {
         var t = Transform;
@@ -168,6 +171,8 @@ public sealed class CameraBrain : Behaviour
 
     protected internal override void OnDisable() => CameraBrainSystem.Of(World.Current).Remove(this);
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Drive()
     {
         var dt = Time.UnscaledDeltaTime;

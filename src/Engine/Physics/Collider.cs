@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Physics;
@@ -198,6 +199,8 @@ public sealed class BoxCollider : Collider
 
     private protected override void KeepMeasures() => _keptSize = Size;
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void GetShape(out Shape shape)
     {
         var t = Transform;
@@ -231,6 +234,8 @@ public sealed class SphereCollider : Collider
 
     private protected override void KeepMeasures() => _keptRadius = Radius;
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void GetShape(out Shape shape)
     {
         var c = Transform.TransformPoint(Center);
@@ -287,6 +292,8 @@ public sealed class CapsuleCollider : Collider
         _keptDirection = Direction;
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override void GetShape(out Shape shape)
     {
         var t = Transform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Core;
 
@@ -372,6 +373,8 @@ public sealed class PhysicsWorld : IWorldSystem
         Dispatch();
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Integrate(float dt)
     {
         var bodies = FreeBodies;
@@ -630,6 +633,8 @@ public sealed class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Pushes simulated bodies out of solid colliders; false when nothing touched.</summary>
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Resolve()
     {
         var any = false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 
 namespace Engine.Physics;
@@ -52,6 +53,8 @@ public sealed class PlayArea : Behaviour
 
     protected internal override void Awake() => _physics = PhysicsWorld.Of(World.Current);
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void FixedUpdate()
     {
         var bodies = _physics?.FreeBodies;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Physics;
 
@@ -37,6 +38,8 @@ internal struct Shape
         };
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Shape Box(Vector3 centre, Quaternion rotation, Vector3 half)
     {
         var ax = Vector3.Transform(Vector3.UnitX, rotation);
@@ -131,6 +134,8 @@ internal static class Narrow
         return true;
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool RoundBox(in Shape round, in Shape box, out Vector3 normal, out float depth)
     {
         // Alternate between the nearest point of the box and of the segment; both are convex, so this

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -217,6 +218,8 @@ public sealed class Rope : Behaviour
     }
 
     /// <summary>One simulation step of the given length.</summary>
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Simulate(float dt, Vector3 gravity)
     {
         if (!_built)

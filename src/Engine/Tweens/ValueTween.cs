@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Ui;
@@ -304,6 +305,8 @@ internal sealed class ValueTween : TweenBase
 
     private float Progress(float eased) => LoopType == LoopType.Incremental ? eased + (float)CompletedLoops : eased;
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Apply(float eased, float linear)
     {
         switch (Property)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -63,6 +64,8 @@ public sealed class WorldAnchor : Behaviour
     /// Follows the point as the main camera sees it (<paramref name="view"/> is that camera, taken once for
     /// the whole layout); true when the element moved.
     /// </summary>
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool Follow(Canvas root, in UiProjection.View view, Camera? camera)
     {
         var moved = false;
@@ -195,6 +198,8 @@ public static class UiProjection
 
         public Vector2 Screen => _screen;
 
+        // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Vector2 ToScreen(Vector3 world, out bool behind)
         {
             var local = Vector3.Transform(world - _eye, _toCamera);

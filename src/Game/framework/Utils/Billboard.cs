@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Rendering;
 
@@ -11,6 +12,8 @@ public sealed class BillboardHelper : Behaviour
 
     protected override void Awake() => _mainCamera = Camera.Main;
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (_mainCamera.IsAlive())
@@ -27,6 +30,8 @@ public sealed class Billboard : Behaviour
 
     protected override void Start() => _cam = Camera.Main?.Transform;
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!_cam.IsAlive())

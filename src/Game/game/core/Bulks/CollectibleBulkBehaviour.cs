@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CpiTemplate.Game.Scripts.Behaviours.Level;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Behaviours.Stacks;
@@ -414,6 +415,8 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
     }
 
     /// <summary>Lays every item again from the first place.</summary>
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected void UpdateModels()
     {
         _currentIndex = 0;

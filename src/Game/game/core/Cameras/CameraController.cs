@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CpiTemplate.Game.Scripts.Behaviours.Characters;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using Engine.Cameras;
@@ -53,6 +54,8 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
     protected override void OnAwake() => ChangeActivateCamera(Cams.Game);
 
     /// <summary>Points the game camera at the level's player, from behind him at its follow offset.</summary>
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FollowPlayer(PlayerBehaviour player)
     {
         _playerMovementBehaviour = player.GetComponent<PlayerMovementBehaviour>();
@@ -76,6 +79,8 @@ public sealed class CameraController : SingletonBehaviour<CameraController>
     protected override void OnDestroy() => DropReturns();
 
     /// <summary>Hands the view back to the game camera for each hand-back that is due, in the order they were asked for.</summary>
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         const double Epsilon = 1e-6;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CpiTemplate.Game.Scripts.Behaviours.Helpers;
 using CpiTemplate.Game.Scripts.Behaviours.Ropes;
 using Engine.Core;
@@ -139,6 +140,8 @@ public class PlayerMovementBehaviour : CharacterMovementBehaviour
         }
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         if (!_isInitialized || !_canMove)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using Engine.Core;
 
@@ -131,6 +132,8 @@ public sealed class GoodsFlights : IWorldSystem
         _landed.Clear();
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Place(ref Flight f)
     {
         var t = MathF.Min(f.Elapsed / f.Seconds, 1f);

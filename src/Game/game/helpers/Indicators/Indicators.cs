@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -74,6 +75,8 @@ public sealed class HorizontalIndicatorBehaviour : Behaviour
         }
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!_initialized || !_sourceTrans.IsAlive() || !_objectiveTransform.IsAlive())

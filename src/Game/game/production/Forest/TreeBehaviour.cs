@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CpiTemplate.Game.Scripts.Behaviours.Collectibles;
 using CpiTemplate.Game.Scripts.Controllers;
 using Engine.Animation;
@@ -261,6 +262,8 @@ public abstract class TreeBehaviour : Behaviour
         TutorialTreeTied?.Invoke(_treeNo);
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BendTree(Transform player, float ropeLength)
     {
         _playerPosition = player.Position;
@@ -758,6 +761,8 @@ public abstract class TreeBehaviour : Behaviour
         };
     }
 
+    // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StepCrown(int frame)
     {
         _crown.StepFrame = frame;

@@ -62,12 +62,14 @@ public static class GameBoot
     /// <summary>
     /// Starts reading, on worker threads, the game scene, the upgrade file and the level to be played
     /// (<paramref name="startLevel"/>, else the save's current level, found in the level list); <see cref="Start"/>
-    /// then finds their template objects built. The host calls it first, so the reading runs while its window opens.
+    /// then finds their template objects built, and compiles the per-frame vector arithmetic that is never compiled
+    /// ahead. The host calls it first, so the reading runs while its window opens.
     /// </summary>
     public static void ReadAhead(int? startLevel = null)
     {
         ConfigureIdentity();
         SceneFile.InstallLoader();
+        Engine.Loop.EarlyCompile.Start(typeof(Engine.Core.Transform).Assembly, typeof(GameBoot).Assembly);
         new Thread(static level => ReadLevelAhead((int?)level)) { IsBackground = true, Name = "Level read-ahead" }.UnsafeStart(startLevel);
         SceneFile.Prefetch(GameScene);
         UpgradeSystem.Scripts.UpgradeDataSerializer.ReadAhead();

@@ -415,19 +415,7 @@ public sealed class LayoutChangeTests : IDisposable
 
     private RectTransform Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 pos, bool image = true)
     {
-        var go = new GameObject(name);
-        var rect = go.AddComponent<RectTransform>();
-        go.Transform.SetParent(parent, false);
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = pivot;
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = pos;
-        if (image)
-        {
-            go.AddComponent<Image>();
-        }
-
+        var rect = UiTests.Element(parent, name, anchorMin, anchorMax, pivot, size, pos, image);
         _elements.Add(rect);
         return rect;
     }

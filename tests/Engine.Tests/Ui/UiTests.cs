@@ -33,7 +33,7 @@ public sealed class UiTests : IDisposable
         return canvas;
     }
 
-    private static RectTransform Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 pos, bool image = true)
+    internal static RectTransform Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 pos, bool image = true)
     {
         var go = new GameObject(name);
         var rect = go.AddComponent<RectTransform>();

@@ -198,77 +198,53 @@ public sealed class SceneFileTests
     public void A_template_that_contains_itself_is_a_content_error_naming_the_chain(string firstChild, string chain)
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("scenefile");
-        var oldRoot = Resources.ContentRoot;
-        try
-        {
-            Resources.ContentRoot = dir.FullName;
-            Resources.ClearCache();
-            SceneFile.InstallLoader();
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Templates"));
-            void Write(string name, string child) => File.WriteAllText(
-                Path.Combine(dir.FullName, "Templates", name + ".json"),
-                "{ \"objects\": [ { \"name\": \"" + name + "\", \"children\": [ { \"template\": \"Templates/" + child + "\" } ] } ] }");
-            Write("A", firstChild);
-            Write("B", "C");
-            Write("C", "A");
+        using var content = new ContentFolder();
+        SceneFile.InstallLoader();
+        Directory.CreateDirectory(Path.Combine(content.Root, "Templates"));
+        void Write(string name, string child) => File.WriteAllText(
+            Path.Combine(content.Root, "Templates", name + ".json"),
+            "{ \"objects\": [ { \"name\": \"" + name + "\", \"children\": [ { \"template\": \"Templates/" + child + "\" } ] } ] }");
+        Write("A", firstChild);
+        Write("B", "C");
+        Write("C", "A");
 
-            using var log = Log.Record();
-            var a = Resources.Load<GameObject>("Templates/A");
+        using var log = Log.Record();
+        var a = Resources.Load<GameObject>("Templates/A");
 
-            Assert.NotNull(a);
-            var line = Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error);
-            Assert.Contains("contains itself: " + chain + ".", line.Text, StringComparison.Ordinal);
-            Assert.StartsWith("Scene file \"Templates/", line.Text, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Resources.ContentRoot = oldRoot;
-            Resources.ClearCache();
-            dir.Delete(recursive: true);
-        }
+        Assert.NotNull(a);
+        var line = Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error);
+        Assert.Contains("contains itself: " + chain + ".", line.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Scene file \"Templates/", line.Text, StringComparison.Ordinal);
     }
 
     [Fact]
     public void Templates_load_by_path_and_objects_can_copy_them_with_overrides()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("scenefile");
-        var oldRoot = Resources.ContentRoot;
-        try
-        {
-            Resources.ContentRoot = dir.FullName;
-            Resources.ClearCache();
-            SceneFile.InstallLoader();
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Templates"));
-            File.WriteAllText(Path.Combine(dir.FullName, "Templates", "Coin.json"), """
-                { "objects": [ { "name": "Coin", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 1 } } ] } ] }
-                """);
-            File.WriteAllText(Path.Combine(dir.FullName, "Templates", "Purse.json"), """
-                { "objects": [ { "name": "Purse", "children": [
-                    { "template": "Templates/Coin", "name": "Gold", "position": [0, 1, 0],
-                      "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 4 } } ] } ] } ] }
-                """);
+        using var content = new ContentFolder();
+        SceneFile.InstallLoader();
+        Directory.CreateDirectory(Path.Combine(content.Root, "Templates"));
+        File.WriteAllText(Path.Combine(content.Root, "Templates", "Coin.json"), """
+            { "objects": [ { "name": "Coin", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 1 } } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(content.Root, "Templates", "Purse.json"), """
+            { "objects": [ { "name": "Purse", "children": [
+                { "template": "Templates/Coin", "name": "Gold", "position": [0, 1, 0],
+                  "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 4 } } ] } ] } ] }
+            """);
 
-            using var log = Log.Record();
-            var purse = Resources.Load<GameObject>("Templates/Purse")!;
-            Assert.Equal(0, log.Count(LogSeverity.Error));
-            Assert.False(purse.InScene);
-            var gold = purse.Transform.Children[0].GameObject;
-            Assert.Equal("Gold", gold.Name);
-            Assert.Single(gold.GetComponents<SampleBehaviour>());
-            Assert.Equal(4f, gold.GetComponent<SampleBehaviour>()!.Speed);
-            Assert.Equal(1f, Resources.Load<GameObject>("Templates/Coin")!.GetComponent<SampleBehaviour>()!.Speed);
+        using var log = Log.Record();
+        var purse = Resources.Load<GameObject>("Templates/Purse")!;
+        Assert.Equal(0, log.Count(LogSeverity.Error));
+        Assert.False(purse.InScene);
+        var gold = purse.Transform.Children[0].GameObject;
+        Assert.Equal("Gold", gold.Name);
+        Assert.Single(gold.GetComponents<SampleBehaviour>());
+        Assert.Equal(4f, gold.GetComponent<SampleBehaviour>()!.Speed);
+        Assert.Equal(1f, Resources.Load<GameObject>("Templates/Coin")!.GetComponent<SampleBehaviour>()!.Speed);
 
-            var scene = SceneFile.LoadScene("Templates/Purse");
-            Assert.True(Assert.Single(scene).InScene);
-        }
-        finally
-        {
-            Resources.ContentRoot = oldRoot;
-            Resources.ClearCache();
-            dir.Delete(recursive: true);
-        }
+        var scene = SceneFile.LoadScene("Templates/Purse");
+        Assert.True(Assert.Single(scene).InScene);
     }
 
     [Theory]
@@ -280,130 +256,118 @@ public sealed class SceneFileTests
     public void A_file_is_read_in_the_encoding_its_mark_names_else_as_utf8(string encoding)
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("scenefile");
-        var oldRoot = Resources.ContentRoot;
-        try
+        using var content = new ContentFolder();
+        SceneFile.InstallLoader();
+        var text = """
+            // A comment, and a name beyond ASCII.
+            { "objects": [ { "name": "Crème brûlée ✓", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 2.5, } } ] } ] }
+            """;
+        System.Text.Encoding written = encoding switch
         {
-            Resources.ContentRoot = dir.FullName;
-            Resources.ClearCache();
-            SceneFile.InstallLoader();
-            var text = """
-                // A comment, and a name beyond ASCII.
-                { "objects": [ { "name": "Crème brûlée ✓", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 2.5, } } ] } ] }
-                """;
-            System.Text.Encoding written = encoding switch
-            {
-                "utf-8" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
-                "utf-8 with mark" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true),
-                "utf-16" => new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: true),
-                "utf-16 big-endian" => new System.Text.UnicodeEncoding(bigEndian: true, byteOrderMark: true),
-                _ => new System.Text.UTF32Encoding(bigEndian: false, byteOrderMark: true),
-            };
-            File.WriteAllText(Path.Combine(dir.FullName, "Dessert.json"), text, written);
+            "utf-8" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
+            "utf-8 with mark" => new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true),
+            "utf-16" => new System.Text.UnicodeEncoding(bigEndian: false, byteOrderMark: true),
+            "utf-16 big-endian" => new System.Text.UnicodeEncoding(bigEndian: true, byteOrderMark: true),
+            _ => new System.Text.UTF32Encoding(bigEndian: false, byteOrderMark: true),
+        };
+        File.WriteAllText(Path.Combine(content.Root, "Dessert.json"), text, written);
 
-            using var log = Log.Record();
-            var dessert = Resources.Load<GameObject>("Dessert")!;
+        using var log = Log.Record();
+        var dessert = Resources.Load<GameObject>("Dessert")!;
 
-            Assert.Empty(log.Entries.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Text));
-            Assert.Equal("Crème brûlée ✓", dessert.Name);
-            Assert.Equal(2.5f, dessert.GetComponent<SampleBehaviour>()!.Speed);
-        }
-        finally
-        {
-            Resources.ContentRoot = oldRoot;
-            Resources.ClearCache();
-            dir.Delete(recursive: true);
-        }
+        Assert.Empty(log.Entries.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Text));
+        Assert.Equal("Crème brûlée ✓", dessert.Name);
+        Assert.Equal(2.5f, dessert.GetComponent<SampleBehaviour>()!.Speed);
     }
 
     [Fact]
     public void A_scene_loads_every_root_in_order_with_references_across_roots_pointing_into_the_scene()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("scenefile");
-        var oldRoot = Resources.ContentRoot;
-        try
-        {
-            Resources.ContentRoot = dir.FullName;
-            File.WriteAllText(Path.Combine(dir.FullName, "Two.json"), """
-                { "objects": [
-                  { "name": "First", "components": [ { "type": "SampleBehaviour", "fields": { "Partner": { "ref": 2 } } } ] },
-                  { "id": 2, "name": "Second", "position": [0, 3, 0] } ] }
-                """);
+        using var content = new ContentFolder();
+        File.WriteAllText(Path.Combine(content.Root, "Two.json"), """
+            { "objects": [
+              { "name": "First", "components": [ { "type": "SampleBehaviour", "fields": { "Partner": { "ref": 2 } } } ] },
+              { "id": 2, "name": "Second", "position": [0, 3, 0] } ] }
+            """);
 
-            var scene = SceneFile.LoadScene("Two");
+        var scene = SceneFile.LoadScene("Two");
 
-            Assert.Equal(["First", "Second"], scene.Select(g => g.Name));
-            Assert.All(scene, g => Assert.Null(g.Transform.Parent));
-            Assert.Same(scene[1], scene[0].GetComponent<SampleBehaviour>()!.Partner);
-            Assert.True(scene[1].InScene);
-            Assert.Equal(3f, scene[1].Transform.Position.Y);
-            Assert.Equal(["First", "Second"], host.World.Roots.Select(g => g.Name));
-        }
-        finally
-        {
-            Resources.ContentRoot = oldRoot;
-            dir.Delete(recursive: true);
-        }
+        Assert.Equal(["First", "Second"], scene.Select(g => g.Name));
+        Assert.All(scene, g => Assert.Null(g.Transform.Parent));
+        Assert.Same(scene[1], scene[0].GetComponent<SampleBehaviour>()!.Partner);
+        Assert.True(scene[1].InScene);
+        Assert.Equal(3f, scene[1].Transform.Position.Y);
+        Assert.Equal(["First", "Second"], host.World.Roots.Select(g => g.Name));
     }
 
     [Fact]
     public void Files_read_ahead_on_a_worker_are_what_the_later_loads_return_and_nothing_enters_the_scene_before()
     {
         using var host = new HeadlessHost();
-        var dir = Directory.CreateTempSubdirectory("scenefile");
-        var oldRoot = Resources.ContentRoot;
-        try
+        using var content = new ContentFolder();
+        SceneFile.InstallLoader();
+        Directory.CreateDirectory(Path.Combine(content.Root, "Templates"));
+        File.WriteAllText(Path.Combine(content.Root, "Templates", "Coin.json"), """
+            { "objects": [ { "name": "Coin", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 1 } } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(content.Root, "Templates", "Purse.json"), """
+            { "objects": [ { "name": "Purse", "children": [
+                { "template": "Templates/Coin", "name": "Gold", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 4 } } ] } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(content.Root, "Two.json"), """
+            { "objects": [
+              { "name": "First", "components": [ { "type": "SampleBehaviour", "fields": { "Partner": { "ref": 2 } } } ] },
+              { "id": 2, "name": "Second", "template": "Templates/Coin" } ] }
+            """);
+
+        using var log = Log.Record();
+        SceneFile.Prefetch("Templates/Purse");
+        SceneFile.Prefetch("Two");
+        var purse = Resources.Load<GameObject>("Templates/Purse")!;
+
+        Assert.False(SceneFile.IsPrefetched("Templates/Purse"));
+        Assert.False(purse.InScene);
+        Assert.Equal(4f, purse.Transform.Children[0].GameObject.GetComponent<SampleBehaviour>()!.Speed);
+        Assert.Empty(host.World.Roots);
+
+        var scene = SceneFile.LoadScene("Two");
+        Assert.Equal(["First", "Second"], scene.Select(g => g.Name));
+        Assert.All(scene, g => Assert.True(g.InScene));
+        Assert.Same(scene[1], scene[0].GetComponent<SampleBehaviour>()!.Partner);
+        Assert.Equal(1f, scene[1].GetComponent<SampleBehaviour>()!.Speed);
+        Assert.Equal(["First", "Second"], host.World.Roots.Select(g => g.Name));
+        Assert.Equal(0, log.Count(LogSeverity.Error));
+
+        // A file that is not there is reported once, as a load of it alone reports it; a template
+        // loaded already is not read again.
+        SceneFile.Prefetch("Missing");
+        SceneFile.Prefetch("Templates/Purse");
+        Assert.False(SceneFile.IsPrefetched("Templates/Purse"));
+        Assert.Empty(SceneFile.LoadScene("Missing"));
+        var line = Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error);
+        Assert.Equal("Scene file \"Missing\" was not found.", line.Text);
+    }
+
+    /// <summary>A fresh folder the resources are read from while it lives; the content root and the cache are put back after.</summary>
+    private sealed class ContentFolder : IDisposable
+    {
+        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("scenefile");
+        private readonly string _oldRoot = Resources.ContentRoot;
+
+        public ContentFolder()
         {
-            Resources.ContentRoot = dir.FullName;
+            Resources.ContentRoot = _dir.FullName;
             Resources.ClearCache();
-            SceneFile.InstallLoader();
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Templates"));
-            File.WriteAllText(Path.Combine(dir.FullName, "Templates", "Coin.json"), """
-                { "objects": [ { "name": "Coin", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 1 } } ] } ] }
-                """);
-            File.WriteAllText(Path.Combine(dir.FullName, "Templates", "Purse.json"), """
-                { "objects": [ { "name": "Purse", "children": [
-                    { "template": "Templates/Coin", "name": "Gold", "components": [ { "type": "SampleBehaviour", "fields": { "Speed": 4 } } ] } ] } ] }
-                """);
-            File.WriteAllText(Path.Combine(dir.FullName, "Two.json"), """
-                { "objects": [
-                  { "name": "First", "components": [ { "type": "SampleBehaviour", "fields": { "Partner": { "ref": 2 } } } ] },
-                  { "id": 2, "name": "Second", "template": "Templates/Coin" } ] }
-                """);
-
-            using var log = Log.Record();
-            SceneFile.Prefetch("Templates/Purse");
-            SceneFile.Prefetch("Two");
-            var purse = Resources.Load<GameObject>("Templates/Purse")!;
-
-            Assert.False(SceneFile.IsPrefetched("Templates/Purse"));
-            Assert.False(purse.InScene);
-            Assert.Equal(4f, purse.Transform.Children[0].GameObject.GetComponent<SampleBehaviour>()!.Speed);
-            Assert.Empty(host.World.Roots);
-
-            var scene = SceneFile.LoadScene("Two");
-            Assert.Equal(["First", "Second"], scene.Select(g => g.Name));
-            Assert.All(scene, g => Assert.True(g.InScene));
-            Assert.Same(scene[1], scene[0].GetComponent<SampleBehaviour>()!.Partner);
-            Assert.Equal(1f, scene[1].GetComponent<SampleBehaviour>()!.Speed);
-            Assert.Equal(["First", "Second"], host.World.Roots.Select(g => g.Name));
-            Assert.Equal(0, log.Count(LogSeverity.Error));
-
-            // A file that is not there is reported once, as a load of it alone reports it; a template
-            // loaded already is not read again.
-            SceneFile.Prefetch("Missing");
-            SceneFile.Prefetch("Templates/Purse");
-            Assert.False(SceneFile.IsPrefetched("Templates/Purse"));
-            Assert.Empty(SceneFile.LoadScene("Missing"));
-            var line = Assert.Single(log.Entries, e => e.Severity == LogSeverity.Error);
-            Assert.Equal("Scene file \"Missing\" was not found.", line.Text);
         }
-        finally
+
+        public string Root => _dir.FullName;
+
+        public void Dispose()
         {
-            Resources.ContentRoot = oldRoot;
+            Resources.ContentRoot = _oldRoot;
             Resources.ClearCache();
-            dir.Delete(recursive: true);
+            _dir.Delete(recursive: true);
         }
     }
 }

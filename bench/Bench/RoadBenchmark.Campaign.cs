@@ -103,7 +103,7 @@ public sealed partial class RoadBenchmark
             + meter.MovingFrames + " of them with goods moving");
         var met = meter.Report(SimulationMeanGoal, SaveFrameGoal, DrawnFrameP99Goal);
         met &= paying.Report();
-        if (!meter.Draws)
+        if (meter.Headless)
         {
             var speed = meter.GameSeconds / wall.Elapsed.TotalSeconds;
             Console.WriteLine("headless: " + speed.ToString("0", CultureInfo.InvariantCulture) + " game s per wall s over the whole run"

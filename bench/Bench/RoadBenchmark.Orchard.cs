@@ -89,7 +89,7 @@ public sealed partial class RoadBenchmark
             + WarmupSeconds.ToString("0", CultureInfo.InvariantCulture) + " s warm-up), " + meter.MovingFrames + " of them with goods moving");
         var met = meter.Report(SimulationMeanGoal, SaveFrameGoal, DrawnFrameP99Goal);
         var speed = meter.GameSeconds / wall.Elapsed.TotalSeconds;
-        if (!meter.Draws)
+        if (meter.Headless)
         {
             Console.WriteLine("headless: " + speed.ToString("0", CultureInfo.InvariantCulture) + " game s per wall s over the whole run");
         }

@@ -44,9 +44,12 @@ public sealed partial class RoadBenchmark : IBenchmark
     /// <summary>Every factory, mixer, packaging station and truck of the level works beside the player (--chain).</summary>
     private static bool Chain { get; set; }
 
+    /// <summary>Headless, the main thread leaves the game this long after each frame (--away MS), as it does while a window is drawn.</summary>
+    private static double AwayMs { get; set; }
+
     public string Name => "road";
 
-    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace, --seed N starts the game's random sources from N; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter; --built plays on the program published and compiled ahead as the game ships, --no-publish reuses the last one)";
+    public string Description => "the scripted player plays the strawberry level's main road (--no-draw headless, --minutes N, --quality auto|low|high, --trace, --seed N starts the game's random sources from N; --away MS runs headless with the main thread waiting MS ms after each frame's simulation, as it waits for the renderer when drawn; --chain keeps every machine and truck busy too; --campaign plays a new game to the level gate, HUD shown; --orchard plays the orange level's fruit trees, mixers and counter; --built plays on the program published and compiled ahead as the game ships, --no-publish reuses the last one)";
 
     public int Run(string[] args)
     {
@@ -82,6 +85,18 @@ public sealed partial class RoadBenchmark : IBenchmark
         ZorvanUtils.ListExtensions.Random = new Random(seed);
         Tovard.FloatingPoint.Extensions.RandomSource = new Random(seed);
         Trace = args.Contains("--trace");
+        at = Array.IndexOf(args, "--away");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Length || !double.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var away) || away <= 0 || away > 1000)
+            {
+                Console.Error.WriteLine("--away takes a number of milliseconds above 0 and at most 1000.");
+                return 2;
+            }
+
+            AwayMs = away;
+        }
+
         Chain = args.Contains("--chain");
         Orchard = args.Contains("--orchard");
         var draw = !args.Contains("--no-draw") && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -209,7 +224,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             + WarmupSeconds.ToString("0", CultureInfo.InvariantCulture) + " s warm-up), " + meter.MovingFrames + " of them with goods moving");
         var met = meter.Report(SimulationMeanGoal, SaveFrameGoal, DrawnFrameP99Goal);
         var speed = gameSeconds / wall.Elapsed.TotalSeconds;
-        if (!meter.Draws)
+        if (meter.Headless)
         {
             Console.WriteLine("headless: " + speed.ToString("0", CultureInfo.InvariantCulture) + " game s per wall s over the whole run ("
                 + gameSeconds.ToString("0", CultureInfo.InvariantCulture) + " game s in " + wall.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s)"
@@ -551,9 +566,27 @@ public sealed partial class RoadBenchmark : IBenchmark
             {
                 _drawing = new GameDrawing(host.World, this, quality);
             }
+            else if (AwayMs > 0)
+            {
+                // The frame's simulation then also does what it does only for a window (the interface's
+                // drawing list, the occluder fade); the wait counts as the frame's drawing.
+                host.World.Draw = Away;
+            }
+        }
+
+        private readonly SemaphoreSlim _never = new(0);
+
+        private void Away()
+        {
+            var start = Stopwatch.GetTimestamp();
+            _never.Wait(TimeSpan.FromMilliseconds(AwayMs));
+            _drawMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
         public bool Draws => _drawing is not null;
+
+        /// <summary>Neither drawn nor waiting after each frame: the run's wall time is the game's alone.</summary>
+        public bool Headless => _drawing is null && AwayMs <= 0;
 
         public bool Recording { get; private set; }
 
@@ -828,6 +861,10 @@ public sealed partial class RoadBenchmark : IBenchmark
             ? "no frames"
             : "mean " + Ms(times.Average()) + ", p99 " + Ms(P99(times)) + " per frame (" + times.Count + " frames)";
 
-        public void Dispose() => _drawing?.Dispose();
+        public void Dispose()
+        {
+            _drawing?.Dispose();
+            _never.Dispose();
+        }
     }
 }

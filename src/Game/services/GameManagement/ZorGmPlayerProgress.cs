@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine.Serialization;
 using Engine.Storage;
 using ZorvanCoroutine;
@@ -205,12 +206,22 @@ public sealed class ZorGmPlayerProgress
     /// </summary>
     public void CompleteLevelStep()
     {
-        // The stop and the start land in one write of the records.
+        // The stop and the start land in one write of the records. The stored level is read once: the step
+        // stopped is that level's, and the one started the next level's when the stop advanced it.
         _writesHeld = true;
         try
         {
-            StopProgress(1);
-            StartProgress();
+            var level = StoredProgressLevel;
+            if (level < 1)
+            {
+                // Refused (and logged) by both, as they stand.
+                StopProgress(1);
+                StartProgress();
+            }
+            else
+            {
+                StartProgress(StopProgress(StepName(level), 1, level) ? level + 1 : level);
+            }
         }
         finally
         {
@@ -282,7 +293,8 @@ public sealed class ZorGmPlayerProgress
     /// <summary>Adds a finished record to a table; one that merges into a stored record of its key is done with and goes back to the pool.</summary>
     private void Merge(Dictionary<string, PlayerProgress> into, PlayerProgress record)
     {
-        if (into.TryGetValue(record.Key, out var stored))
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(into, record.Key, out var exists);
+        if (exists && slot is { } stored)
         {
             stored.stepCount += record.stepCount;
             stored.stepDuration += record.stepDuration;
@@ -293,7 +305,7 @@ public sealed class ZorGmPlayerProgress
         }
         else
         {
-            into[record.Key] = record;
+            slot = record;
         }
     }
 
@@ -364,13 +376,14 @@ public sealed class ZorGmPlayerProgress
         }
     }
 
-    private void StopProgress(string stepName, int status)
+    /// <summary>Stops the named step; true when that moved the stored level on (<paramref name="level"/>, when known, is the stored level, which then need not be read again).</summary>
+    private bool StopProgress(string stepName, int status, int level = 0)
     {
-        var record = GetNonFinalizedProgress(stepName);
-        if (record is null)
+        if (!_nonFinalizedProgressDictionary.Remove(stepName, out var record))
         {
+            _log.Error(Missing(stepName), "GetNonFinalizedProgress");
             _log.Error(Missing(stepName), "StopProgress");
-            return;
+            return false;
         }
 
         if (ZorLog.IsDebugModeOn)
@@ -380,15 +393,16 @@ public sealed class ZorGmPlayerProgress
         record.stepCount = 1;
         record.status = status == 1 ? 1 : 0;
         record.SaveDuration();
-        _nonFinalizedProgressDictionary.Remove(stepName);
         SendProgress(record);
-        if (status is 1 or 2 && stepName.Contains('L', StringComparison.Ordinal))
+        var advances = status is 1 or 2 && stepName.Contains('L', StringComparison.Ordinal);
+        if (advances)
         {
-            StoredProgressLevel++;
+            StoredProgressLevel = (level > 0 ? level : StoredProgressLevel) + 1;
         }
 
         // The stopped step leaves the stored running steps in the same write that stores it as finished.
         WriteProgress();
+        return advances;
     }
 
     private static string Missing(string stepName) => "Player progress with key " + stepName + " does NOT exist!";
@@ -406,9 +420,10 @@ public sealed class ZorGmPlayerProgress
 
     private void AddProgressToNonFinalizedDictionary(PlayerProgress record)
     {
-        if (!_nonFinalizedProgressDictionary.TryGetValue(record.stepName, out var stored))
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_nonFinalizedProgressDictionary, record.stepName, out var exists);
+        if (!exists || slot is not { } stored)
         {
-            _nonFinalizedProgressDictionary[record.stepName] = record;
+            slot = record;
             WriteProgress();
             return;
         }

@@ -313,6 +313,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         GameObject.StructureChanged();
+        Element?.Restructured();
         if (Parent is null)
         {
             World.Current.SetRootIndex(GameObject, index);
@@ -447,4 +448,7 @@ internal interface ILayoutElement
 
     /// <summary>The object's parent, activity or components changed.</summary>
     void TreeChanged();
+
+    /// <summary>The object moved among its siblings or its element is being taken off: nothing to lay out, but the tree is not the one drawn.</summary>
+    void Restructured();
 }

@@ -51,6 +51,7 @@ public sealed class ZorGmPlayerProgress
     private long _writeTicket;
     private bool _writesHeld;
     private bool _writeHeld;
+    private int _heldLevel;
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -109,7 +110,7 @@ public sealed class ZorGmPlayerProgress
     }
 
     /// <summary>The level whose step the level forms start and stop; it only grows.</summary>
-    public int CurrentProgressLevel => Store.GetInt(ProgressLevel, 1);
+    public int CurrentProgressLevel => StoredProgressLevel;
 
     /// <summary>The running (or paused) steps by name.</summary>
     public IReadOnlyDictionary<string, PlayerProgress> RunningSteps => _nonFinalizedProgressDictionary;
@@ -128,10 +129,34 @@ public sealed class ZorGmPlayerProgress
         set => Store.SetInt(GameStartKey, value ? 1 : 0);
     }
 
-    private static int StoredProgressLevel
+    /// <summary>
+    /// The level of the steps; a completed level step keeps the new one with its held records and stores both
+    /// in one write (storing an existing number compares the entries, which boxes in the ahead-compiled program).
+    /// </summary>
+    private int StoredProgressLevel
     {
-        get => Store.GetInt(ProgressLevel, 1);
-        set => Store.SetInt(ProgressLevel, value);
+        get => _heldLevel > 0 ? _heldLevel : Store.GetInt(ProgressLevel, 1);
+        set
+        {
+            if (_writesHeld)
+            {
+                _heldLevel = value;
+                return;
+            }
+
+            _heldLevel = 0;
+            Store.SetInt(ProgressLevel, value);
+        }
+    }
+
+    /// <summary>Hands a level kept for a held write to the store, first in every write of the records.</summary>
+    private void StoreHeldLevel()
+    {
+        if (_heldLevel > 0)
+        {
+            Store.SetInt(ProgressLevel, _heldLevel);
+            _heldLevel = 0;
+        }
     }
 
     public void StartProgress() => StartProgress(StoredProgressLevel);
@@ -587,6 +612,7 @@ public sealed class ZorGmPlayerProgress
         }
 
         _writeHeld = false;
+        StoreHeldLevel();
         if (!_isConstructed)
         {
             // The stored lists are read first; nothing overwrites them before that.
@@ -672,6 +698,7 @@ public sealed class ZorGmPlayerProgress
 
     private void DeleteProgress(bool includeRunning)
     {
+        StoreHeldLevel();
         Store.DeleteKey(PlayerProgressKey);
         if (includeRunning && _isPersistent)
         {

@@ -41,9 +41,29 @@ public sealed class CollectableInformationList : Plugins.KivStats.Models.ISavedC
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<int>? CurrencyValues;
 
-    public CollectableInformationList CopyForSave() => new()
+    public CollectableInformationList CopyForSave(CollectableInformationList? into)
     {
-        CollectibleList = CollectibleList is null ? null! : new List<CollectableInformation>(CollectibleList),
-        CurrencyValues = CurrencyValues is null ? null : new List<int>(CurrencyValues),
-    };
+        var copy = into ?? new CollectableInformationList();
+        copy.CollectibleList = CopyList(CollectibleList, copy.CollectibleList)!;
+        copy.CurrencyValues = CopyList(CurrencyValues, copy.CurrencyValues);
+        return copy;
+    }
+
+    // The copy's own list is refilled; a copy never shares a list with the live record.
+    private static List<T>? CopyList<T>(List<T>? live, List<T>? own)
+    {
+        if (live is null)
+        {
+            return null;
+        }
+
+        if (own is null || ReferenceEquals(own, live))
+        {
+            return new List<T>(live);
+        }
+
+        own.Clear();
+        own.AddRange(live);
+        return own;
+    }
 }

@@ -249,8 +249,6 @@ public sealed partial class SecurePreferences
     /// <summary>One save on its way to the writer: the changed values in the order of the store, or every value.</summary>
     private sealed class Handover
     {
-        private readonly Dictionary<string, int> _places = new(StringComparer.Ordinal);
-
         public List<Change> Items { get; } = new(16);
 
         /// <summary>The save holds every value: the writer's copy is made again from it.</summary>
@@ -274,27 +272,10 @@ public sealed partial class SecurePreferences
             }
         }
 
-        /// <summary>Adds a later save's changes: a key already held takes its new value in place, a new key goes last.</summary>
-        public void Join(List<Change> changes)
-        {
-            _places.Clear();
-            for (var i = 0; i < Items.Count; i++)
-            {
-                _places[Items[i].Key] = i;
-            }
-
-            foreach (var change in changes)
-            {
-                if (_places.TryGetValue(change.Key, out var place))
-                {
-                    Items[place] = change;
-                }
-                else
-                {
-                    _places[change.Key] = Items.Count;
-                    Items.Add(change);
-                }
-            }
-        }
+        /// <summary>
+        /// Adds a later save's changes after this one's: the writer applies them in order, so a key changed in both
+        /// takes the later value and keeps its place, and a new key goes last, as in the store.
+        /// </summary>
+        public void Join(List<Change> changes) => Items.AddRange(changes);
     }
 }

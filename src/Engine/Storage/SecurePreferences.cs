@@ -60,7 +60,7 @@ public sealed partial class SecurePreferences
     private static readonly Lock DefaultGate = new();
     private static SecurePreferences? _default;
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private byte[]? _key;
     private (byte[]? Main, byte[]? Copy)? _keyFiles;
     private byte[]? _mainBytes;
@@ -198,7 +198,7 @@ public sealed partial class SecurePreferences
 
         // Packed again, so a key added later takes its place at the end, as it will in the writer's copy; the
         // next save hands every entry over.
-        _entries.TrimExcess();
+        _entries = new Dictionary<string, Entry>(_entries, StringComparer.Ordinal);
         _handAll = true;
         HasUnsavedChanges = true;
         return true;

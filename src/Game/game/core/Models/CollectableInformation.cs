@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Serialization;
 
 namespace Game.Scripts.Models;
@@ -59,11 +60,12 @@ public sealed class CollectableInformationList : Plugins.KivStats.Models.ISavedC
 
         if (own is null || ReferenceEquals(own, live))
         {
-            return new List<T>(live);
+            own = new List<T>(live.Count);
         }
 
-        own.Clear();
-        own.AddRange(live);
+        var items = CollectionsMarshal.AsSpan(live);
+        CollectionsMarshal.SetCount(own, items.Length);
+        items.CopyTo(CollectionsMarshal.AsSpan(own));
         return own;
     }
 }

@@ -110,10 +110,12 @@ public sealed class ScalingBenchmark : IBenchmark
             pool.SpawnObject(i % 3 == 0 ? ObjectName.Cacao_Rigid : ObjectName.Cacao, at, Quaternion.Identity, null, false);
         }
 
+        // The piles stand beyond the goods lying about (at 16x those reach 16 from the lane), so the goods
+        // lie as thick around each seed at every size.
         for (var p = 0; p < Piles * n; p++)
         {
             var side = p % 2 == 0 ? 1 : -1;
-            var pile = GoodsKit.Pile<CollectibleBulkBehaviour>("Pile" + p, ObjectName.Chocolate, "BenchPile" + p, new Vector3(-20f + (p / 2 * 4f), 0, side * -14f), ItemsPerPile, true);
+            var pile = GoodsKit.Pile<CollectibleBulkBehaviour>("Pile" + p, ObjectName.Chocolate, "BenchPile" + p, new Vector3(-20f + (p / 2 * 4f), 0, side * -MathF.Max(14f, 8f + (3f * MathF.Sqrt(n)))), ItemsPerPile, true);
             for (var i = 0; i < ItemsPerPile; i++)
             {
                 var item = pool.SpawnObject(ObjectName.Chocolate, pile.GetCurrentPos(), Quaternion.Identity, pile.Transform, false)!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Loop;
 using Engine.Rendering;
@@ -11,7 +12,7 @@ namespace Engine.Cameras;
 /// come back when the view is clear again. Only the alpha of a model's tint is touched, and only the
 /// drawing reads it: in a world that draws nothing (headless) the fade does no work.
 /// </summary>
-public sealed class OccluderFade : Behaviour
+public sealed class OccluderFade : Behaviour, IMoveListener
 {
     /// <summary>The alpha of a model while it stands in the way.</summary>
     public float FadedAlpha = 0.3f;
@@ -45,7 +46,10 @@ public sealed class OccluderFade : Behaviour
     // They are gathered in full at the first look and when the followed object changes; after that only the
     // subtrees whose activity or parent changed and the models that joined the scene are looked at again,
     // and a model that goes is taken out at once. Order does not matter: each model fades on its own.
-    private readonly List<ModelRenderer> _active = new(256);
+    // Each keeps its world box beside it, worked out again when its transform says it moved (or got a
+    // part), so a look tests the boxes in one pass and goes to the models only where a box meets the view.
+    private readonly List<Seen> _active = new(256);
+    private readonly List<int> _moved = new(256);
     private readonly Dictionary<ModelRenderer, int> _activeAt = new(256);
     private readonly List<GameObject> _changedTrees = new(ChangeRoom);
     private readonly List<ModelRenderer> _joined = new(ChangeRoom);
@@ -66,6 +70,22 @@ public sealed class OccluderFade : Behaviour
         _onDestroyed = ComponentDestroyed;
     }
 
+    /// <summary>A model looked at, with its world box as last worked out.</summary>
+    private struct Seen
+    {
+        public ModelRenderer Model;
+        public Transform Transform;
+        public Vector3 Min;
+        public Vector3 Max;
+
+        // Its transform told of a move since the box was worked out.
+        public bool Moved;
+
+        // Its transform tells another of its moves (a second model on the object, another fade): the box
+        // is worked out again at each look.
+        public bool Asks;
+    }
+
     /// <summary>True while the model is faded or fading because it stands in the way.</summary>
     public bool IsInTheWay(ModelRenderer model) => _inTheWay.Contains(model);
 
@@ -81,6 +101,7 @@ public sealed class OccluderFade : Behaviour
 
     protected internal override void OnDestroy()
     {
+        StopListening();
         if (_world is { } world)
         {
             world.ActivationChanged -= _onActivation;
@@ -146,17 +167,18 @@ public sealed class OccluderFade : Behaviour
             viewMax = Vector3.Max(viewMax, _sights[s]);
         }
 
-        var models = ActiveModels(target);
-        for (var i = 0; i < models.Count; i++)
+        ActiveModels(target);
+        var seen = CollectionsMarshal.AsSpan(_active);
+        for (var i = 0; i < seen.Length; i++)
         {
-            var model = models[i];
-            if (!model.Visible || model.Parts.Count == 0 || model.IsDestroyed)
+            ref var entry = ref seen[i];
+            if (!Overlaps(entry.Min, entry.Max, viewMin, viewMax))
             {
                 continue;
             }
 
-            model.GetWorldBounds(out var min, out var max);
-            if (!Overlaps(min, max, viewMin, viewMax) || !Blocks(model, eye, viewMin, viewMax))
+            var model = entry.Model;
+            if (!model.Visible || model.Parts.Count == 0 || model.IsDestroyed || !Blocks(model, eye, viewMin, viewMax))
             {
                 continue;
             }
@@ -169,12 +191,12 @@ public sealed class OccluderFade : Behaviour
         }
     }
 
-    private List<ModelRenderer> ActiveModels(Transform target)
+    private void ActiveModels(Transform target)
     {
         if (_gatherAll || !ReferenceEquals(target, _activeTarget))
         {
             GatherAll(target);
-            return _active;
+            return;
         }
 
         for (var i = 0; i < _changedTrees.Count; i++)
@@ -194,7 +216,24 @@ public sealed class OccluderFade : Behaviour
 
         _changedTrees.Clear();
         _joined.Clear();
-        return _active;
+        var seen = CollectionsMarshal.AsSpan(_active);
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var at = _moved[i];
+            if (at < seen.Length && seen[at].Moved)
+            {
+                ref var entry = ref seen[at];
+                entry.Moved = false;
+                entry.Model.GetWorldBounds(out entry.Min, out entry.Max);
+            }
+        }
+
+        _moved.Clear();
+        for (var i = 0; i < _asking; i++)
+        {
+            ref var entry = ref seen[_askingAt[i]];
+            entry.Model.GetWorldBounds(out entry.Min, out entry.Max);
+        }
     }
 
     private void GatherAll(Transform target)
@@ -203,16 +242,69 @@ public sealed class OccluderFade : Behaviour
         _activeTarget = target;
         _changedTrees.Clear();
         _joined.Clear();
-        _active.Clear();
-        _activeAt.Clear();
+        StopListening();
         var models = _registry!.Models;
         for (var i = 0; i < models.Count; i++)
         {
             var model = models[i];
             if (model.GameObject.ActiveInHierarchy && !model.Transform.IsChildOf(target))
             {
-                _activeAt[model] = _active.Count;
-                _active.Add(model);
+                Add(model);
+            }
+        }
+    }
+
+    private void StopListening()
+    {
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i].Transform;
+            if (ReferenceEquals(t.MoveListener, this) && t.MoveListenerSlot == i)
+            {
+                t.MoveListener = null;
+            }
+        }
+
+        _active.Clear();
+        _activeAt.Clear();
+        _moved.Clear();
+        _asking = 0;
+    }
+
+    private void Add(ModelRenderer model)
+    {
+        var at = _active.Count;
+        if (!_activeAt.TryAdd(model, at))
+        {
+            return;
+        }
+
+        var t = model.Transform;
+        var entry = new Seen { Model = model, Transform = t };
+        if (t.MoveListener is null)
+        {
+            t.MoveListener = this;
+            t.MoveListenerSlot = at;
+        }
+        else
+        {
+            entry.Asks = true;
+            AddAsking(at);
+        }
+
+        model.GetWorldBounds(out entry.Min, out entry.Max);
+        _active.Add(entry);
+    }
+
+    void IMoveListener.Moved(int slot)
+    {
+        if (slot < _active.Count)
+        {
+            ref var entry = ref CollectionsMarshal.AsSpan(_active)[slot];
+            if (!entry.Moved)
+            {
+                entry.Moved = true;
+                _moved.Add(slot);
             }
         }
     }
@@ -241,10 +333,7 @@ public sealed class OccluderFade : Behaviour
     {
         if (!underTarget && !model.IsDestroyed && model.GameObject.ActiveInHierarchy)
         {
-            if (_activeAt.TryAdd(model, _active.Count))
-            {
-                _active.Add(model);
-            }
+            Add(model);
         }
         else
         {
@@ -259,15 +348,66 @@ public sealed class OccluderFade : Behaviour
             return;
         }
 
-        var last = _active.Count - 1;
+        var seen = CollectionsMarshal.AsSpan(_active);
+        var gone = seen[at];
+        if (gone.Asks)
+        {
+            RemoveAsking(at);
+        }
+        else if (ReferenceEquals(gone.Transform.MoveListener, this))
+        {
+            gone.Transform.MoveListener = null;
+        }
+
+        var last = seen.Length - 1;
         if (at != last)
         {
-            var moved = _active[last];
-            _active[at] = moved;
-            _activeAt[moved] = at;
+            ref var moved = ref seen[last];
+            seen[at] = moved;
+            _activeAt[moved.Model] = at;
+            if (moved.Asks)
+            {
+                RemoveAsking(last);
+                AddAsking(at);
+            }
+            else
+            {
+                moved.Transform.MoveListenerSlot = at;
+            }
+
+            if (seen[at].Moved)
+            {
+                _moved.Add(at);
+            }
         }
 
         _active.RemoveAt(last);
+    }
+
+    // The entries whose boxes are worked out at every look, by their place in the list.
+    private int[] _askingAt = new int[16];
+    private int _asking;
+
+    private void AddAsking(int at)
+    {
+        if (_asking == _askingAt.Length)
+        {
+            Array.Resize(ref _askingAt, _asking * 2);
+        }
+
+        _askingAt[_asking++] = at;
+    }
+
+    private void RemoveAsking(int at)
+    {
+        for (var i = 0; i < _asking; i++)
+        {
+            if (_askingAt[i] == at)
+            {
+                _askingAt[i] = _askingAt[--_asking];
+                return;
+            }
+        }
     }
 
     // The world's notices, kept until the next look; without a look (nothing draws) the room fills once and

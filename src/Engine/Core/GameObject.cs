@@ -173,6 +173,7 @@ public sealed class GameObject : EngineObject
         _components.Remove(component);
         if (ReferenceEquals(Transform.Element, component))
         {
+            Transform.Element.Restructured();
             Transform.Element = null;
         }
 

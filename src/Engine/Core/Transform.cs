@@ -54,6 +54,18 @@ public sealed class Transform : Component
     /// <summary>The interface element of the object, told of the changes its layout depends on.</summary>
     internal ILayoutElement? Element { get; set; }
 
+    /// <summary>
+    /// One that keeps what it worked out from the transform's matrix and is told of each move instead of
+    /// asking every frame (each time the transform goes from worked out to moved, as <see cref="Version"/>
+    /// counts), with the number it knows the transform by.
+    /// </summary>
+    internal IMoveListener? MoveListener { get; set; }
+
+    internal int MoveListenerSlot { get; set; }
+
+    /// <summary>Tells the move listener that what it keeps from the transform is out of date, as a move would.</summary>
+    internal void NoteMoved() => MoveListener?.Moved(MoveListenerSlot);
+
     public Transform GetChild(int index) => _children[index];
 
     public Transform Root
@@ -313,6 +325,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         GameObject.StructureChanged();
+        Element?.Restructured();
         if (Parent is null)
         {
             World.Current.SetRootIndex(GameObject, index);
@@ -378,6 +391,8 @@ public sealed class Transform : Component
             WatchedMoves++;
         }
 
+        MoveListener?.Moved(MoveListenerSlot);
+
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();
@@ -439,6 +454,12 @@ public sealed class Transform : Component
     private static void NotFinite(Vector3 v) => throw new ArgumentException("A transform cannot take a value that is not a finite number: " + v + ".");
 }
 
+/// <summary>Hears of the moves of the transforms it listens to, by the number it gave each.</summary>
+internal interface IMoveListener
+{
+    void Moved(int slot);
+}
+
 /// <summary>What an object's interface element hears of its object, so that it lays itself out again only after a change.</summary>
 internal interface ILayoutElement
 {
@@ -447,4 +468,7 @@ internal interface ILayoutElement
 
     /// <summary>The object's parent, activity or components changed.</summary>
     void TreeChanged();
+
+    /// <summary>The object moved among its siblings or its element is being taken off: nothing to lay out, but the tree is not the one drawn.</summary>
+    void Restructured();
 }

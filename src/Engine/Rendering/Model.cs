@@ -227,6 +227,9 @@ public sealed class ModelRenderer : Component
     {
         var part = new ModelPart { Shape = shape, Offset = offset, Size = size, Color = color };
         Parts.Add(part);
+
+        // What keeps the model's box from its transform's moves (the occluder fade) hears of the new part as of a move.
+        AttachedTransform?.NoteMoved();
         return part;
     }
 }

@@ -248,10 +248,22 @@ public sealed class RectTransform : Component, ILayoutElement
         get;
         set
         {
+            if (!ReferenceEquals(field, value))
+            {
+                TreesVersion++;
+            }
+
             field = value;
             MarkFollow();
         }
     }
+
+    /// <summary>
+    /// Moves on whenever an interface tree may have changed: an element switched, moved to another parent or
+    /// among its siblings, destroyed, given or stripped of parts, or its world anchor switched. The kept
+    /// drawing list holds while it stands.
+    /// </summary>
+    internal static int TreesVersion { get; private set; }
 
     /// <summary>The element's own place must be worked out again.</summary>
     internal bool PlaceDirty => _placeDirty || _treeDirty;
@@ -314,9 +326,12 @@ public sealed class RectTransform : Component, ILayoutElement
 
     void ILayoutElement.TreeChanged()
     {
+        TreesVersion++;
         _treeDirty = true;
         MarkParents();
     }
+
+    void ILayoutElement.Restructured() => TreesVersion++;
 
     // Leaves a trail to the element from its layer: every element above it has something below to lay out.
     // An element whose mark is already set has its trail up too, as far as a walk can reach it.

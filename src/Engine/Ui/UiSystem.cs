@@ -68,7 +68,10 @@ public struct UiDrawItem
 /// pointer is in use (before it is handled) and after LateUpdate (for drawing). The layout follows what
 /// changed: elements mark themselves when their layout values, position, parent, activity or components
 /// change, and world anchors when their camera, target, screen or transform moved; a rebuild with nothing
-/// marked only looks at each canvas's size.
+/// marked only looks at each canvas's size. The drawing list is kept between builds: while no interface
+/// tree changed and no rectangle did, a build works each graphic's item out again from what the last full
+/// walk found (its colour, tint, groups, mask and anchor read afresh; its corners only when its transform
+/// or canvas moved) instead of walking every element again.
 /// </summary>
 public sealed class UiSystem : IWorldSystem
 {
@@ -86,8 +89,16 @@ public sealed class UiSystem : IWorldSystem
     private readonly PointerEventData _pointer = new();
     private readonly Vector3[] _corners = new Vector3[4];
     private bool _pressing;
-    private bool _layout = true;
-    private bool _buildItems = true;
+    // The drawing list is kept between builds as the elements it came from, in drawing order: each graphic,
+    // canvas group and mask the last full build met, with what it gives the elements below it. While the
+    // interface's trees stand (no element switched, moved to another parent or among its siblings, given or
+    // stripped of parts, no world anchor switched, the same layers) and no rectangle changed, a build only
+    // works each item out again from these, and the corners only of those whose transform or canvas moved.
+    private readonly List<DrawNode> _nodes = new(256);
+    private readonly List<DrawLayer> _drawLayers = new(32);
+    private bool _kept;
+    private int _keptTrees;
+    private int _resized;
     private bool _itemsStale;
     private UiProjection.View _view;
 
@@ -96,6 +107,9 @@ public sealed class UiSystem : IWorldSystem
     private Canvas? _walkRoot;
     private Matrix4x4 _walkToCanvas;
     private float _walkScale;
+    private int _walkLayerIndex;
+    private List<UiDrawItem>? _collectItems;
+    private List<DrawNode>? _collectNodes;
     private Engine.Rendering.Camera? _camera;
 
     // Elements with children that the walk moved (placed or followed to a new point): world anchors below
@@ -252,47 +266,36 @@ public sealed class UiSystem : IWorldSystem
             }
         }
 
-        // The layout redoes only what changed since the last one: the marks the elements keep, the world
-        // anchors whose camera, target or screen moved, and everything when the canvases changed.
-        var everything = false;
         if (layout)
         {
-            everything = LayOutEverything || !SameLayers();
+            // The layout redoes only what changed since the last one: the marks the elements keep, the world
+            // anchors whose camera, target or screen moved, and everything when the canvases changed.
+            var everything = LayOutEverything || !SameLayers();
             MarkStaleAnchors(everything);
+            var movedEarly = _movedEarly;
+            _movedEarly = 0;
+            Walk(everything);
+            _movedParents += movedEarly;
+
+            // A world anchor below an element the walk moved follows again in the same rebuild (its point in
+            // the canvas depends on its parents' places). Each pass goes one world anchor deeper; eight cover
+            // any interface we build.
+            for (var pass = 0; _movedParents > 0 && pass < 8 && MarkMovedAnchors(); pass++)
+            {
+                Walk(everything: false);
+            }
         }
 
-        var movedEarly = _movedEarly;
-        _movedEarly = 0;
-        Walk(layout, items, everything);
-        _movedParents += movedEarly;
-
-        // A world anchor below an element the walk moved follows again in the same rebuild (its point in
-        // the canvas depends on its parents' places); the drawing list is then built from the final layout.
-        // Each pass goes one world anchor deeper; eight cover any interface we build.
-        for (var pass = 0; layout && _movedParents > 0 && pass < 8 && MarkMovedAnchors(); pass++)
+        // The drawing list is built from the final layout.
+        if (items)
         {
-            Walk(layout: true, items: false, everything: false);
-            if (items)
-            {
-                Walk(layout: false, items: true, everything: false);
-            }
+            BuildItems();
         }
     }
 
-    private void Walk(bool layout, bool items, bool everything)
+    private void Walk(bool everything)
     {
-        _layout = layout;
-        _buildItems = items;
-        if (layout)
-        {
-            _movedParents = 0;
-        }
-
-        if (items)
-        {
-            _items.Clear();
-        }
-
+        _movedParents = 0;
         var screen = Engine.Input.Input.ScreenSize;
         foreach (var layer in _layers)
         {
@@ -302,37 +305,24 @@ public sealed class UiSystem : IWorldSystem
 
             // A root canvas with nothing marked in it, at the screen size and scale of its last layout, has
             // nothing to lay out.
-            if (layout && !items && !everything && isRoot && layer.RectTransform.Unmarked && layer.LaidOutAt(screen, scale))
+            if (!everything && isRoot && layer.RectTransform.Unmarked && layer.LaidOutAt(screen, scale))
             {
                 continue;
             }
 
-            var toCanvas = items ? root.Transform.WorldToLocalMatrix : default;
-            var alpha = 1f;
-            var blocks = true;
             var marks = everything ? Everything : None;
             if (!isRoot)
             {
                 // A canvas drawn apart inside another is placed from its parents, which another layer lays
                 // out: it is laid out whole each time.
                 marks = Everything;
-                if (layout)
-                {
-                    layer.RectTransform.PlaceChain();
-                }
-
-                if (items)
-                {
-                    GroupsAbove(layer.Transform.Parent, ref alpha, ref blocks);
-                }
+                layer.RectTransform.PlaceChain();
             }
 
             _walkLayer = layer;
             _walkRoot = root;
-            _walkToCanvas = toCanvas;
-            _walkScale = scale;
-            Walk(layer.Transform, null, default, marks, alpha, blocks, default, false);
-            if (layout && isRoot)
+            Walk(layer.Transform, null, default, marks);
+            if (isRoot)
             {
                 layer.NoteLaidOut(screen, scale);
             }
@@ -467,9 +457,8 @@ public sealed class UiSystem : IWorldSystem
     // Goes down from a layer's element, handing each child its parent's rectangle (null at the layer's own
     // element, which works its place out from its parents). The layout goes only where the marks lead: an
     // element is placed again when it, its parent's rectangle or its tree changed, and a world anchor
-    // follows when it was marked stale; a subtree with nothing marked is left as it is, unless the drawing
-    // list is built, which visits every element.
-    private void Walk(Transform t, RectTransform? parent, UiRect parentRect, int marks, float alpha, bool blocks, UiRect clip, bool clipped)
+    // follows when it was marked stale; a subtree with nothing marked is left as it is.
+    private void Walk(Transform t, RectTransform? parent, UiRect parentRect, int marks)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf)
@@ -491,34 +480,26 @@ public sealed class UiSystem : IWorldSystem
 
         var anchor = rect.Anchor;
         var anchored = anchor is not null && anchor.IsActiveAndEnabled;
-        var place = false;
-        var follow = false;
-        if (_layout)
+        if (rect.TreeDirty)
         {
-            if (rect.TreeDirty)
-            {
-                marks |= Everything;
-            }
+            marks |= Everything;
+        }
 
-            place = marks != None || rect.PlaceDirty;
-            follow = anchored && (place || rect.FollowDirty);
-            if (parent is not null && !place && !follow && !rect.ChildDirty && !_buildItems)
-            {
-                return; // nothing here or below changed
-            }
+        var place = marks != None || rect.PlaceDirty;
+        var follow = anchored && (place || rect.FollowDirty);
+        if (parent is not null && !place && !follow && !rect.ChildDirty)
+        {
+            return; // nothing here or below changed
         }
 
         UiRect own;
         var before = t.LocalPosition;
         if (parent is null)
         {
-            if (place || !_layout)
+            // The layer's own element: a root canvas only takes note of its transform.
+            if (place)
             {
-                // The layer's own element: a root canvas only takes note of its transform.
-                if (_layout)
-                {
-                    rect.Place();
-                }
+                rect.Place();
             }
 
             own = rect.Rect;
@@ -534,71 +515,31 @@ public sealed class UiSystem : IWorldSystem
         }
 
         var childMarks = marks & Everything;
-        var descend = true;
-        if (_layout)
+        if (follow)
         {
-            if (follow)
-            {
-                rect.Follow(anchor!, _walkRoot!, _view, _camera);
-            }
-
-            if (t.ChildCount > 0 && !MathUtil.SameBits(before, t.LocalPosition))
-            {
-                _movedParents++;
-            }
-
-            if (!SameRect(own, rect.LaidOutRect))
-            {
-                rect.LaidOutRect = own;
-                childMarks |= ParentResized;
-            }
-
-            rect.ClearOwnMarks();
-            if (place)
-            {
-                rect.OwnButton?.RefreshTint();
-            }
-
-            descend = childMarks != None || rect.ChildDirty || _buildItems;
-            rect.ClearChildMarks();
+            rect.Follow(anchor!, _walkRoot!, _view, _camera);
         }
 
-        if (_buildItems)
+        if (t.ChildCount > 0 && !MathUtil.SameBits(before, t.LocalPosition))
         {
-            var group = rect.OwnGroup;
-            if (group is not null && group.IsActiveAndEnabled)
-            {
-                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
-                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
-            }
-
-            var hidden = anchor is not null && anchor.IsBehindCamera && anchor.HideWhenBehind && anchor.IsActiveAndEnabled;
-            var graphic = rect.OwnGraphic;
-            var mask = rect.OwnMask;
-            var masking = mask is not null && mask.IsActiveAndEnabled;
-            if (graphic is not null && graphic.IsActiveAndEnabled && !hidden)
-            {
-                var item = Corners(rect, own, _walkToCanvas, _walkScale);
-                item.Graphic = graphic;
-                var c = graphic.Color;
-                var tint = graphic.StateTint;
-                item.Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
-                item.Clip = clip;
-                item.Clipped = clipped;
-                item.Scale = _walkScale;
-                item.Visible = !masking || mask!.ShowMaskGraphic;
-                item.Hittable = graphic.RaycastTarget && blocks;
-                _items.Add(item);
-            }
-
-            if (masking)
-            {
-                var bounds = Corners(rect, own, _walkToCanvas, _walkScale).Bounds;
-                clip = clipped ? clip.Intersect(bounds) : bounds;
-                clipped = true;
-            }
+            _movedParents++;
         }
 
+        if (!SameRect(own, rect.LaidOutRect))
+        {
+            rect.LaidOutRect = own;
+            childMarks |= ParentResized;
+            _resized++;
+        }
+
+        rect.ClearOwnMarks();
+        if (place)
+        {
+            rect.OwnButton?.RefreshTint();
+        }
+
+        var descend = childMarks != None || rect.ChildDirty;
+        rect.ClearChildMarks();
         if (!descend)
         {
             return;
@@ -606,7 +547,288 @@ public sealed class UiSystem : IWorldSystem
 
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Walk(t.GetChild(i), rect, own, childMarks, alpha, blocks, clip, clipped);
+            Walk(t.GetChild(i), rect, own, childMarks);
+        }
+    }
+
+    /// <summary>A graphic, canvas group or mask of the kept drawing list.</summary>
+    private struct DrawNode
+    {
+        public Transform Transform;
+        public Graphic? Graphic;
+        public CanvasGroup? Group;
+        public Mask? Mask;
+        public WorldAnchor? Anchor;
+
+        // The node whose group or mask the element is under (-1: none below its layer) and its layer.
+        public int Above;
+        public int Layer;
+        public UiRect Own;
+
+        // The corners as last worked out, and the transforms' versions and the scale they came from.
+        public UiDrawItem Corners;
+        public int Version;
+        public int RootVersion;
+        public float Scale;
+
+        // What the element hands down: the groups' alpha and raycast blocking and the masks' clip.
+        public float Alpha;
+        public bool Blocks;
+        public UiRect Clip;
+        public bool Clipped;
+    }
+
+    private struct DrawLayer
+    {
+        public Canvas Canvas;
+        public Canvas Root;
+        public bool IsRoot;
+    }
+
+    private void BuildItems()
+    {
+        if (LayOutEverything || !_kept || _keptTrees != RectTransform.TreesVersion || _resized != 0 || !SameDrawLayers())
+        {
+            CollectItems();
+        }
+        else
+        {
+            PatchItems();
+        }
+    }
+
+    private bool SameDrawLayers()
+    {
+        if (_layers.Count != _drawLayers.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            var layer = _layers[i];
+            var kept = _drawLayers[i];
+            if (!ReferenceEquals(layer, kept.Canvas) || !ReferenceEquals(layer.RootCanvas, kept.Root))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Builds the whole list, walking every element of every layer, and keeps what it met.
+    private void CollectItems()
+    {
+        _keptTrees = RectTransform.TreesVersion;
+        _resized = 0;
+        _kept = true;
+        CollectItems(_items, _nodes, _drawLayers);
+    }
+
+    /// <summary>The drawing list built afresh from the current layout by a walk of every element, leaving the kept list as it is: the reference the kept list is checked against.</summary>
+    internal List<UiDrawItem> DrawListAfresh()
+    {
+        var items = new List<UiDrawItem>();
+        CollectItems(items, [], []);
+        return items;
+    }
+
+    private void CollectItems(List<UiDrawItem> items, List<DrawNode> nodes, List<DrawLayer> layers)
+    {
+        items.Clear();
+        nodes.Clear();
+        layers.Clear();
+        _collectItems = items;
+        _collectNodes = nodes;
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            var layer = _layers[i];
+            var root = layer.RootCanvas;
+            var isRoot = ReferenceEquals(root, layer);
+            layers.Add(new DrawLayer { Canvas = layer, Root = root, IsRoot = isRoot });
+            var alpha = 1f;
+            var blocks = true;
+            if (!isRoot)
+            {
+                GroupsAbove(layer.Transform.Parent, ref alpha, ref blocks);
+            }
+
+            _walkLayer = layer;
+            _walkRoot = root;
+            _walkToCanvas = root.Transform.WorldToLocalMatrix;
+            _walkScale = root.ScaleFactor;
+            _walkLayerIndex = i;
+            Collect(layer.Transform, null, default, -1, alpha, blocks, default, false);
+        }
+
+        _walkLayer = null;
+        _walkRoot = null;
+        _collectItems = null;
+        _collectNodes = null;
+    }
+
+    // The drawing list's half of a walk: visits every element below a layer's in drawing order.
+    private void Collect(Transform t, RectTransform? parent, UiRect parentRect, int above, float alpha, bool blocks, UiRect clip, bool clipped)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf)
+        {
+            return;
+        }
+
+        var rect = RectTransform.Of(go);
+        if (rect is null)
+        {
+            return;
+        }
+
+        var canvas = rect.OwnCanvas;
+        if (canvas is not null && !ReferenceEquals(canvas, _walkLayer) && canvas.OverrideSorting && canvas.IsActiveAndEnabled)
+        {
+            return; // drawn as its own layer
+        }
+
+        var own = parent is null ? rect.Rect : rect.RectUnder(parentRect);
+        var group = rect.OwnGroup;
+        var graphic = rect.OwnGraphic;
+        var mask = rect.OwnMask;
+        if (graphic is not null || group is not null || mask is not null)
+        {
+            var node = new DrawNode
+            {
+                Transform = t,
+                Graphic = graphic,
+                Group = group,
+                Mask = mask,
+                Anchor = rect.Anchor,
+                Above = above,
+                Layer = _walkLayerIndex,
+                Own = own,
+                Alpha = alpha,
+                Blocks = blocks,
+                Clip = clip,
+                Clipped = clipped,
+            };
+            var root = _walkRoot!.Transform;
+            node.Corners = Corners(t, own, _walkToCanvas, _walkScale);
+            node.Version = t.Version;
+            node.RootVersion = root.Version;
+            node.Scale = _walkScale;
+            Draw(ref node, _collectItems!);
+            _collectNodes!.Add(node);
+            alpha = node.Alpha;
+            blocks = node.Blocks;
+            clip = node.Clip;
+            clipped = node.Clipped;
+            if (group is not null || mask is not null)
+            {
+                above = _collectNodes!.Count - 1;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Collect(t.GetChild(i), rect, own, above, alpha, blocks, clip, clipped);
+        }
+    }
+
+    // Works every kept node's item out again, in order, each from the state its group or mask node above hands down.
+    private void PatchItems()
+    {
+        _items.Clear();
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nodes);
+        var layerAt = -1;
+        var alpha = 1f;
+        var blocks = true;
+        var toCanvas = default(Matrix4x4);
+        var scale = 0f;
+        var rootVersion = 0;
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            ref var node = ref nodes[i];
+            if (node.Layer != layerAt)
+            {
+                layerAt = node.Layer;
+                var layer = _drawLayers[layerAt];
+                var root = layer.Root;
+                alpha = 1f;
+                blocks = true;
+                if (!layer.IsRoot)
+                {
+                    GroupsAbove(layer.Canvas.Transform.Parent, ref alpha, ref blocks);
+                }
+
+                toCanvas = root.Transform.WorldToLocalMatrix;
+                rootVersion = root.Transform.Version;
+                scale = root.ScaleFactor;
+            }
+
+            if (node.Above < 0)
+            {
+                node.Alpha = alpha;
+                node.Blocks = blocks;
+                node.Clip = default;
+                node.Clipped = false;
+            }
+            else
+            {
+                ref var above = ref nodes[node.Above];
+                node.Alpha = above.Alpha;
+                node.Blocks = above.Blocks;
+                node.Clip = above.Clip;
+                node.Clipped = above.Clipped;
+            }
+
+            var t = node.Transform;
+            if (t.Version != node.Version || rootVersion != node.RootVersion || BitConverter.SingleToInt32Bits(scale) != BitConverter.SingleToInt32Bits(node.Scale))
+            {
+                node.Corners = Corners(t, node.Own, toCanvas, scale);
+                node.Version = t.Version;
+                node.RootVersion = rootVersion;
+                node.Scale = scale;
+            }
+
+            Draw(ref node, _items);
+        }
+    }
+
+    // Adds the node's item to the list, as a walk that reaches it with the node's state does, and leaves in
+    // the node what it hands down.
+    private static void Draw(ref DrawNode node, List<UiDrawItem> items)
+    {
+        var group = node.Group;
+        if (group is not null && group.IsActiveAndEnabled)
+        {
+            node.Alpha = group.IgnoreParentGroups ? group.Alpha : node.Alpha * group.Alpha;
+            node.Blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : node.Blocks && group.BlocksRaycasts;
+        }
+
+        var anchor = node.Anchor;
+        var hidden = anchor is not null && anchor.IsBehindCamera && anchor.HideWhenBehind && anchor.IsActiveAndEnabled;
+        var graphic = node.Graphic;
+        var mask = node.Mask;
+        var masking = mask is not null && mask.IsActiveAndEnabled;
+        if (graphic is not null && graphic.IsActiveAndEnabled && !hidden)
+        {
+            var item = node.Corners;
+            item.Graphic = graphic;
+            var c = graphic.Color;
+            var tint = graphic.StateTint;
+            item.Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * node.Alpha);
+            item.Clip = node.Clip;
+            item.Clipped = node.Clipped;
+            item.Scale = node.Scale;
+            item.Visible = !masking || mask!.ShowMaskGraphic;
+            item.Hittable = graphic.RaycastTarget && node.Blocks;
+            items.Add(item);
+        }
+
+        if (masking)
+        {
+            var bounds = node.Corners.Bounds;
+            node.Clip = node.Clipped ? node.Clip.Intersect(bounds) : bounds;
+            node.Clipped = true;
         }
     }
 
@@ -616,9 +838,9 @@ public sealed class UiSystem : IWorldSystem
         && BitConverter.SingleToInt32Bits(a.Width) == BitConverter.SingleToInt32Bits(b.Width)
         && BitConverter.SingleToInt32Bits(a.Height) == BitConverter.SingleToInt32Bits(b.Height);
 
-    private static UiDrawItem Corners(RectTransform rect, UiRect r, in Matrix4x4 toCanvas, float scale)
+    private static UiDrawItem Corners(Transform t, UiRect r, in Matrix4x4 toCanvas, float scale)
     {
-        var m = rect.Transform.LocalToWorldMatrix * toCanvas;
+        var m = t.LocalToWorldMatrix * toCanvas;
         return new UiDrawItem
         {
             BottomLeft = Project(r.X, r.Y, m, scale),

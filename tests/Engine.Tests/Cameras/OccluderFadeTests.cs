@@ -266,4 +266,160 @@ public sealed class OccluderFadeTests : IDisposable
             }
         }
     }
+
+    // The model takes the place in the fade's list of one that goes in the same frame, after it moved.
+    [Fact]
+    public void A_model_that_moves_into_the_view_as_another_goes_fades()
+    {
+        var fade = WatchedCharacter(out _);
+        var roof = Roof("roof");
+        var aside = Roof("aside");
+        aside.Transform.Position = new Vector3(20f, 3f, 0f);
+        _host.Run(0.5);
+        Assert.False(fade.IsInTheWay(aside));
+
+        aside.Transform.Position = new Vector3(0f, 3f, 0f);
+        EngineObject.DestroyImmediate(roof.GameObject);
+        _host.Frame();
+        Assert.True(fade.IsInTheWay(aside));
+    }
+
+    // Boxes of all sizes around the sight lines, on objects that move, turn, get parts, hide, switch and go,
+    // while the character and the camera move too, several changes a frame, seen by two cameras (the
+    // second's models are shared, so it works their boxes out at each look): after every frame each model
+    // is in the way for each camera exactly when a check of every model against every sight line says so.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(23)]
+    public void The_faded_models_follow_what_moves(int seed)
+    {
+        var fade = WatchedCharacter(out var character);
+        var other = new GameObject("second camera");
+        other.Transform.Position = new Vector3(6f, 8f, -4f);
+        var second = other.AddComponent<OccluderFade>();
+        second.Target = character;
+        var random = new Random(seed);
+        var models = new List<ModelRenderer>();
+        var objects = new List<Transform>();
+        ModelRenderer Box(Transform? parent)
+        {
+            var go = new GameObject("box " + models.Count);
+            go.Transform.SetParent(parent);
+            go.Transform.Position = new Vector3((random.NextSingle() * 8f) - 4f, random.NextSingle() * 7f, (random.NextSingle() * 12f) - 9f);
+            var model = go.AddComponent<ModelRenderer>();
+            for (var p = random.Next(3); p > 0; p--)
+            {
+                AddPart(model);
+            }
+
+            models.Add(model);
+            objects.Add(go.Transform);
+            return model;
+        }
+
+        void AddPart(ModelRenderer model) =>
+            model.AddPart(PrimitiveShape.Box, new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f), new Vector3(0.2f + (random.NextSingle() * 3f), 0.3f, 0.2f + (random.NextSingle() * 3f)), Color.White);
+
+        for (var i = 0; i < 30; i++)
+        {
+            Box(i > 5 && random.Next(2) == 0 ? objects[random.Next(objects.Count)] : null);
+        }
+
+        for (var frame = 0; frame < 200; frame++)
+        {
+            for (var change = random.Next(5); change > 0; change--)
+            {
+                objects.RemoveAll(t => t.IsDestroyed);
+                models.RemoveAll(m => m.IsDestroyed);
+                var t = objects[random.Next(objects.Count)];
+                var model = models[random.Next(models.Count)];
+                switch (random.Next(11))
+                {
+                    case 0:
+                    case 1:
+                        t.Position += new Vector3((random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f);
+                        break;
+                    case 2:
+                        t.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6f, random.NextSingle(), 0f);
+                        break;
+                    case 3:
+                        character.Position = new Vector3((random.NextSingle() * 4f) - 2f, 0f, (random.NextSingle() * 4f) - 2f);
+                        break;
+                    case 4:
+                        fade.Transform.Position = new Vector3((random.NextSingle() * 4f) - 2f, 8f + (random.NextSingle() * 4f), -8f - (random.NextSingle() * 4f));
+                        break;
+                    case 5:
+                        AddPart(model);
+                        break;
+                    case 6:
+                        model.Visible = !model.Visible;
+                        break;
+                    case 7:
+                        t.GameObject.SetActive(!t.GameObject.ActiveSelf);
+                        break;
+                    case 8:
+                        if (objects.Count > 10)
+                        {
+                            EngineObject.DestroyImmediate(t.GameObject);
+                        }
+
+                        break;
+                    case 9:
+                        var parent = random.Next(3) == 0 ? null : objects[random.Next(objects.Count)];
+                        if (parent is null || !parent.IsChildOf(t))
+                        {
+                            t.SetParent(parent);
+                        }
+
+                        break;
+                    default:
+                        Box(random.Next(2) == 0 ? null : t);
+                        break;
+                }
+            }
+
+            _host.Frame();
+            foreach (var m in models)
+            {
+                if (m.IsAlive())
+                {
+                    Assert.Equal(InTheWay(fade, m, character), fade.IsInTheWay(m));
+                    Assert.Equal(InTheWay(second, m, character), second.IsInTheWay(m));
+                }
+            }
+        }
+    }
+
+    // Every model checked against every sight line from the camera to the character.
+    private static bool InTheWay(OccluderFade fade, ModelRenderer model, Transform character)
+    {
+        if (!ShouldFade(model, character) || !model.Visible || model.Parts.Count == 0)
+        {
+            return false;
+        }
+
+        var eye = fade.Transform.Position;
+        var feet = character.Position + new Vector3(0f, 0.1f, 0f);
+        var r = fade.FeetRadius;
+        Vector3[] sights =
+        [
+            feet, character.Position + new Vector3(0f, fade.TargetHeight * 0.5f, 0f), character.Position + new Vector3(0f, fade.TargetHeight, 0f),
+            feet + new Vector3(r, 0f, 0f), feet - new Vector3(r, 0f, 0f), feet + new Vector3(0f, 0f, r), feet - new Vector3(0f, 0f, r),
+        ];
+        var world = model.Transform.LocalToWorldMatrix;
+        foreach (var part in model.Parts)
+        {
+            ModelRenderer.PartBox(part, world, out var min, out var max);
+            foreach (var sight in sights)
+            {
+                if (OccluderFade.SegmentHitsBox(eye, sight, min, max))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 }

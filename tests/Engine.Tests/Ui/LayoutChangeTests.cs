@@ -110,6 +110,10 @@ public sealed class LayoutChangeTests : IDisposable
         "world offset", "canvas offset", "anchor switched off", "anchor switched on", "anchor parent placed again",
         "button not interactable", "image added", "element part added", "canvas component switched on", "element added", "element destroyed", "nested canvas drawn apart",
         "followed point behind the camera", "camera moved over a switched off canvas",
+        "graphic colour", "graphic switched off", "graphic switched on", "hit test switched off", "state tint",
+        "group alpha", "group switched off", "group ignores parents", "group blocks no pointer", "mask switched off",
+        "mask graphic hidden", "element destroyed at the last frame's end", "image removed", "shown behind the camera",
+        "world anchor component added", "anchor switched off, point behind", "anchor switched on, point behind", "nested canvas under a group", "element's rectangle removed",
     ];
 
     [Theory]
@@ -122,6 +126,8 @@ public sealed class LayoutChangeTests : IDisposable
             _host.Frame();
         }
 
+        // The drawing list of the settled tree is kept: what follows builds on it.
+        _ = UiSystem.Current.DrawList;
         Make(change);
         _host.Frame();
         var changed = Snapshot();
@@ -186,6 +192,165 @@ public sealed class LayoutChangeTests : IDisposable
         {
             Assert.True(versions[i] == _elements[i].Transform.Version, _elements[i].Name + " was written");
         }
+    }
+
+    // Changes at random, several a frame, drawn or not: after every frame the kept drawing list is the list
+    // a walk of every element builds from the same layout, item for item and bit for bit, and every few
+    // frames the layout and the list are those of a layout of the whole tree.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(3, true)]
+    [InlineData(11, true)]
+    [InlineData(29, true)]
+    public void The_kept_drawing_list_follows_any_mix_of_changes(int seed, bool drawn)
+    {
+        // Drawn, the list is compared where the drawing reads it: objects destroyed in the frame go after it.
+        var compared = 0;
+        if (drawn)
+        {
+            _host.World.Draw = () =>
+            {
+                Assert.Equal(Items(UiSystem.Current.DrawListAfresh()), Items(UiSystem.Current.DrawList));
+                compared++;
+            };
+        }
+
+        var random = new Random(seed);
+        var graphics = new List<Graphic>();
+        foreach (var e in _elements)
+        {
+            if (e.GetComponent<Graphic>() is { } g)
+            {
+                graphics.Add(g);
+            }
+        }
+
+        var groups = new List<CanvasGroup> { _panel.GetComponent<CanvasGroup>()!, _badge.GameObject.AddComponent<CanvasGroup>() };
+        var masks = new List<Mask> { _panel.GetComponent<Mask>()!, _frame.GameObject.AddComponent<Mask>() };
+        var anchors = new List<WorldAnchor> { _follower, _rider, _onPanel };
+        for (var frame = 0; frame < 200; frame++)
+        {
+            for (var change = random.Next(4); change > 0; change--)
+            {
+                _elements.RemoveAll(e => e.IsDestroyed);
+                graphics.RemoveAll(g => g.IsDestroyed);
+                var e = _elements[random.Next(_elements.Count)];
+                var g = graphics[random.Next(graphics.Count)];
+                switch (random.Next(16))
+                {
+                    case 0:
+                        e.Transform.LocalPosition += new Vector3(random.Next(-20, 21), random.Next(-20, 21), 0f);
+                        break;
+                    case 1:
+                        g.Color = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle(), random.NextSingle());
+                        break;
+                    case 2:
+                        g.Enabled = !g.Enabled;
+                        break;
+                    case 3:
+                        e.GameObject.SetActive(!e.GameObject.ActiveSelf);
+                        break;
+                    case 4:
+                        var parent = _elements[random.Next(_elements.Count)];
+                        if (!parent.Transform.IsChildOf(e.Transform) && e.GetComponent<Canvas>() is null)
+                        {
+                            e.SetParent(parent.Transform, random.Next(2) == 0);
+                        }
+
+                        break;
+                    case 5:
+                        if (e.Transform.Parent is not null)
+                        {
+                            e.Transform.SetSiblingIndex(random.Next(3));
+                        }
+
+                        break;
+                    case 6:
+                        var group = groups[random.Next(groups.Count)];
+                        group.Alpha = random.NextSingle();
+                        group.BlocksRaycasts = random.Next(3) != 0;
+                        group.IgnoreParentGroups = random.Next(3) == 0;
+                        group.Enabled = random.Next(4) != 0;
+                        break;
+                    case 7:
+                        var mask = masks[random.Next(masks.Count)];
+                        mask.Enabled = random.Next(3) != 0;
+                        mask.ShowMaskGraphic = random.Next(2) == 0;
+                        break;
+                    case 8:
+                        _camera.Transform.Position += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+                        break;
+                    case 9:
+                        _target.Position = random.Next(5) == 0 ? new Vector3(0, 4, -12) : new Vector3(random.NextSingle() * 4f - 2f, 0.5f, 5f);
+                        break;
+                    case 10:
+                        var anchor = anchors[random.Next(anchors.Count)];
+                        if (anchor.IsAlive())
+                        {
+                            anchor.Enabled = !anchor.Enabled;
+                            anchor.HideWhenBehind = random.Next(2) == 0;
+                        }
+
+                        break;
+                    case 11:
+                        g.RaycastTarget = !g.RaycastTarget;
+                        g.StateTint = new Color(1f, random.NextSingle(), 1f, random.NextSingle());
+                        break;
+                    case 12:
+                        e.SizeDelta += new Vector2(random.Next(-10, 11), random.Next(-10, 11));
+                        break;
+                    case 13:
+                        if (_elements.Count > 8 && e.GetComponent<Canvas>() is null && random.Next(3) == 0)
+                        {
+                            EngineObject.Destroy(e.GameObject);
+                        }
+                        else
+                        {
+                            var added = Element(e.Transform, "added " + frame, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), new(-4f, -4f), Vector2.Zero);
+                            graphics.Add(added.GetComponent<Graphic>()!);
+                        }
+
+                        break;
+                    case 14:
+                        _canvas.Transform.Position += new Vector3(random.Next(-5, 6), random.Next(-5, 6), 0f);
+                        break;
+                    default:
+                        _side.SortingOrder = random.Next(-1, 2);
+                        break;
+                }
+            }
+
+            _host.Frame();
+            if (!drawn)
+            {
+                Assert.Equal(Items(UiSystem.Current.DrawListAfresh()), Items(UiSystem.Current.DrawList));
+            }
+
+            if (frame % 10 == 9)
+            {
+                var changed = Snapshot();
+                UiSystem.Current.LayOutEverything = true;
+                UiSystem.Current.Rebuild();
+                UiSystem.Current.LayOutEverything = false;
+                Assert.Equal(Snapshot(), changed);
+            }
+        }
+
+        Assert.Equal(drawn ? 200 : 0, compared);
+    }
+
+    private static List<string> Items(IReadOnlyList<UiDrawItem> list)
+    {
+        var lines = new List<string>();
+        foreach (var item in list)
+        {
+            lines.Add(item.Graphic.Name + " " + Bits(item.BottomLeft) + Bits(item.TopLeft) + Bits(item.TopRight) + Bits(item.BottomRight)
+                + " colour " + Bits(item.Color.R) + Bits(item.Color.G) + Bits(item.Color.B) + Bits(item.Color.A)
+                + " clip " + item.Clipped + " " + Bits(item.Clip.X) + Bits(item.Clip.Y) + Bits(item.Clip.Width) + Bits(item.Clip.Height)
+                + " scale " + Bits(item.Scale) + " visible " + item.Visible + " hit " + item.Hittable);
+        }
+
+        return lines;
     }
 
     private void Make(string change)
@@ -352,6 +517,86 @@ public sealed class LayoutChangeTests : IDisposable
                 _host.Frame();
                 _camera.Transform.Position += new Vector3(0.3f, 0.1f, 0.2f);
                 break;
+            case "graphic colour":
+                _badge.GetComponent<Image>()!.Color = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+                break;
+            case "graphic switched off":
+                _inner.GetComponent<Image>()!.Enabled = false;
+                break;
+            case "graphic switched on":
+                _inner.GetComponent<Image>()!.Enabled = false;
+                _host.Frame();
+                _inner.GetComponent<Image>()!.Enabled = true;
+                break;
+            case "hit test switched off":
+                _box.GetComponent<Image>()!.RaycastTarget = false;
+                break;
+            case "state tint":
+                _box.GetComponent<Image>()!.StateTint = new Color(0.5f, 0.5f, 0.5f, 0.25f);
+                break;
+            case "group alpha":
+                _panel.GetComponent<CanvasGroup>()!.Alpha = 0.3f;
+                break;
+            case "group switched off":
+                _panel.GetComponent<CanvasGroup>()!.Enabled = false;
+                break;
+            case "group ignores parents":
+                var inner = _row.GameObject.AddComponent<CanvasGroup>();
+                _host.Frame();
+                inner.IgnoreParentGroups = true;
+                inner.Alpha = 0.6f;
+                break;
+            case "group blocks no pointer":
+                _panel.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+                break;
+            case "mask switched off":
+                _panel.GetComponent<Mask>()!.Enabled = false;
+                break;
+            case "mask graphic hidden":
+                _panel.GetComponent<Mask>()!.ShowMaskGraphic = false;
+                break;
+            case "element destroyed at the last frame's end":
+                _elements.Remove(_box);
+                _elements.Remove(_inner);
+                EngineObject.Destroy(_box.GameObject);
+                _host.Frame();
+                break;
+            case "image removed":
+                EngineObject.DestroyImmediate(_box.GetComponent<Image>()!);
+                break;
+            case "shown behind the camera":
+                _target.Position = new Vector3(0, 4, -12);
+                _host.Frame();
+                _follower.HideWhenBehind = false;
+                break;
+            case "world anchor component added":
+                _badge.GameObject.AddComponent<WorldAnchor>().WorldPoint = new Vector3(0, 4, -12);
+                break;
+            case "anchor switched off, point behind":
+                _target.Position = new Vector3(0, 4, -12);
+                _host.Frame();
+                _follower.Enabled = false;
+                break;
+            case "anchor switched on, point behind":
+                _follower.Enabled = false;
+                _label.GameObject.SetActive(false);
+                _host.Frame();
+                _ = UiSystem.Current.DrawList;
+                _target.Position = new Vector3(0, 4, -12);
+                _host.Frame();
+                _follower.Enabled = true;
+                break;
+            case "element's rectangle removed":
+                _elements.Remove(_inner);
+                EngineObject.DestroyImmediate(_inner);
+                break;
+            case "nested canvas under a group":
+                var apart = _row.GameObject.AddComponent<Canvas>();
+                apart.OverrideSorting = true;
+                apart.SortingOrder = 3;
+                _host.Frame();
+                _panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f;
+                break;
             default:
                 throw new ArgumentException("No change named " + change + ".", nameof(change));
         }
@@ -382,13 +627,7 @@ public sealed class LayoutChangeTests : IDisposable
             return lines;
         }
 
-        foreach (var item in UiSystem.Current.DrawList)
-        {
-            lines.Add("item " + item.Graphic.Name + " " + Bits(item.BottomLeft) + Bits(item.TopLeft) + Bits(item.TopRight) + Bits(item.BottomRight)
-                + " colour " + Bits(item.Color.R) + Bits(item.Color.G) + Bits(item.Color.B) + Bits(item.Color.A)
-                + " clip " + item.Clipped + " " + Bits(item.Clip.X) + Bits(item.Clip.Y) + Bits(item.Clip.Width) + Bits(item.Clip.Height)
-                + " scale " + Bits(item.Scale) + " visible " + item.Visible);
-        }
+        lines.AddRange(Items(UiSystem.Current.DrawList));
 
         foreach (var p in _probes)
         {

@@ -20,6 +20,8 @@ public sealed class PlayerData
 
     private PlayerData()
     {
+        // The levels reached are reported in play; what a report records is made now.
+        LevelReachedEvents.Prepare();
     }
 
     public int CurrencyAmount

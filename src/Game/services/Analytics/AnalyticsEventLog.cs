@@ -9,7 +9,10 @@ public sealed record AnalyticsEvent(string Service, string Name, IReadOnlyDictio
 /// </summary>
 public static class AnalyticsEventLog
 {
-    private static readonly List<AnalyticsEvent> Events = [];
+    // Room for the events of a long session, so recording one in play grows nothing.
+    private const int Room = 256;
+
+    private static readonly List<AnalyticsEvent> Events = new(Room);
 
     public static IReadOnlyList<AnalyticsEvent> Entries
     {
@@ -22,11 +25,16 @@ public static class AnalyticsEventLog
         }
     }
 
-    public static void Record(string service, string name, IReadOnlyDictionary<string, object>? parameters = null)
+    public static void Record(string service, string name, IReadOnlyDictionary<string, object>? parameters = null) =>
+        Record(new AnalyticsEvent(service ?? string.Empty, name ?? string.Empty, parameters));
+
+    /// <summary>Records an event made before (one made ahead is recorded as it is, allocating nothing).</summary>
+    public static void Record(AnalyticsEvent entry)
     {
+        ArgumentNullException.ThrowIfNull(entry);
         lock (Events)
         {
-            Events.Add(new AnalyticsEvent(service ?? string.Empty, name ?? string.Empty, parameters));
+            Events.Add(entry);
         }
     }
 

@@ -12,13 +12,24 @@ public static class ZorFacebookController
 
     public static void SendLevelReachedEvent(int level)
     {
-        _log.Debug("Sending level reached event: " + level.ToString(CultureInfo.InvariantCulture));
-        SendCustomEvent(string.Format(CultureInfo.InvariantCulture, "level_reached_{0}", level), null);
+        if (_log.Shows(DebugLevels.Debug))
+        {
+            _log.Debug("Sending level reached event: " + level.ToString(CultureInfo.InvariantCulture));
+        }
+
+        Send(LevelReachedEvents.OfFacebook(level));
     }
 
-    public static void SendCustomEvent(string eventKey, IReadOnlyDictionary<string, object>? parameters)
+    public static void SendCustomEvent(string eventKey, IReadOnlyDictionary<string, object>? parameters) =>
+        Send(new AnalyticsEvent(Service, eventKey ?? string.Empty, parameters));
+
+    private static void Send(AnalyticsEvent entry)
     {
-        _log.Debug("Sending custom event: " + eventKey);
-        AnalyticsEventLog.Record(Service, eventKey, parameters);
+        if (_log.Shows(DebugLevels.Debug))
+        {
+            _log.Debug("Sending custom event: " + entry.Name);
+        }
+
+        AnalyticsEventLog.Record(entry);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using ZorvanUtils;
 
 namespace ZorvanAnalytics;
@@ -24,12 +23,18 @@ public static class ZorFirebaseController
         _zorLog.Debug("Firebase initialized");
     }
 
-    public static void SendLevelReachedEvent(int level) =>
-        SendEvent("level_reached_" + level.ToString(CultureInfo.InvariantCulture), null);
+    public static void SendLevelReachedEvent(int level) => Send(LevelReachedEvents.OfFirebase(level));
 
-    public static void SendEvent(string name, IReadOnlyDictionary<string, object>? parameters)
+    public static void SendEvent(string name, IReadOnlyDictionary<string, object>? parameters) =>
+        Send(new AnalyticsEvent(Service, name ?? string.Empty, parameters));
+
+    private static void Send(AnalyticsEvent entry)
     {
-        _zorLog.Debug("Sending event: " + name);
-        AnalyticsEventLog.Record(Service, name, parameters);
+        if (_zorLog.Shows(DebugLevels.Debug))
+        {
+            _zorLog.Debug("Sending event: " + entry.Name);
+        }
+
+        AnalyticsEventLog.Record(entry);
     }
 }

@@ -12,8 +12,12 @@ public sealed class ZorGMAppsFlyerController : SingletonBehaviour<ZorGMAppsFlyer
 
     public void SendLevelReachedEvent(int level)
     {
-        _log.Debug("Sending level reached event: " + level.ToString(CultureInfo.InvariantCulture));
-        AnalyticsEventLog.Record(Service, string.Format(CultureInfo.InvariantCulture, "level_reached_{0}", level));
+        if (_log.Shows(DebugLevels.Debug))
+        {
+            _log.Debug("Sending level reached event: " + level.ToString(CultureInfo.InvariantCulture));
+        }
+
+        AnalyticsEventLog.Record(LevelReachedEvents.OfAppsFlyer(level));
     }
 
     protected override void OnAwake()

@@ -29,6 +29,9 @@ public sealed class ZorGmPlayerProgress
     /// <summary>Records made at a time when the pool is empty.</summary>
     private const int RecordBlock = 32;
 
+    /// <summary>The steps ahead whose records, names and table room a write that saves makes ready, so starting them allocates nothing.</summary>
+    private const int StepsAhead = 4;
+
     private const string LevelTooLow = "Level can NOT be lower than 1!";
     private const string StatusOptions = "Stop progress could not be initiated. Please send one of the following options as status parameter:\n- 0: Player failed the level.\n- 1: Player succeeded the level.\n- 2: Player failed the level, but still increase the player's level in GM.";
 
@@ -38,6 +41,7 @@ public sealed class ZorGmPlayerProgress
     private readonly List<PlayerProgress> _waitingToBeSentProgressList = [];
     private readonly Stack<PlayerProgress> _freeRecords = new(RecordBlock);
     private readonly ProgressTableWriter _tableWriter = new();
+    private readonly NextFrameWrite _nextFrameWrite;
     private Dictionary<string, PlayerProgress> _nonFinalizedProgressDictionary = new(StringComparer.Ordinal);
     private Dictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary = new(128, StringComparer.Ordinal);
     private bool _isTrackProgressActive;
@@ -52,6 +56,7 @@ public sealed class ZorGmPlayerProgress
         _log = new ZorLog(nameof(ZorGm), DebugLevels.Debug);
         _playerProgressCollection = new PlayerProgressCollection();
         _isPersistent = persistentProgressEnabled;
+        _nextFrameWrite = new NextFrameWrite(this);
         FillPool();
         ZorGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
         ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
@@ -193,7 +198,11 @@ public sealed class ZorGmPlayerProgress
         StopProgress(StepName(level), status);
     }
 
-    /// <summary>A level step done (a rope break, an unlock): the current step succeeds and the next one starts.</summary>
+    /// <summary>
+    /// A level step done (a rope break, an unlock): the current step succeeds and the next one starts. The
+    /// records go to the store in the next frame, not in the busy frame of the break; any write before that
+    /// (a send, a pause, the quit) takes them along.
+    /// </summary>
     public void CompleteLevelStep()
     {
         // The stop and the start land in one write of the records.
@@ -210,7 +219,7 @@ public sealed class ZorGmPlayerProgress
 
         if (_writeHeld)
         {
-            WriteProgress();
+            _nextFrameWrite.Arm();
         }
     }
 
@@ -237,6 +246,11 @@ public sealed class ZorGmPlayerProgress
 
     public void PauseAllProgresses()
     {
+        if (_writeHeld && !_isPersistent)
+        {
+            WriteProgress();
+        }
+
         if (_isPersistent)
         {
             SaveNonFinalizedProgress();
@@ -604,6 +618,7 @@ public sealed class ZorGmPlayerProgress
             }
         }
 
+        var saves = PreferenceStore.Saves;
         if (durable)
         {
             StoredRecords.Save();
@@ -611,6 +626,32 @@ public sealed class ZorGmPlayerProgress
         else
         {
             _writeTicket = StoredRecords.SaveInBackground();
+        }
+
+        if (PreferenceStore.Saves != saves)
+        {
+            MakeReadyAhead();
+        }
+    }
+
+    /// <summary>
+    /// In a frame that saves anyway: what the next few steps take (records from the pool, a new block of step
+    /// names, room in the table of finished steps, which keeps every step while no server takes them) is made
+    /// now rather than in the busy frame of a rope break.
+    /// </summary>
+    private void MakeReadyAhead()
+    {
+        if (_freeRecords.Count < StepsAhead)
+        {
+            FillPool();
+        }
+
+        _ = StepNames.Of(StoredProgressLevel + StepsAhead);
+        var finished = _finalizedPlayerProgressDictionary;
+        var room = finished.EnsureCapacity(0);
+        if (finished.Count + StepsAhead > room)
+        {
+            finished.EnsureCapacity(2 * room);
         }
     }
 
@@ -686,6 +727,57 @@ public sealed class ZorGmPlayerProgress
 
     /// <summary>At quit the running steps are written with their time so far (when persistent) and nothing more.</summary>
     private void OnApplicationQuit() => WriteProgress(durable: true);
+
+    /// <summary>Writes the records held back by <see cref="CompleteLevelStep"/> once the frame that held them is over.</summary>
+    private sealed class NextFrameWrite : Engine.Core.IWorldSystem
+    {
+        private readonly ZorGmPlayerProgress _owner;
+        private Engine.Core.World? _world;
+        private int _heldInFrame;
+        private bool _armed;
+
+        public NextFrameWrite(ZorGmPlayerProgress owner)
+        {
+            _owner = owner;
+            Join();
+        }
+
+        public void Arm()
+        {
+            Join();
+            _armed = true;
+            _heldInFrame = Engine.Loop.Time.FrameCount;
+        }
+
+        public Engine.Core.WorldPhases Phases => Engine.Core.WorldPhases.AfterUpdate;
+
+        /// <summary>After the routines of a later frame than the hold's (a send that went out first took the records along).</summary>
+        public void OnPhase(Engine.Core.WorldPhase phase)
+        {
+            if (!_armed || Engine.Loop.Time.FrameCount == _heldInFrame)
+            {
+                return;
+            }
+
+            _armed = false;
+            if (_owner._writeHeld)
+            {
+                _owner.WriteProgress();
+            }
+        }
+
+        // Made with the reporting, so a break adds no system to the frame loop; a new world (a test's) is joined at the next hold.
+        private void Join()
+        {
+            var world = Engine.Core.World.Current;
+            if (!ReferenceEquals(world, _world))
+            {
+                _world?.RemoveSystem(this);
+                _world = world;
+                world.AddSystem(this);
+            }
+        }
+    }
 
     /// <summary>The root object the serializer writes for the list of records.</summary>
     [Serializable]

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Loop;
+using Engine.Storage;
 using Tests.Shared;
 using ZorvanGM;
 
@@ -153,6 +154,70 @@ public sealed class ProgressReportingTests : IDisposable
         _bed.Settle(() => StoredBatch() is null);
         Host.Run(12);
         Assert.Single(_bed.On("updatePlayerProgress"));
+    }
+
+    // The frame of a rope break is busy: the step it completes reaches the store in the next frame, or at
+    // once when the game is paused, loses the focus or quits before that.
+    [Theory]
+    [InlineData("the next frame", false)]
+    [InlineData("a pause", false)]
+    [InlineData("a focus loss", false)]
+    [InlineData("the quit", false)]
+    [InlineData("a pause", true)]
+    [InlineData("the quit", true)]
+    public void A_completed_level_step_is_stored_by_the_next_frame_or_a_pause_or_the_quit_before_it(string then, bool persistent)
+    {
+        _bed.Start(persistent, connect: false);
+        Host.Run(2);
+        Progress.StartProgress();
+        Host.Run(3);
+        Progress.CompleteLevelStep();
+        Assert.DoesNotContain("L0011", StoredBatch());
+
+        switch (then)
+        {
+            case "the next frame":
+                Host.Frame();
+                break;
+            case "a pause":
+                ReportingBed.RaisePause(true);
+                break;
+            case "a focus loss":
+                ReportingBed.RaiseFocus(false);
+                break;
+            default:
+                ReportingBed.RaiseQuit();
+                break;
+        }
+
+        Assert.Contains("\"m_keys\":[\"GameStart1\",\"L0011\"]", StoredBatch());
+        Assert.Contains(Record("L001", 1, 3, 1), StoredBatch());
+        Assert.Equal(2, ReportingBed.ReopenedStore().GetInt(ZorGmPlayerProgress.ProgressLevel));
+        if (persistent)
+        {
+            Assert.Contains("\"m_keys\":[\"L002\"]", ReportingBed.ReopenedStore().GetString(ZorGmPlayerProgress.NonFinalizedPlayerProgressKey));
+        }
+    }
+
+    [Fact]
+    public void Steps_completed_in_one_frame_are_written_once_in_the_next_in_the_order_they_ended()
+    {
+        _bed.Start(connect: false);
+        Host.Run(2);
+        Progress.StartProgress();
+        Host.Run(3);
+        var saves = PreferenceStore.Saves;
+        Progress.CompleteLevelStep();
+        Progress.CompleteLevelStep();
+        Assert.Equal(saves, PreferenceStore.Saves);
+
+        Host.Frame();
+        Assert.Equal(saves + 1, PreferenceStore.Saves);
+        Assert.Contains("\"m_keys\":[\"GameStart1\",\"L0011\",\"L0021\"]", StoredBatch());
+        Assert.Contains(Record("L001", 1, 3, 1) + "," + Record("L002", 1, 0, 1), StoredBatch());
+
+        Host.Frame();
+        Assert.Equal(saves + 1, PreferenceStore.Saves);
     }
 
     [Fact]

@@ -72,6 +72,9 @@ public sealed class ReportingBed : IDisposable
 
     public static void RaiseFocus(bool focused) => Raise("FocusStateChanged", focused);
 
+    public static void RaiseQuit() =>
+        (typeof(ZorGmControllerBase).GetField("ApplicationQuit", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null) as Action)?.Invoke();
+
     /// <summary>The plain store as the next process would read it.</summary>
     public static PreferenceStore ReopenedStore() => new(Store.FilePath);
 

@@ -44,7 +44,11 @@ public sealed class PhysicsWorld : IWorldSystem
     private int _bodyChanges;
     private int _freeChanges = -1;
     private int _freeSwitches = -1;
-    private readonly List<Entry> _entries = new(EntryRoom);
+    private List<Entry> _entries = new(EntryRoom);
+
+    // The entries and boxes a mend of the list is written into, then swapped with the step's own.
+    private List<Entry> _mendedEntries = new(EntryRoom);
+    private Bounds[] _mendedBoxes = new Bounds[EntryRoom];
     private readonly BroadPhase _grid = new();
     private readonly List<int> _near = new(NearRoom);
     private readonly List<Transform> _walk = [];
@@ -147,6 +151,52 @@ public sealed class PhysicsWorld : IWorldSystem
         {
             into.Add(_entries[i].Collider);
         }
+    }
+
+    /// <summary>
+    /// What the step holds after its last gather, as text: every entry (collider, body, trigger flag, shape,
+    /// box, next entry of its body), where the entries on bodies end, the entries on no body split by their
+    /// trigger flag, and where each body's entries start. Two steps that work alike give the same text.
+    /// </summary>
+    internal string DescribeStep()
+    {
+        var text = new System.Text.StringBuilder();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var s = e.Shape;
+            text.Append(inv, $"{i}: {e.Collider.Id} body {e.Body?.Slot ?? -1} trigger {e.Trigger} next {e.NextOfBody} slot {e.Slot} shape {s.Kind} {s.A:R} {s.B:R} {s.Radius:R} {s.Half:R} {s.AxisX:R} {s.AxisY:R} {s.AxisZ:R} box {_boxes[i].Center:R} {_boxes[i].Size:R}");
+            text.AppendLine();
+        }
+
+        text.Append(inv, $"on bodies {_bodyEntries}; solids {string.Join(",", _staticSolids)}; triggers {string.Join(",", _staticTriggers)}");
+        text.AppendLine();
+        foreach (var b in _bodies)
+        {
+            if (b is not null && b.EntryStep == _step)
+            {
+                text.Append(inv, $"body {b.Slot} first {b.FirstEntry}");
+                text.AppendLine();
+            }
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>Gathers the colliders of the world afresh now, as a step that cannot keep its list does.</summary>
+    internal void GatherAfresh()
+    {
+        foreach (var b in _bodies)
+        {
+            if (b is not null)
+            {
+                b.EntryStep = -1;
+            }
+        }
+
+        GatherEntries();
+        FileEntries();
     }
 
     /// <summary>The physics of a world, created on first use.</summary>
@@ -463,25 +513,20 @@ public sealed class PhysicsWorld : IWorldSystem
     /// <summary>
     /// The entries of the last gather without the switched colliders, and the switched ones that are active
     /// now put in by their place in the collider list: the list a full gather would give, made from the
-    /// step's own entries instead of every collider of the world.
+    /// step's own entries instead of every collider of the world. The entries kept are moved as they are
+    /// and refreshed as a step without a change refreshes them (those on bodies always, those on none only
+    /// when a watched transform moved or a collider setting was written), so the colliders of the world
+    /// that did not switch are not looked at.
     /// </summary>
     private void MergeSwitchedColliders()
     {
         _bodied.Clear();
         _unbodied.Clear();
-        var entries = CollectionsMarshal.AsSpan(_entries);
-        for (var i = 0; i < entries.Length; i++)
-        {
-            var c = entries[i].Collider;
-            if (!_switched.Contains(c))
-            {
-                (i < _bodyEntries ? _bodied : _unbodied).Add(c);
-            }
-        }
-
+        var staticLeft = false;
         for (var i = 0; i < _switched.Count; i++)
         {
             var c = _switched[i];
+            staticLeft |= c.InStep && c.StepBody is null;
             c.InStep = c.IsActive;
             if (c.InStep)
             {
@@ -490,8 +535,235 @@ public sealed class PhysicsWorld : IWorldSystem
             }
         }
 
+        var moves = Transform.WatchedMoves;
+        var writes = Collider.SettingsWritten;
+        var refreshStatics = moves != _staticsMoves || writes != _staticsWrites;
+        if (!refreshStatics && !staticLeft && _unbodied.Count == 0)
+        {
+            MendBodyEntries();
+            return;
+        }
+
+        var old = CollectionsMarshal.AsSpan(_entries);
+        var oldBoxes = _boxes;
+        var oldBodyEntries = _bodyEntries;
+        _mendedEntries.Clear();
+        if (_mendedBoxes.Length < _boxes.Length)
+        {
+            _mendedBoxes = new Bounds[_boxes.Length];
+        }
+
+        (_entries, _mendedEntries) = (_mendedEntries, _entries);
+        (_boxes, _mendedBoxes) = (_mendedBoxes, _boxes);
+
+        var staticsChanged = _unbodied.Count > 0;
+        var next = 0;
+        for (var i = 0; i < oldBodyEntries; i++)
+        {
+            if (IsSwitched(old[i].Collider))
+            {
+                continue;
+            }
+
+            for (; next < _bodied.Count && _bodied[next].Slot < old[i].Slot; next++)
+            {
+                AddBodyEntry(_bodied[next], _bodied[next].StepBody!);
+            }
+
+            KeepEntry(in old[i], oldBoxes[i], refresh: true);
+        }
+
+        for (; next < _bodied.Count; next++)
+        {
+            AddBodyEntry(_bodied[next], _bodied[next].StepBody!);
+        }
+
+        _bodyEntries = _entries.Count;
+        next = 0;
+        for (var i = oldBodyEntries; i < old.Length; i++)
+        {
+            if (IsSwitched(old[i].Collider))
+            {
+                staticsChanged = true;
+                continue;
+            }
+
+            for (; next < _unbodied.Count && _unbodied[next].Slot < old[i].Slot; next++)
+            {
+                _unbodied[next].Transform.Watched = true;
+                AddEntry(_unbodied[next], null, -1);
+            }
+
+            var trigger = old[i].Trigger;
+            KeepEntry(in old[i], oldBoxes[i], refreshStatics);
+            staticsChanged |= trigger != _entries[^1].Trigger;
+        }
+
+        for (; next < _unbodied.Count; next++)
+        {
+            _unbodied[next].Transform.Watched = true;
+            AddEntry(_unbodied[next], null, -1);
+        }
+
+        _mendedEntries.Clear();
         _switched.Clear();
-        BuildEntries();
+        _bodied.Clear();
+        _unbodied.Clear();
+        if (staticsChanged)
+        {
+            SplitStatics();
+        }
+        else if (_bodyEntries != oldBodyEntries)
+        {
+            ShiftStatics(_bodyEntries - oldBodyEntries);
+        }
+
+        _staticsMoves = moves;
+        _staticsWrites = writes;
+    }
+
+    /// <summary>
+    /// The mend when only colliders on bodies switched and the entries on no body stay as they are: the
+    /// entries on bodies are made again (kept ones copied and refreshed, the new ones put in by their place)
+    /// and those on no body moved along as one block.
+    /// </summary>
+    private void MendBodyEntries()
+    {
+        var oldBodyEntries = _bodyEntries;
+        var old = CollectionsMarshal.AsSpan(_entries);
+        _mendedEntries.Clear();
+        if (_mendedBoxes.Length < oldBodyEntries + _bodied.Count)
+        {
+            _mendedBoxes = new Bounds[Math.Max(oldBodyEntries + _bodied.Count, _mendedBoxes.Length * 2)];
+        }
+
+        var next = 0;
+        for (var i = 0; i < oldBodyEntries; i++)
+        {
+            if (IsSwitched(old[i].Collider))
+            {
+                continue;
+            }
+
+            for (; next < _bodied.Count && _bodied[next].Slot < old[i].Slot; next++)
+            {
+                _mendedEntries.Add(new Entry { Collider = _bodied[next], Body = _bodied[next].StepBody, ShapeStamp = -1 });
+            }
+
+            _mendedBoxes[_mendedEntries.Count] = _boxes[i];
+            _mendedEntries.Add(old[i]);
+        }
+
+        for (; next < _bodied.Count; next++)
+        {
+            _mendedEntries.Add(new Entry { Collider = _bodied[next], Body = _bodied[next].StepBody, ShapeStamp = -1 });
+        }
+
+        var bodyEntries = _mendedEntries.Count;
+        var statics = old.Length - oldBodyEntries;
+        var count = bodyEntries + statics;
+        if (_boxes.Length < count)
+        {
+            Array.Resize(ref _boxes, Math.Max(count, _boxes.Length * 2));
+        }
+
+        if (bodyEntries > oldBodyEntries)
+        {
+            CollectionsMarshal.SetCount(_entries, count);
+        }
+
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        if (bodyEntries != oldBodyEntries)
+        {
+            entries.Slice(oldBodyEntries, statics).CopyTo(entries[bodyEntries..]);
+            _boxes.AsSpan(oldBodyEntries, statics).CopyTo(_boxes.AsSpan(bodyEntries));
+            if (bodyEntries < oldBodyEntries)
+            {
+                CollectionsMarshal.SetCount(_entries, count);
+                entries = CollectionsMarshal.AsSpan(_entries);
+            }
+
+            ShiftStatics(bodyEntries - oldBodyEntries);
+        }
+
+        var mended = CollectionsMarshal.AsSpan(_mendedEntries);
+        for (var i = 0; i < bodyEntries; i++)
+        {
+            ref var e = ref entries[i];
+            e = mended[i];
+            var body = e.Body!;
+            e.NextOfBody = body.EntryStep == _step ? body.FirstEntry : -1;
+            body.EntryStep = _step;
+            body.FirstEntry = i;
+            if (e.ShapeStamp == -1)
+            {
+                // A collider new to the list: its shape as it stands, however its stamp compares.
+                var c = e.Collider;
+                e.ShapeStamp = c.UpdateShape();
+                e.Shape = c.KeptShape;
+                e.Slot = c.Slot;
+                _boxes[i] = e.Shape.Bounds;
+            }
+            else
+            {
+                _boxes[i] = _mendedBoxes[i];
+                RefreshEntry(ref e, i);
+            }
+
+            e.Trigger = e.Collider.IsTrigger;
+        }
+
+        _bodyEntries = bodyEntries;
+        _mendedEntries.Clear();
+        _switched.Clear();
+        _bodied.Clear();
+    }
+
+    private bool IsSwitched(Collider c)
+    {
+        for (var i = 0; i < _switched.Count; i++)
+        {
+            if (ReferenceEquals(_switched[i], c))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Puts an entry of the last list at the end of the new one; refreshed, its shape and trigger flag are read again.</summary>
+    private void KeepEntry(in Entry entry, Bounds box, bool refresh)
+    {
+        var i = _entries.Count;
+        _entries.Add(entry);
+        if (_boxes.Length <= i)
+        {
+            Array.Resize(ref _boxes, Math.Max(i + 1, _boxes.Length * 2));
+        }
+
+        _boxes[i] = box;
+        ref var e = ref CollectionsMarshal.AsSpan(_entries)[i];
+        if (e.Body is { } body)
+        {
+            e.NextOfBody = body.EntryStep == _step ? body.FirstEntry : -1;
+            body.EntryStep = _step;
+            body.FirstEntry = i;
+        }
+
+        if (refresh)
+        {
+            RefreshEntry(ref e, i);
+            e.Trigger = e.Collider.IsTrigger;
+        }
+    }
+
+    private void AddBodyEntry(Collider c, Rigidbody body)
+    {
+        var next = body.EntryStep == _step ? body.FirstEntry : -1;
+        body.EntryStep = _step;
+        body.FirstEntry = _entries.Count;
+        AddEntry(c, body, next);
     }
 
     private static void InsertInListOrder(List<Collider> list, Collider c)
@@ -505,6 +777,22 @@ public sealed class PhysicsWorld : IWorldSystem
         list.Insert(at, c);
     }
 
+    /// <summary>The entries on no body all moved by <paramref name="by"/> places.</summary>
+    private void ShiftStatics(int by)
+    {
+        var solids = CollectionsMarshal.AsSpan(_staticSolids);
+        for (var i = 0; i < solids.Length; i++)
+        {
+            solids[i] += by;
+        }
+
+        var triggers = CollectionsMarshal.AsSpan(_staticTriggers);
+        for (var i = 0; i < triggers.Length; i++)
+        {
+            triggers[i] += by;
+        }
+    }
+
     /// <summary>Makes the entries from the gathered colliders: those on bodies first, then those on none.</summary>
     private void BuildEntries()
     {
@@ -513,12 +801,7 @@ public sealed class PhysicsWorld : IWorldSystem
         _entries.Clear();
         for (var i = 0; i < _bodied.Count; i++)
         {
-            var c = _bodied[i];
-            var body = c.StepBody!;
-            var next = body.EntryStep == _step ? body.FirstEntry : -1;
-            body.EntryStep = _step;
-            body.FirstEntry = _entries.Count;
-            AddEntry(c, body, next);
+            AddBodyEntry(_bodied[i], _bodied[i].StepBody!);
         }
 
         _bodyEntries = _entries.Count;
@@ -539,7 +822,7 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         var stamp = c.UpdateShape();
         var i = _entries.Count;
-        _entries.Add(new Entry { Collider = c, Body = body, Shape = c.KeptShape, ShapeStamp = stamp, Trigger = c.IsTrigger, NextOfBody = next });
+        _entries.Add(new Entry { Collider = c, Body = body, Shape = c.KeptShape, ShapeStamp = stamp, Trigger = c.IsTrigger, NextOfBody = next, Slot = c.Slot });
         if (_boxes.Length <= i)
         {
             Array.Resize(ref _boxes, Math.Max(i + 1, _boxes.Length * 2));
@@ -974,6 +1257,10 @@ public sealed class PhysicsWorld : IWorldSystem
 
         // The next entry of the same body, or -1.
         public int NextOfBody;
+
+        // The collider's place in the collider list: places change only when the list closes its holes,
+        // and the step gathers afresh then, so the place of a kept entry holds until the next full gather.
+        public int Slot;
     }
 
     private readonly record struct Pair(Collider A, Collider B, long Key, bool WasTouching);

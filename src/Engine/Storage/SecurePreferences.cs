@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -59,7 +60,7 @@ public sealed partial class SecurePreferences
     private static readonly Lock DefaultGate = new();
     private static SecurePreferences? _default;
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private byte[]? _key;
     private (byte[]? Main, byte[]? Copy)? _keyFiles;
     private byte[]? _mainBytes;
@@ -182,10 +183,11 @@ public sealed partial class SecurePreferences
 
     /// <summary>
     /// Sets a text that is made only when the store is written (or the key is read): a save in the
-    /// background then makes it on the writer thread, not in the frame.
+    /// background then makes it on the writer thread, not in the frame (see <see cref="IsDoneWith"/>).
+    /// A text object refilled for a later save and set again counts as a change each time.
     /// </summary>
     public void SetDeferredString(string key, IDeferredText value) =>
-        Put(key, new Entry(PreferenceKind.String, 0, 0f, null, value));
+        Put(key, new Entry(PreferenceKind.String, 0, 0f, null, value), always: true);
 
     public bool DeleteKey(string key)
     {
@@ -194,6 +196,10 @@ public sealed partial class SecurePreferences
             return false;
         }
 
+        // Packed again, so a key added later takes its place at the end, as it will in the writer's copy; the
+        // next save hands every entry over.
+        _entries = new Dictionary<string, Entry>(_entries, StringComparer.Ordinal);
+        _handAll = true;
         HasUnsavedChanges = true;
         return true;
     }
@@ -210,16 +216,12 @@ public sealed partial class SecurePreferences
             return false;
         }
 
-        // A background write still going finishes first, so saves land in the order they were made.
+        // A background write still going finishes first, so saves land in the order they were made; this one then
+        // goes the background's way and is waited for, so the writer's copy of the store stays whole.
         WaitForWrites();
-        if (!WriteEntries(_entries))
-        {
-            return false;
-        }
-
-        HasUnsavedChanges = false;
-        _backgroundWriteFailed = false;
-        return true;
+        TakeSnapshot();
+        WaitForWrites();
+        return !_backgroundWriteFailed;
     }
 
     /// <summary>Encodes, checks and atomically writes the entries; false (logged) when the write failed.</summary>
@@ -283,14 +285,26 @@ public sealed partial class SecurePreferences
         return false;
     }
 
-    private void Put(string key, Entry entry)
+    private void Put(string key, Entry entry, bool always = false)
     {
-        if (_entries.TryGetValue(key, out var old) && old.SameAs(entry))
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out var exists);
+        if (exists && !always && slot.SameAs(entry))
         {
             return;
         }
 
-        _entries[key] = entry;
+        // The key is listed once per save, where its latest value is kept: the next save takes the list, not the whole store.
+        if (exists && slot.Round == _round)
+        {
+            _changes[slot.Slot] = new Change(key, entry);
+            slot = entry with { Round = _round, Slot = slot.Slot };
+        }
+        else
+        {
+            _changes.Add(new Change(key, entry));
+            slot = entry with { Round = _round, Slot = _changes.Count - 1 };
+        }
+
         HasUnsavedChanges = true;
     }
 
@@ -809,7 +823,11 @@ public sealed partial class SecurePreferences
 
     private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    private readonly record struct Entry(PreferenceKind Kind, long Integer, float Real, string? Text, IDeferredText? Later = null)
+    /// <summary>
+    /// A typed value. <see cref="Round"/> and <see cref="Slot"/> place the value in the list of changes of the save
+    /// being gathered (a value not changed in that round has an older round); they are no part of the value.
+    /// </summary>
+    private readonly record struct Entry(PreferenceKind Kind, long Integer, float Real, string? Text, IDeferredText? Later = null, int Round = 0, int Slot = 0)
     {
         public bool SameAs(Entry other) =>
             Kind == other.Kind && Integer == other.Integer && Text == other.Text && ReferenceEquals(Later, other.Later) &&

@@ -527,12 +527,14 @@ public sealed class PhysicsTests : IDisposable
     }
 
     // The step gathers its colliders afresh only when something may have changed which are active or on
-    // which body; a random mix of switches and moves between parents, several a frame, must leave it with
-    // exactly the colliders a fresh look gives, in the same order.
+    // which body, and otherwise mends its list; a random mix of switches, moves between parents, moves and
+    // trigger flips, several a frame, must leave it with exactly the colliders a fresh look gives, in the
+    // same order, and with the entries (shapes, boxes, flags, bodies' chains) a fresh gather makes.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     public void The_step_works_with_exactly_the_active_colliders_through_any_mix_of_switches_and_moves(int seed)
     {
         var random = new Random(seed);
@@ -568,7 +570,7 @@ public sealed class PhysicsTests : IDisposable
             for (var n = random.Next(0, 4); n > 0; n--)
             {
                 var go = objects[random.Next(objects.Count)];
-                switch (random.Next(4))
+                switch (random.Next(6))
                 {
                     case 0:
                         go.SetActive(!go.ActiveSelf);
@@ -585,6 +587,16 @@ public sealed class PhysicsTests : IDisposable
                         if (go.GetComponent<Collider>() is { } c)
                         {
                             c.Enabled = !c.Enabled;
+                        }
+
+                        break;
+                    case 3:
+                        go.Transform.Position += new Vector3(random.Next(-1, 2), 0, random.Next(-1, 2));
+                        break;
+                    case 4:
+                        if (go.GetComponent<Collider>() is { } flipped && random.Next(3) == 0)
+                        {
+                            flipped.IsTrigger = !flipped.IsTrigger;
                         }
 
                         break;
@@ -618,8 +630,12 @@ public sealed class PhysicsTests : IDisposable
                 }
             }
 
-            PhysicsWorld.Of(World.Current).CopyStepColliders(seen);
+            var physics = PhysicsWorld.Of(World.Current);
+            physics.CopyStepColliders(seen);
             Assert.Equal(expected, seen);
+            var kept = physics.DescribeStep();
+            physics.GatherAfresh();
+            Assert.Equal(physics.DescribeStep(), kept);
         }
     }
 

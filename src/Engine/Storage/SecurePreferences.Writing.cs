@@ -10,15 +10,11 @@ namespace Engine.Storage;
 /// </summary>
 public sealed partial class SecurePreferences
 {
-    private static readonly object BusyGate = new();
-    private static int _busyStores;
-    private static bool _exitHooked;
-
     private readonly object _writeGate = new();
     private readonly Action _drain;
 
-    // The main thread's changes since the last save, each key once with its latest value (see Entry.Round).
-    private readonly List<Change> _changes = new(16);
+    // The cells changed since the last save, each once (see Cell.Round).
+    private readonly List<Cell> _changes = new(16);
 
     // The writer's copy of the store, in the order of the main thread's entries; no deferred texts stay in it.
     private readonly Dictionary<string, Entry> _mirror = new(StringComparer.Ordinal);
@@ -119,38 +115,10 @@ public sealed partial class SecurePreferences
         _round++;
         if (start)
         {
-            MarkBusy(+1);
             StoreWriter.Hand(_drain);
         }
 
         HasUnsavedChanges = false;
-    }
-
-    private static void MarkBusy(int change)
-    {
-        lock (BusyGate)
-        {
-            if (!_exitHooked)
-            {
-                _exitHooked = true;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForEveryStore();
-            }
-
-            _busyStores += change;
-            Monitor.PulseAll(BusyGate);
-        }
-    }
-
-    private static void WaitForEveryStore()
-    {
-        StoreWriter.RunPending();
-        lock (BusyGate)
-        {
-            while (_busyStores > 0)
-            {
-                Monitor.Wait(BusyGate);
-            }
-        }
     }
 
     private void Drain()
@@ -197,8 +165,6 @@ public sealed partial class SecurePreferences
                 }
             }
         }
-
-        MarkBusy(-1);
     }
 
     /// <summary>
@@ -218,7 +184,7 @@ public sealed partial class SecurePreferences
         }
 
         var items = save.Items;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < save.Count; i++)
         {
             var (key, entry) = items[i];
             var text = entry.Text;
@@ -249,26 +215,30 @@ public sealed partial class SecurePreferences
     /// <summary>One save on its way to the writer: the changed values in the order of the store, or every value.</summary>
     private sealed class Handover
     {
-        public List<Change> Items { get; } = new(16);
+        public Change[] Items { get; private set; } = new Change[16];
+
+        public int Count { get; private set; }
 
         /// <summary>The save holds every value: the writer's copy is made again from it.</summary>
         public bool All { get; private set; }
 
-        public void Take(List<Change> changes)
+        public void Take(List<Cell> changes)
         {
             All = false;
-            Items.Clear();
-            Items.AddRange(changes);
+            Count = 0;
+            Join(changes);
         }
 
         /// <summary>Every value; deferred texts are made here (this runs only after a key was deleted, or at the first save).</summary>
-        public void TakeAll(Dictionary<string, Entry> entries)
+        public void TakeAll(Dictionary<string, Cell> entries)
         {
             All = true;
-            Items.Clear();
-            foreach (var (key, entry) in entries)
+            Count = 0;
+            Reserve(entries.Count);
+            foreach (var cell in entries.Values)
             {
-                Items.Add(new Change(key, entry.Later is { } later ? new Entry(entry.Kind, 0, 0f, later.Produce()) : entry));
+                var entry = cell.Entry;
+                Items[Count++] = new Change(cell.Key, entry.Later is { } later ? new Entry(entry.Kind, 0, 0f, later.Produce()) : entry);
             }
         }
 
@@ -276,6 +246,23 @@ public sealed partial class SecurePreferences
         /// Adds a later save's changes after this one's: the writer applies them in order, so a key changed in both
         /// takes the later value and keeps its place, and a new key goes last, as in the store.
         /// </summary>
-        public void Join(List<Change> changes) => Items.AddRange(changes);
+        public void Join(List<Cell> changes)
+        {
+            Reserve(Count + changes.Count);
+            foreach (var cell in changes)
+            {
+                Items[Count++] = new Change(cell.Key, cell.Entry);
+            }
+        }
+
+        private void Reserve(int count)
+        {
+            if (Items.Length < count)
+            {
+                var items = Items;
+                Array.Resize(ref items, Math.Max(count, 2 * Items.Length));
+                Items = items;
+            }
+        }
     }
 }

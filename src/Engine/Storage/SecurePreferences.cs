@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -60,7 +59,8 @@ public sealed partial class SecurePreferences
     private static readonly Lock DefaultGate = new();
     private static SecurePreferences? _default;
 
-    private Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Each key's value in a cell of its own, so a write finds it with one look-up and the save lists the cell.
+    private Dictionary<string, Cell> _entries = new(StringComparer.Ordinal);
     private byte[]? _key;
     private (byte[]? Main, byte[]? Copy)? _keyFiles;
     private byte[]? _mainBytes;
@@ -123,7 +123,7 @@ public sealed partial class SecurePreferences
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
-    public PreferenceKind? KindOf(string key) => _entries.TryGetValue(key, out var e) ? e.Kind : null;
+    public PreferenceKind? KindOf(string key) => _entries.TryGetValue(key, out var cell) ? cell.Entry.Kind : null;
 
     public bool TryGetInt(string key, out int value)
     {
@@ -198,7 +198,7 @@ public sealed partial class SecurePreferences
 
         // Packed again, so a key added later takes its place at the end, as it will in the writer's copy; the
         // next save hands every entry over.
-        _entries = new Dictionary<string, Entry>(_entries, StringComparer.Ordinal);
+        _entries = new Dictionary<string, Cell>(_entries, StringComparer.Ordinal);
         _handAll = true;
         HasUnsavedChanges = true;
         return true;
@@ -276,8 +276,9 @@ public sealed partial class SecurePreferences
 
     private bool TryGet(string key, PreferenceKind kind, out Entry entry)
     {
-        if (_entries.TryGetValue(key, out entry) && entry.Kind == kind)
+        if (_entries.TryGetValue(key, out var cell) && cell.Entry.Kind == kind)
         {
+            entry = cell.Entry;
             return true;
         }
 
@@ -287,22 +288,23 @@ public sealed partial class SecurePreferences
 
     private void Put(string key, Entry entry, bool always = false)
     {
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out var exists);
-        if (exists && !always && slot.SameAs(entry))
+        if (!_entries.TryGetValue(key, out var cell))
+        {
+            cell = new Cell(key);
+            _entries.Add(key, cell);
+        }
+        else if (!always && cell.Entry.SameAs(entry))
         {
             return;
         }
 
-        // The key is listed once per save, where its latest value is kept: the next save takes the list, not the whole store.
-        if (exists && slot.Round == _round)
+        cell.Entry = entry;
+
+        // The cell is listed once per save: the next save takes the list, not the whole store.
+        if (cell.Round != _round)
         {
-            _changes[slot.Slot] = new Change(key, entry);
-            slot = entry with { Round = _round, Slot = slot.Slot };
-        }
-        else
-        {
-            _changes.Add(new Change(key, entry));
-            slot = entry with { Round = _round, Slot = _changes.Count - 1 };
+            cell.Round = _round;
+            _changes.Add(cell);
         }
 
         HasUnsavedChanges = true;
@@ -360,7 +362,7 @@ public sealed partial class SecurePreferences
 
             foreach (var (k, v) in entries)
             {
-                _entries[k] = v;
+                _entries[k] = new Cell(k) { Entry = v };
             }
 
             _mainBytes = bytes;
@@ -823,14 +825,20 @@ public sealed partial class SecurePreferences
 
     private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    /// <summary>
-    /// A typed value. <see cref="Round"/> and <see cref="Slot"/> place the value in the list of changes of the save
-    /// being gathered (a value not changed in that round has an older round); they are no part of the value.
-    /// </summary>
-    private readonly record struct Entry(PreferenceKind Kind, long Integer, float Real, string? Text, IDeferredText? Later = null, int Round = 0, int Slot = 0)
+    private readonly record struct Entry(PreferenceKind Kind, long Integer, float Real, string? Text, IDeferredText? Later = null)
     {
         public bool SameAs(Entry other) =>
             Kind == other.Kind && Integer == other.Integer && Text == other.Text && ReferenceEquals(Later, other.Later) &&
             BitConverter.SingleToInt32Bits(Real) == BitConverter.SingleToInt32Bits(other.Real);
+    }
+
+    /// <summary>One key's value; <see cref="Round"/> is the save in which it last went on the list of changes.</summary>
+    private sealed class Cell(string key)
+    {
+        public string Key { get; } = key;
+
+        public Entry Entry { get; set; }
+
+        public int Round { get; set; }
     }
 }

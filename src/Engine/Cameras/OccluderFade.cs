@@ -49,6 +49,7 @@ public sealed class OccluderFade : Behaviour, IMoveListener
     // Each keeps its world box beside it, worked out again when its transform says it moved (or got a
     // part), so a look tests the boxes in one pass and goes to the models only where a box meets the view.
     private readonly List<Seen> _active = new(256);
+    private readonly List<Box> _boxes = new(256);
     private readonly List<int> _moved = new(256);
     private readonly Dictionary<ModelRenderer, int> _activeAt = new(256);
     private readonly List<GameObject> _changedTrees = new(ChangeRoom);
@@ -70,13 +71,11 @@ public sealed class OccluderFade : Behaviour, IMoveListener
         _onDestroyed = ComponentDestroyed;
     }
 
-    /// <summary>A model looked at, with its world box as last worked out.</summary>
+    /// <summary>A model looked at; its world box as last worked out is at the same place in the list of boxes, which a look goes through.</summary>
     private struct Seen
     {
         public ModelRenderer Model;
         public Transform Transform;
-        public Vector3 Min;
-        public Vector3 Max;
 
         // Its transform told of a move since the box was worked out.
         public bool Moved;
@@ -84,6 +83,12 @@ public sealed class OccluderFade : Behaviour, IMoveListener
         // Its transform tells another of its moves (a second model on the object, another fade): the box
         // is worked out again at each look.
         public bool Asks;
+    }
+
+    private struct Box
+    {
+        public Vector3 Min;
+        public Vector3 Max;
     }
 
     /// <summary>True while the model is faded or fading because it stands in the way.</summary>
@@ -168,16 +173,16 @@ public sealed class OccluderFade : Behaviour, IMoveListener
         }
 
         ActiveModels(target);
-        var seen = CollectionsMarshal.AsSpan(_active);
-        for (var i = 0; i < seen.Length; i++)
+        var boxes = CollectionsMarshal.AsSpan(_boxes);
+        for (var i = 0; i < boxes.Length; i++)
         {
-            ref var entry = ref seen[i];
-            if (!Overlaps(entry.Min, entry.Max, viewMin, viewMax))
+            ref var box = ref boxes[i];
+            if (!Overlaps(box.Min, box.Max, viewMin, viewMax))
             {
                 continue;
             }
 
-            var model = entry.Model;
+            var model = _active[i].Model;
             if (!model.Visible || model.Parts.Count == 0 || model.IsDestroyed || !Blocks(model, eye, viewMin, viewMax))
             {
                 continue;
@@ -217,6 +222,7 @@ public sealed class OccluderFade : Behaviour, IMoveListener
         _changedTrees.Clear();
         _joined.Clear();
         var seen = CollectionsMarshal.AsSpan(_active);
+        var boxes = CollectionsMarshal.AsSpan(_boxes);
         for (var i = 0; i < _moved.Count; i++)
         {
             var at = _moved[i];
@@ -224,15 +230,17 @@ public sealed class OccluderFade : Behaviour, IMoveListener
             {
                 ref var entry = ref seen[at];
                 entry.Moved = false;
-                entry.Model.GetWorldBounds(out entry.Min, out entry.Max);
+                ref var box = ref boxes[at];
+                entry.Model.GetWorldBounds(out box.Min, out box.Max);
             }
         }
 
         _moved.Clear();
         for (var i = 0; i < _asking; i++)
         {
-            ref var entry = ref seen[_askingAt[i]];
-            entry.Model.GetWorldBounds(out entry.Min, out entry.Max);
+            var at = _askingAt[i];
+            ref var box = ref boxes[at];
+            seen[at].Model.GetWorldBounds(out box.Min, out box.Max);
         }
     }
 
@@ -266,6 +274,7 @@ public sealed class OccluderFade : Behaviour, IMoveListener
         }
 
         _active.Clear();
+        _boxes.Clear();
         _activeAt.Clear();
         _moved.Clear();
         _asking = 0;
@@ -292,8 +301,10 @@ public sealed class OccluderFade : Behaviour, IMoveListener
             AddAsking(at);
         }
 
-        model.GetWorldBounds(out entry.Min, out entry.Max);
+        var box = default(Box);
+        model.GetWorldBounds(out box.Min, out box.Max);
         _active.Add(entry);
+        _boxes.Add(box);
     }
 
     void IMoveListener.Moved(int slot)
@@ -364,6 +375,7 @@ public sealed class OccluderFade : Behaviour, IMoveListener
         {
             ref var moved = ref seen[last];
             seen[at] = moved;
+            _boxes[at] = _boxes[last];
             _activeAt[moved.Model] = at;
             if (moved.Asks)
             {
@@ -382,6 +394,7 @@ public sealed class OccluderFade : Behaviour, IMoveListener
         }
 
         _active.RemoveAt(last);
+        _boxes.RemoveAt(last);
     }
 
     // The entries whose boxes are worked out at every look, by their place in the list.

@@ -14,9 +14,6 @@ public sealed class PreferenceStore
 {
     public const string DefaultFileName = "preferences.json";
 
-    private static readonly object BusyGate = new();
-    private static int _busyStores;
-    private static bool _exitHooked;
     private static PreferenceStore? _default;
     private static string? _defaultFolder;
 
@@ -214,7 +211,6 @@ public sealed class PreferenceStore
         Saves++;
         if (start)
         {
-            MarkBusy(+1);
             StoreWriter.Hand(_write);
         }
 
@@ -244,17 +240,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Blocks until the background saves of every store are on disk; also run as the process ends.</summary>
-    public static void WaitForEveryStore()
-    {
-        StoreWriter.RunPending();
-        lock (BusyGate)
-        {
-            while (_busyStores > 0)
-            {
-                Monitor.Wait(BusyGate);
-            }
-        }
-    }
+    public static void WaitForEveryStore() => StoreWriter.WaitForAll();
 
     /// <summary>Writes the queued saves one after another until none is left (on the writer, or a thread that waits for it).</summary>
     private void WriteQueued()
@@ -295,23 +281,6 @@ public sealed class PreferenceStore
                     _backgroundWriteFailed = true;
                 }
             }
-        }
-
-        MarkBusy(-1);
-    }
-
-    private static void MarkBusy(int change)
-    {
-        lock (BusyGate)
-        {
-            if (!_exitHooked)
-            {
-                _exitHooked = true;
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForEveryStore();
-            }
-
-            _busyStores += change;
-            Monitor.PulseAll(BusyGate);
         }
     }
 

@@ -59,7 +59,8 @@ public sealed partial class SecurePreferences
     private static readonly Lock DefaultGate = new();
     private static SecurePreferences? _default;
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Each key's value in a cell of its own, so a write finds it with one look-up and the save lists the cell.
+    private Dictionary<string, Cell> _entries = new(StringComparer.Ordinal);
     private byte[]? _key;
     private (byte[]? Main, byte[]? Copy)? _keyFiles;
     private byte[]? _mainBytes;
@@ -122,7 +123,7 @@ public sealed partial class SecurePreferences
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
-    public PreferenceKind? KindOf(string key) => _entries.TryGetValue(key, out var e) ? e.Kind : null;
+    public PreferenceKind? KindOf(string key) => _entries.TryGetValue(key, out var cell) ? cell.Entry.Kind : null;
 
     public bool TryGetInt(string key, out int value)
     {
@@ -182,10 +183,11 @@ public sealed partial class SecurePreferences
 
     /// <summary>
     /// Sets a text that is made only when the store is written (or the key is read): a save in the
-    /// background then makes it on the writer thread, not in the frame.
+    /// background then makes it on the writer thread, not in the frame (see <see cref="IsDoneWith"/>).
+    /// A text object refilled for a later save and set again counts as a change each time.
     /// </summary>
     public void SetDeferredString(string key, IDeferredText value) =>
-        Put(key, new Entry(PreferenceKind.String, 0, 0f, null, value));
+        Put(key, new Entry(PreferenceKind.String, 0, 0f, null, value), always: true);
 
     public bool DeleteKey(string key)
     {
@@ -194,6 +196,10 @@ public sealed partial class SecurePreferences
             return false;
         }
 
+        // Packed again, so a key added later takes its place at the end, as it will in the writer's copy; the
+        // next save hands every entry over.
+        _entries = new Dictionary<string, Cell>(_entries, StringComparer.Ordinal);
+        _handAll = true;
         HasUnsavedChanges = true;
         return true;
     }
@@ -210,16 +216,12 @@ public sealed partial class SecurePreferences
             return false;
         }
 
-        // A background write still going finishes first, so saves land in the order they were made.
+        // A background write still going finishes first, so saves land in the order they were made; this one then
+        // goes the background's way and is waited for, so the writer's copy of the store stays whole.
         WaitForWrites();
-        if (!WriteEntries(_entries))
-        {
-            return false;
-        }
-
-        HasUnsavedChanges = false;
-        _backgroundWriteFailed = false;
-        return true;
+        TakeSnapshot();
+        WaitForWrites();
+        return !_backgroundWriteFailed;
     }
 
     /// <summary>Encodes, checks and atomically writes the entries; false (logged) when the write failed.</summary>
@@ -274,8 +276,9 @@ public sealed partial class SecurePreferences
 
     private bool TryGet(string key, PreferenceKind kind, out Entry entry)
     {
-        if (_entries.TryGetValue(key, out entry) && entry.Kind == kind)
+        if (_entries.TryGetValue(key, out var cell) && cell.Entry.Kind == kind)
         {
+            entry = cell.Entry;
             return true;
         }
 
@@ -283,14 +286,27 @@ public sealed partial class SecurePreferences
         return false;
     }
 
-    private void Put(string key, Entry entry)
+    private void Put(string key, Entry entry, bool always = false)
     {
-        if (_entries.TryGetValue(key, out var old) && old.SameAs(entry))
+        if (!_entries.TryGetValue(key, out var cell))
+        {
+            cell = new Cell(key);
+            _entries.Add(key, cell);
+        }
+        else if (!always && cell.Entry.SameAs(entry))
         {
             return;
         }
 
-        _entries[key] = entry;
+        cell.Entry = entry;
+
+        // The cell is listed once per save: the next save takes the list, not the whole store.
+        if (cell.Round != _round)
+        {
+            cell.Round = _round;
+            _changes.Add(cell);
+        }
+
         HasUnsavedChanges = true;
     }
 
@@ -346,7 +362,7 @@ public sealed partial class SecurePreferences
 
             foreach (var (k, v) in entries)
             {
-                _entries[k] = v;
+                _entries[k] = new Cell(k) { Entry = v };
             }
 
             _mainBytes = bytes;
@@ -814,5 +830,15 @@ public sealed partial class SecurePreferences
         public bool SameAs(Entry other) =>
             Kind == other.Kind && Integer == other.Integer && Text == other.Text && ReferenceEquals(Later, other.Later) &&
             BitConverter.SingleToInt32Bits(Real) == BitConverter.SingleToInt32Bits(other.Real);
+    }
+
+    /// <summary>One key's value; <see cref="Round"/> is the save in which it last went on the list of changes.</summary>
+    private sealed class Cell(string key)
+    {
+        public string Key { get; } = key;
+
+        public Entry Entry { get; set; }
+
+        public int Round { get; set; }
     }
 }

@@ -7,7 +7,8 @@ namespace Engine.Storage;
 /// that looks every few milliseconds picks it up on a pool thread: the frame that saves wakes no thread,
 /// which on a busy machine can cost the waking thread its processor for a few milliseconds. A thread that
 /// has to wait for writes (a save that blocks, a store opened again, the quit) first runs the writes not
-/// yet picked up itself, so nothing waits on the timer.
+/// yet picked up itself, so nothing waits on the timer. The process does not end before every write handed over
+/// has run.
 /// </summary>
 internal static class StoreWriter
 {
@@ -15,6 +16,7 @@ internal static class StoreWriter
     private static readonly object Gate = new();
     private static readonly List<Action> Pending = new(8);
     private static Timer? _timer;
+    private static int _unfinished;
 
     /// <summary>Hands a store's write over; it runs within a few milliseconds, off the calling thread.</summary>
     public static void Hand(Action write)
@@ -22,7 +24,12 @@ internal static class StoreWriter
         lock (Gate)
         {
             Pending.Add(write);
-            _timer ??= new Timer(static _ => RunPending(), null, LookEveryMilliseconds, LookEveryMilliseconds);
+            _unfinished++;
+            if (_timer is null)
+            {
+                _timer = new Timer(static _ => RunPending(), null, LookEveryMilliseconds, LookEveryMilliseconds);
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitForAll();
+            }
         }
     }
 
@@ -50,6 +57,29 @@ internal static class StoreWriter
             catch (Exception ex)
             {
                 Log.Exception(ex, "A store's background write failed");
+            }
+            finally
+            {
+                lock (Gate)
+                {
+                    if (--_unfinished == 0)
+                    {
+                        Monitor.PulseAll(Gate);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Blocks until every write handed over has run (those not yet picked up run on the calling thread).</summary>
+    public static void WaitForAll()
+    {
+        RunPending();
+        lock (Gate)
+        {
+            while (_unfinished > 0)
+            {
+                Monitor.Wait(Gate);
             }
         }
     }

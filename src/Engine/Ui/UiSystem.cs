@@ -359,8 +359,8 @@ public sealed class UiSystem : IWorldSystem
         for (var i = 0; i < _anchors.Count; i++)
         {
             var anchor = _anchors[i];
-            var rect = RectTransform.Of(anchor.GameObject);
-            if (rect is not null && ReferenceEquals(rect.Anchor, anchor) && !rect.FollowDirty && anchor.MovedSinceFollow())
+            var rect = ElementOf(anchor);
+            if (rect is not null && !rect.FollowDirty && anchor.MovedSinceFollow())
             {
                 rect.MarkFollow();
                 any = true;
@@ -385,13 +385,13 @@ public sealed class UiSystem : IWorldSystem
         for (var i = 0; i < _anchors.Count; i++)
         {
             var anchor = _anchors[i];
-            var rect = RectTransform.Of(anchor.GameObject);
-            if (rect is null || !ReferenceEquals(rect.Anchor, anchor) || rect.FollowDirty || !anchor.Stale(_camera, cameraSeen, cameraVersion, screen))
+            var rect = ElementOf(anchor);
+            if (rect is null || rect.FollowDirty || !anchor.Stale(_camera, cameraSeen, cameraVersion, screen))
             {
                 continue;
             }
 
-            var root = everything ? null : LayerAbove(rect, screen);
+            var root = everything ? null : LayerAbove(anchor, rect, screen);
             if (root is null)
             {
                 rect.MarkFollow();
@@ -408,21 +408,45 @@ public sealed class UiSystem : IWorldSystem
         }
     }
 
+    /// <summary>The element a world anchor moves, while the anchor is the element's: the object's element, which the anchor took when switched on.</summary>
+    private static RectTransform? ElementOf(WorldAnchor anchor)
+    {
+        var rect = anchor.Element;
+        return rect is not null && !rect.IsDestroyed && ReferenceEquals(rect.Anchor, anchor) ? rect : null;
+    }
+
     /// <summary>
     /// The root canvas a world-anchored element sits directly under, when a walk would do nothing there
     /// but follow the anchor: the canvas is a layer laid out at this screen size and scale with nothing
-    /// marked that reaches the element, the element is no canvas itself and has no other marks.
+    /// marked that reaches the element, the element is no canvas itself and has no other marks. What
+    /// only the trees decide (the element is no canvas, its parent is a canvas's element without an anchor)
+    /// is kept with the anchor while the trees stand.
     /// </summary>
-    private static Canvas? LayerAbove(RectTransform rect, Vector2 screen)
+    private static Canvas? LayerAbove(WorldAnchor anchor, RectTransform rect, Vector2 screen)
     {
-        if (!rect.Unmarked || !rect.Anchor!.IsActiveAndEnabled || rect.OwnCanvas is not null || rect.Transform.Parent is not { } parent)
+        if (!rect.Unmarked || !anchor.IsActiveAndEnabled)
         {
             return null;
         }
 
-        var above = RectTransform.Of(parent.GameObject);
-        var canvas = above?.OwnCanvas;
-        if (canvas is null || above!.TreeDirty || above.Anchor is not null || !canvas.IsActiveAndEnabled || !canvas.IsRootCanvas || !canvas.LaidOutAt(screen, canvas.ScaleFactor))
+        if (anchor.LayerTrees != RectTransform.TreesVersion)
+        {
+            anchor.LayerTrees = RectTransform.TreesVersion;
+            anchor.LayerCanvas = null;
+            anchor.LayerElement = null;
+            if (rect.OwnCanvas is null && rect.Transform.Parent is { } parent)
+            {
+                var above = RectTransform.Of(parent.GameObject);
+                if (above?.OwnCanvas is { } found && above.Anchor is null)
+                {
+                    anchor.LayerCanvas = found;
+                    anchor.LayerElement = above;
+                }
+            }
+        }
+
+        var canvas = anchor.LayerCanvas;
+        if (canvas is null || anchor.LayerElement!.TreeDirty || !canvas.IsActiveAndEnabled || !canvas.IsRootCanvas || !canvas.LaidOutAt(screen, canvas.ScaleFactor))
         {
             return null;
         }

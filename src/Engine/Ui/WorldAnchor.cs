@@ -41,10 +41,23 @@ public sealed class WorldAnchor : Behaviour
     /// <summary>True while the followed point is behind the camera.</summary>
     public bool IsBehindCamera { get; private set; }
 
+    /// <summary>The element the anchor moves, from its switching on to its switching off.</summary>
+    internal RectTransform? Element { get; private set; }
+
+    // What the interface's trees say of the element's place, kept while they stand (see
+    // RectTransform.TreesVersion): the root canvas it sits directly under, with nothing between that could
+    // move it, or null.
+    internal int LayerTrees { get; set; } = -1;
+
+    internal Canvas? LayerCanvas { get; set; }
+
+    internal RectTransform? LayerElement { get; set; }
+
     protected internal override void OnEnable()
     {
         var rect = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
         _followed = false;
+        Element = rect;
         rect.Anchor = this;
         UiSystem.Current.Register(this);
     }
@@ -52,6 +65,7 @@ public sealed class WorldAnchor : Behaviour
     protected internal override void OnDisable()
     {
         UiSystem.Current.Unregister(this);
+        Element = null;
         var rect = GetComponent<RectTransform>();
         if (rect is not null && rect.Anchor == this)
         {

@@ -85,4 +85,119 @@ public sealed class BackgroundSaveTests : IDisposable
         Assert.False(store.HasUnsavedChanges);
         Assert.Equal(5, new SecurePreferences(_dir).GetInt("coins"));
     }
+
+    /// <summary>
+    /// A store written save by save (each save hands its writer only the values changed since the one before)
+    /// holds, after every write, the very bytes of a store written whole with the same values in the same order:
+    /// keys added, changed, deleted and added again, saves that join while the writer is busy, deferred texts
+    /// set again after their save was done with them.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_store_saved_change_by_change_holds_the_bytes_of_the_same_store_written_whole(int seed)
+    {
+        var random = new Random(seed);
+        var store = new SecurePreferences(_dir);
+        var texts = new Dictionary<string, Refilled>();
+        var checks = 0;
+        for (var step = 0; step < 400; step++)
+        {
+            var key = "k" + random.Next(14).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            switch (random.Next(9))
+            {
+                case 0:
+                    store.SetInt(key, random.Next(-5, 5));
+                    break;
+                case 1:
+                    store.SetLong(key, random.NextInt64());
+                    break;
+                case 2:
+                    store.SetFloat(key, random.Next(4) == 0 ? float.NaN : random.NextSingle());
+                    break;
+                case 3:
+                    store.SetBool(key, random.Next(2) == 0);
+                    break;
+                case 4:
+                    store.SetString(key, "t\"é" + random.Next(3));
+                    break;
+                case 5:
+                    // A text object is filled again only once the save it went with is done with it.
+                    if (!texts.TryGetValue(key, out var text) || !store.IsDoneWith(text.Ticket))
+                    {
+                        texts[key] = text = new Refilled();
+                    }
+
+                    text.Text = "deferred " + random.Next(100);
+                    text.Ticket = store.NextSaveTicket;
+                    store.SetDeferredString(key, text);
+                    break;
+                case 6:
+                    store.DeleteKey(key);
+                    break;
+                case 7:
+                    Assert.True(store.SaveInBackground());
+                    break;
+                default:
+                    store.SaveInBackground();
+                    store.WaitForWrites();
+                    Assert.Equal(WrittenWhole(store), File.ReadAllBytes(MainPath));
+                    checks++;
+                    break;
+            }
+        }
+
+        Assert.True(store.Save());
+        Assert.Equal(WrittenWhole(store), File.ReadAllBytes(MainPath));
+        Assert.True(checks > 20);
+    }
+
+    /// <summary>The file a new store with the same installation key writes for the same values, set in the store's order.</summary>
+    private byte[] WrittenWhole(SecurePreferences store)
+    {
+        var other = Directory.CreateTempSubdirectory("background-save-whole-").FullName;
+        try
+        {
+            File.Copy(store.KeyPath, Path.Combine(other, SecurePreferences.KeyFileName));
+            var whole = new SecurePreferences(other);
+            foreach (var key in store.Keys)
+            {
+                switch (store.KindOf(key))
+                {
+                    case PreferenceKind.Int:
+                        whole.SetInt(key, store.GetInt(key));
+                        break;
+                    case PreferenceKind.Long:
+                        whole.SetLong(key, store.GetLong(key));
+                        break;
+                    case PreferenceKind.Float:
+                        whole.SetFloat(key, store.GetFloat(key));
+                        break;
+                    case PreferenceKind.Bool:
+                        whole.SetBool(key, store.GetBool(key));
+                        break;
+                    default:
+                        whole.SetString(key, store.GetString(key));
+                        break;
+                }
+            }
+
+            Assert.True(whole.Save());
+            return File.ReadAllBytes(whole.FilePath);
+        }
+        finally
+        {
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    private sealed class Refilled : IDeferredText
+    {
+        public string Text { get; set; } = string.Empty;
+
+        public long Ticket { get; set; }
+
+        public string Produce() => Text;
+    }
 }

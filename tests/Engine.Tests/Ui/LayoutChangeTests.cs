@@ -114,6 +114,7 @@ public sealed class LayoutChangeTests : IDisposable
         "group alpha", "group switched off", "group ignores parents", "group blocks no pointer", "mask switched off",
         "mask graphic hidden", "element destroyed at the last frame's end", "image removed", "shown behind the camera",
         "world anchor component added", "anchor switched off, point behind", "anchor switched on, point behind", "nested canvas under a group", "element's rectangle removed",
+        "anchored element moved to another canvas, then the camera moved",
     ];
 
     [Theory]
@@ -589,6 +590,16 @@ public sealed class LayoutChangeTests : IDisposable
             case "element's rectangle removed":
                 _elements.Remove(_inner);
                 EngineObject.DestroyImmediate(_inner);
+                break;
+            case "anchored element moved to another canvas, then the camera moved":
+                _side.Transform.Position = new Vector3(15f, 5f, 0f);
+                _side.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+                _side.ConstantScale = 0.75f;
+                _camera.Transform.Position += new Vector3(-0.2f, 0.1f, 0f);
+                _host.Frame();
+                _marker.SetParent(_side.Transform, worldPositionStays: false);
+                _host.Frame();
+                _camera.Transform.Position += new Vector3(0.3f, 0.1f, 0.2f);
                 break;
             case "nested canvas under a group":
                 var apart = _row.GameObject.AddComponent<Canvas>();

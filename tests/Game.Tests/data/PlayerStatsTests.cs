@@ -98,6 +98,116 @@ public sealed class PlayerStatsTests : StatsTestBed
     }
 
     [Fact]
+    public void Every_container_stat_is_stored_as_its_live_container_is_written_also_after_it_shrank()
+    {
+        Start();
+        FillContainers(5);
+        PlayerStats.SaveDirtyStatsInBackground();
+        PlayerStats.Preferences.WaitForWrites();
+        Assert.Equal(ContainerTexts(), ContainerTexts(OnDisk()));
+
+        // Fewer items than at the last save: the save's reused copies still hold the old ones past the new end.
+        FillContainers(2);
+        PlayerStats.SaveDirtyStatsInBackground();
+        PlayerStats.Preferences.WaitForWrites();
+        var written = ContainerTexts();
+        Assert.Equal(written, ContainerTexts(OnDisk()));
+        Assert.Contains("\"_keys\":[\"pile-0\",\"pile-1\"]", written["SavedStackData"], StringComparison.Ordinal);
+
+        Restart();
+        Assert.Equal(written, ContainerTexts());
+    }
+
+    [Fact]
+    public void A_save_made_while_the_writer_still_reads_the_last_one_copies_the_containers_apart_from_it()
+    {
+        var preferences = Start();
+        var held = new HeldText();
+        try
+        {
+            // The writer stops inside the first save, before it writes the list's copy.
+            preferences.SetDeferredString("held", held);
+            Data.ActiveFactories.Add(1);
+            PlayerStats.SaveDirtyStatsInBackground();
+            Assert.True(held.Entered.Wait(TimeSpan.FromSeconds(20)));
+
+            Data.ActiveFactories.Add(2);
+            PlayerStats.SaveDirtyStatsInBackground();
+            Data.ActiveFactories.Add(3);
+            PlayerStats.SaveDirtyStatsInBackground();
+        }
+        finally
+        {
+            held.Release.Set();
+        }
+
+        preferences.WaitForWrites();
+        Assert.Equal("{\"_list\":[1,2,3]}", OnDisk().GetString("ActiveFactories"));
+        var firstSave = new SecurePreferences(Dir, SecurePreferences.DefaultFileName + AtomicFile.BackupSuffix);
+        Assert.Equal("{\"_list\":[1]}", firstSave.GetString("ActiveFactories"));
+    }
+
+    /// <summary>Every container stat with <paramref name="count"/> items of its kind, texts that need escaping included.</summary>
+    private void FillContainers(int count)
+    {
+        var upgrades = Data.UpgradeLevelDataList;
+        var factories = Data.ActiveFactories;
+        var helpers = PlayerStats.Get<ObservableList<string>>("PermanentBoughtHelpers");
+        var trucks = Data.ChocolatesOwnedByTrucks;
+        var returns = Data.TruckReturnDateTimes;
+        var produced = Data.FactoryProductionCount;
+        var workers = Data.SavedRemainWorkerTimeData;
+        var stacks = Data.SavedStackData;
+        var levels = Data.RemainNewLevelCost;
+        upgrades.Clear();
+        factories.Clear();
+        helpers.Clear();
+        trucks.Clear();
+        returns.Clear();
+        produced.Clear();
+        workers.Clear();
+        stacks.Clear();
+        levels.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var name = "pile-" + i;
+            upgrades.Add(new UpgradeSystem.Scripts.UpgradeLevelData("power \"" + i, i + 1));
+            factories.Add(i * 3);
+            helpers.Add("hélper " + i);
+            trucks.Add(new TruckInformation { TruckKey = i, TruckCountry = TargetCountry.China, MilkActive = i % 2 == 0, MilkCount = i, NormalCollectedCount = 2 * i });
+            returns[name] = StoredTime.Parse("2026-12-26 08:0" + i + ":00");
+            produced[name] = i * 7;
+            workers[name] = i + 0.25f;
+            stacks[name] = new CollectableInformationList
+            {
+                CollectibleList = [.. Enumerable.Repeat(new CollectableInformation(ObjectName.Cacao, AromaType.Strawberry), i + 1)],
+                CurrencyValues = i % 2 == 0 ? [i, 2 * i] : null,
+            };
+            levels[i + 2] = 100 * i;
+        }
+    }
+
+    /// <summary>The text of every container stat: as the live containers are written, or as stored in <paramref name="disk"/>.</summary>
+    private static Dictionary<string, string> ContainerTexts(SecurePreferences? disk = null) =>
+        PlayerData.Stats.Where(stat => stat.Value is StringStat && stat.Value.GetStatType() != typeof(string))
+            .ToDictionary(stat => stat.Key, stat => disk is null ? ((StringStat)stat.Value).Current : disk.GetString(stat.Key));
+
+    /// <summary>A text whose making holds the store's writer until released.</summary>
+    private sealed class HeldText : IDeferredText
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public string Produce()
+        {
+            Entered.Set();
+            Release.Wait(TimeSpan.FromSeconds(20));
+            return "held";
+        }
+    }
+
+    [Fact]
     public void Dirty_stats_reach_the_disk_every_fifteen_seconds_of_real_time()
     {
         Start();

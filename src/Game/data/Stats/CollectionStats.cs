@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Storage;
 using Plugins.Utility;
 using Quillfen.Plugins.KivStats.Models;
@@ -5,10 +7,13 @@ using Quillfen.Plugins.KivStats.Models;
 namespace Plugins.KivStats.Models;
 
 /// <summary>An item of a saved container that the save copies, so the copy can be written on another thread.</summary>
-public interface ISavedCopy<out T>
+public interface ISavedCopy<T>
 {
-    /// <summary>A copy that shares nothing the game changes later.</summary>
-    T CopyForSave();
+    /// <summary>
+    /// A copy that shares nothing the game changes later; made in <paramref name="into"/> when given (an earlier
+    /// copy of the save's own that nothing reads any more), so a save that comes again allocates nothing.
+    /// </summary>
+    T CopyForSave(T? into);
 }
 
 /// <summary>
@@ -23,6 +28,8 @@ public abstract class ContainerStat<TContainer> : StringStat
     private readonly string _kindName;
     private TContainer _container;
     private bool _textIsStale;
+    private SavedCopy? _copy;
+    private SavedCopy? _spare;
 
     protected ContainerStat(string current, TContainer container)
         : base(current)
@@ -72,36 +79,38 @@ public abstract class ContainerStat<TContainer> : StringStat
     public override Type GetStatType() => typeof(TContainer);
 
     /// <summary>
-    /// A copy of the container as it stands, written as text by the thread that writes the save; null when
-    /// its items cannot be copied apart from the live ones, and the save writes <see cref="StringStat.Current"/>.
+    /// Copies the container as it stands into a reused copy that the store's writer writes as text; where its
+    /// items cannot be copied apart from the live ones, the text is made here and stored.
     /// </summary>
-    internal override IDeferredText? SnapshotForSave() => CopyForSave(_container) is { } copy ? new Snapshot(copy) : null;
+    internal override void WriteTo(SecurePreferences store, string key)
+    {
+        var copy = FreeCopy();
+        if (copy.Fill(_container))
+        {
+            copy.HandTo(store);
+            store.SetDeferredString(key, copy);
+        }
+        else
+        {
+            store.SetString(key, Current);
+        }
+    }
 
-    /// <summary>A copy of <paramref name="live"/> sharing nothing the game changes, or null when there is no such copy.</summary>
-    protected abstract TContainer? CopyForSave(TContainer live);
+    /// <summary>A copy of this kind, empty, for <see cref="WriteTo"/>.</summary>
+    protected abstract SavedCopy NewCopy();
 
     /// <summary>True when an item of <typeparamref name="T"/> is copied whole by assignment, with nothing in it the game changes later.</summary>
     protected static bool IsPlainItem<T>() =>
-        typeof(T).IsPrimitive || typeof(T).IsEnum || typeof(T) == typeof(string) || typeof(T) == typeof(Game.Scripts.Models.StoredTime);
+        typeof(T).IsPrimitive || typeof(T).IsEnum || typeof(T) == typeof(string) || typeof(T) == typeof(Game.Scripts.Models.StoredTime)
+        || typeof(T) == typeof(UpgradeSystem.Scripts.UpgradeLevelData)
+        || (typeof(T).IsValueType && !RuntimeHelpers.IsReferenceOrContainsReferences<T>());
 
-    /// <summary>An item of <typeparamref name="T"/> as a copy a save can write on another thread; false when there is none.</summary>
-    protected static bool TryCopyItem<T>(T item, out T copy)
-    {
-        if (IsPlainItem<T>())
-        {
-            copy = item;
-            return true;
-        }
+    /// <summary>True when every item of <typeparamref name="T"/> makes its own copy for a save.</summary>
+    protected static bool IsCopyableItem<T>() => typeof(ISavedCopy<T>).IsAssignableFrom(typeof(T));
 
-        if (item is ISavedCopy<T> copyable)
-        {
-            copy = copyable.CopyForSave();
-            return true;
-        }
-
-        copy = item;
-        return item is null && typeof(ISavedCopy<T>).IsAssignableFrom(typeof(T));
-    }
+    /// <summary>The copy of a copyable item, made in <paramref name="into"/> when given.</summary>
+    protected static T CopyItem<T>(T item, T? into) =>
+        item is null ? item : ((ISavedCopy<T>)item).CopyForSave(into);
 
     /// <summary>
     /// Rebuilds the container from stored text, keeping that text as it stands. A text that does not read
@@ -171,17 +180,75 @@ public abstract class ContainerStat<TContainer> : StringStat
         IsDirty = true;
     }
 
-    /// <summary>A container copied at a save; its text is made once, by whichever thread asks first.</summary>
-    private sealed class Snapshot(TContainer copy) : IDeferredText
+    /// <summary>
+    /// A copy no save still reads. The stat keeps two: a save that comes while the writer still reads the
+    /// last copy fills the other; a third is made only when both are still being read.
+    /// </summary>
+    private SavedCopy FreeCopy()
+    {
+        if (_copy is { IsFree: true } copy)
+        {
+            return copy;
+        }
+
+        if (_spare is { IsFree: true } spare)
+        {
+            (_copy, _spare) = (spare, _copy);
+            return spare;
+        }
+
+        _spare = _copy;
+        return _copy = NewCopy();
+    }
+
+    /// <summary>
+    /// The container's contents copied at a save, kept from one save to the next: the frame copies the items
+    /// into it, the store's writer makes its text (once, by whichever thread asks first).
+    /// </summary>
+    protected abstract class SavedCopy : IDeferredText
     {
         private readonly Lock _gate = new();
         private string? _text;
+        private SecurePreferences? _store;
+        private long _ticket;
+
+        /// <summary>No save of any store reads the copy any more.</summary>
+        public bool IsFree => _store is null || _store.IsDoneWith(_ticket);
+
+        /// <summary>Copies the live contents; false (the copy then unused) when an item cannot be copied apart from the live one.</summary>
+        public bool Fill(TContainer live)
+        {
+            _text = null;
+            return Copy(live);
+        }
+
+        /// <summary>The copy goes with the store's next save.</summary>
+        public void HandTo(SecurePreferences store)
+        {
+            _store = store;
+            _ticket = store.NextSaveTicket;
+        }
 
         public string Produce()
         {
             lock (_gate)
             {
-                return _text ??= JsonRecords.ToJson(copy);
+                return _text ??= Write();
+            }
+        }
+
+        /// <summary>Copies the live contents into this copy's own buffers.</summary>
+        protected abstract bool Copy(TContainer live);
+
+        /// <summary>The copy's text, as the live container would be written.</summary>
+        protected abstract string Write();
+
+        /// <summary>Makes room for <paramref name="count"/> items, keeping the item copies already made.</summary>
+        protected static void Reserve<T>(ref T[] items, int count)
+        {
+            if (items.Length < count)
+            {
+                Array.Resize(ref items, Math.Max(count * 2, 4));
             }
         }
     }
@@ -202,21 +269,7 @@ public class ListStat<T1>(string current) : ContainerStat<ObservableList<T1>>(cu
         return list;
     }
 
-    protected override ObservableList<T1>? CopyForSave(ObservableList<T1> live)
-    {
-        var items = new List<T1>(live.Count);
-        foreach (var item in live.Items)
-        {
-            if (!TryCopyItem(item, out var copy))
-            {
-                return null;
-            }
-
-            items.Add(copy);
-        }
-
-        return new ObservableList<T1>(items);
-    }
+    protected override SavedCopy NewCopy() => new ListCopy();
 
     protected override void Refill(ObservableList<T1> target, ObservableList<T1> source)
     {
@@ -224,6 +277,48 @@ public class ListStat<T1>(string current) : ContainerStat<ObservableList<T1>>(cu
         foreach (var item in source)
         {
             target.Add(item);
+        }
+    }
+
+    /// <summary>The list's items copied at a save; the writer puts them in a list of its own to write it.</summary>
+    private sealed class ListCopy : SavedCopy
+    {
+        private readonly bool _itemsArePlain = IsPlainItem<T1>();
+        private readonly bool _itemsCopy = IsCopyableItem<T1>();
+        private T1[] _items = [];
+        private int _count;
+        private ObservableList<T1>? _written;
+
+        protected override bool Copy(ObservableList<T1> live)
+        {
+            var source = CollectionsMarshal.AsSpan(live.Items);
+            Reserve(ref _items, source.Length);
+            if (_itemsArePlain)
+            {
+                source.CopyTo(_items);
+            }
+            else if (_itemsCopy)
+            {
+                for (var i = 0; i < source.Length; i++)
+                {
+                    _items[i] = CopyItem(source[i], _items[i]);
+                }
+            }
+            else
+            {
+                return false;
+            }
+
+            _count = source.Length;
+            return true;
+        }
+
+        protected override string Write()
+        {
+            var list = _written ??= new ObservableList<T1>();
+            list.Items.Clear();
+            list.Items.AddRange(new ReadOnlySpan<T1>(_items, 0, _count));
+            return JsonRecords.ToJson(list);
         }
     }
 
@@ -259,28 +354,7 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
         return dict;
     }
 
-    protected override ObservableDict<TKey, TValue>? CopyForSave(ObservableDict<TKey, TValue> live)
-    {
-        if (!IsPlainItem<TKey>())
-        {
-            return null;
-        }
-
-        // Entries go into the copy in the live one's order, so both are written alike.
-        var copy = new ObservableDict<TKey, TValue>();
-        copy.EnsureCapacity(live.Count);
-        foreach (var (key, item) in live)
-        {
-            if (!TryCopyItem(item, out var itemCopy))
-            {
-                return null;
-            }
-
-            copy.Add(key, itemCopy);
-        }
-
-        return copy;
-    }
+    protected override SavedCopy NewCopy() => new DictCopy();
 
     protected override void Refill(ObservableDict<TKey, TValue> target, ObservableDict<TKey, TValue> source)
     {
@@ -288,6 +362,54 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
         foreach (var (key, item) in source)
         {
             target.Add(key, item);
+        }
+    }
+
+    /// <summary>
+    /// The entries copied at a save as two arrays in the live map's order; the writer puts them in a map of its
+    /// own in that order, so it is written as the live one would be.
+    /// </summary>
+    private sealed class DictCopy : SavedCopy
+    {
+        private readonly bool _keysArePlain = IsPlainItem<TKey>();
+        private readonly bool _valuesArePlain = IsPlainItem<TValue>();
+        private readonly bool _valuesCopy = IsCopyableItem<TValue>();
+        private TKey[] _keys = [];
+        private TValue[] _values = [];
+        private int _count;
+        private ObservableDict<TKey, TValue>? _written;
+
+        protected override bool Copy(ObservableDict<TKey, TValue> live)
+        {
+            if (!_keysArePlain || !(_valuesArePlain || _valuesCopy))
+            {
+                return false;
+            }
+
+            Reserve(ref _keys, live.Count);
+            Reserve(ref _values, live.Count);
+            var i = 0;
+            foreach (var (key, value) in live)
+            {
+                _keys[i] = key;
+                _values[i] = _valuesArePlain ? value : CopyItem(value, _values[i]);
+                i++;
+            }
+
+            _count = i;
+            return true;
+        }
+
+        protected override string Write()
+        {
+            var map = _written ??= new ObservableDict<TKey, TValue>();
+            map.Clear();
+            for (var i = 0; i < _count; i++)
+            {
+                map.Add(_keys[i], _values[i]);
+            }
+
+            return JsonRecords.ToJson(map);
         }
     }
 }

@@ -23,7 +23,8 @@ public static class PlayerStats
 
     public static readonly ZorLog Log = new("PlayerStats", DebugLevels.Info);
 
-    private static readonly List<BaseStat> Written = [];
+    // The stats changed since the last save that went through, each once; a save writes these and no others.
+    private static readonly List<BaseStat> ToSave = new(16);
     private static readonly List<string> _clampedAtLoad = [];
     private static Dictionary<string, BaseStat>? _stats;
     private static SecurePreferences? _preferences;
@@ -47,6 +48,7 @@ public static class PlayerStats
 
     public static void Initialize(Dictionary<string, BaseStat> stats)
     {
+        Detach();
         _stats = stats;
         var preferences = _preferences = _chosenPreferences ?? SecurePreferences.Default;
         List<string>? unusable = null;
@@ -63,12 +65,17 @@ public static class PlayerStats
                 (unusable ??= []).Add(key);
             }
 
-            SaveToPlayerPrefs(key, stats[key].GetStatType());
+            Write(preferences, key, stats[key]);
         }
 
         foreach (var key in _clampedAtLoad)
         {
             stats[key].IsDirty = true;
+        }
+
+        foreach (var (key, stat) in stats)
+        {
+            stat.Attach(key, ToSave);
         }
 
         if (unusable is not null)
@@ -120,18 +127,19 @@ public static class PlayerStats
             return;
         }
 
+        // Only the stats on the list changed; each writes itself into the store as its own kind.
         var preferences = Preferences;
-        Written.Clear();
-        foreach (var (key, stat) in _stats)
+        var toSave = ToSave;
+        for (var i = 0; i < toSave.Count; i++)
         {
+            var stat = toSave[i];
             if (stat.IsDirty)
             {
-                SaveToPlayerPrefs(key, stat.GetStatType());
-                Written.Add(stat);
+                Write(preferences, stat.SaveKey, stat);
             }
         }
 
-        if (Written.Count == 0 && !preferences.HasUnsavedChanges)
+        if (toSave.Count == 0 && !preferences.HasUnsavedChanges)
         {
             return;
         }
@@ -140,28 +148,52 @@ public static class PlayerStats
         if (!(inBackground ? preferences.SaveInBackground() : preferences.Save()))
         {
             Engine.Core.Log.Warning("PlayerStats: the save did not go through; " +
-                Written.Count.ToString(CultureInfo.InvariantCulture) + " changed stats stay pending for the next save.");
-            Written.Clear();
+                CountDirty().ToString(CultureInfo.InvariantCulture) + " changed stats stay pending for the next save.");
             return;
         }
 
-        foreach (var stat in Written)
+        foreach (var stat in toSave)
         {
+            stat.Unlist();
+            if (stat.IsDirty && ZorLog.IsDebugModeOn)
+            {
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", stat.SaveKey, stat.GetStatType()), "SaveTimerCoroutine");
+            }
+
             stat.IsDirty = false;
         }
 
-        if (ZorLog.IsDebugModeOn)
+        toSave.Clear();
+    }
+
+    private static int CountDirty()
+    {
+        var count = 0;
+        foreach (var stat in ToSave)
         {
-            foreach (var (key, stat) in _stats)
+            count += stat.IsDirty ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    /// <summary>Lets the stats of the last initialise go: a change to one of them is no longer saved.</summary>
+    private static void Detach()
+    {
+        if (_stats is not null)
+        {
+            foreach (var stat in _stats.Values)
             {
-                if (Written.Contains(stat))
-                {
-                    Log.Debug(string.Format(CultureInfo.InvariantCulture, " {0} stat saved as {1}", key, stat.GetStatType()), "SaveTimerCoroutine");
-                }
+                stat.Attach(stat.SaveKey, null);
             }
         }
 
-        Written.Clear();
+        foreach (var stat in ToSave)
+        {
+            stat.Unlist();
+        }
+
+        ToSave.Clear();
     }
 
     /// <summary>Forgets the loaded stats and store, so a test can start from a fresh data folder.</summary>
@@ -170,6 +202,7 @@ public static class PlayerStats
         // A save still being written belongs to the folder the test is about to delete.
         _preferences?.WaitForWrites();
         _chosenPreferences?.WaitForWrites();
+        Detach();
         _stats = null;
         _preferences = null;
         _chosenPreferences = null;
@@ -352,73 +385,26 @@ public static class PlayerStats
         return (T)value;
     }
 
-    private static void SaveToPlayerPrefs(string statKey, Type type)
+    private static void Write(SecurePreferences preferences, string statKey, BaseStat stat)
     {
-        var preferences = Preferences;
-        object shown;
-        if (type == typeof(int))
-        {
-            var v = Get<int>(statKey);
-            preferences.SetInt(statKey, v);
-            shown = v;
-        }
-        else if (type == typeof(float))
-        {
-            var v = Get<float>(statKey);
-            preferences.SetFloat(statKey, v);
-            shown = v;
-        }
-        else if (type == typeof(string))
-        {
-            var v = Get<string>(statKey);
-            preferences.SetString(statKey, v);
-            shown = v;
-        }
-        else if (IsCollection(type))
-        {
-            if (Lookup(statKey) is StringStat text)
-            {
-                // A container that can be copied is written from its copy by the store's writer.
-                if (text.SnapshotForSave() is { } snapshot)
-                {
-                    preferences.SetDeferredString(statKey, snapshot);
-                }
-                else
-                {
-                    preferences.SetString(statKey, text.Current);
-                }
-            }
-
-            return;
-        }
-        else if (type == typeof(bool))
-        {
-            var v = Get<bool>(statKey);
-            preferences.SetBool(statKey, v);
-            shown = v;
-        }
-        else if (type == typeof(long))
-        {
-            var v = Get<long>(statKey);
-            preferences.SetLong(statKey, v);
-            shown = v;
-        }
-        else if (type == typeof(DateTime))
-        {
-            var v = Get<DateTime>(statKey);
-            preferences.SetLong(statKey, v.Ticks);
-            shown = v.ToString("G", CultureInfo.InvariantCulture);
-        }
-        else
-        {
-            throw new InvalidCastException();
-        }
-
+        stat.WriteTo(preferences, statKey);
         if (ZorLog.IsDebugModeOn)
         {
-            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", shown, statKey), "SaveToPlayerPrefs");
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Value {0} with Key {1} Saved", Shown(stat), statKey), "SaveToPlayerPrefs");
         }
     }
+
+    /// <summary>The value as the debug log shows it.</summary>
+    private static object Shown(BaseStat stat) => stat switch
+    {
+        IntStat s => s.Current,
+        LongStat s => s.Current,
+        FloatStat s => s.Current,
+        BoolStat s => s.Current,
+        DateStat s => new DateTime(s.Current).ToString("G", CultureInfo.InvariantCulture),
+        StringStat s when s.GetType() == typeof(StringStat) => s.Current,
+        _ => stat.GetStatType().Name,
+    };
 
     private static IEnumerator SavePlayerStatsCoroutine(float waitTime)
     {

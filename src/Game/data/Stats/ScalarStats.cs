@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Storage;
 
 namespace Quillfen.Plugins.KivStats.Models;
 
@@ -68,6 +69,8 @@ public class IntStat(int min, int max, int current) : ClampedStat<int>(min, max,
         : this(min, max, min)
     {
     }
+
+    internal override void WriteTo(SecurePreferences store, string key) => store.SetInt(key, Current);
 }
 
 /// <summary>A 64-bit integer clamped into [Min, Max] on every write.</summary>
@@ -77,6 +80,8 @@ public class LongStat(long min, long max, long current) : ClampedStat<long>(min,
         : this(min, max, min)
     {
     }
+
+    internal override void WriteTo(SecurePreferences store, string key) => store.SetLong(key, Current);
 }
 
 /// <summary>A float clamped into [Min, Max] on every write.</summary>
@@ -86,6 +91,8 @@ public class FloatStat(float min, float max, float current) : ClampedStat<float>
         : this(min, max, min)
     {
     }
+
+    internal override void WriteTo(SecurePreferences store, string key) => store.SetFloat(key, Current);
 }
 
 public class BoolStat(bool current) : BaseStat
@@ -113,6 +120,8 @@ public class BoolStat(bool current) : BaseStat
     }
 
     public override Type GetStatType() => typeof(bool);
+
+    internal override void WriteTo(SecurePreferences store, string key) => store.SetBool(key, Current);
 }
 
 /// <summary>A text; also the base of the stats that keep their value as JSON text.</summary>
@@ -130,11 +139,7 @@ public class StringStat(string current) : BaseStat
     /// <summary>The text behind <see cref="Current"/>; a kind that writes its text on demand brings it up to date here.</summary>
     protected virtual string ReadCurrent() => _current;
 
-    /// <summary>
-    /// A copy of the value as it stands, whose text a save makes off the main thread; null where the value
-    /// is saved as <see cref="Current"/>.
-    /// </summary>
-    internal virtual Engine.Storage.IDeferredText? SnapshotForSave() => null;
+    internal override void WriteTo(SecurePreferences store, string key) => store.SetString(key, Current);
 
     public override T Get<T>()
     {
@@ -205,4 +210,6 @@ public class DateStat : BaseStat
     }
 
     public override Type GetStatType() => typeof(DateTime);
+
+    internal override void WriteTo(SecurePreferences store, string key) => store.SetLong(key, Current);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json.Serialization;
 
 namespace Game.Scripts.Models;
@@ -41,9 +42,30 @@ public sealed class CollectableInformationList : Plugins.KivStats.Models.ISavedC
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public List<int>? CurrencyValues;
 
-    public CollectableInformationList CopyForSave() => new()
+    public CollectableInformationList CopyForSave(CollectableInformationList? into)
     {
-        CollectibleList = CollectibleList is null ? null! : new List<CollectableInformation>(CollectibleList),
-        CurrencyValues = CurrencyValues is null ? null : new List<int>(CurrencyValues),
-    };
+        var copy = into ?? new CollectableInformationList();
+        copy.CollectibleList = CopyList(CollectibleList, copy.CollectibleList)!;
+        copy.CurrencyValues = CopyList(CurrencyValues, copy.CurrencyValues);
+        return copy;
+    }
+
+    // The copy's own list is refilled; a copy never shares a list with the live record.
+    private static List<T>? CopyList<T>(List<T>? live, List<T>? own)
+    {
+        if (live is null)
+        {
+            return null;
+        }
+
+        if (own is null || ReferenceEquals(own, live))
+        {
+            own = new List<T>(live.Count);
+        }
+
+        var items = CollectionsMarshal.AsSpan(live);
+        CollectionsMarshal.SetCount(own, items.Length);
+        items.CopyTo(CollectionsMarshal.AsSpan(own));
+        return own;
+    }
 }

@@ -143,10 +143,21 @@ public abstract class ContainerStat<TContainer> : StringStat
     protected abstract TContainer Sample();
 
     /// <summary>
-    /// Writes a sample container of this kind and drops the text, so the code that writes one is made
-    /// ready before the first save that has to write the live container. Safe on any thread.
+    /// Writes a sample container of this kind, and copies it as a save does and writes the copy, dropping the
+    /// texts, so the code that copies and writes one is made ready before the first save of the live container
+    /// (a kind first saved an hour into the game, trucks' loads, compiled its copying in that frame). Safe on any
+    /// thread: nothing of the stat is touched.
     /// </summary>
-    internal override void PrepareWriting() => _ = JsonRecords.ToJson(Sample());
+    internal override void PrepareWriting()
+    {
+        var sample = Sample();
+        _ = JsonRecords.ToJson(sample);
+        var copy = NewCopy();
+        if (copy.Fill(sample))
+        {
+            _ = copy.Produce();
+        }
+    }
 
     /// <summary>A default value of <typeparamref name="T"/> to sample with; false when none can be made.</summary>
     protected static bool TrySample<T>(out T value)
@@ -374,6 +385,7 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
         private readonly bool _keysArePlain = IsPlainItem<TKey>();
         private readonly bool _valuesArePlain = IsPlainItem<TValue>();
         private readonly bool _valuesCopy = IsCopyableItem<TValue>();
+        private readonly SavedEntriesCopier<TKey, TValue>? _copier = SavedEntriesCopier<TKey, TValue>.ForKind();
         private TKey[] _keys = [];
         private TValue[] _values = [];
         private int _count;
@@ -388,6 +400,12 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
 
             Reserve(ref _keys, live.Count);
             Reserve(ref _values, live.Count);
+            if (_copier is not null)
+            {
+                _count = _copier.Copy(live, _keys, _values);
+                return true;
+            }
+
             var i = 0;
             foreach (var (key, value) in live)
             {
@@ -508,5 +526,40 @@ public class ObjectStat<T1> : StringStat
     {
         Current = JsonRecords.ToJson(ObjectModel);
         IsDirty = true;
+    }
+}
+
+
+/// <summary>
+/// Copies a map's entries for a save in code made for its exact types: the shared code of a map of class values
+/// looks its types up at every item, which costs the saves of the players' goods (a map of records) half their time.
+/// </summary>
+public abstract class SavedEntriesCopier<TKey, TValue>
+    where TKey : notnull
+{
+    /// <summary>Copies the entries into <paramref name="keys"/> and <paramref name="values"/> (room made), reusing the earlier copies there; returns how many.</summary>
+    public abstract int Copy(ObservableDict<TKey, TValue> live, TKey[] keys, TValue[] values);
+
+    /// <summary>The copier made for this kind of map, or null where the shared code copies it.</summary>
+    internal static SavedEntriesCopier<TKey, TValue>? ForKind() =>
+        typeof(TKey) == typeof(string) && typeof(TValue) == typeof(Game.Scripts.Models.CollectableInformationList)
+            ? (SavedEntriesCopier<TKey, TValue>)(object)new GoodsRecordsCopier()
+            : null;
+}
+
+/// <summary>The saved goods of every pile and tail by save name.</summary>
+internal sealed class GoodsRecordsCopier : SavedEntriesCopier<string, Game.Scripts.Models.CollectableInformationList>
+{
+    public override int Copy(ObservableDict<string, Game.Scripts.Models.CollectableInformationList> live, string[] keys, Game.Scripts.Models.CollectableInformationList[] values)
+    {
+        var i = 0;
+        foreach (var (key, record) in live)
+        {
+            keys[i] = key;
+            values[i] = record?.CopyForSave(values[i])!;
+            i++;
+        }
+
+        return i;
     }
 }

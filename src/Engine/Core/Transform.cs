@@ -51,6 +51,18 @@ public sealed class Transform : Component
     /// <summary>Counts the moves of watched transforms (and of their children): each time one of them goes from worked out to moved.</summary>
     internal static int WatchedMoves { get; private set; }
 
+    /// <summary>Room of <see cref="MovedWatched"/>: more moves than this between two looks and it overflows.</summary>
+    internal const int MovedWatchedRoom = 64;
+
+    /// <summary>
+    /// The watched transforms counted in <see cref="WatchedMoves"/> since the physics step last took them, in
+    /// the order they moved (one may be there twice); <see cref="MovedWatchedOverflowed"/> once more moved
+    /// than the list has room for. The step takes them and clears the list.
+    /// </summary>
+    internal static List<Transform> MovedWatched { get; } = new(MovedWatchedRoom);
+
+    internal static bool MovedWatchedOverflowed { get; set; }
+
     /// <summary>The interface element of the object, told of the changes its layout depends on.</summary>
     internal ILayoutElement? Element { get; set; }
 
@@ -388,6 +400,7 @@ public sealed class Transform : Component
         Version++;
         if (Watched)
         {
+            NoteWatchedMove();
             WatchedMoves++;
         }
 
@@ -396,6 +409,18 @@ public sealed class Transform : Component
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();
+        }
+    }
+
+    private void NoteWatchedMove()
+    {
+        if (MovedWatched.Count < MovedWatchedRoom)
+        {
+            MovedWatched.Add(this);
+        }
+        else
+        {
+            MovedWatchedOverflowed = true;
         }
     }
 

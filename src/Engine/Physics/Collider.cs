@@ -98,6 +98,12 @@ public abstract class Collider : Component
 
     internal Rigidbody? StepBody { get; set; }
 
+    /// <summary>
+    /// On no body, the place of the collider's entry among the step's entries on no body when the entry was
+    /// made (-1 before): a hint the step checks before it trusts it.
+    /// </summary>
+    internal int StaticEntry { get; set; } = -1;
+
     /// <summary>Where the collider sits in its world's collider list; -1 when it is not in it.</summary>
     internal int Slot { get; set; } = -1;
 

@@ -88,7 +88,8 @@ public sealed class PhysicsWorld : IWorldSystem
 
     // The watched moves and collider writes the entries on no body were last looked at under: while neither
     // moved, none of their shapes or trigger flags can have changed, and a step refreshes only the entries
-    // on bodies.
+    // on bodies; when only watched transforms moved (and the transform could list them all), only the
+    // entries of the colliders on those transforms as well.
     private int _staticsMoves = -1;
     private int _staticsWrites = -1;
 
@@ -538,9 +539,18 @@ public sealed class PhysicsWorld : IWorldSystem
         var moves = Transform.WatchedMoves;
         var writes = Collider.SettingsWritten;
         var refreshStatics = moves != _staticsMoves || writes != _staticsWrites;
-        if (!refreshStatics && !staticLeft && _unbodied.Count == 0)
+        var movedOnly = writes == _staticsWrites && !Transform.MovedWatchedOverflowed;
+        if (!staticLeft && _unbodied.Count == 0 && (!refreshStatics || movedOnly))
         {
             MendBodyEntries();
+            if (refreshStatics && RefreshMovedStatics())
+            {
+                SplitStatics();
+            }
+
+            _staticsMoves = moves;
+            Transform.MovedWatched.Clear();
+            Transform.MovedWatchedOverflowed = false;
             return;
         }
 
@@ -609,17 +619,15 @@ public sealed class PhysicsWorld : IWorldSystem
         _switched.Clear();
         _bodied.Clear();
         _unbodied.Clear();
-        if (staticsChanged)
+        if (staticsChanged || _bodyEntries != oldBodyEntries)
         {
             SplitStatics();
-        }
-        else if (_bodyEntries != oldBodyEntries)
-        {
-            ShiftStatics(_bodyEntries - oldBodyEntries);
         }
 
         _staticsMoves = moves;
         _staticsWrites = writes;
+        Transform.MovedWatched.Clear();
+        Transform.MovedWatchedOverflowed = false;
     }
 
     /// <summary>
@@ -816,6 +824,8 @@ public sealed class PhysicsWorld : IWorldSystem
         SplitStatics();
         _staticsMoves = moves;
         _staticsWrites = writes;
+        Transform.MovedWatched.Clear();
+        Transform.MovedWatchedOverflowed = false;
     }
 
     private void AddEntry(Collider c, Rigidbody? body, int next)
@@ -823,6 +833,11 @@ public sealed class PhysicsWorld : IWorldSystem
         var stamp = c.UpdateShape();
         var i = _entries.Count;
         _entries.Add(new Entry { Collider = c, Body = body, Shape = c.KeptShape, ShapeStamp = stamp, Trigger = c.IsTrigger, NextOfBody = next, Slot = c.Slot });
+        if (body is null)
+        {
+            c.StaticEntry = i - _bodyEntries;
+        }
+
         if (_boxes.Length <= i)
         {
             Array.Resize(ref _boxes, Math.Max(i + 1, _boxes.Length * 2));
@@ -850,12 +865,20 @@ public sealed class PhysicsWorld : IWorldSystem
         var moves = Transform.WatchedMoves;
         var writes = Collider.SettingsWritten;
         var count = entries.Length;
+        var movedOnly = false;
         if (moves == _staticsMoves && writes == _staticsWrites)
         {
             count = _bodyEntries;
         }
         else
         {
+            if (writes == _staticsWrites && !Transform.MovedWatchedOverflowed)
+            {
+                // Only watched transforms moved: the entries on no body to refresh are those on them.
+                count = _bodyEntries;
+                movedOnly = true;
+            }
+
             _staticsMoves = moves;
             _staticsWrites = writes;
         }
@@ -878,10 +901,77 @@ public sealed class PhysicsWorld : IWorldSystem
             }
         }
 
+        if (movedOnly)
+        {
+            staticsSwitched |= RefreshMovedStatics();
+        }
+
+        Transform.MovedWatched.Clear();
+        Transform.MovedWatchedOverflowed = false;
         if (staticsSwitched)
         {
             SplitStatics();
         }
+    }
+
+    /// <summary>
+    /// Refreshes the entries on no body whose colliders sit on the watched transforms that moved since the
+    /// last refresh; true when one of them changed its trigger flag.
+    /// </summary>
+    private bool RefreshMovedStatics()
+    {
+        var entries = CollectionsMarshal.AsSpan(_entries);
+        var moved = Transform.MovedWatched;
+        var switched = false;
+        for (var m = 0; m < moved.Count; m++)
+        {
+            var components = moved[m].GameObject.ComponentList;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is not Collider { InStep: true, StepBody: null } c)
+                {
+                    continue;
+                }
+
+                var i = StaticEntryOf(entries, c);
+                if (i < 0)
+                {
+                    continue;
+                }
+
+                ref var e = ref entries[i];
+                RefreshEntry(ref e, i);
+                var trigger = c.IsTrigger;
+                if (trigger != e.Trigger)
+                {
+                    e.Trigger = trigger;
+                    switched = true;
+                }
+            }
+        }
+
+        return switched;
+    }
+
+    /// <summary>The entry of a collider on no body, from the place it was given when its entry was made (checked, and looked for when it moved since); -1 when it has none.</summary>
+    private int StaticEntryOf(ReadOnlySpan<Entry> entries, Collider c)
+    {
+        var i = _bodyEntries + c.StaticEntry;
+        if (c.StaticEntry >= 0 && i < entries.Length && ReferenceEquals(entries[i].Collider, c))
+        {
+            return i;
+        }
+
+        for (i = _bodyEntries; i < entries.Length; i++)
+        {
+            if (ReferenceEquals(entries[i].Collider, c))
+            {
+                c.StaticEntry = i - _bodyEntries;
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     // The entry takes the collider's shape only when it was worked out again since the entry copied it.

@@ -526,16 +526,44 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(enters, log.Calls.Contains("enter walker"));
     }
 
+    // The step is told of the colliders on no body that moved one by one, up to a number; past it, every one
+    // of them is seen where it went all the same.
+    [Fact]
+    public void More_colliders_on_no_body_moved_between_two_steps_than_the_step_is_told_of_are_all_seen_where_they_went()
+    {
+        var walker = Walker("walker", Vector3.Zero);
+        walker.IsKinematic = true;
+        var zones = new List<TriggerLog>();
+        for (var i = 0; i < Transform.MovedWatchedRoom + 16; i++)
+        {
+            zones.Add(Zone("zone" + i, new Vector3(3 + i, 0, 0), Vector3.One).GameObject.AddComponent<TriggerLog>());
+        }
+
+        _host.Run(0.3);
+        Assert.All(zones, log => Assert.Empty(log.Calls));
+
+        foreach (var log in zones)
+        {
+            log.Transform.Position = new Vector3(0.5f, 0, 0);
+        }
+
+        _host.Run(0.1);
+        Assert.All(zones, log => Assert.Contains("enter walker", log.Calls));
+    }
+
     // The step gathers its colliders afresh only when something may have changed which are active or on
     // which body, and otherwise mends its list; a random mix of switches, moves between parents, moves and
     // trigger flips, several a frame, must leave it with exactly the colliders a fresh look gives, in the
-    // same order, and with the entries (shapes, boxes, flags, bodies' chains) a fresh gather makes.
+    // same order, and with the entries (shapes, boxes, flags, bodies' chains) a fresh gather makes. The
+    // check gathers afresh, so checked every third frame the mends build on mends between the checks.
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void The_step_works_with_exactly_the_active_colliders_through_any_mix_of_switches_and_moves(int seed)
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 1)]
+    [InlineData(9, 3)]
+    [InlineData(25, 3)]
+    public void The_step_works_with_exactly_the_active_colliders_through_any_mix_of_switches_and_moves(int seed, int checkEvery)
     {
         var random = new Random(seed);
         var objects = new List<GameObject>();
@@ -570,7 +598,7 @@ public sealed class PhysicsTests : IDisposable
             for (var n = random.Next(0, 4); n > 0; n--)
             {
                 var go = objects[random.Next(objects.Count)];
-                switch (random.Next(6))
+                switch (random.Next(7))
                 {
                     case 0:
                         go.SetActive(!go.ActiveSelf);
@@ -592,6 +620,18 @@ public sealed class PhysicsTests : IDisposable
                         break;
                     case 3:
                         go.Transform.Position += new Vector3(random.Next(-1, 2), 0, random.Next(-1, 2));
+                        break;
+                    case 5:
+                        // Now and then more moves before a step than the step is told of one by one.
+                        for (var round = random.Next(8) == 0 ? 6 : 0; round > 0; round--)
+                        {
+                            foreach (var moved in objects)
+                            {
+                                moved.Transform.Position += new Vector3(0, 0, 0.25f);
+                                _ = moved.Transform.Position;
+                            }
+                        }
+
                         break;
                     case 4:
                         if (go.GetComponent<Collider>() is { } flipped && random.Next(3) == 0)
@@ -633,9 +673,12 @@ public sealed class PhysicsTests : IDisposable
             var physics = PhysicsWorld.Of(World.Current);
             physics.CopyStepColliders(seen);
             Assert.Equal(expected, seen);
-            var kept = physics.DescribeStep();
-            physics.GatherAfresh();
-            Assert.Equal(physics.DescribeStep(), kept);
+            if (frame % checkEvery == checkEvery - 1)
+            {
+                var kept = physics.DescribeStep();
+                physics.GatherAfresh();
+                Assert.Equal(physics.DescribeStep(), kept);
+            }
         }
     }
 

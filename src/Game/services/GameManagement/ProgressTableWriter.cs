@@ -25,24 +25,38 @@ internal sealed class ProgressTableWriter
     private readonly Dictionary<string, int> _rowOfKey = new(RowRoom, StringComparer.Ordinal);
     private readonly KeptJsonText _text = new(4096, RowRoom * 100);
 
+    // The rows before this one are in the key table; rows added as new are looked up only when a merge needs it.
+    private int _keyedRows;
+
     public int Count => _rows.Count;
 
     public void Clear()
     {
         _rows.Clear();
         _rowOfKey.Clear();
+        _keyedRows = 0;
     }
 
     /// <summary>Adds the record under its key, with the time it holds so far.</summary>
     public void Add(string key, PlayerProgress record)
     {
+        KeyRows();
         _rowOfKey[key] = _rows.Count;
         _rows.Add(new Row(key, record.stepName, record.stepCount, record.DurationSoFar, record.status));
+        _keyedRows = _rows.Count;
     }
+
+    /// <summary>
+    /// Adds the record under a key no row holds yet (the keys of one dictionary), without looking it up: a
+    /// write of the finished steps, which keep every step while no server takes them, indexes nothing.
+    /// </summary>
+    public void AddNew(string key, PlayerProgress record) =>
+        _rows.Add(new Row(key, record.stepName, record.stepCount, record.DurationSoFar, record.status));
 
     /// <summary>Adds the record, or adds its runs and time to the row of its key already there.</summary>
     public void Merge(string key, PlayerProgress record)
     {
+        KeyRows();
         if (_rowOfKey.TryGetValue(key, out var index))
         {
             var row = _rows[index];
@@ -51,6 +65,14 @@ internal sealed class ProgressTableWriter
         }
 
         Add(key, record);
+    }
+
+    private void KeyRows()
+    {
+        for (; _keyedRows < _rows.Count; _keyedRows++)
+        {
+            _rowOfKey[_rows[_keyedRows].Key] = _keyedRows;
+        }
     }
 
     /// <summary>The table's text; valid until the next write.</summary>

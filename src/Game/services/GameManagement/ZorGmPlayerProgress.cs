@@ -622,9 +622,9 @@ public sealed class ZorGmPlayerProgress
         var store = Store;
         var table = _tableWriter;
         table.Clear();
-        foreach (var record in _finalizedPlayerProgressDictionary.Values)
+        foreach (var (key, record) in _finalizedPlayerProgressDictionary)
         {
-            table.Merge(record.Key, record);
+            table.AddNew(key, record);
         }
 
         foreach (var record in _waitingToBeSentProgressList)

@@ -50,6 +50,33 @@ public sealed class ProgressTableWriterTests
         Assert.Equal(JsonRecord.Serialize(new Table { m_keys = ["L0020"], m_values = [second] }), writer.Write().ToString());
     }
 
+    // Rows added as new (a dictionary's keys) are found by a later merge of the same key like any other row.
+    [Fact]
+    public void A_merge_after_rows_added_as_new_sums_into_the_row_of_its_key()
+    {
+        var writer = new ProgressTableWriter();
+        var a = new PlayerProgress { stepName = "L001", stepCount = 1, stepDuration = 3, status = 1 };
+        var b = new PlayerProgress { stepName = "L002", stepCount = 1, stepDuration = 5, status = 1 };
+        var c = new PlayerProgress { stepName = "L003", stepCount = 1, stepDuration = 7, status = 0 };
+        writer.AddNew("L0011", a);
+        writer.AddNew("L0021", b);
+        writer.Merge("L0011", a);
+        writer.Merge("L0030", c);
+        writer.Merge("L0021", b);
+
+        var expected = JsonRecord.Serialize(new Table
+        {
+            m_keys = ["L0011", "L0021", "L0030"],
+            m_values =
+            [
+                new PlayerProgress { stepName = "L001", stepCount = 2, stepDuration = 6, status = 1 },
+                new PlayerProgress { stepName = "L002", stepCount = 2, stepDuration = 10, status = 1 },
+                c,
+            ],
+        });
+        Assert.Equal(expected, writer.Write().ToString());
+    }
+
     [SuppressMessage("Style", "IDE1006", Justification = "The stored form names these fields.")]
     private sealed class Table
     {

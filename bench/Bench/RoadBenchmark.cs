@@ -559,9 +559,25 @@ public sealed partial class RoadBenchmark : IBenchmark
         private int _collectionsAtStart;
         private double _drawMs;
 
+        // The player's rope breaks, counted through the progress report each one makes.
+        private static int _breaks;
+        private static bool _countingBreaks;
+        private int _breaksAtStart;
+        private bool[] _broke = new bool[16_384];
+
         public RoadMeter(HeadlessHost host, bool draw, Desktop.Rendering.RenderQuality quality)
         {
             _host = host;
+            if (!_countingBreaks)
+            {
+                _countingBreaks = true;
+                var advance = CpiTemplate.Game.Scripts.Behaviours.Ropes.RopeServices.AdvanceReportedProgress;
+                CpiTemplate.Game.Scripts.Behaviours.Ropes.RopeServices.AdvanceReportedProgress = () =>
+                {
+                    _breaks++;
+                    advance();
+                };
+            }
             if (draw)
             {
                 _drawing = new GameDrawing(host.World, this, quality);
@@ -643,6 +659,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             _drawMs = 0;
             _writesAtStart = Plugins.KivStats.PlayerStats.Writes;
             _preferenceSavesAtStart = PreferenceStore.Saves;
+            _breaksAtStart = _breaks;
             _collectionsAtStart = GC.CollectionCount(0);
             _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
             _frameStart = Stopwatch.GetTimestamp();
@@ -698,6 +715,7 @@ public sealed partial class RoadBenchmark : IBenchmark
             Array.Resize(ref _engineFrame, frames);
             Array.Resize(ref _collections, frames);
             Array.Resize(ref _moving, frames);
+            Array.Resize(ref _broke, frames);
         }
 
         private void Record(double elapsed, long bytes)
@@ -710,10 +728,11 @@ public sealed partial class RoadBenchmark : IBenchmark
             _sim[Frames] = elapsed - _drawMs;
             _draw[Frames] = _drawMs;
             _bytes[Frames] = bytes;
-            // A frame saves when the stats store or the preference store (the reporting's records, written at a rope break) saves in it.
+            // A frame saves when the stats store or the preference store (the reporting's records, written in the frame after a rope break) saves in it.
             _saved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart || PreferenceStore.Saves != _preferenceSavesAtStart;
             _statsSaved[Frames] = Plugins.KivStats.PlayerStats.Writes != _writesAtStart;
             _engineFrame[Frames] = Time.FrameCount;
+            _broke[Frames] = _breaks != _breaksAtStart;
             _collections[Frames] = GC.CollectionCount(0) - _collectionsAtStart;
             _moving[Frames] = GoodsMoving();
             if (_moving[Frames])
@@ -770,8 +789,18 @@ public sealed partial class RoadBenchmark : IBenchmark
             double worstStats = 0;
             double worstPreferences = 0;
             long mostSteady = 0;
+            var breaks = new List<double>();
             for (var i = 0; i < Frames; i++)
             {
+                if (_broke[i])
+                {
+                    breaks.Add(_sim[i]);
+                    if (Trace)
+                    {
+                        Console.WriteLine("frame " + i + " (engine frame " + _engineFrame[i] + ") broke the player's rope in " + Ms(_sim[i]) + ", allocated " + _bytes[i] + " bytes" + (_saved[i] ? ", saved" : string.Empty));
+                    }
+                }
+
                 drawn.Add(_sim[i] + _draw[i]);
                 draws.Add(_draw[i]);
                 if (_saved[i])
@@ -832,6 +861,7 @@ public sealed partial class RoadBenchmark : IBenchmark
                 + (saves.Count > 0 ? ((double)saveBytes / saves.Count).ToString("0", CultureInfo.InvariantCulture) : "0") + " bytes each"
                 + Verdict(worstSave <= saveGoal, "each at most " + Ms(saveGoal) + " of main thread"));
             met &= worstSave <= saveGoal;
+            Console.WriteLine("frames breaking the player's rope: " + (breaks.Count > 0 ? Times(breaks) + ", worst " + Ms(breaks.Max()) : "none"));
             if (_drawing is not null)
             {
                 Console.WriteLine("drawing: " + Times(draws) + ", " + _drawing.DrawCalls + " mesh draws in the last frame, quality " + _drawing.Quality);

@@ -309,7 +309,7 @@ public sealed class PreferenceStore
 
     private void Put(string key, Entry entry)
     {
-        if (_entries.TryGetValue(Check(key), out var old) && old == entry)
+        if (_entries.TryGetValue(Check(key), out var old) && old.SameAs(entry))
         {
             return;
         }
@@ -393,7 +393,13 @@ public sealed class PreferenceStore
     }
 
     /// <summary>A typed value; a text is either a string or (written by <see cref="SetText"/>) a buffer of the store's.</summary>
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text, TextBuffer? Buffer = null);
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text, TextBuffer? Buffer = null)
+    {
+        // Field by field: the generated equality compares the kind through the default comparer, which the
+        // ahead-compiled program boxes (two small objects each time a value is set again).
+        public bool SameAs(Entry other) =>
+            Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(Text, other.Text, StringComparison.Ordinal) && ReferenceEquals(Buffer, other.Buffer);
+    }
 
     /// <summary>A text kept as characters in a reused array; its string is made when first asked for after a change.</summary>
     private sealed class TextBuffer

@@ -230,6 +230,8 @@ public sealed class UiSystem : IWorldSystem
     /// </summary>
     internal bool LayOutEverything { get; set; }
 
+    public WorldPhases Phases => WorldPhases.AfterUpdate | WorldPhases.AfterLateUpdate;
+
     public void OnPhase(WorldPhase phase)
     {
         if (phase == WorldPhase.AfterUpdate)

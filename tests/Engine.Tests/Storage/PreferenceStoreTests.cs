@@ -79,6 +79,47 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("int 5", "int 5", false)]
+    [InlineData("int 5", "int 6", true)]
+    [InlineData("float 1.5", "float 1.5", false)]
+    [InlineData("float NaN", "float NaN", false)]
+    [InlineData("float 1.5", "float 2.5", true)]
+    [InlineData("int 0", "float 0", true)]
+    [InlineData("string abc", "string abc", false)]
+    [InlineData("string abc", "string abd", true)]
+    [InlineData("string abc", "text abc", false)]
+    [InlineData("text abc", "text abd", true)]
+    public void Setting_a_key_again_changes_the_store_only_when_the_value_or_its_kind_differs(string first, string second, bool changes)
+    {
+        var store = new PreferenceStore(FilePath);
+        Set(store, first);
+        store.Save();
+        Set(store, second);
+        Assert.Equal(changes, store.IsDirty);
+
+        static void Set(PreferenceStore store, string value)
+        {
+            var (kind, text) = (value[..value.IndexOf(' ', StringComparison.Ordinal)], value[(value.IndexOf(' ', StringComparison.Ordinal) + 1)..]);
+            switch (kind)
+            {
+                case "int":
+                    store.SetInt("k", int.Parse(text, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case "float":
+                    store.SetFloat("k", float.Parse(text, System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                case "string":
+                    // A new string of the same characters each time.
+                    store.SetString("k", new string(text.AsSpan()));
+                    break;
+                default:
+                    store.SetText("k", text);
+                    break;
+            }
+        }
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("{\"v\":{\"int\":3")]
     [InlineData("{\"v\":{\"int\":\"three\"}}")]

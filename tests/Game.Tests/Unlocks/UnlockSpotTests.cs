@@ -155,6 +155,27 @@ public sealed class UnlockSpotTests
         }
     }
 
+    // One change of the level's progress is read once and handed to every spot that follows it: each opens
+    // at its own threshold, none before.
+    [Fact]
+    public void One_progress_change_opens_exactly_the_spots_whose_threshold_it_reaches()
+    {
+        using var bed = new GameBed();
+        bed.Seed(d => d.StrawberryLevelRopeBreakCount = 35);
+        bed.BootToLevel(1);
+        bed.Host.Run(3);
+        string[] names = ["TruckSpot2", "StrawberryFarmAreaSpot", "FactorySpot1"];
+        var spots = names.Select(n => Spot<UnlockItemBehaviour>(bed, n)).ToArray();
+        Assert.All(spots, s => Assert.False(s.IsPayableShown, s.GameObject.Name));
+
+        foreach (var (breaks, open) in new[] { (36, 1), (71, 1), (72, 2), (90, 3) })
+        {
+            bed.InGame.CurrentLevel!.RopeBreakCount = breaks;
+            bed.Host.Run(0.5);
+            Assert.Equal(names.Take(open), spots.Where(s => s.IsPayableShown).Select(s => s.GameObject.Name));
+        }
+    }
+
     public static TheoryData<int, string, int, int, string, string, UnlockItemType> Kinds => new()
     {
         { 1, "FactorySpot0", 1200, 0, "", "", UnlockItemType.Factory },

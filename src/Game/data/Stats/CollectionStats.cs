@@ -534,7 +534,7 @@ public class ObjectStat<T1> : StringStat
 /// Copies a map's entries for a save in code made for its exact types: the shared code of a map of class values
 /// looks its types up at every item, which costs the saves of the players' goods (a map of records) half their time.
 /// </summary>
-public abstract class SavedEntriesCopier<TKey, TValue>
+internal abstract class SavedEntriesCopier<TKey, TValue>
     where TKey : notnull
 {
     /// <summary>Copies the entries into <paramref name="keys"/> and <paramref name="values"/> (room made), reusing the earlier copies there; returns how many.</summary>

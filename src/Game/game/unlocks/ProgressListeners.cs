@@ -12,8 +12,30 @@ internal static class ProgressListeners
 {
     private static readonly List<UnlockSpotKind> Following = [];
     private static readonly List<UnlockSpotKind[]> Snapshots = [];
+    private const int NotRead = -1;
+
     private static readonly Action Handler = Raise;
     private static int _raising;
+    private static int _breaksRead = NotRead;
+
+    /// <summary>
+    /// The level's rope breaks as a spot reads them: while the spots are being told of a change, read once
+    /// and handed to the rest (every level reads the same saved number, and telling the spots changes nothing of it).
+    /// </summary>
+    public static int RopeBreaks(LevelBehaviour level)
+    {
+        if (_raising == 0)
+        {
+            return level.RopeBreakCount;
+        }
+
+        if (_breaksRead == NotRead)
+        {
+            _breaksRead = level.RopeBreakCount;
+        }
+
+        return _breaksRead;
+    }
 
     public static void Add(UnlockSpotKind spot)
     {
@@ -53,6 +75,7 @@ internal static class ProgressListeners
 
         Following.CopyTo(snapshot);
         _raising++;
+        _breaksRead = NotRead;
         try
         {
             for (var i = 0; i < count; i++)
@@ -62,6 +85,8 @@ internal static class ProgressListeners
         }
         finally
         {
+            // A change told inside another one leaves the outer spots to read the number again.
+            _breaksRead = NotRead;
             _raising--;
             Array.Clear(snapshot, 0, count);
         }

@@ -84,6 +84,7 @@ public abstract class UnlockItemBehaviour : Behaviour
     private HapticController? _haptics;
     private Action? _startRevealed;
     private Reveal? _reveal;
+    private LevelBehaviour? _level;
 
     // The steps of the swap to the payable look, made with the spot, so that its first swap makes no delegate.
     private readonly Action<UnlockItemBehaviour> _growPayableLook = static self => self.GrowPayableLook();
@@ -134,6 +135,9 @@ public abstract class UnlockItemBehaviour : Behaviour
 
     /// <summary>Whether the payable look is shown.</summary>
     public bool IsPayableShown => _unlockedObj is { ActiveSelf: true };
+
+    /// <summary>The payable look is shown or growing: showing it again changes nothing.</summary>
+    protected bool IsPayableLookOn => IsPayableShown || _swapping;
 
     /// <summary>Paying steps since the last flying coin.</summary>
     public int ThrowMoneyCount => _throwMoneyCount;
@@ -256,7 +260,7 @@ public abstract class UnlockItemBehaviour : Behaviour
     /// <summary>Switches between the locked look (false) and the payable look (true); the payable look never goes back.</summary>
     public void ToggleIcon(bool status, bool force)
     {
-        if (IsPayableShown || _swapping)
+        if (IsPayableLookOn)
         {
             return;
         }
@@ -470,8 +474,14 @@ public abstract class UnlockItemBehaviour : Behaviour
     /// <summary>The level-progress number of the running level (its rope breaks).</summary>
     protected int RopeBreaks()
     {
-        var level = GetComponentInParent<LevelBehaviour>() ?? InGameController.Instance?.CurrentLevel;
-        return level?.RopeBreakCount ?? 0;
+        // The level above the spot is looked up once (the spots are asked at every rope break); a spot stays under its level.
+        if (!_level.IsAlive())
+        {
+            _level = GetComponentInParent<LevelBehaviour>();
+        }
+
+        var level = _level ?? InGameController.Instance?.CurrentLevel;
+        return level is null ? 0 : ProgressListeners.RopeBreaks(level);
     }
 
     /// <summary>

@@ -96,7 +96,8 @@ public abstract class UnlockSpotKind : UnlockItemBehaviour
     /// <summary>The level's progress changed: a spot whose threshold is met becomes payable.</summary>
     protected virtual void OnLevelChanged()
     {
-        if (IsPayable())
+        // A spot already showing its payable look has nothing to change (its threshold is not asked again).
+        if (!IsPayableLookOn && IsPayable())
         {
             ToggleIcon(true, false);
         }

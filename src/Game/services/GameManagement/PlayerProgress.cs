@@ -112,11 +112,28 @@ internal static class StepNames
         return name + status.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>"L" and three to nine digits (the parser's work for such a name is only this loop: a stopped step asks every time).</summary>
     private static bool TryLevel(string name, out int level)
     {
         level = 0;
-        return name.Length is >= 4 and <= 10 && name[0] == 'L'
-            && int.TryParse(name.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out level);
+        if (name.Length is < 4 or > 10 || name[0] != 'L')
+        {
+            return false;
+        }
+
+        for (var i = 1; i < name.Length; i++)
+        {
+            var digit = name[i] - '0';
+            if ((uint)digit > 9)
+            {
+                level = 0;
+                return false;
+            }
+
+            level = (level * 10) + digit;
+        }
+
+        return true;
     }
 
     private static Block BlockOf(int level)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine.Serialization;
 using Engine.Storage;
 using ZorvanCoroutine;
@@ -50,6 +51,7 @@ public sealed class ZorGmPlayerProgress
     private long _writeTicket;
     private bool _writesHeld;
     private bool _writeHeld;
+    private int _heldLevel;
 
     public ZorGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -108,7 +110,7 @@ public sealed class ZorGmPlayerProgress
     }
 
     /// <summary>The level whose step the level forms start and stop; it only grows.</summary>
-    public int CurrentProgressLevel => Store.GetInt(ProgressLevel, 1);
+    public int CurrentProgressLevel => StoredProgressLevel;
 
     /// <summary>The running (or paused) steps by name.</summary>
     public IReadOnlyDictionary<string, PlayerProgress> RunningSteps => _nonFinalizedProgressDictionary;
@@ -127,10 +129,34 @@ public sealed class ZorGmPlayerProgress
         set => Store.SetInt(GameStartKey, value ? 1 : 0);
     }
 
-    private static int StoredProgressLevel
+    /// <summary>
+    /// The level of the steps; a completed level step keeps the new one with its held records and stores both
+    /// in one write (storing an existing number compares the entries, which boxes in the ahead-compiled program).
+    /// </summary>
+    private int StoredProgressLevel
     {
-        get => Store.GetInt(ProgressLevel, 1);
-        set => Store.SetInt(ProgressLevel, value);
+        get => _heldLevel > 0 ? _heldLevel : Store.GetInt(ProgressLevel, 1);
+        set
+        {
+            if (_writesHeld)
+            {
+                _heldLevel = value;
+                return;
+            }
+
+            _heldLevel = 0;
+            Store.SetInt(ProgressLevel, value);
+        }
+    }
+
+    /// <summary>Hands a level kept for a held write to the store, first in every write of the records.</summary>
+    private void StoreHeldLevel()
+    {
+        if (_heldLevel > 0)
+        {
+            Store.SetInt(ProgressLevel, _heldLevel);
+            _heldLevel = 0;
+        }
     }
 
     public void StartProgress() => StartProgress(StoredProgressLevel);
@@ -205,12 +231,22 @@ public sealed class ZorGmPlayerProgress
     /// </summary>
     public void CompleteLevelStep()
     {
-        // The stop and the start land in one write of the records.
+        // The stop and the start land in one write of the records. The stored level is read once: the step
+        // stopped is that level's, and the one started the next level's when the stop advanced it.
         _writesHeld = true;
         try
         {
-            StopProgress(1);
-            StartProgress();
+            var level = StoredProgressLevel;
+            if (level < 1)
+            {
+                // Refused (and logged) by both, as they stand.
+                StopProgress(1);
+                StartProgress();
+            }
+            else
+            {
+                StartProgress(StopProgress(StepName(level), 1, level) ? level + 1 : level);
+            }
         }
         finally
         {
@@ -282,7 +318,8 @@ public sealed class ZorGmPlayerProgress
     /// <summary>Adds a finished record to a table; one that merges into a stored record of its key is done with and goes back to the pool.</summary>
     private void Merge(Dictionary<string, PlayerProgress> into, PlayerProgress record)
     {
-        if (into.TryGetValue(record.Key, out var stored))
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(into, record.Key, out var exists);
+        if (exists && slot is { } stored)
         {
             stored.stepCount += record.stepCount;
             stored.stepDuration += record.stepDuration;
@@ -293,7 +330,7 @@ public sealed class ZorGmPlayerProgress
         }
         else
         {
-            into[record.Key] = record;
+            slot = record;
         }
     }
 
@@ -364,13 +401,14 @@ public sealed class ZorGmPlayerProgress
         }
     }
 
-    private void StopProgress(string stepName, int status)
+    /// <summary>Stops the named step; true when that moved the stored level on (<paramref name="level"/>, when known, is the stored level, which then need not be read again).</summary>
+    private bool StopProgress(string stepName, int status, int level = 0)
     {
-        var record = GetNonFinalizedProgress(stepName);
-        if (record is null)
+        if (!_nonFinalizedProgressDictionary.Remove(stepName, out var record))
         {
+            _log.Error(Missing(stepName), "GetNonFinalizedProgress");
             _log.Error(Missing(stepName), "StopProgress");
-            return;
+            return false;
         }
 
         if (ZorLog.IsDebugModeOn)
@@ -380,15 +418,16 @@ public sealed class ZorGmPlayerProgress
         record.stepCount = 1;
         record.status = status == 1 ? 1 : 0;
         record.SaveDuration();
-        _nonFinalizedProgressDictionary.Remove(stepName);
         SendProgress(record);
-        if (status is 1 or 2 && stepName.Contains('L', StringComparison.Ordinal))
+        var advances = status is 1 or 2 && stepName.Contains('L', StringComparison.Ordinal);
+        if (advances)
         {
-            StoredProgressLevel++;
+            StoredProgressLevel = (level > 0 ? level : StoredProgressLevel) + 1;
         }
 
         // The stopped step leaves the stored running steps in the same write that stores it as finished.
         WriteProgress();
+        return advances;
     }
 
     private static string Missing(string stepName) => "Player progress with key " + stepName + " does NOT exist!";
@@ -406,9 +445,10 @@ public sealed class ZorGmPlayerProgress
 
     private void AddProgressToNonFinalizedDictionary(PlayerProgress record)
     {
-        if (!_nonFinalizedProgressDictionary.TryGetValue(record.stepName, out var stored))
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_nonFinalizedProgressDictionary, record.stepName, out var exists);
+        if (!exists || slot is not { } stored)
         {
-            _nonFinalizedProgressDictionary[record.stepName] = record;
+            slot = record;
             WriteProgress();
             return;
         }
@@ -572,6 +612,7 @@ public sealed class ZorGmPlayerProgress
         }
 
         _writeHeld = false;
+        StoreHeldLevel();
         if (!_isConstructed)
         {
             // The stored lists are read first; nothing overwrites them before that.
@@ -657,6 +698,7 @@ public sealed class ZorGmPlayerProgress
 
     private void DeleteProgress(bool includeRunning)
     {
+        StoreHeldLevel();
         Store.DeleteKey(PlayerProgressKey);
         if (includeRunning && _isPersistent)
         {

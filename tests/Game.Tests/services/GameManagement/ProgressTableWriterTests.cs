@@ -6,6 +6,23 @@ namespace Game.Tests.Services.GameManagement;
 
 public sealed class ProgressTableWriterTests
 {
+    // A finished record's key is its step's name and its status, whatever the name.
+    [Theory]
+    [InlineData("L001", 1, "L0011")]
+    [InlineData("L037", 0, "L0370")]
+    [InlineData("L123456789", 1, "L1234567891")]
+    [InlineData("L0001", 1, "L00011")]
+    [InlineData("L00a", 0, "L00a0")]
+    [InlineData("L-01", 1, "L-011")]
+    [InlineData("L001", 2, "L0012")]
+    [InlineData("GameStart", 1, "GameStart1")]
+    public void A_finished_record_is_keyed_by_its_step_name_and_status(string name, int status, string key)
+    {
+        _ = StepNames.Of(37);
+        Assert.Equal(key, new PlayerProgress { stepName = name, status = status }.Key);
+        Assert.Equal(key, StepNames.KeyOf(name, status));
+    }
+
     [Theory]
     [InlineData("L001", "L0011")]
     [InlineData("GameStart", "GameStart1")]

@@ -56,6 +56,7 @@ public abstract class Collider : Component
             {
                 _enabled = value;
                 EnabledChanges++;
+                NoteSwitch();
                 OnEnabledChanged();
             }
         }
@@ -63,6 +64,36 @@ public abstract class Collider : Component
 
     /// <summary>Counts every switch of a collider on or off, so the physics step knows when its list of active colliders may have changed.</summary>
     internal static int EnabledChanges { get; private set; }
+
+    /// <summary>Room of <see cref="Switched"/>: more switches than this between two looks and it overflows.</summary>
+    internal const int SwitchedRoom = 64;
+
+    /// <summary>
+    /// The colliders of a world's collider list switched on or off since the physics step last took them, in
+    /// order (one may be there twice); <see cref="SwitchedOverflowed"/> once more were switched than the list
+    /// has room for. The step takes them and clears the list.
+    /// </summary>
+    internal static List<Collider> Switched { get; } = new(SwitchedRoom);
+
+    internal static bool SwitchedOverflowed { get; set; }
+
+    private void NoteSwitch()
+    {
+        // A collider outside every world's list (a template being built) is no step's business.
+        if (Slot < 0)
+        {
+            return;
+        }
+
+        if (Switched.Count < SwitchedRoom)
+        {
+            Switched.Add(this);
+        }
+        else
+        {
+            SwitchedOverflowed = true;
+        }
+    }
 
     // The world shape as last worked out, and the transform version and centre it was worked out from.
     private Shape _shape;

@@ -75,9 +75,10 @@ public sealed class PhysicsWorld : IWorldSystem
     private HashSet<long> _previousKeys = new(PairRoom);
     private readonly List<Behaviour> _receivers = new(ReceiverRoom);
 
-    // What the list of active colliders was gathered under: while no collider's switch and no collider or
-    // body of the world changed, the next step keeps the list (and only refreshes the shapes) or, when
-    // colliders under the subtrees noticed since (activity or parent changed) switched, mends it.
+    // What the list of active colliders was gathered under: while no collider or body of the world joined or
+    // left (and the colliders switched on or off could all be listed), the next step keeps the list (and only
+    // refreshes the shapes) or, when colliders under the subtrees noticed since (activity or parent changed)
+    // or listed as switched are no longer as the list has them, mends it.
     private int _changes;
     private int _gatheredChanges = -1;
     private int _gatheredEpoch = -1;
@@ -281,11 +282,12 @@ public sealed class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>
-    /// Lists the colliders under the noticed subtrees that are no longer as active as the last gather found
-    /// them, or are on another body; every other collider is as that gather found it, since every change of a
-    /// collider's activity in the scene is noticed (a switch of an object's activity or parent) or counted (a
-    /// collider switched, joining or leaving, a body joining or leaving). False when there were too many
-    /// notices or switched colliders to tell: then the step gathers afresh.
+    /// Lists the colliders under the noticed subtrees, and those switched on or off themselves, that are no
+    /// longer as active as the last gather found them, or are on another body; every other collider is as
+    /// that gather found it, since every change of a collider's activity in the scene is noticed (a switch of
+    /// an object's activity or parent), listed (a collider switched) or counted (a collider or body joining
+    /// or leaving). False when there were too many notices or switched colliders to tell: then the step
+    /// gathers afresh.
     /// </summary>
     private bool FindSwitchedColliders()
     {
@@ -328,6 +330,29 @@ public sealed class PhysicsWorld : IWorldSystem
                 {
                     _walk.Add(children[i]);
                 }
+            }
+        }
+
+        // The colliders switched on or off themselves, those of this world's list.
+        var switched = Collider.Switched;
+        for (var n = 0; n < switched.Count; n++)
+        {
+            var c = switched[n];
+            if (c.Slot < 0 || c.Slot >= _colliders.Count || !ReferenceEquals(_colliders[c.Slot], c))
+            {
+                continue;
+            }
+
+            var active = c.IsActive;
+            if ((active != c.InStep || (active && !ReferenceEquals(c.AttachedRigidbody, c.StepBody))) && !_switched.Contains(c))
+            {
+                if (_switched.Count == NoticeRoom)
+                {
+                    _switched.Clear();
+                    return false;
+                }
+
+                _switched.Add(c);
             }
         }
 
@@ -462,8 +487,8 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         var epoch = GameObject.HierarchyEpoch;
         var switches = Collider.EnabledChanges;
-        var kept = switches == _gatheredSwitches && _changes == _gatheredChanges;
-        if (kept && epoch != _gatheredEpoch)
+        var kept = _changes == _gatheredChanges && (switches == _gatheredSwitches || !Collider.SwitchedOverflowed);
+        if (kept && (epoch != _gatheredEpoch || switches != _gatheredSwitches))
         {
             kept = FindSwitchedColliders();
         }
@@ -471,7 +496,6 @@ public sealed class PhysicsWorld : IWorldSystem
         if (!kept)
         {
             GatherEntries();
-            _gatheredSwitches = switches;
             _gatheredChanges = _changes;
         }
         else if (_switched.Count > 0)
@@ -484,8 +508,11 @@ public sealed class PhysicsWorld : IWorldSystem
         }
 
         _gatheredEpoch = epoch;
+        _gatheredSwitches = switches;
         _notices.Clear();
         _noticesOverflowed = false;
+        Collider.Switched.Clear();
+        Collider.SwitchedOverflowed = false;
 
         FileEntries();
     }

@@ -551,6 +551,42 @@ public sealed class PhysicsTests : IDisposable
         Assert.All(zones, log => Assert.Contains("enter walker", log.Calls));
     }
 
+    // Colliders switched on or off are told to the step one by one, up to a number; past it, the step looks
+    // at every collider again, and either way it works with exactly the colliders switched on.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(Collider.SwitchedRoom + 16)]
+    public void Colliders_switched_off_and_on_between_two_steps_leave_and_rejoin_the_step(int switched)
+    {
+        var walker = Walker("walker", Vector3.Zero);
+        var zones = new List<Collider>();
+        for (var i = 0; i < Collider.SwitchedRoom + 16; i++)
+        {
+            zones.Add(Zone("zone" + i, new Vector3(3 + i, 0, 0), Vector3.One));
+        }
+
+        var physics = PhysicsWorld.Of(World.Current);
+        var seen = new List<Collider>();
+        _host.Run(0.1);
+        for (var i = 0; i < switched; i++)
+        {
+            zones[i].Enabled = false;
+        }
+
+        _host.Run(0.05);
+        physics.CopyStepColliders(seen);
+        Assert.Equal([walker.GetComponent<Collider>()!, .. zones[switched..]], seen);
+
+        for (var i = 0; i < switched; i++)
+        {
+            zones[i].Enabled = true;
+        }
+
+        _host.Run(0.05);
+        physics.CopyStepColliders(seen);
+        Assert.Equal([walker.GetComponent<Collider>()!, .. zones], seen);
+    }
+
     // The step gathers its colliders afresh only when something may have changed which are active or on
     // which body, and otherwise mends its list; a random mix of switches, moves between parents, moves and
     // trigger flips, several a frame, must leave it with exactly the colliders a fresh look gives, in the

@@ -131,7 +131,7 @@ public sealed class ZorGmPlayerProgress
 
     /// <summary>
     /// The level of the steps; a completed level step keeps the new one with its held records and stores both
-    /// in one write (storing an existing number compares the entries, which boxes in the ahead-compiled program).
+    /// in one write, in the next frame, so the busy frame of the rope break does not touch the store.
     /// </summary>
     private int StoredProgressLevel
     {

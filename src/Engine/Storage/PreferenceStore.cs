@@ -415,7 +415,8 @@ public sealed class PreferenceStore
             if (_chars.Length < value.Length)
             {
                 // Twice the room asked for: a text that keeps growing (a record table) grows its buffer seldom.
-                _chars = new char[Math.Max(value.Length * 2, _chars.Length * 2)];
+                // Only the first _length characters are ever read, so the new room is not cleared first.
+                _chars = GC.AllocateUninitializedArray<char>(Math.Max(value.Length * 2, _chars.Length * 2));
             }
 
             value.CopyTo(_chars);

@@ -486,22 +486,9 @@ public sealed class UiSystem : IWorldSystem
     // follows when it was marked stale; a subtree with nothing marked is left as it is.
     private void Walk(Transform t, RectTransform? parent, UiRect parentRect, int marks)
     {
-        var go = t.GameObject;
-        if (!go.ActiveSelf)
+        if (WalkedRect(t) is not { } rect)
         {
             return;
-        }
-
-        var rect = RectTransform.Of(go);
-        if (rect is null)
-        {
-            return;
-        }
-
-        var canvas = rect.OwnCanvas;
-        if (canvas is not null && !ReferenceEquals(canvas, _walkLayer) && canvas.OverrideSorting && canvas.IsActiveAndEnabled)
-        {
-            return; // drawn as its own layer
         }
 
         var anchor = rect.Anchor;
@@ -694,25 +681,27 @@ public sealed class UiSystem : IWorldSystem
         _collectNodes = null;
     }
 
-    // The drawing list's half of a walk: visits every element below a layer's in drawing order.
-    private void Collect(Transform t, RectTransform? parent, UiRect parentRect, int above, float alpha, bool blocks, UiRect clip, bool clipped)
+    // The element a walk of the current layer visits at this transform: none when it is switched off,
+    // is no interface element, or is a canvas drawn as a layer of its own.
+    private RectTransform? WalkedRect(Transform t)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf)
         {
-            return;
+            return null;
         }
 
         var rect = RectTransform.Of(go);
-        if (rect is null)
+        var canvas = rect?.OwnCanvas;
+        return canvas is not null && !ReferenceEquals(canvas, _walkLayer) && canvas.OverrideSorting && canvas.IsActiveAndEnabled ? null : rect;
+    }
+
+    // The drawing list's half of a walk: visits every element below a layer's in drawing order.
+    private void Collect(Transform t, RectTransform? parent, UiRect parentRect, int above, float alpha, bool blocks, UiRect clip, bool clipped)
+    {
+        if (WalkedRect(t) is not { } rect)
         {
             return;
-        }
-
-        var canvas = rect.OwnCanvas;
-        if (canvas is not null && !ReferenceEquals(canvas, _walkLayer) && canvas.OverrideSorting && canvas.IsActiveAndEnabled)
-        {
-            return; // drawn as its own layer
         }
 
         var own = parent is null ? rect.Rect : rect.RectUnder(parentRect);

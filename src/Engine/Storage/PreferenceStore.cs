@@ -401,12 +401,22 @@ public sealed class PreferenceStore
             Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(Text, other.Text, StringComparison.Ordinal) && ReferenceEquals(Buffer, other.Buffer);
     }
 
-    /// <summary>A text kept as characters in a reused array; its string is made when first asked for after a change.</summary>
-    private sealed class TextBuffer
+    /// <summary>
+    /// A text kept as characters in a reused array; its string is made when first asked for after a change.
+    /// Once a text fills three quarters of its array, the next, larger array is made on a pool thread, so a
+    /// text that keeps growing (a record table) finds its room ready instead of making it in the frame that
+    /// outgrows the old one.
+    /// </summary>
+    private sealed class TextBuffer : IThreadPoolWorkItem
     {
         private char[] _chars = [];
         private int _length;
         private string? _text;
+
+        // Made by the pool thread, taken by the thread that sets the text.
+        private char[]? _spare;
+        private int _spareLength;
+        private bool _spareAsked;
 
         public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
 
@@ -414,15 +424,28 @@ public sealed class PreferenceStore
         {
             if (_chars.Length < value.Length)
             {
-                // Twice the room asked for: a text that keeps growing (a record table) grows its buffer seldom.
-                // Only the first _length characters are ever read, so the new room is not cleared first.
-                _chars = GC.AllocateUninitializedArray<char>(Math.Max(value.Length * 2, _chars.Length * 2));
+                var spare = Interlocked.Exchange(ref _spare, null);
+                _spareAsked = false;
+
+                // Twice the room asked for: a text that keeps growing grows its buffer seldom. Only the first
+                // _length characters are ever read, so the new room is not cleared first.
+                _chars = spare is not null && spare.Length >= value.Length
+                    ? spare
+                    : GC.AllocateUninitializedArray<char>(Math.Max(value.Length * 2, _chars.Length * 2));
             }
 
             value.CopyTo(_chars);
             _length = value.Length;
             _text = null;
+            if (!_spareAsked && _length > _chars.Length / 4 * 3)
+            {
+                _spareAsked = true;
+                _spareLength = _chars.Length * 2;
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            }
         }
+
+        void IThreadPoolWorkItem.Execute() => Volatile.Write(ref _spare, GC.AllocateUninitializedArray<char>(_spareLength));
 
         public override string ToString() => _text ??= new string(Chars);
     }

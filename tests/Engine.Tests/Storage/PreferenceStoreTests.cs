@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Storage;
 
@@ -189,6 +190,27 @@ public sealed class PreferenceStoreTests : IDisposable
         var again = new PreferenceStore(FilePath);
         Assert.Equal(100, again.GetInt("v"));
         Assert.Equal(10_000, again.GetString("log").Length);
+    }
+
+    [Fact]
+    public void A_text_that_keeps_growing_is_saved_whole_at_every_length()
+    {
+        // Each growth past its room takes the larger array made ahead on a pool thread, or makes one.
+        var store = new PreferenceStore(FilePath);
+        var table = new System.Text.StringBuilder();
+        for (var row = 0; row < 300; row++)
+        {
+            table.Append(CultureInfo.InvariantCulture, $"{row};");
+            store.SetText("table", table.ToString());
+            Assert.Equal(table.ToString(), store.GetString("table"));
+            if (row % 7 == 0)
+            {
+                store.SaveInBackground();
+            }
+        }
+
+        store.Save();
+        Assert.Equal(table.ToString(), new PreferenceStore(FilePath).GetString("table"));
     }
 
     [Fact]

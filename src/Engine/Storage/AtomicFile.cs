@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Engine.Core;
 
@@ -18,7 +19,7 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
 
-    public static void WriteAllBytes(string path, byte[] bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
@@ -30,7 +31,7 @@ public static class AtomicFile
         {
             // The backup is itself swapped in whole, so a crash leaves either the old or the new backup.
             var backupTemp = BackupPathOf(path) + TempSuffix;
-            WriteDurably(backupTemp, File.ReadAllBytes(path));
+            CopyDurably(path, backupTemp);
             File.Move(backupTemp, BackupPathOf(path), overwrite: true);
         }
 
@@ -40,7 +41,7 @@ public static class AtomicFile
     }
 
     /// <summary>Writes a new file (owner only) and flushes it to disk; an old file of that name is replaced.</summary>
-    public static void WriteDurably(string path, byte[] bytes)
+    public static void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         // A leftover of an earlier write may carry other rights; the new file is made with the right ones.
         File.Delete(path);
@@ -49,9 +50,59 @@ public static class AtomicFile
         stream.Flush(flushToDisk: true);
     }
 
+    /// <summary>Copies a file into a new one as <see cref="WriteDurably"/> writes it, through a pooled buffer.</summary>
+    private static void CopyDurably(string from, string to)
+    {
+        byte[]? rented = null;
+        try
+        {
+            int length;
+            using (var source = File.OpenHandle(from, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                var size = RandomAccess.GetLength(source);
+                if (size > Array.MaxLength)
+                {
+                    throw new IOException(from + " is too large to keep a backup of.");
+                }
+
+                rented = ArrayPool<byte>.Shared.Rent((int)Math.Max(size, 256));
+                length = 0;
+                while (true)
+                {
+                    // Read to the end, as a whole-file read would, even if the file grew since its length was taken.
+                    if (length == rented.Length)
+                    {
+                        var larger = ArrayPool<byte>.Shared.Rent(Math.Min(Array.MaxLength, 2 * rented.Length + 1));
+                        rented.AsSpan(0, length).CopyTo(larger);
+                        ArrayPool<byte>.Shared.Return(rented);
+                        rented = larger;
+                    }
+
+                    var read = RandomAccess.Read(source, rented.AsSpan(length), length);
+                    if (read == 0)
+                    {
+                        break;
+                    }
+
+                    length += read;
+                }
+            }
+
+            WriteDurably(to, rented.AsSpan(0, length));
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
     private static FileStreamOptions OwnerOnly(FileMode mode)
     {
-        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None };
+        // Unbuffered: every write hands the whole text over at once, so a buffer would only be a copy.
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -557,6 +557,13 @@ public sealed partial class RoadBenchmark : IBenchmark
         private int[] _engineFrame = new int[16_384];
         private int[] _collections = new int[16_384];
         private int _collectionsAtStart;
+
+        // What every thread allocated (the stores' writers too) and the collections, at the load and the record's start and end.
+        private long _allocatedAtLoad;
+        private long _allocatedAtStart;
+        private long _allocatedAtStop;
+        private int _runCollectionsAtStart;
+        private int _runCollectionsAtStop;
         private double _drawMs;
 
         // The player's rope breaks, counted through the progress report each one makes.
@@ -637,16 +644,24 @@ public sealed partial class RoadBenchmark : IBenchmark
             }
 
             _meterTicks += Stopwatch.GetTimestamp() - start;
+            _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+            _runCollectionsAtStart = GC.CollectionCount(0);
             Recording = true;
         }
 
-        public void Stop() => Recording = false;
+        public void Stop()
+        {
+            Recording = false;
+            _allocatedAtStop = GC.GetTotalAllocatedBytes(precise: true);
+            _runCollectionsAtStop = GC.CollectionCount(0);
+        }
 
         public void AddDrawTime(double ms) => _drawMs += ms;
 
         /// <summary>The level is in: the wall time of the frames from now on is counted apart from the load.</summary>
         public void LevelLoaded()
         {
+            _allocatedAtLoad = GC.GetTotalAllocatedBytes(precise: true);
             _frameTicks = 0;
             _firstTicks = 0;
             _meterTicks = 0;
@@ -861,6 +876,9 @@ public sealed partial class RoadBenchmark : IBenchmark
                 + (saves.Count > 0 ? ((double)saveBytes / saves.Count).ToString("0", CultureInfo.InvariantCulture) : "0") + " bytes each"
                 + Verdict(worstSave <= saveGoal, "each at most " + Ms(saveGoal) + " of main thread"));
             met &= worstSave <= saveGoal;
+            Console.WriteLine("every thread: " + Kilobytes(_allocatedAtLoad) + " allocated by the level load, " + Kilobytes(_allocatedAtStart - _allocatedAtLoad) + " in the warm-up, "
+                + Kilobytes(_allocatedAtStop - _allocatedAtStart) + " in the measured frames; " + (_runCollectionsAtStop - _runCollectionsAtStart) + " gen-0 collections in them, "
+                + _runCollectionsAtStart + " before");
             Console.WriteLine("frames breaking the player's rope: " + (breaks.Count > 0 ? Times(breaks) + ", worst " + Ms(breaks.Max()) : "none"));
             if (_drawing is not null)
             {
@@ -872,6 +890,8 @@ public sealed partial class RoadBenchmark : IBenchmark
 
             return met;
         }
+
+        private static string Kilobytes(long bytes) => (bytes / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB";
 
         private static string Ms(double v) => v.ToString("0.000", CultureInfo.InvariantCulture) + " ms";
 

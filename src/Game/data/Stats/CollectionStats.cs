@@ -459,6 +459,12 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
 
         protected override void Write(Utf8JsonWriter writer)
         {
+            if (_copier is not null)
+            {
+                _copier.Write(writer, new ReadOnlySpan<TKey>(_keys, 0, _count), new ReadOnlySpan<TValue>(_values, 0, _count));
+                return;
+            }
+
             if (_writtenKeys.Length != _count)
             {
                 _writtenKeys = new TKey[_count];
@@ -580,6 +586,9 @@ internal abstract class SavedEntriesCopier<TKey, TValue>
     /// <summary>Copies the entries into <paramref name="keys"/> and <paramref name="values"/> (room made), reusing the earlier copies there; returns how many.</summary>
     public abstract int Copy(ObservableDict<TKey, TValue> live, TKey[] keys, TValue[] values);
 
+    /// <summary>Writes copied entries as the live map with them is written (its stored keys and values).</summary>
+    public abstract void Write(Utf8JsonWriter writer, ReadOnlySpan<TKey> keys, ReadOnlySpan<TValue> values);
+
     /// <summary>The copier made for this kind of map, or null where the shared code copies it.</summary>
     internal static SavedEntriesCopier<TKey, TValue>? ForKind() =>
         typeof(TKey) == typeof(string) && typeof(TValue) == typeof(Game.Scripts.Models.CollectableInformationList)
@@ -587,9 +596,86 @@ internal abstract class SavedEntriesCopier<TKey, TValue>
             : null;
 }
 
-/// <summary>The saved goods of every pile and tail by save name.</summary>
+/// <summary>
+/// The saved goods of every pile and tail by save name. Their text is written here token for token as the
+/// serializer writes the records: its shared code boxes each item (a struct) to write it, which was all that a
+/// save of the goods still allocated.
+/// </summary>
 internal sealed class GoodsRecordsCopier : SavedEntriesCopier<string, Game.Scripts.Models.CollectableInformationList>
 {
+    private static readonly JsonEncodedText KeysName = JsonEncodedText.Encode("_keys");
+    private static readonly JsonEncodedText ValuesName = JsonEncodedText.Encode("_values");
+    private static readonly JsonEncodedText ListName = JsonEncodedText.Encode(nameof(Game.Scripts.Models.CollectableInformationList.CollectibleList));
+    private static readonly JsonEncodedText CurrencyName = JsonEncodedText.Encode(nameof(Game.Scripts.Models.CollectableInformationList.CurrencyValues));
+    private static readonly JsonEncodedText KindName = JsonEncodedText.Encode(nameof(Game.Scripts.Models.CollectableInformation.ObjectName));
+    private static readonly JsonEncodedText AromaName = JsonEncodedText.Encode(nameof(Game.Scripts.Models.CollectableInformation.AromaType));
+
+    public override void Write(Utf8JsonWriter writer, ReadOnlySpan<string> keys, ReadOnlySpan<Game.Scripts.Models.CollectableInformationList> values)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName(KeysName);
+        writer.WriteStartArray();
+        foreach (var key in keys)
+        {
+            writer.WriteStringValue(key);
+        }
+
+        writer.WriteEndArray();
+        writer.WritePropertyName(ValuesName);
+        writer.WriteStartArray();
+        foreach (var record in values)
+        {
+            WriteRecord(writer, record);
+        }
+
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    }
+
+    private static void WriteRecord(Utf8JsonWriter writer, Game.Scripts.Models.CollectableInformationList? record)
+    {
+        if (record is null)
+        {
+            writer.WriteNullValue();
+            return;
+        }
+
+        writer.WriteStartObject();
+        writer.WritePropertyName(ListName);
+        if (record.CollectibleList is { } items)
+        {
+            writer.WriteStartArray();
+            foreach (var item in CollectionsMarshal.AsSpan(items))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber(KindName, (int)item.ObjectName);
+                writer.WriteNumber(AromaName, (int)item.AromaType);
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndArray();
+        }
+        else
+        {
+            writer.WriteNullValue();
+        }
+
+        // Left out when there is none, as the record's field says.
+        if (record.CurrencyValues is { } worths)
+        {
+            writer.WritePropertyName(CurrencyName);
+            writer.WriteStartArray();
+            foreach (var worth in CollectionsMarshal.AsSpan(worths))
+            {
+                writer.WriteNumberValue(worth);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndObject();
+    }
+
     public override int Copy(ObservableDict<string, Game.Scripts.Models.CollectableInformationList> live, string[] keys, Game.Scripts.Models.CollectableInformationList[] values)
     {
         var i = 0;

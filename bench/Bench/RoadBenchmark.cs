@@ -770,9 +770,11 @@ public sealed partial class RoadBenchmark : IBenchmark
                 return true;
             }
 
-            foreach (var tail in _stacks.TailStacks)
+            // By index: a foreach over the read-only list boxes its enumerator, garbage the game's own frames don't make.
+            var tails = _stacks.TailStacks;
+            for (var i = 0; i < tails.Count; i++)
             {
-                if (tail.IncomingCount > 0)
+                if (tails[i].IncomingCount > 0)
                 {
                     return true;
                 }

@@ -500,9 +500,10 @@ public sealed class Campaign : IDisposable
     private int Capacity()
     {
         var capacity = 0;
-        foreach (var tail in Pilot.Stacks.TailStacks)
+        var tails = Pilot.Stacks.TailStacks;
+        for (var i = 0; i < tails.Count; i++)
         {
-            capacity += tail.MaxStackCount;
+            capacity += tails[i].MaxStackCount;
         }
 
         return capacity;

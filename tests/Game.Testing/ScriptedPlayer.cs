@@ -57,10 +57,12 @@ public sealed class ScriptedPlayer
     {
         get
         {
+            // By index: a foreach over the read-only list would box its enumerator on every look.
             var count = 0;
-            foreach (var tail in Stacks.TailStacks)
+            var tails = Stacks.TailStacks;
+            for (var i = 0; i < tails.Count; i++)
             {
-                count += tail.CurrentStackIndex;
+                count += tails[i].CurrentStackIndex;
             }
 
             return count;
@@ -344,8 +346,10 @@ public sealed class ScriptedPlayer
     /// <summary>Some tail holds, or is about to hold, an item of the kind.</summary>
     public bool Carries(ObjectName kind)
     {
-        foreach (var tail in Stacks.TailStacks)
+        var tails = Stacks.TailStacks;
+        for (var i = 0; i < tails.Count; i++)
         {
+            var tail = tails[i];
             if (tail.IncomingCount > 0 || tail.HasObject(kind, false))
             {
                 return true;

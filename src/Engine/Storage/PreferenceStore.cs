@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Globalization;
-using Engine.Core;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Engine.Core;
 
 namespace Engine.Storage;
 
@@ -21,6 +23,12 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, TextBuffer> _texts = new(StringComparer.Ordinal);
     private readonly object _writeGate = new();
     private readonly Action _write;
+
+    // Encodes the file: on the writer thread, or in Save once the writer is idle; one write at a time.
+    private readonly FileEncoder _encoder = new();
+
+    // Main thread: a deferred text made to be read or compared.
+    private char[] _readChars = [];
     private Snapshot _queued = new();
     private Snapshot _writing = new();
     private long _lastTicket;
@@ -92,8 +100,18 @@ public sealed class PreferenceStore
     public float GetFloat(string key, float defaultValue = 0f) =>
         _entries.TryGetValue(Check(key), out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") =>
-        _entries.TryGetValue(Check(key), out var e) && e.Kind == Kind.String ? e.Text ?? e.Buffer!.ToString() : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_entries.TryGetValue(Check(key), out var e) || e.Kind != Kind.String)
+        {
+            return defaultValue;
+        }
+
+        return e.Text ?? e.Buffer?.ToString() ?? new string(Read(e.Later!));
+    }
+
+    /// <summary>The ticket of the last save handed to the writer (0 before the first): a value replaced now is read by no save made later.</summary>
+    public long LastSaveTicket => _lastTicket;
 
     public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
 
@@ -113,8 +131,7 @@ public sealed class PreferenceStore
     /// </summary>
     public void SetText(string key, ReadOnlySpan<char> value)
     {
-        if (_entries.TryGetValue(Check(key), out var old) && old.Kind == Kind.String
-            && (old.Buffer is { } held ? held.Chars.SequenceEqual(value) : old.Text.AsSpan().SequenceEqual(value)))
+        if (_entries.TryGetValue(Check(key), out var old) && old.Kind == Kind.String && TextOf(old).SequenceEqual(value))
         {
             return;
         }
@@ -128,6 +145,32 @@ public sealed class PreferenceStore
         buffer.Set(value);
         _entries[key] = new Entry(Kind.String, 0, 0f, null, buffer);
         IsDirty = true;
+    }
+
+    /// <summary>
+    /// Stores a text that is made from <paramref name="value"/> only when the store is written (on the writer
+    /// thread for a save in the background) or the key is read, so the frame that sets it does not format it.
+    /// The value must stay as it is while the store holds it and until every save made meanwhile is written
+    /// (<see cref="LastSaveTicket"/> when it is replaced, then <see cref="IsWritten"/>). False, and nothing
+    /// changed, when the key already holds that text; the store then does not keep the value.
+    /// </summary>
+    public bool SetDeferredText(string key, IDeferredChars value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (_entries.TryGetValue(Check(key), out var old) && old.Kind == Kind.String)
+        {
+            var same = old.Later is { } earlier
+                ? ReferenceEquals(earlier, value) || value.SameText(earlier)
+                : TextOf(old).SequenceEqual(Read(value));
+            if (same)
+            {
+                return false;
+            }
+        }
+
+        _entries[key] = new Entry(Kind.String, 0, 0f, null, null, value);
+        IsDirty = true;
+        return true;
     }
 
     public void DeleteKey(string key)
@@ -161,7 +204,9 @@ public sealed class PreferenceStore
         Saves++;
         try
         {
-            AtomicFile.WriteAllText(FilePath, Encode(_entries));
+            // No write runs now, so the queued snapshot and the encoder are free.
+            _queued.Take(_entries);
+            AtomicFile.WriteAllBytes(FilePath, _encoder.Encode(_queued));
         }
         catch
         {
@@ -176,8 +221,9 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Saves without holding up the frame: the entries as they stand are copied into a reused buffer and a
-    /// pool thread encodes and writes them as <see cref="Save"/> would. One write runs at a time and saves
+    /// Saves without holding up the frame: the entries as they stand are copied into a reused buffer (a text
+    /// set as characters only when it changed, a deferred text by reference) and a pool thread makes the
+    /// deferred texts, encodes and writes them as <see cref="Save"/> would. One write runs at a time and saves
     /// land in the order they were made; a save made while an earlier one still waits replaces it, since it
     /// holds every entry the earlier one held. A write that fails is logged and leaves the store dirty, so
     /// the next save writes again. The process does not end before a save in flight is on disk. Returns a
@@ -265,7 +311,7 @@ public sealed class PreferenceStore
             var ok = false;
             try
             {
-                AtomicFile.WriteAllText(FilePath, Encode(_writing.Entries));
+                AtomicFile.WriteAllBytes(FilePath, _encoder.Encode(_writing));
                 ok = true;
             }
             catch (Exception ex)
@@ -284,21 +330,15 @@ public sealed class PreferenceStore
         }
     }
 
-    private static string Encode(Dictionary<string, Entry> entries)
-    {
-        var root = new JsonObject();
-        foreach (var (key, e) in entries)
-        {
-            root[key] = e.Kind switch
-            {
-                Kind.Int => new JsonObject { ["int"] = e.Int },
-                // Round-trip text keeps every float exactly, including infinities and NaN.
-                Kind.Float => new JsonObject { ["float"] = e.Float.ToString("R", CultureInfo.InvariantCulture) },
-                _ => new JsonObject { ["string"] = e.Text ?? e.Buffer!.ToString() },
-            };
-        }
+    /// <summary>The characters of a text entry that is not deferred, or of a deferred one made on this thread.</summary>
+    private ReadOnlySpan<char> TextOf(Entry entry) =>
+        entry.Later is { } later ? Read(later) : entry.Buffer is { } buffer ? buffer.Chars : entry.Text.AsSpan();
 
-        return root.ToJsonString();
+    private ReadOnlySpan<char> Read(IDeferredChars value)
+    {
+        // The length first: the call may replace the array.
+        var length = value.WriteTo(ref _readChars);
+        return _readChars.AsSpan(0, length);
     }
 
     private static string Check(string key)
@@ -392,13 +432,17 @@ public sealed class PreferenceStore
         return value;
     }
 
-    /// <summary>A typed value; a text is either a string or (written by <see cref="SetText"/>) a buffer of the store's.</summary>
-    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text, TextBuffer? Buffer = null)
+    /// <summary>
+    /// A typed value; a text is a string, a buffer of the store's (written by <see cref="SetText"/>) or a
+    /// deferred text (<see cref="SetDeferredText"/>).
+    /// </summary>
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text, TextBuffer? Buffer = null, IDeferredChars? Later = null)
     {
         // Field by field: the generated equality compares the kind through the default comparer, which the
         // ahead-compiled program boxes (two small objects each time a value is set again).
         public bool SameAs(Entry other) =>
-            Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(Text, other.Text, StringComparison.Ordinal) && ReferenceEquals(Buffer, other.Buffer);
+            Kind == other.Kind && Int == other.Int && Float.Equals(other.Float) && string.Equals(Text, other.Text, StringComparison.Ordinal)
+            && ReferenceEquals(Buffer, other.Buffer) && ReferenceEquals(Later, other.Later);
     }
 
     /// <summary>
@@ -412,6 +456,7 @@ public sealed class PreferenceStore
         private char[] _chars = [];
         private int _length;
         private string? _text;
+        private int _version;
 
         // Made by the pool thread, taken by the thread that sets the text.
         private char[]? _spare;
@@ -419,6 +464,9 @@ public sealed class PreferenceStore
         private bool _spareAsked;
 
         public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+        /// <summary>Changes with every <see cref="Set"/>: a copy made at the same version holds the same text.</summary>
+        public int Version => _version;
 
         public void Set(ReadOnlySpan<char> value)
         {
@@ -437,6 +485,7 @@ public sealed class PreferenceStore
             value.CopyTo(_chars);
             _length = value.Length;
             _text = null;
+            _version++;
             if (!_spareAsked && _length > _chars.Length / 4 * 3)
             {
                 _spareAsked = true;
@@ -451,35 +500,121 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// The entries of one save as they stood when it was made, for the writer thread. Texts held in buffers
-    /// are copied into buffers of the snapshot's own, kept from one save to the next.
+    /// The entries of one save as they stood when it was made, in the store's order, for the writer thread.
+    /// Texts held in buffers are copied into buffers of the snapshot's own, kept from one save to the next and
+    /// copied again only when their text changed; deferred texts are kept by reference, since they do not change.
     /// </summary>
     private sealed class Snapshot
     {
-        private readonly Dictionary<string, TextBuffer> _copies = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, TextCopy> _copies = new(StringComparer.Ordinal);
+        private (string Key, Entry Entry)[] _items = new (string, Entry)[16];
 
-        public Dictionary<string, Entry> Entries { get; } = new(StringComparer.Ordinal);
+        public int Count { get; private set; }
+
+        public ReadOnlySpan<(string Key, Entry Entry)> Items => _items.AsSpan(0, Count);
 
         public void Take(Dictionary<string, Entry> entries)
         {
-            Entries.Clear();
+            if (_items.Length < entries.Count)
+            {
+                _items = new (string, Entry)[entries.Count * 2];
+            }
+
+            Count = 0;
             foreach (var (key, entry) in entries)
             {
-                if (entry.Buffer is not { } live)
-                {
-                    Entries.Add(key, entry);
-                    continue;
-                }
-
-                if (!_copies.TryGetValue(key, out var copy))
-                {
-                    copy = new TextBuffer();
-                    _copies.Add(key, copy);
-                }
-
-                copy.Set(live.Chars);
-                Entries.Add(key, entry with { Buffer = copy });
+                _items[Count++] = (key, entry.Buffer is { } live ? entry with { Buffer = CopyOf(key, live) } : entry);
             }
+        }
+
+        private TextBuffer CopyOf(string key, TextBuffer live)
+        {
+            if (!_copies.TryGetValue(key, out var copy))
+            {
+                copy = new TextCopy();
+                _copies.Add(key, copy);
+            }
+
+            if (!ReferenceEquals(copy.Source, live) || copy.Version != live.Version)
+            {
+                copy.Buffer.Set(live.Chars);
+                copy.Source = live;
+                copy.Version = live.Version;
+            }
+
+            return copy.Buffer;
+        }
+
+        private sealed class TextCopy
+        {
+            public TextBuffer Buffer { get; } = new();
+
+            public TextBuffer? Source { get; set; }
+
+            public int Version { get; set; }
+        }
+    }
+
+    /// <summary>
+    /// Writes a snapshot as the file's JSON, {"key":{"int":5},"key2":{"float":"1.5"},"key3":{"string":"..."}},
+    /// into a buffer kept from one write to the next, byte for byte as a JSON object tree of the entries would
+    /// write itself (the same escaping, key order and float text).
+    /// </summary>
+    private sealed class FileEncoder
+    {
+        private static readonly JsonEncodedText IntName = JsonEncodedText.Encode("int");
+        private static readonly JsonEncodedText FloatName = JsonEncodedText.Encode("float");
+        private static readonly JsonEncodedText StringName = JsonEncodedText.Encode("string");
+
+        private readonly ArrayBufferWriter<byte> _bytes = new(4096);
+        private readonly Utf8JsonWriter _json;
+        private char[] _chars = [];
+
+        public FileEncoder() => _json = new Utf8JsonWriter(_bytes);
+
+        /// <summary>The file's bytes; valid until the next encode.</summary>
+        public ReadOnlySpan<byte> Encode(Snapshot snapshot)
+        {
+            _bytes.ResetWrittenCount();
+            _json.Reset(_bytes);
+            Span<char> number = stackalloc char[32];
+            _json.WriteStartObject();
+            foreach (var (key, e) in snapshot.Items)
+            {
+                _json.WriteStartObject(key);
+                switch (e.Kind)
+                {
+                    case Kind.Int:
+                        _json.WriteNumber(IntName, e.Int);
+                        break;
+                    case Kind.Float:
+                        // Round-trip text keeps every float exactly, including infinities and NaN.
+                        e.Float.TryFormat(number, out var written, "R", CultureInfo.InvariantCulture);
+                        _json.WriteString(FloatName, number[..written]);
+                        break;
+                    default:
+                        _json.WriteString(StringName, TextOf(e));
+                        break;
+                }
+
+                _json.WriteEndObject();
+            }
+
+            _json.WriteEndObject();
+            _json.Flush();
+            return _bytes.WrittenSpan;
+        }
+
+        private ReadOnlySpan<char> TextOf(Entry entry)
+        {
+            if (entry.Later is { } later)
+            {
+                // The length first: the call may replace the array.
+                var length = later.WriteTo(ref _chars);
+                return _chars.AsSpan(0, length);
+            }
+
+            return entry.Buffer is { } buffer ? buffer.Chars : entry.Text.AsSpan();
         }
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Storage;
 
@@ -291,6 +293,260 @@ public sealed class PreferenceStoreTests : IDisposable
         store.WaitForWrites();
         Assert.False(store.IsDirty);
         Assert.Equal(5, new PreferenceStore(FilePath).GetInt("v"));
+    }
+    // Texts the JSON writer escapes in every way it can, and ones it leaves alone.
+    private static readonly string[] Texts =
+    [
+        string.Empty,
+        "plain words 123",
+        "quote \" backslash \\ slash / apostrophe ' grave `",
+        "line\nfeed\ttab\rreturn\bback\fform",
+        "\u0000\u0001\u001f\u007f\u0080\u00a0",
+        "\u00fcn\u00ef c\u00f6d\u00e9 \u65e5\u672c\u8a9e \ud83d\ude00 \u2028\u2029",
+        "<script>&amp;+=</script>",
+        "lone \ud800 surrogates \udfff",
+        string.Concat(Enumerable.Repeat("{\"m_keys\":[\"L0011\"],\u00e9\n", 5_000)),
+    ];
+
+    private static readonly float[] Floats =
+        [0f, -0f, 0.1f, -1.5f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.Epsilon, float.MaxValue, float.MinValue, 1e-10f, 16777217f];
+
+    private static readonly int[] Ints = [0, -1, 1, int.MinValue, int.MaxValue];
+
+    // The file as the store wrote it before it had its own encoder: a JSON object tree of the entries.
+    private static byte[] AsObjectTree(Dictionary<string, object> entries)
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in entries)
+        {
+            root[key] = value switch
+            {
+                int i => new JsonObject { ["int"] = i },
+                float f => new JsonObject { ["float"] = f.ToString("R", CultureInfo.InvariantCulture) },
+                _ => new JsonObject { ["string"] = (string)value },
+            };
+        }
+
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("string", false)]
+    [InlineData("string", true)]
+    [InlineData("characters", false)]
+    [InlineData("characters", true)]
+    [InlineData("deferred", false)]
+    [InlineData("deferred", true)]
+    public void The_file_is_byte_for_byte_what_a_json_object_tree_of_the_entries_writes(string texts, bool inBackground)
+    {
+        // The same changes go to the store and to a dictionary, whose order the object tree takes.
+        var store = new PreferenceStore(FilePath);
+        var expected = new Dictionary<string, object>(StringComparer.Ordinal);
+        void Set(string key, object value)
+        {
+            expected[key] = value;
+            switch (value)
+            {
+                case int i:
+                    store.SetInt(key, i);
+                    break;
+                case float f:
+                    store.SetFloat(key, f);
+                    break;
+                default:
+                    var text = (string)value;
+                    if (texts == "string")
+                    {
+                        store.SetString(key, text);
+                    }
+                    else if (texts == "characters")
+                    {
+                        store.SetText(key, text.AsSpan());
+                    }
+                    else
+                    {
+                        store.SetDeferredText(key, new FixedText(text));
+                    }
+
+                    break;
+            }
+        }
+
+        for (var i = 0; i < Texts.Length; i++)
+        {
+            Set("text " + i, Texts[i]);
+        }
+
+        for (var i = 0; i < Floats.Length; i++)
+        {
+            Set("float " + i, Floats[i]);
+        }
+
+        for (var i = 0; i < Ints.Length; i++)
+        {
+            Set("int " + i, Ints[i]);
+        }
+
+        // Keys that need escaping; a key set again, and one deleted whose place a new key takes.
+        Set("k\u00e9y \"q\" <a>\n", "escaped key");
+        Set("text 1", "set again");
+        store.DeleteKey("float 3");
+        expected.Remove("float 3");
+        Set("new", 42);
+
+        if (inBackground)
+        {
+            store.WaitForWrites();
+            store.SaveInBackground();
+            store.WaitForWrites();
+        }
+        else
+        {
+            store.Save();
+        }
+
+        Assert.Equal(AsObjectTree(expected), File.ReadAllBytes(FilePath));
+        var again = new PreferenceStore(FilePath);
+        foreach (var (key, value) in expected)
+        {
+            switch (value)
+            {
+                case int i:
+                    Assert.Equal(i, again.GetInt(key));
+                    break;
+                case float f:
+                    Assert.Equal(f, again.GetFloat(key));
+                    break;
+                default:
+                    // A lone surrogate is stored as the replacement character, as UTF-8 has no form for it.
+                    Assert.Equal(Encoding.UTF8.GetString(Encoding.UTF8.GetBytes((string)value)), again.GetString(key));
+                    Assert.Equal((string)value, store.GetString(key));
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_deferred_text_is_made_off_the_saving_thread_and_reads_back_whole_at_every_length()
+    {
+        var store = new PreferenceStore(FilePath);
+        var text = new StringBuilder();
+        var lengths = new[] { 0, 1, 100, 4_095, 4_096, 4_097, 70_000, 300_000, 5, 70_000 };
+        for (var i = 0; i < lengths.Length; i++)
+        {
+            text.Clear();
+            while (text.Length < lengths[i])
+            {
+                text.Append(CultureInfo.InvariantCulture, $"\"{text.Length}\u00e9\\;");
+            }
+
+            text.Length = lengths[i];
+            var value = new FixedText(text.ToString());
+            Assert.True(store.SetDeferredText("table", value));
+            store.SetInt("row", i);
+            if (i % 3 == 2)
+            {
+                store.Save();
+            }
+            else
+            {
+                store.SaveInBackground();
+                Assert.Equal(0, value.CallsOn(Environment.CurrentManagedThreadId));
+            }
+
+            Assert.Equal(text.ToString(), store.GetString("table"));
+            var again = new PreferenceStore(FilePath);
+            Assert.Equal((text.ToString(), i), (again.GetString("table"), again.GetInt("row")));
+        }
+
+        // The same text again changes nothing, whether it was stored deferred or as a string.
+        store.SetString("plain", "abc");
+        store.Save();
+        Assert.False(store.SetDeferredText("table", new FixedText(text.ToString())));
+        Assert.False(store.SetDeferredText("plain", new FixedText("abc")));
+        Assert.False(store.IsDirty);
+        Assert.True(store.SetDeferredText("plain", new FixedText("abd")));
+        store.SetText("plain", "abd".AsSpan());
+        Assert.True(store.IsDirty);
+    }
+
+    [Fact]
+    public void Saves_made_while_the_writer_writes_an_earlier_one_leave_it_whole_and_land_after_it()
+    {
+        var store = new PreferenceStore(FilePath);
+        var gate = new GatedText("first", Environment.CurrentManagedThreadId);
+        store.SetInt("v", 1);
+        store.SetDeferredText("t", gate);
+        var first = store.SaveInBackground();
+        Assert.True(gate.Entered.Wait(TimeSpan.FromSeconds(30)), "the writer did not take the save");
+
+        // The writer is inside the first save: the next two wait, the second taking the place of the first.
+        store.SetDeferredText("t", new FixedText("second"));
+        store.SetInt("v", 2);
+        store.SaveInBackground();
+        store.SetInt("v", 3);
+        var last = store.SaveInBackground();
+        Assert.False(store.IsWritten(first));
+        Assert.Equal("second", store.GetString("t"));
+
+        gate.Open.Set();
+        store.WaitForWrites();
+        Assert.True(store.IsWritten(last));
+        var again = new PreferenceStore(FilePath);
+        Assert.Equal((3, "second"), (again.GetInt("v"), again.GetString("t")));
+        var before = new PreferenceStore(AtomicFile.BackupPathOf(FilePath));
+        Assert.Equal((1, "first"), (before.GetInt("v"), before.GetString("t")));
+    }
+
+    /// <summary>A deferred text that counts the threads it is made on.</summary>
+    private sealed class FixedText(string text) : IDeferredChars
+    {
+        private readonly System.Collections.Concurrent.ConcurrentBag<int> _threads = [];
+
+        public int CallsOn(int thread) => _threads.Count(t => t == thread);
+
+        public int WriteTo(ref char[] chars)
+        {
+            _threads.Add(Environment.CurrentManagedThreadId);
+            if (chars.Length < text.Length)
+            {
+                chars = new char[text.Length];
+            }
+
+            text.CopyTo(chars);
+            return text.Length;
+        }
+
+        public bool SameText(IDeferredChars other) => other is FixedText f && f.Text == text;
+
+        private string Text => text;
+    }
+
+    /// <summary>A deferred text whose first making off the test's thread waits until the test opens it.</summary>
+    private sealed class GatedText(string text, int testThread) : IDeferredChars
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+
+        public ManualResetEventSlim Open { get; } = new();
+
+        public int WriteTo(ref char[] chars)
+        {
+            if (Environment.CurrentManagedThreadId != testThread && !Entered.IsSet)
+            {
+                Entered.Set();
+                Open.Wait(TimeSpan.FromSeconds(30));
+            }
+
+            if (chars.Length < text.Length)
+            {
+                chars = new char[text.Length];
+            }
+
+            text.CopyTo(chars);
+            return text.Length;
+        }
+
+        public bool SameText(IDeferredChars other) => false;
     }
 }
 

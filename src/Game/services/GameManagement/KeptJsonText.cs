@@ -22,9 +22,6 @@ internal sealed class KeptJsonText
         _chars = new char[charRoom];
     }
 
-    /// <summary>The character buffer, for text written straight into it (see <see cref="Grow"/>).</summary>
-    public char[] Chars => _chars;
-
     /// <summary>The writer, emptied for a new text.</summary>
     public Utf8JsonWriter Begin()
     {
@@ -41,13 +38,10 @@ internal sealed class KeptJsonText
         var length = Encoding.UTF8.GetCharCount(bytes);
         if (_chars.Length < length)
         {
-            Grow(length);
+            _chars = new char[Math.Max(length, _chars.Length * 2)];
         }
 
         var written = Encoding.UTF8.GetChars(bytes, _chars);
         return _chars.AsSpan(0, written);
     }
-
-    /// <summary>Makes room for at least this many characters; what the buffer held is kept.</summary>
-    public void Grow(int atLeast) => Array.Resize(ref _chars, Math.Max(atLeast, _chars.Length * 2));
 }

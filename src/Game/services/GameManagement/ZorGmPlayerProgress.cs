@@ -42,6 +42,8 @@ public sealed class ZorGmPlayerProgress
     private readonly List<PlayerProgress> _waitingToBeSentProgressList = [];
     private readonly Stack<PlayerProgress> _freeRecords = new(RecordBlock);
     private readonly ProgressTableWriter _tableWriter = new();
+    private readonly StoredTableText _finishedText = new(ProgressTableWriter.RowRoom);
+    private readonly StoredTableText _runningText;
     private readonly NextFrameWrite _nextFrameWrite;
     private Dictionary<string, PlayerProgress> _nonFinalizedProgressDictionary = new(StringComparer.Ordinal);
     private Dictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary = new(128, StringComparer.Ordinal);
@@ -58,6 +60,7 @@ public sealed class ZorGmPlayerProgress
         _log = new ZorLog(nameof(ZorGm), DebugLevels.Debug);
         _playerProgressCollection = new PlayerProgressCollection();
         _isPersistent = persistentProgressEnabled;
+        _runningText = new StoredTableText(persistentProgressEnabled ? ProgressTableWriter.RowRoom : 0);
         _nextFrameWrite = new NextFrameWrite(this);
         FillPool();
         ZorGm.DoAfterInitialized((_, settings) => _isTrackProgressActive = settings.TrackProgress);
@@ -599,9 +602,10 @@ public sealed class ZorGmPlayerProgress
 
     /// <summary>
     /// Writes what is not yet with the server (finished steps and those waiting for the send that is out)
-    /// and, when persistent, the running steps with their time so far; empty lists are deleted. The write
-    /// goes to the store's writer thread (its ticket kept for the send to wait on) unless it must be on
-    /// disk before this returns (<paramref name="durable"/>: a pause, the quit).
+    /// and, when persistent, the running steps with their time so far; empty lists are deleted. The store
+    /// is handed copies of the tables' rows, whose text its writer makes. The write goes to the store's
+    /// writer thread (its ticket kept for the send to wait on) unless it must be on disk before this
+    /// returns (<paramref name="durable"/>: a pause, the quit).
     /// </summary>
     private void WriteProgress(bool durable = false)
     {
@@ -634,7 +638,7 @@ public sealed class ZorGmPlayerProgress
 
         if (table.Count > 0)
         {
-            store.SetText(PlayerProgressKey, table.Write());
+            _finishedText.Store(store, PlayerProgressKey, table.Rows);
         }
         else
         {
@@ -651,7 +655,7 @@ public sealed class ZorGmPlayerProgress
                     table.Add(name, record);
                 }
 
-                store.SetText(NonFinalizedPlayerProgressKey, table.Write());
+                _runningText.Store(store, NonFinalizedPlayerProgressKey, table.Rows);
             }
             else
             {

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Core;
 using Engine.Loop;
+using Engine.Serialization;
 using Engine.Storage;
 using Tests.Shared;
 using ZorvanGM;
@@ -328,5 +330,122 @@ public sealed class ProgressReportingTests : IDisposable
         Assert.Null(StoredBatch());
         Assert.False(ReportingBed.ReopenedStore().HasKey(ZorGmPlayerProgress.NonFinalizedPlayerProgressKey));
         Assert.Empty(_bed.On("updatePlayerProgress"));
+    }
+
+    // The table of finished steps, as the record serializer writes it.
+    private static string FinishedTable() => JsonRecord.Serialize(new Table
+    {
+        m_keys = [.. Progress.FinishedSteps.Keys],
+        m_values = [.. Progress.FinishedSteps.Values],
+    });
+
+    // The tables' text is made by the store's writer from rows copied in the frame; offline, the finished table
+    // keeps every step, so it grows past every buffer's first room.
+    [Fact]
+    public void Growing_tables_read_back_whole_from_a_reopened_store_after_every_write()
+    {
+        _bed.Start(persistent: true, connect: false);
+        Host.Run(2);
+        Progress.StartProgress();
+        for (var step = 1; step <= 140; step++)
+        {
+            Host.Run(step % 3);
+            Progress.CompleteLevelStep();
+            Host.Frame();
+
+            var expected = FinishedTable();
+            Assert.Equal(expected, ReportingBed.Store.GetString(ZorGmPlayerProgress.PlayerProgressKey));
+            var again = ReportingBed.ReopenedStore();
+            Assert.Equal(expected, again.GetString(ZorGmPlayerProgress.PlayerProgressKey));
+            Assert.Equal(
+                ReportingBed.Store.GetString(ZorGmPlayerProgress.NonFinalizedPlayerProgressKey),
+                again.GetString(ZorGmPlayerProgress.NonFinalizedPlayerProgressKey));
+            Assert.Equal(step + 1, again.GetInt(ZorGmPlayerProgress.ProgressLevel));
+        }
+
+        Assert.Equal(141, Progress.FinishedSteps.Count);
+        Assert.Contains("\"m_keys\":[\"L141\"]", ReportingBed.ReopenedStore().GetString(ZorGmPlayerProgress.NonFinalizedPlayerProgressKey));
+    }
+
+    [Fact]
+    public void Steps_written_while_the_writer_still_writes_an_earlier_table_leave_it_whole_and_land_in_order()
+    {
+        _bed.Start(connect: false);
+
+        // A key ahead of the tables whose text holds the writer, once asked to, before it reaches them.
+        var gate = new WriterGate(Environment.CurrentManagedThreadId);
+        ReportingBed.Store.SetDeferredText("aaWriterGate", gate);
+        Host.Run(2);
+        Progress.StartProgress();
+        Host.Run(3);
+        Progress.CompleteLevelStep();
+        Host.Frame();
+        ReportingBed.Store.WaitForWrites();
+
+        gate.Close();
+        Progress.CompleteLevelStep();
+        Host.Frame();
+        var held = FinishedTable();
+        Assert.True(gate.Entered.Wait(TimeSpan.FromSeconds(30)), "the writer did not take the save");
+
+        // Three more steps, each written in its frame while the writer still holds the first.
+        for (var step = 0; step < 3; step++)
+        {
+            Host.Run(1);
+            Progress.CompleteLevelStep();
+            Host.Frame();
+            Assert.Equal(FinishedTable(), ReportingBed.Store.GetString(ZorGmPlayerProgress.PlayerProgressKey));
+        }
+
+        gate.Open.Set();
+        var again = ReportingBed.ReopenedStore();
+        Assert.Equal(FinishedTable(), again.GetString(ZorGmPlayerProgress.PlayerProgressKey));
+        Assert.Equal(6, again.GetInt(ZorGmPlayerProgress.ProgressLevel));
+        Assert.Contains("\"m_keys\":[\"GameStart1\",\"L0011\",\"L0021\",\"L0031\",\"L0041\",\"L0051\"]", FinishedTable());
+
+        // The file before the last is the one the writer was held in, whole: the writes after it came later.
+        var before = new PreferenceStore(AtomicFile.BackupPathOf(ReportingBed.Store.FilePath));
+        Assert.Equal(held, before.GetString(ZorGmPlayerProgress.PlayerProgressKey));
+        Assert.Equal(3, before.GetInt(ZorGmPlayerProgress.ProgressLevel));
+        var file = File.ReadAllText(ReportingBed.Store.FilePath);
+        Assert.True(file.IndexOf("aaWriterGate", StringComparison.Ordinal) < file.IndexOf(ZorGmPlayerProgress.PlayerProgressKey, StringComparison.Ordinal));
+    }
+
+    [SuppressMessage("Style", "IDE1006", Justification = "The stored form names these fields.")]
+    private sealed class Table
+    {
+        public string[]? m_keys;
+        public PlayerProgress[]? m_values;
+    }
+
+    /// <summary>A stored text that, once closed, holds the first writer that makes it off the test's thread until opened.</summary>
+    private sealed class WriterGate(int testThread) : IDeferredChars
+    {
+        private volatile bool _closed;
+
+        public ManualResetEventSlim Entered { get; } = new();
+
+        public ManualResetEventSlim Open { get; } = new();
+
+        public void Close() => _closed = true;
+
+        public int WriteTo(ref char[] chars)
+        {
+            if (_closed && Environment.CurrentManagedThreadId != testThread && !Entered.IsSet)
+            {
+                Entered.Set();
+                Open.Wait(TimeSpan.FromSeconds(30));
+            }
+
+            if (chars.Length == 0)
+            {
+                chars = new char[16];
+            }
+
+            chars[0] = 'g';
+            return 1;
+        }
+
+        public bool SameText(IDeferredChars other) => ReferenceEquals(other, this);
     }
 }

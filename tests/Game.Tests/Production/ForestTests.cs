@@ -284,6 +284,25 @@ public sealed class ForestTests : IDisposable
     }
 
     [Fact]
+    public void A_felled_forest_switched_off_and_on_stays_felled_until_asked_to_regrow()
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 2, 1);
+        var trees = forest.Trees;
+        trees[0].DropSeeds(10);
+        trees[1].DropSeeds(10);
+        Assert.Equal(0, forest.SpawnedTreeCount);
+        forest.GameObject.SetActive(false);
+        forest.GameObject.SetActive(true);
+        _host.Run(3);
+        Assert.All(trees, t => Assert.True(t.IsCutTree));
+
+        forest.SpawnAllTrees();
+        _host.Run(0.5);
+        Assert.All(trees, t => Assert.False(t.IsCutTree));
+        Assert.Equal(2, forest.SpawnedTreeCount);
+    }
+
+    [Fact]
     public void A_tree_switched_off_while_its_pods_fall_keeps_them_as_they_are_like_a_stopped_routine()
     {
         var forest = WorldKit.Forest(Vector3.Zero, 1, 1);

@@ -330,11 +330,19 @@ public class LevelUnlockItemBehaviour : UnlockSpotKind
         _firstOpening = false;
         _waitingToOpen = true;
         _waitBeganInFrame = Time.FrameCount;
+        RestFromUpdate(false);
     }
 
+    /// <summary>Opens the new-level popup once no other popup shows; with no opening waiting the spot rests from the update pass.</summary>
     protected override void Update()
     {
-        if (!_waitingToOpen || _waitBeganInFrame >= Time.FrameCount || !NoPopupActive())
+        if (!_waitingToOpen)
+        {
+            RestFromUpdate(true);
+            return;
+        }
+
+        if (_waitBeganInFrame >= Time.FrameCount || !NoPopupActive())
         {
             return;
         }

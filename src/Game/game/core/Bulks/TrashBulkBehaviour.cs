@@ -111,12 +111,20 @@ public sealed class TrashBulkBehaviour : Behaviour
         _moved = false;
         _emptyTarget = _targetTransform is null ? Transform.Position : _targetTransform.Position;
         _stage = EmptyStage.Items;
+        RestFromUpdate(false);
         EmptyStep();
     }
 
+    /// <summary>Steps the emptying when its wait is over; a bin not emptying rests from the update pass until the next one starts.</summary>
     protected override void Update()
     {
-        if (_stage != EmptyStage.None && Time.FrameCount > _waitFrame && Time.GameTimeAsDouble + 1e-6 >= _waitUntil)
+        if (_stage == EmptyStage.None)
+        {
+            RestFromUpdate(true);
+            return;
+        }
+
+        if (Time.FrameCount > _waitFrame && Time.GameTimeAsDouble + 1e-6 >= _waitUntil)
         {
             EmptyStep();
         }

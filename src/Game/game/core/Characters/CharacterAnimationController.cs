@@ -270,6 +270,7 @@ public class CharacterAnimationController : Behaviour
                 _fadeTarget = active ? 1f : 0f;
                 _fadeElapsed = 0f;
                 _fadeStartFrame = Time.FrameCount;
+                RestFromUpdate(false);
             }
             else
             {
@@ -292,10 +293,16 @@ public class CharacterAnimationController : Behaviour
         Replay();
     }
 
-    /// <summary>Eases a layer's weight from where it is to the target over the given seconds of game time.</summary>
+    /// <summary>Eases a layer's weight from where it is to the target over the given seconds of game time; with no fade running the controller rests from the update pass until the next tie or untie.</summary>
     protected override void Update()
     {
-        if (_fadeAnimator is not { } animator || Time.FrameCount <= _fadeStartFrame)
+        if (_fadeAnimator is not { } animator)
+        {
+            RestFromUpdate(true);
+            return;
+        }
+
+        if (Time.FrameCount <= _fadeStartFrame)
         {
             return;
         }

@@ -49,6 +49,7 @@ public class ForestController : Behaviour
         if (IsActiveAndEnabled)
         {
             _wakes.Add((currentTree, Time.RealtimeAsDouble + seconds, Time.FrameCount));
+            RestFromLateUpdate(false);
         }
     }
 
@@ -82,6 +83,12 @@ public class ForestController : Behaviour
             _wakes.RemoveAt(i);
             i--;
             ActivateBehindTree(treeNo);
+        }
+
+        // With no regrowth or wake waiting the forest rests from the late pass until the next felling.
+        if (_regrowths.Count == 0 && _wakes.Count == 0)
+        {
+            RestFromLateUpdate(true);
         }
     }
 
@@ -158,6 +165,7 @@ public class ForestController : Behaviour
         if (SpawnedTreeCount <= 0 && IsActiveAndEnabled)
         {
             _regrowths.Add((0, 0d, Time.FrameCount));
+            RestFromLateUpdate(false);
             var at = _regrowths.Count - 1;
             if (!StepRegrowth(at, 0, Time.FrameCount) && at < _regrowths.Count)
             {

@@ -882,6 +882,7 @@ public sealed partial class RoadBenchmark : IBenchmark
                 + Kilobytes(_allocatedAtStop - _allocatedAtStart) + " in the measured frames; " + (_runCollectionsAtStop - _runCollectionsAtStart) + " gen-0 collections in them, "
                 + _runCollectionsAtStart + " before");
             Console.WriteLine("frames breaking the player's rope: " + (breaks.Count > 0 ? Times(breaks) + ", worst " + Ms(breaks.Max()) : "none"));
+            Console.WriteLine(PoseFingerprint());
             if (_drawing is not null)
             {
                 Console.WriteLine("drawing: " + Times(draws) + ", " + _drawing.DrawCalls + " mesh draws in the last frame, quality " + _drawing.Quality);
@@ -891,6 +892,56 @@ public sealed partial class RoadBenchmark : IBenchmark
             }
 
             return met;
+        }
+
+        /// <summary>
+        /// A hash of the local pose (position, rotation, scale, bit for bit) of every object active at the road's
+        /// end, in tree order: two builds that play the road alike give the same line.
+        /// </summary>
+        private string PoseFingerprint()
+        {
+            var hash = 14695981039346656037UL;
+            var count = 0;
+            var roots = _host.World.Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                Walk(roots[i].Transform);
+            }
+
+            return "poses at the road's end: " + count + " active objects, fingerprint " + hash.ToString("x16", CultureInfo.InvariantCulture);
+
+            void Walk(Engine.Core.Transform t)
+            {
+                if (!t.GameObject.ActiveInHierarchy)
+                {
+                    return;
+                }
+
+                count++;
+                var p = t.LocalPosition;
+                var q = t.LocalRotation;
+                var s = t.LocalScale;
+                Mix(p.X);
+                Mix(p.Y);
+                Mix(p.Z);
+                Mix(q.X);
+                Mix(q.Y);
+                Mix(q.Z);
+                Mix(q.W);
+                Mix(s.X);
+                Mix(s.Y);
+                Mix(s.Z);
+                for (var c = 0; c < t.ChildCount; c++)
+                {
+                    Walk(t.GetChild(c));
+                }
+            }
+
+            void Mix(float f)
+            {
+                hash ^= BitConverter.SingleToUInt32Bits(f);
+                hash *= 1099511628211UL;
+            }
         }
 
         private static string Kilobytes(long bytes) => (bytes / 1024.0).ToString("0", CultureInfo.InvariantCulture) + " KB";

@@ -38,8 +38,13 @@ public sealed class TailSway : Behaviour
 
     public bool IsWaving { get; private set; }
 
-    // The rest pose has room from the start, so the first wave after a break allocates nothing.
-    protected internal override void Awake() => ReserveBones(Math.Max(1, Bones.Count));
+    // The rest pose has room from the start, so the first wave after a break allocates nothing. A still
+    // chain rests from the late pass until it starts waving.
+    protected internal override void Awake()
+    {
+        ReserveBones(Math.Max(1, Bones.Count));
+        RestFromLateUpdate(!IsWaving);
+    }
 
     /// <summary>Makes room for the rest pose of up to <paramref name="bones"/> bones, so a chain that grows later takes no new room when it swings.</summary>
     public void ReserveBones(int bones)
@@ -74,6 +79,7 @@ public sealed class TailSway : Behaviour
 
         _phase = 0f;
         IsWaving = true;
+        RestFromLateUpdate(false);
     }
 
     public void StopWaving()
@@ -84,6 +90,7 @@ public sealed class TailSway : Behaviour
         }
 
         IsWaving = false;
+        RestFromLateUpdate(true);
         for (var i = 0; i < _restCount; i++)
         {
             var bone = Bone(i);

@@ -29,14 +29,21 @@ public abstract class Behaviour : Component
     /// <summary>Where the behaviour sits in the world's update list; -1 while it is not in it.</summary>
     internal int UpdateSlot { get; set; } = -1;
 
+    /// <summary>Where the behaviour sits in the world's late update list; -1 while it is not in it.</summary>
+    internal int LateUpdateSlot { get; set; } = -1;
+
     /// <summary>True while <see cref="RestFromUpdate"/> has the update pass pass this behaviour by.</summary>
     internal bool RestsFromUpdate { get; private set; }
+
+    /// <summary>True while <see cref="RestFromLateUpdate"/> has the late update pass pass this behaviour by.</summary>
+    internal bool RestsFromLateUpdate { get; private set; }
 
     /// <summary>
     /// Has the update pass pass this behaviour by (or call it again) while it keeps its place in the pass,
     /// for a behaviour whose Update would do nothing for a while: the pass then skips it without touching it.
+    /// The behaviour wakes itself when something gives its Update work again.
     /// </summary>
-    internal void RestFromUpdate(bool resting)
+    protected internal void RestFromUpdate(bool resting)
     {
         if (RestsFromUpdate == resting)
         {
@@ -44,7 +51,19 @@ public abstract class Behaviour : Component
         }
 
         RestsFromUpdate = resting;
-        World.Current.SetRestingFromUpdate(this, resting);
+        World.Current.SetResting(this, BehaviourCallbacks.Update, resting);
+    }
+
+    /// <summary>As <see cref="RestFromUpdate"/>, for the late update pass.</summary>
+    protected internal void RestFromLateUpdate(bool resting)
+    {
+        if (RestsFromLateUpdate == resting)
+        {
+            return;
+        }
+
+        RestsFromLateUpdate = resting;
+        World.Current.SetResting(this, BehaviourCallbacks.LateUpdate, resting);
     }
 
     internal List<Routine> OwnedRoutines => _ownedRoutines ??= [];

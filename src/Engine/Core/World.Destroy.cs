@@ -183,8 +183,8 @@ internal sealed class BehaviourList(BehaviourCallbacks kind)
 
     public List<Behaviour> Items { get; } = [];
 
-    // Beside each item of the update list: true while it rests (see Behaviour.RestFromUpdate), so the pass
-    // passes it by without touching the behaviour.
+    // Beside each item of the update and late update lists: true while it rests (see Behaviour.RestFromUpdate),
+    // so the pass passes it by without touching the behaviour.
     public List<bool> Resting { get; } = [];
 
     public void Add(Behaviour b)
@@ -195,22 +195,30 @@ internal sealed class BehaviourList(BehaviourCallbacks kind)
         }
 
         b.Listed |= Kind;
-        if (Kind == BehaviourCallbacks.Update)
-        {
-            b.UpdateSlot = Items.Count;
-        }
-
+        SetSlot(b, Items.Count);
         Items.Add(b);
-        Resting.Add(Kind == BehaviourCallbacks.Update && b.RestsFromUpdate);
+        Resting.Add(Kind == BehaviourCallbacks.Update ? b.RestsFromUpdate : Kind == BehaviourCallbacks.LateUpdate && b.RestsFromLateUpdate);
     }
 
-    /// <summary>Marks the behaviour at its slot of the update list as resting or not.</summary>
+    /// <summary>Marks the behaviour at its slot of the list as resting or not.</summary>
     public void SetResting(Behaviour b, bool resting)
     {
-        var slot = b.UpdateSlot;
+        var slot = Kind == BehaviourCallbacks.Update ? b.UpdateSlot : b.LateUpdateSlot;
         if (slot >= 0 && slot < Items.Count && ReferenceEquals(Items[slot], b))
         {
             Resting[slot] = resting;
+        }
+    }
+
+    private void SetSlot(Behaviour b, int slot)
+    {
+        if (Kind == BehaviourCallbacks.Update)
+        {
+            b.UpdateSlot = slot;
+        }
+        else if (Kind == BehaviourCallbacks.LateUpdate)
+        {
+            b.LateUpdateSlot = slot;
         }
     }
 
@@ -234,10 +242,7 @@ internal sealed class BehaviourList(BehaviourCallbacks kind)
                 {
                     Items[w] = b;
                     Resting[w] = Resting[i];
-                    if (Kind == BehaviourCallbacks.Update)
-                    {
-                        b.UpdateSlot = w;
-                    }
+                    SetSlot(b, w);
                 }
 
                 w++;
@@ -245,10 +250,7 @@ internal sealed class BehaviourList(BehaviourCallbacks kind)
             else
             {
                 b.Listed &= ~Kind;
-                if (Kind == BehaviourCallbacks.Update)
-                {
-                    b.UpdateSlot = -1;
-                }
+                SetSlot(b, -1);
             }
         }
 

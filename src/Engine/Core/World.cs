@@ -447,8 +447,8 @@ public sealed partial class World
         Invoke(b, static x => x.OnDisable(), "OnDisable");
     }
 
-    /// <summary>The behaviour rests from the update pass (or takes part again) without leaving its place in it.</summary>
-    internal void SetRestingFromUpdate(Behaviour b, bool resting) => _updateList.SetResting(b, resting);
+    /// <summary>The behaviour rests from the update or late update pass (or takes part again) without leaving its place in it.</summary>
+    internal void SetResting(Behaviour b, BehaviourCallbacks pass, bool resting) => (pass == BehaviourCallbacks.Update ? _updateList : _lateList).SetResting(b, resting);
 
     private void Register(Behaviour b)
     {

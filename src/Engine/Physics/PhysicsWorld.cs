@@ -44,6 +44,13 @@ public sealed class PhysicsWorld : IWorldSystem
     private int _bodyChanges;
     private int _freeChanges = -1;
     private int _freeSwitches = -1;
+
+    // The free bodies a step moves (alive and active), in the order of the free list, and what they were
+    // picked under: most free bodies of a level wait switched off in pools, and activity changes seldom.
+    private readonly List<Rigidbody> _simulated = [];
+    private int _simulatedChanges = -1;
+    private int _simulatedSwitches = -1;
+    private int _simulatedEpoch;
     private List<Entry> _entries = new(EntryRoom);
 
     // The entries and boxes a mend of the list is written into, then swapped with the step's own.
@@ -142,6 +149,37 @@ public sealed class PhysicsWorld : IWorldSystem
             }
 
             return _free;
+        }
+    }
+
+    /// <summary>
+    /// The free bodies that are alive and active in the scene, in the order of <see cref="FreeBodies"/>: the
+    /// ones a step moves now. Picked again when a body joins or leaves, switches to or from kinematic, or any
+    /// object's activity, parent or life changes (which every change of a body's activity comes with).
+    /// </summary>
+    internal List<Rigidbody> SimulatedBodies
+    {
+        get
+        {
+            var epoch = GameObject.HierarchyEpoch;
+            if (_simulatedChanges != _bodyChanges || _simulatedSwitches != Rigidbody.KinematicSwitches || _simulatedEpoch != epoch)
+            {
+                var free = FreeBodies;
+                _simulated.Clear();
+                for (var i = 0; i < free.Count; i++)
+                {
+                    if (free[i].IsSimulated)
+                    {
+                        _simulated.Add(free[i]);
+                    }
+                }
+
+                _simulatedChanges = _bodyChanges;
+                _simulatedSwitches = Rigidbody.KinematicSwitches;
+                _simulatedEpoch = epoch;
+            }
+
+            return _simulated;
         }
     }
 
@@ -453,7 +491,7 @@ public sealed class PhysicsWorld : IWorldSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Integrate(float dt)
     {
-        var bodies = FreeBodies;
+        var bodies = SimulatedBodies;
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];

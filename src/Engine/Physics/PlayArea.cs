@@ -57,7 +57,7 @@ public sealed class PlayArea : Behaviour
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void FixedUpdate()
     {
-        var bodies = _physics?.FreeBodies;
+        var bodies = _physics?.SimulatedBodies;
         if (bodies is null)
         {
             return;

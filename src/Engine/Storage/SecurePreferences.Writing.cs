@@ -5,8 +5,8 @@ namespace Engine.Storage;
 /// <summary>
 /// Background saves. The writer keeps a copy of the whole store of its own; a save hands it only the values
 /// changed since the save before (every value after a key was deleted, and at the first save), copied into a
-/// reused list in the frame. The writer brings its copy up to date, makes the deferred texts, and encodes,
-/// checks and writes the copy as one file.
+/// reused list in the frame. The writer brings its copy up to date, has the deferred texts write themselves
+/// into buffers the copy keeps per key, and encodes, checks and writes the copy as one file.
 /// </summary>
 public sealed partial class SecurePreferences
 {
@@ -16,8 +16,9 @@ public sealed partial class SecurePreferences
     // The cells changed since the last save, each once (see Cell.Round).
     private readonly List<Cell> _changes = new(16);
 
-    // The writer's copy of the store, in the order of the main thread's entries; no deferred texts stay in it.
-    private readonly Dictionary<string, Entry> _mirror = new(StringComparer.Ordinal);
+    // The writer's copy of the store, in the order of the main thread's entries; no deferred texts stay in it, only
+    // the text each wrote.
+    private readonly Dictionary<string, MirrorCell> _mirror = new(StringComparer.Ordinal);
     private Handover _queued = new();
     private Handover _writing = new();
     private int _round = 1;
@@ -143,7 +144,7 @@ public sealed partial class SecurePreferences
             var ok = false;
             try
             {
-                ok = ApplyHandover(_writing) && WriteEntries(_mirror);
+                ok = ApplyHandover(_writing) && WriteMirror();
             }
             catch (Exception ex)
             {
@@ -187,13 +188,20 @@ public sealed partial class SecurePreferences
         for (var i = 0; i < save.Count; i++)
         {
             var (key, entry) = items[i];
-            var text = entry.Text;
-            if (text is null && entry.Later is { } later)
+            if (!_mirror.TryGetValue(key, out var cell))
             {
-                text = later.Produce();
+                cell = new MirrorCell();
+                _mirror.Add(key, cell);
             }
 
-            _mirror[key] = new Entry(entry.Kind, entry.Integer, entry.Real, text);
+            if (entry.Text is null && entry.Later is { } later)
+            {
+                cell.SetText(later);
+            }
+            else
+            {
+                cell.Set(new Entry(entry.Kind, entry.Integer, entry.Real, entry.Text));
+            }
         }
 
         return true;

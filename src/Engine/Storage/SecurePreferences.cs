@@ -63,7 +63,9 @@ public sealed partial class SecurePreferences
     private Dictionary<string, Cell> _entries = new(StringComparer.Ordinal);
     private byte[]? _key;
     private (byte[]? Main, byte[]? Copy)? _keyFiles;
-    private byte[]? _mainBytes;
+
+    // The file as this store last loaded or wrote it: the loaded bytes, or the writer's buffer the last save was encoded in.
+    private ReadOnlyMemory<byte> _mainBytes;
     private bool _mainIsGood;
 
     public SecurePreferences(string folder, string fileName = DefaultFileName)
@@ -224,20 +226,21 @@ public sealed partial class SecurePreferences
         return !_backgroundWriteFailed;
     }
 
-    /// <summary>Encodes, checks and atomically writes the entries; false (logged) when the write failed.</summary>
-    private bool WriteEntries(Dictionary<string, Entry> entries)
+    /// <summary>Encodes, checks and atomically writes the writer's copy of the store; false (logged) when the write failed.</summary>
+    private bool WriteMirror()
     {
         try
         {
-            var bytes = Encode(EnsureKey(), entries);
+            var encoded = _encoder.Encode(EnsureKey(), _mirror);
             if (!_mainIsGood && File.Exists(FilePath))
             {
                 // Only a file this store loaded or wrote may become the previous copy.
                 SetAside(FilePath, "not the save this store loaded");
             }
 
-            AtomicFile.WriteAllBytes(FilePath, bytes);
-            _mainBytes = bytes;
+            AtomicFile.WriteAllBytes(FilePath, encoded.Written);
+            _mainBytes = encoded.WrittenMemory;
+            _encoder.Kept();
             _mainIsGood = true;
             return true;
         }
@@ -255,7 +258,7 @@ public sealed partial class SecurePreferences
     public string? SetAsideLoadedCopy(string reason)
     {
         WaitForWrites();
-        if (_mainBytes is null)
+        if (_mainBytes.IsEmpty)
         {
             return null;
         }
@@ -263,7 +266,7 @@ public sealed partial class SecurePreferences
         try
         {
             var path = FreeCorruptPath(FilePath);
-            AtomicFile.WriteAllBytes(path, _mainBytes);
+            AtomicFile.WriteAllBytes(path, _mainBytes.Span);
             Log.Warning("Preferences: " + reason + "; the save as loaded is kept in " + path + ".");
             return path;
         }
@@ -594,66 +597,6 @@ public sealed partial class SecurePreferences
         WriteKeyFile(KeyCopyPath, key);
         _key = key;
         return key;
-    }
-
-    // File layout: "CCPREFS <version>\n<hex HMAC-SHA256 of the version line and body>\n<body>"; the body is UTF-8 JSON
-    // {"<key>":{"t":"i|f|s|b|l","v":value},...}.
-    private static byte[] Encode(byte[] key, Dictionary<string, Entry> entries)
-    {
-        var body = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(body))
-        {
-            writer.WriteStartObject();
-            foreach (var (k, e) in entries)
-            {
-                writer.WriteStartObject(k);
-                switch (e.Kind)
-                {
-                    case PreferenceKind.Int:
-                        writer.WriteString("t", "i");
-                        writer.WriteNumber("v", (int)e.Integer);
-                        break;
-                    case PreferenceKind.Long:
-                        writer.WriteString("t", "l");
-                        writer.WriteNumber("v", e.Integer);
-                        break;
-                    case PreferenceKind.Bool:
-                        writer.WriteString("t", "b");
-                        writer.WriteBoolean("v", e.Integer != 0);
-                        break;
-                    case PreferenceKind.Float:
-                        writer.WriteString("t", "f");
-                        if (float.IsFinite(e.Real))
-                        {
-                            writer.WriteNumber("v", e.Real);
-                        }
-                        else
-                        {
-                            // JSON has no NaN or infinity: these are kept as their invariant names.
-                            writer.WriteString("v", e.Real.ToString(CultureInfo.InvariantCulture));
-                        }
-
-                        break;
-                    default:
-                        writer.WriteString("t", "s");
-                        writer.WriteString("v", e.Text ?? e.Later?.Produce() ?? string.Empty);
-                        break;
-                }
-
-                writer.WriteEndObject();
-            }
-
-            writer.WriteEndObject();
-        }
-
-        var bodyBytes = body.ToArray();
-        var versionLine = Encoding.ASCII.GetBytes(Magic + " " + FormatVersion.ToString(CultureInfo.InvariantCulture) + "\n");
-        var mac = Encoding.ASCII.GetBytes(Convert.ToHexString(Mac(key, versionLine, bodyBytes)) + "\n");
-        var result = new byte[versionLine.Length + mac.Length + bodyBytes.Length];
-        versionLine.CopyTo(result, 0);
-        mac.CopyTo(result, versionLine.Length);
-        bodyBytes.CopyTo(result, versionLine.Length + mac.Length);
-        return result;
     }
 
     // The check covers the version line and the body.

@@ -100,5 +100,18 @@ public sealed class AnimatorTests : IDisposable
 
         sway.StopWaving();
         Assert.Equal(rest, crown.Transform.LocalRotation);
+
+        // A still chain is left alone frame after frame, and swings again once it starts waving.
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        crown.Transform.LocalRotation = turned;
+        _host.Frames(10);
+        Assert.Equal(turned, crown.Transform.LocalRotation);
+        sway.WavingSpeed = 5f;
+        sway.StartWaving();
+        _host.Frames(10);
+        Assert.NotEqual(turned, crown.Transform.LocalRotation);
+        Assert.True(sway.CurrentSwing != 0f);
+        sway.StopWaving();
+        Assert.Equal(turned, crown.Transform.LocalRotation);
     }
 }

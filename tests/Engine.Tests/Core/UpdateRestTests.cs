@@ -15,21 +15,44 @@ public sealed class UpdateRestTests : IDisposable
     {
         public List<string>? Log;
 
-        protected internal override void Update() => Log!.Add(Name);
+        protected internal override void Update() => Log!.Add("u" + Name);
+
+        protected internal override void LateUpdate() => Log!.Add("l" + Name);
     }
 
-    // A resting behaviour keeps its place in the update pass: woken, it is called where it was, and a rest
-    // outlives its object being switched off and on (after which it sits at the end, as any behaviour that
-    // comes back does).
+    public static TheoryData<string, string, bool> Rests()
+    {
+        var rows = new (string Steps, string Order)[]
+        {
+            ("rests", "a c"),
+            ("rests, woken", "a b c"),
+            ("rests, woken twice", "a b c"),
+            ("rests, switched off and on", "a c"),
+            ("rests, switched off and on, woken", "a c b"),
+            ("rests while switched off, on again", "a c"),
+            ("woken without resting", "a b c"),
+            ("one before it gone, rests", "c"),
+            ("one before it gone, rests, woken", "b c"),
+        };
+        var data = new TheoryData<string, string, bool>();
+        foreach (var late in new[] { false, true })
+        {
+            foreach (var (steps, order) in rows)
+            {
+                data.Add(steps, order, late);
+            }
+        }
+
+        return data;
+    }
+
+    // A resting behaviour keeps its place in the update (or late update) pass: woken, it is called where it
+    // was, and a rest outlives its object being switched off and on (after which it sits at the end, as any
+    // behaviour that comes back does) and the pass closing up behind one that went. The other pass calls it
+    // as ever.
     [Theory]
-    [InlineData("rests", "a c")]
-    [InlineData("rests, woken", "a b c")]
-    [InlineData("rests, woken twice", "a b c")]
-    [InlineData("rests, switched off and on", "a c")]
-    [InlineData("rests, switched off and on, woken", "a c b")]
-    [InlineData("rests while switched off, on again", "a c")]
-    [InlineData("woken without resting", "a b c")]
-    public void A_behaviour_resting_from_the_update_pass_is_passed_by_and_called_in_its_place_once_woken(string steps, string order)
+    [MemberData(nameof(Rests))]
+    public void A_behaviour_resting_from_a_pass_is_passed_by_and_called_in_its_place_once_woken(string steps, string order, bool late)
     {
         var log = new List<string>();
         var tickers = new List<Ticker>();
@@ -41,17 +64,36 @@ public sealed class UpdateRestTests : IDisposable
         }
 
         var b = tickers[1];
+        void Rest(bool resting)
+        {
+            if (late)
+            {
+                b.RestFromLateUpdate(resting);
+            }
+            else
+            {
+                b.RestFromUpdate(resting);
+            }
+        }
+
         _host.Frame();
+        if (steps.StartsWith("one before it gone", StringComparison.Ordinal))
+        {
+            // Gone at the end of the frame; the next pass closes up the list behind it.
+            EngineObject.Destroy(tickers[0].GameObject);
+            _host.Frames(2);
+        }
+
         if (steps.StartsWith("rests while switched off", StringComparison.Ordinal))
         {
             b.GameObject.SetActive(false);
             _host.Frame();
-            b.RestFromUpdate(true);
+            Rest(true);
             b.GameObject.SetActive(true);
         }
-        else if (steps.StartsWith("rests", StringComparison.Ordinal))
+        else if (steps.Contains("rests", StringComparison.Ordinal))
         {
-            b.RestFromUpdate(true);
+            Rest(true);
         }
 
         if (steps.Contains("switched off and on", StringComparison.Ordinal))
@@ -63,16 +105,19 @@ public sealed class UpdateRestTests : IDisposable
 
         if (steps.Contains("woken", StringComparison.Ordinal))
         {
-            b.RestFromUpdate(false);
+            Rest(false);
             if (steps.Contains("twice", StringComparison.Ordinal))
             {
-                b.RestFromUpdate(false);
+                Rest(false);
             }
         }
 
         log.Clear();
         _host.Frame();
-        Assert.Equal(order, string.Join(' ', log));
+        var rested = string.Join(' ', log.Where(l => l[0] == (late ? 'l' : 'u')).Select(l => l[1..]));
+        var other = string.Join(' ', log.Where(l => l[0] != (late ? 'l' : 'u')).Select(l => l[1..]));
+        Assert.Equal(order, rested);
+        Assert.Equal(3 - (steps.StartsWith("one before", StringComparison.Ordinal) ? 1 : 0), other.Split(' ').Length);
     }
 
     private static (ParticleEffect Effect, ModelRenderer Puff) Effect(float duration, bool loop)

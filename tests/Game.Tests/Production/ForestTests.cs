@@ -225,6 +225,64 @@ public sealed class ForestTests : IDisposable
         Assert.Equal(Quaternion.Identity, crown.Transform.Rotation);
     }
 
+    // A tree with nothing to step rests from the late pass: each of its steps started on a still tree runs.
+    [Theory]
+    [InlineData("shake")]
+    [InlineData("fell")]
+    [InlineData("drop")]
+    [InlineData("regrow")]
+    public void A_still_tree_shakes_falls_drops_and_regrows_when_asked(string step)
+    {
+        var forest = WorldKit.Forest(Vector3.Zero, 1, 1);
+        var tree = forest.Trees[0];
+        var tail = tree.GetComponent<TailSway>()!;
+        var crown = tree.Transform.Find("FallenCrown")!.GameObject;
+        var ready = 0;
+        tree.SeedReadyForCollecting += (_, _) => ready++;
+        if (step == "regrow")
+        {
+            // The crown is gone after 1.2 s; the felled forest regrows its tree 2 s after the felling.
+            tree.CutTree();
+            _host.Run(1.5);
+            Assert.False(crown.ActiveSelf);
+            Assert.True(_host.RunUntil(() => !tree.IsCutTree, 1));
+        }
+        else
+        {
+            _host.Run(1);
+        }
+
+        switch (step)
+        {
+            case "shake":
+                tree.IsTiedWithRope = true;
+                tree.ShakeTree();
+                _host.Run(0.3);
+                Assert.False(tree.IsTiedWithRope);
+                Assert.True(tail.Enabled && tail.IsWaving);
+                break;
+            case "fell":
+                tree.CutTree();
+                _host.Run(0.6);
+                Assert.True(Quaternion.Dot(crown.Transform.Rotation, Quaternion.Identity) < 0.99f, "tipping over");
+                _host.Run(0.7);
+                Assert.False(crown.ActiveSelf);
+                break;
+            case "drop":
+                tree.DropSeeds(2);
+                _host.Run(1.5);
+                Assert.Equal(1, ready);
+                Assert.Equal(2, ActiveSeeds(forest));
+                break;
+            case "regrow":
+                _host.Run(0.1);
+                Assert.InRange(tree.Transform.LocalScale.Y, 0.01f, 0.99f);
+                _host.Run(1);
+                Assert.Equal(Vector3.One, tree.Transform.LocalScale);
+                break;
+        }
+    }
+
     [Fact]
     public void A_tree_switched_off_while_its_pods_fall_keeps_them_as_they_are_like_a_stopped_routine()
     {

@@ -114,6 +114,14 @@ public sealed class PlayerStatsTests : StatsTestBed
         Assert.Equal(written, ContainerTexts(OnDisk()));
         Assert.Contains("\"_keys\":[\"pile-0\",\"pile-1\"]", written["SavedStackData"], StringComparison.Ordinal);
 
+        // More than ever before: the copies and the writer's buffers grow; the store's own reading of a copy gives the same text.
+        FillContainers(9);
+        PlayerStats.SaveDirtyStatsInBackground();
+        Assert.Equal(ContainerTexts(), ContainerTexts(PlayerStats.Preferences));
+        PlayerStats.Preferences.WaitForWrites();
+        written = ContainerTexts();
+        Assert.Equal(written, ContainerTexts(OnDisk()));
+
         Restart();
         Assert.Equal(written, ContainerTexts());
     }

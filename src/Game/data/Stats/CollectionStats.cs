@@ -1,5 +1,8 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
 using Engine.Storage;
 using Plugins.Utility;
 using Quillfen.Plugins.KivStats.Models;
@@ -214,12 +217,14 @@ public abstract class ContainerStat<TContainer> : StringStat
 
     /// <summary>
     /// The container's contents copied at a save, kept from one save to the next: the frame copies the items
-    /// into it, the store's writer makes its text (once, by whichever thread asks first).
+    /// into it, the store's writer has it write its text as UTF-8 into a buffer of the writer's, through a JSON
+    /// writer the copy keeps, so a save makes no text of it. The text as a string is made only when it is read.
     /// </summary>
     protected abstract class SavedCopy : IDeferredText
     {
         private readonly Lock _gate = new();
         private string? _text;
+        private Utf8JsonWriter? _json;
         private SecurePreferences? _store;
         private long _ticket;
 
@@ -244,15 +249,46 @@ public abstract class ContainerStat<TContainer> : StringStat
         {
             lock (_gate)
             {
-                return _text ??= Write();
+                if (_text is null)
+                {
+                    var utf8 = new ArrayBufferWriter<byte>(256);
+                    WriteLocked(utf8);
+                    _text = Encoding.UTF8.GetString(utf8.WrittenSpan);
+                }
+
+                return _text;
+            }
+        }
+
+        public void WriteUtf8(IBufferWriter<byte> into)
+        {
+            lock (_gate)
+            {
+                WriteLocked(into);
             }
         }
 
         /// <summary>Copies the live contents into this copy's own buffers.</summary>
         protected abstract bool Copy(TContainer live);
 
-        /// <summary>The copy's text, as the live container would be written.</summary>
-        protected abstract string Write();
+        /// <summary>Writes the copy as the live container would be written.</summary>
+        protected abstract void Write(Utf8JsonWriter writer);
+
+        private void WriteLocked(IBufferWriter<byte> into)
+        {
+            var json = _json;
+            if (json is null)
+            {
+                json = _json = new Utf8JsonWriter(into, JsonRecords.WriterOptions);
+            }
+            else
+            {
+                json.Reset(into);
+            }
+
+            Write(json);
+            json.Flush();
+        }
 
         /// <summary>Makes room for <paramref name="count"/> items, keeping the item copies already made.</summary>
         protected static void Reserve<T>(ref T[] items, int count)
@@ -324,12 +360,12 @@ public class ListStat<T1>(string current) : ContainerStat<ObservableList<T1>>(cu
             return true;
         }
 
-        protected override string Write()
+        protected override void Write(Utf8JsonWriter writer)
         {
             var list = _written ??= new ObservableList<T1>();
             list.Items.Clear();
             list.Items.AddRange(new ReadOnlySpan<T1>(_items, 0, _count));
-            return JsonRecords.ToJson(list);
+            JsonRecords.WriteJson(writer, list);
         }
     }
 
@@ -377,8 +413,8 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
     }
 
     /// <summary>
-    /// The entries copied at a save as two arrays in the live map's order; the writer puts them in a map of its
-    /// own in that order, so it is written as the live one would be.
+    /// The entries copied at a save as two arrays in the live map's order; the writer writes them as the live map
+    /// writes its stored keys and values, so the text is the live one's.
     /// </summary>
     private sealed class DictCopy : SavedCopy
     {
@@ -389,7 +425,10 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
         private TKey[] _keys = [];
         private TValue[] _values = [];
         private int _count;
-        private ObservableDict<TKey, TValue>? _written;
+
+        // The entries as the writer writes them, in arrays of their exact length (made again only when the count changes).
+        private TKey[] _writtenKeys = [];
+        private TValue[] _writtenValues = [];
 
         protected override bool Copy(ObservableDict<TKey, TValue> live)
         {
@@ -418,16 +457,23 @@ public class DictStat<TKey, TValue>(string current) : ContainerStat<ObservableDi
             return true;
         }
 
-        protected override string Write()
+        protected override void Write(Utf8JsonWriter writer)
         {
-            var map = _written ??= new ObservableDict<TKey, TValue>();
-            map.Clear();
-            for (var i = 0; i < _count; i++)
+            if (_copier is not null)
             {
-                map.Add(_keys[i], _values[i]);
+                _copier.Write(writer, new ReadOnlySpan<TKey>(_keys, 0, _count), new ReadOnlySpan<TValue>(_values, 0, _count));
+                return;
             }
 
-            return JsonRecords.ToJson(map);
+            if (_writtenKeys.Length != _count)
+            {
+                _writtenKeys = new TKey[_count];
+                _writtenValues = new TValue[_count];
+            }
+
+            Array.Copy(_keys, _writtenKeys, _count);
+            Array.Copy(_values, _writtenValues, _count);
+            ObservableDictConverter<TKey, TValue>.WriteStored(writer, _writtenKeys, _writtenValues, JsonRecords.Options);
         }
     }
 }
@@ -540,6 +586,9 @@ internal abstract class SavedEntriesCopier<TKey, TValue>
     /// <summary>Copies the entries into <paramref name="keys"/> and <paramref name="values"/> (room made), reusing the earlier copies there; returns how many.</summary>
     public abstract int Copy(ObservableDict<TKey, TValue> live, TKey[] keys, TValue[] values);
 
+    /// <summary>Writes copied entries as the live map with them is written (its stored keys and values).</summary>
+    public abstract void Write(Utf8JsonWriter writer, ReadOnlySpan<TKey> keys, ReadOnlySpan<TValue> values);
+
     /// <summary>The copier made for this kind of map, or null where the shared code copies it.</summary>
     internal static SavedEntriesCopier<TKey, TValue>? ForKind() =>
         typeof(TKey) == typeof(string) && typeof(TValue) == typeof(Game.Scripts.Models.CollectableInformationList)
@@ -547,9 +596,86 @@ internal abstract class SavedEntriesCopier<TKey, TValue>
             : null;
 }
 
-/// <summary>The saved goods of every pile and tail by save name.</summary>
+/// <summary>
+/// The saved goods of every pile and tail by save name. Their text is written here token for token as the
+/// serializer writes the records: its shared code boxes each item (a struct) to write it, which was all that a
+/// save of the goods still allocated.
+/// </summary>
 internal sealed class GoodsRecordsCopier : SavedEntriesCopier<string, Game.Scripts.Models.CollectableInformationList>
 {
+    private static readonly JsonEncodedText KeysName = JsonEncodedText.Encode("_keys");
+    private static readonly JsonEncodedText ValuesName = JsonEncodedText.Encode("_values");
+    private static readonly JsonEncodedText ListName = JsonEncodedText.Encode(nameof(Game.Scripts.Models.CollectableInformationList.CollectibleList));
+    private static readonly JsonEncodedText CurrencyName = JsonEncodedText.Encode(nameof(Game.Scripts.Models.CollectableInformationList.CurrencyValues));
+    private static readonly JsonEncodedText KindName = JsonEncodedText.Encode(nameof(Game.Scripts.Models.CollectableInformation.ObjectName));
+    private static readonly JsonEncodedText AromaName = JsonEncodedText.Encode(nameof(Game.Scripts.Models.CollectableInformation.AromaType));
+
+    public override void Write(Utf8JsonWriter writer, ReadOnlySpan<string> keys, ReadOnlySpan<Game.Scripts.Models.CollectableInformationList> values)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName(KeysName);
+        writer.WriteStartArray();
+        foreach (var key in keys)
+        {
+            writer.WriteStringValue(key);
+        }
+
+        writer.WriteEndArray();
+        writer.WritePropertyName(ValuesName);
+        writer.WriteStartArray();
+        foreach (var record in values)
+        {
+            WriteRecord(writer, record);
+        }
+
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+    }
+
+    private static void WriteRecord(Utf8JsonWriter writer, Game.Scripts.Models.CollectableInformationList? record)
+    {
+        if (record is null)
+        {
+            writer.WriteNullValue();
+            return;
+        }
+
+        writer.WriteStartObject();
+        writer.WritePropertyName(ListName);
+        if (record.CollectibleList is { } items)
+        {
+            writer.WriteStartArray();
+            foreach (var item in CollectionsMarshal.AsSpan(items))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber(KindName, (int)item.ObjectName);
+                writer.WriteNumber(AromaName, (int)item.AromaType);
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndArray();
+        }
+        else
+        {
+            writer.WriteNullValue();
+        }
+
+        // Left out when there is none, as the record's field says.
+        if (record.CurrencyValues is { } worths)
+        {
+            writer.WritePropertyName(CurrencyName);
+            writer.WriteStartArray();
+            foreach (var worth in CollectionsMarshal.AsSpan(worths))
+            {
+                writer.WriteNumberValue(worth);
+            }
+
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndObject();
+    }
+
     public override int Copy(ObservableDict<string, Game.Scripts.Models.CollectableInformationList> live, string[] keys, Game.Scripts.Models.CollectableInformationList[] values)
     {
         var i = 0;

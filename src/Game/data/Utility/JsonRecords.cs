@@ -26,7 +26,16 @@ public static class JsonRecords
         TypeInfoResolver = JsonTypeInfoResolver.Combine(StoredRecordsContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
+    /// <summary>The writer options under which a <see cref="Utf8JsonWriter"/> writes with <see cref="WriteJson"/> exactly what <see cref="ToJson"/> gives.</summary>
+    public static JsonWriterOptions WriterOptions => new() { Encoder = Options.Encoder, Indented = Options.WriteIndented, SkipValidation = true };
+
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>The UTF-8 of <see cref="ToJson"/>'s text, made without the text.</summary>
+    public static byte[] ToUtf8Json<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
+
+    /// <summary>Writes <paramref name="value"/> as <see cref="ToJson"/> does, as UTF-8 into <paramref name="writer"/> (made with <see cref="WriterOptions"/>).</summary>
+    public static void WriteJson<T>(Utf8JsonWriter writer, T value) => JsonSerializer.Serialize(writer, value, Options);
 
     /// <summary>Reads <paramref name="text"/>; a text that is not a <typeparamref name="T"/> fails with a FormatException.</summary>
     public static T FromJson<T>(string? text)
@@ -138,11 +147,17 @@ internal sealed class ObservableDictConverter<TKey, TValue> : JsonConverter<Obse
     public override void Write(Utf8JsonWriter writer, ObservableDict<TKey, TValue> value, JsonSerializerOptions options)
     {
         value.OnBeforeSerialize();
+        WriteStored(writer, value.StoredKeys ?? [], value.StoredValues ?? [], options);
+    }
+
+    /// <summary>A map's stored form from its keys and values in order (a save's copy of a map is written this way too).</summary>
+    internal static void WriteStored(Utf8JsonWriter writer, TKey[] keys, TValue[] values, JsonSerializerOptions options)
+    {
         writer.WriteStartObject();
         writer.WritePropertyName("_keys");
-        StoredItems.Write(writer, value.StoredKeys ?? [], options);
+        StoredItems.Write(writer, keys, options);
         writer.WritePropertyName("_values");
-        StoredItems.Write(writer, value.StoredValues ?? [], options);
+        StoredItems.Write(writer, values, options);
         writer.WriteEndObject();
     }
 }

@@ -466,6 +466,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
         if (!_loading)
         {
             Saved.MarkChanged();
+            RestFromLateUpdate(false);
         }
     }
 
@@ -480,7 +481,15 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
         OnSaving(record);
     }
 
-    protected override void LateUpdate() => _saved.WriteIfDue();
+    /// <summary>Writes the saved record once its change is due; with none waiting the pile rests from the late pass until the next change.</summary>
+    protected override void LateUpdate()
+    {
+        _saved.WriteIfDue();
+        if (!_saved.IsPending)
+        {
+            RestFromLateUpdate(true);
+        }
+    }
 
     protected override void OnApplicationQuit() => _saved.WriteIfPending();
 
@@ -674,6 +683,7 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
         }
 
         _transfers.Add(transfer);
+        RestFromUpdate(false);
         return transfer;
     }
 
@@ -724,11 +734,12 @@ public class CollectibleBulkBehaviour : Behaviour, IGoodsHolder, ISerializationC
         return true;
     }
 
-    /// <summary>Steps the running transfers whose delay has passed.</summary>
+    /// <summary>Steps the running transfers whose delay has passed; without any the pile rests from the update pass until the next one starts.</summary>
     protected override void Update()
     {
         if (_transfers.Count == 0)
         {
+            RestFromUpdate(true);
             return;
         }
 

@@ -42,6 +42,9 @@ public sealed class PlayerTailStackBehaviour : TailStackBehaviour
     {
         var upgrade = UpgradeData.GetUpgrade(UpgradeKeys.StackCapacity);
         _waitingForUpgrade = upgrade is null;
+
+        // Only the wait for the table gives the update pass work here.
+        RestFromUpdate(!_waitingForUpgrade);
         return upgrade is null ? 0 : CapacityFor(upgrade.Stat);
     }
 

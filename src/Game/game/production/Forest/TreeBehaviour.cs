@@ -206,6 +206,12 @@ public abstract class TreeBehaviour : Behaviour
                 i = Math.Min(i, at) - 1;
             }
         }
+
+        // A still tree rests from the late pass until a shake, a fall, a regrowth or a drop starts.
+        if (_shake.Stage == ShakeStage.None && !_crown.Falling && _regrowths.Count == 0 && _drops.Count == 0)
+        {
+            RestFromLateUpdate(true);
+        }
     }
 
     /// <summary>Fills every holder of the tree from the holders among its children (authoring step).</summary>
@@ -336,6 +342,7 @@ public abstract class TreeBehaviour : Behaviour
             Duration = duration,
             From = _armature!.LocalRotation,
         };
+        RestFromLateUpdate(false);
     }
 
     private void StepShake(int frame)
@@ -502,6 +509,7 @@ public abstract class TreeBehaviour : Behaviour
             drop.DueAt = Time.GameTimeAsDouble + SeedDelay;
             drop.StepFrame = Time.FrameCount;
             _drops.Add(drop);
+            RestFromLateUpdate(false);
         }
         else
         {
@@ -759,6 +767,7 @@ public abstract class TreeBehaviour : Behaviour
             From = crown.Rotation,
             To = MathUtil.FromEulerDegrees(new Vector3(90f * d.Z, 90f * d.Y, -90f * d.X)),
         };
+        RestFromLateUpdate(false);
     }
 
     // Vector maths: compiled optimised at its first call, not ahead (see docs/benchmarks-and-content.md).
@@ -812,6 +821,7 @@ public abstract class TreeBehaviour : Behaviour
         {
             // A regrowth asked for while one runs runs beside it.
             _regrowths.Add(new RegrowSteps { StepFrame = Time.FrameCount, From = Transform.LocalScale });
+            RestFromLateUpdate(false);
         }
         else
         {

@@ -35,6 +35,7 @@ public sealed class PreferenceStore
     private long _queuedTicket;
     private long _writtenTicket;
     private bool _hasQueued;
+    private bool _writingBusy;
     private bool _draining;
     private volatile bool _backgroundWriteFailed;
     private bool _isDirty;
@@ -110,9 +111,6 @@ public sealed class PreferenceStore
         return e.Text ?? e.Buffer?.ToString() ?? new string(Read(e.Later!));
     }
 
-    /// <summary>The ticket of the last save handed to the writer (0 before the first): a value replaced now is read by no save made later.</summary>
-    public long LastSaveTicket => _lastTicket;
-
     public void SetInt(string key, int value) => Put(key, new Entry(Kind.Int, value, 0f, null));
 
     public void SetFloat(string key, float value) => Put(key, new Entry(Kind.Float, 0, value, null));
@@ -150,9 +148,9 @@ public sealed class PreferenceStore
     /// <summary>
     /// Stores a text that is made from <paramref name="value"/> only when the store is written (on the writer
     /// thread for a save in the background) or the key is read, so the frame that sets it does not format it.
-    /// The value must stay as it is while the store holds it and until every save made meanwhile is written
-    /// (<see cref="LastSaveTicket"/> when it is replaced, then <see cref="IsWritten"/>). False, and nothing
-    /// changed, when the key already holds that text; the store then does not keep the value.
+    /// The value must stay as it is while the store holds it and while a save not yet written holds it
+    /// (<see cref="IsWriting"/>). False, and nothing changed, when the key already holds that text; the store
+    /// then does not keep the value.
     /// </summary>
     public bool SetDeferredText(string key, IDeferredChars value)
     {
@@ -263,6 +261,18 @@ public sealed class PreferenceStore
         return ticket;
     }
 
+    /// <summary>
+    /// True while a save handed to the writer and not yet written (waiting, or being written) holds the
+    /// deferred text: until then it must not change.
+    /// </summary>
+    public bool IsWriting(IDeferredChars value)
+    {
+        lock (_writeGate)
+        {
+            return (_hasQueued && _queued.Holds(value)) || (_writingBusy && _writing.Holds(value));
+        }
+    }
+
     /// <summary>True once the save that gave the ticket, or a later one, has been written (or has failed, logged).</summary>
     public bool IsWritten(long ticket)
     {
@@ -306,6 +316,7 @@ public sealed class PreferenceStore
                 (_queued, _writing) = (_writing, _queued);
                 ticket = _queuedTicket;
                 _hasQueued = false;
+                _writingBusy = true;
             }
 
             var ok = false;
@@ -322,6 +333,7 @@ public sealed class PreferenceStore
             lock (_writeGate)
             {
                 _writtenTicket = Math.Max(_writtenTicket, ticket);
+                _writingBusy = false;
                 if (!ok)
                 {
                     _backgroundWriteFailed = true;
@@ -512,6 +524,19 @@ public sealed class PreferenceStore
         public int Count { get; private set; }
 
         public ReadOnlySpan<(string Key, Entry Entry)> Items => _items.AsSpan(0, Count);
+
+        public bool Holds(IDeferredChars value)
+        {
+            foreach (var (_, entry) in Items)
+            {
+                if (ReferenceEquals(entry.Later, value))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
 
         public void Take(Dictionary<string, Entry> entries)
         {

@@ -70,7 +70,12 @@ public sealed partial class SecurePreferences
         private static readonly JsonEncodedText Infinity = JsonEncodedText.Encode(float.PositiveInfinity.ToString(System.Globalization.CultureInfo.InvariantCulture));
         private static readonly JsonEncodedText MinusInfinity = JsonEncodedText.Encode(float.NegativeInfinity.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-        private readonly ReusedBuffer[] _buffers = [new(4096), new(4096)];
+        // Room for a save of the game's size from the start: the JSON writer asks for a few kilobytes past what it has
+        // written, and more around a long text, so buffers grown from small ones would be made four or five times over.
+        private const int FirstCapacity = 32 * 1024;
+
+        // Made at the first save: a store that is only read makes none.
+        private readonly ReusedBuffer?[] _buffers = new ReusedBuffer?[2];
         private int _next;
         private Utf8JsonWriter? _json;
         private IncrementalHash? _hmac;
@@ -79,7 +84,7 @@ public sealed partial class SecurePreferences
         /// <summary>The file for <paramref name="entries"/>, checked with <paramref name="key"/>, in the buffer not holding the file last written.</summary>
         public ReusedBuffer Encode(byte[] key, Dictionary<string, MirrorCell> entries)
         {
-            var buffer = _buffers[_next];
+            var buffer = _buffers[_next] ??= new ReusedBuffer(FirstCapacity);
             buffer.Clear();
             buffer.Write(VersionLine);
 

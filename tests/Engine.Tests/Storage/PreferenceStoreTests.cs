@@ -481,9 +481,13 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(gate.Entered.Wait(TimeSpan.FromSeconds(30)), "the writer did not take the save");
 
         // The writer is inside the first save: the next two wait, the second taking the place of the first.
-        store.SetDeferredText("t", new FixedText("second"));
+        var second = new FixedText("second");
+        store.SetDeferredText("t", second);
+        Assert.True(store.IsWriting(gate));
+        Assert.False(store.IsWriting(second));
         store.SetInt("v", 2);
         store.SaveInBackground();
+        Assert.True(store.IsWriting(second));
         store.SetInt("v", 3);
         var last = store.SaveInBackground();
         Assert.False(store.IsWritten(first));
@@ -492,6 +496,7 @@ public sealed class PreferenceStoreTests : IDisposable
         gate.Open.Set();
         store.WaitForWrites();
         Assert.True(store.IsWritten(last));
+        Assert.False(store.IsWriting(gate) || store.IsWriting(second));
         var again = new PreferenceStore(FilePath);
         Assert.Equal((3, "second"), (again.GetInt("v"), again.GetString("t")));
         var before = new PreferenceStore(AtomicFile.BackupPathOf(FilePath));

@@ -1,7 +1,9 @@
+using System.Text;
 using CpiTemplate.Game.Scripts.Utility.Upgrades;
 using Engine.Core;
 using Engine.Storage;
 using Plugins.KivStats;
+using Plugins.Utility;
 using UpgradeSystem.Scripts;
 using ZorvanUtils;
 
@@ -312,8 +314,12 @@ public sealed class UpgradeTests : StatsTestBed
 
         UpgradeDataSerializer.SaveData(data);
 
-        var text = File.ReadAllText(Path.Combine(Dir, "StreamingAssets", UpgradeDataSerializer.FileName));
+        var bytes = File.ReadAllBytes(Path.Combine(Dir, "StreamingAssets", UpgradeDataSerializer.FileName));
+        var text = Encoding.UTF8.GetString(bytes);
         var read = UpgradeDataSerializer.ParseUpgrades(text, out var problem);
+
+        // The bytes of the record's text, as the file was always written: no byte order mark.
+        Assert.Equal(Encoding.UTF8.GetBytes(JsonRecords.ToJson(new UpgradeDataSerializer.UpgradeFile { Upgrades = data.Upgrades })), bytes);
         Assert.Null(problem);
         Assert.StartsWith("{\"UpdateValuesAfterInitialization\":true,\"Upgrades\":[{\"Key\":\"A\",\"MaxLevel\":4,\"BaseStat\":10,", text, StringComparison.Ordinal);
         Assert.Equal(["A", "B"], read.Select(d => d.Key));

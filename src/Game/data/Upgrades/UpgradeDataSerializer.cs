@@ -13,7 +13,6 @@ public static class UpgradeDataSerializer
     public const string FileName = "UpgradeData.json";
 
     private static string _path = string.Empty;
-    private static string _json = string.Empty;
     private static PackagedRead? _readAhead;
 
     public static event Action<UpgradeData>? UpgradeDataLoaded;
@@ -27,8 +26,9 @@ public static class UpgradeDataSerializer
         var folder = Path.Combine(DataFolder.Path, "StreamingAssets");
         Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, FileName);
-        _json = JsonRecords.ToJson(new UpgradeFile { UpdateValuesAfterInitialization = data.UpdateValuesAfterInitialization, Upgrades = data.Upgrades });
-        AtomicFile.WriteAllText(_path, _json);
+
+        // Written as UTF-8 straight away: the same bytes as the text's, without the text.
+        AtomicFile.WriteAllBytes(_path, JsonRecords.ToUtf8Json(new UpgradeFile { UpdateValuesAfterInitialization = data.UpdateValuesAfterInitialization, Upgrades = data.Upgrades }));
     }
 
     /// <summary>
@@ -98,7 +98,6 @@ public static class UpgradeDataSerializer
     {
         UpgradeDataLoaded = null;
         _path = string.Empty;
-        _json = string.Empty;
         Interlocked.Exchange(ref _readAhead, null);
     }
 
@@ -129,7 +128,6 @@ public static class UpgradeDataSerializer
         }
 
         var text = read.Text!;
-        _json = text;
         var upgrades = read.Upgrades;
         var problem = read.Problem;
         if (problem is not null)

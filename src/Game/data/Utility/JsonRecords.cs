@@ -31,6 +31,9 @@ public static class JsonRecords
 
     public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 
+    /// <summary>The UTF-8 of <see cref="ToJson"/>'s text, made without the text.</summary>
+    public static byte[] ToUtf8Json<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, Options);
+
     /// <summary>Writes <paramref name="value"/> as <see cref="ToJson"/> does, as UTF-8 into <paramref name="writer"/> (made with <see cref="WriterOptions"/>).</summary>
     public static void WriteJson<T>(Utf8JsonWriter writer, T value) => JsonSerializer.Serialize(writer, value, Options);
 

@@ -14,9 +14,6 @@ internal sealed class ProgressTableText : IDeferredChars
 
     public ProgressTableText(int room) => _rows = new ProgressRow[room];
 
-    /// <summary>The last save of the store that may read this copy (0: none); once it is written the copy may be filled again.</summary>
-    public long LastSave { get; set; }
-
     private ReadOnlySpan<ProgressRow> Rows => _rows.AsSpan(0, _count);
 
     /// <summary>Copies the rows; room grows to twice what is asked, so a growing table seldom makes new room.</summary>
@@ -55,18 +52,20 @@ internal sealed class ProgressTableText : IDeferredChars
 }
 
 /// <summary>
-/// One stored table key's copies of the rows: the copy the store holds, and others that a write fills once
-/// every save made while the store held them is written. A write while no copy is free (the writer is slow)
-/// makes one more.
+/// One stored table key's copies of the rows: the copy the store holds, and others that a write fills when no
+/// save still to be written holds them. At most two are in use (the one held, and the one of the save the
+/// writer may still be writing; a save waiting behind it holds the held one), so the three made at the start
+/// serve every write; a fourth is made only if that ever fails.
 /// </summary>
 internal sealed class StoredTableText
 {
+    private const int Copies = 3;
     private readonly int _room;
-    private readonly List<ProgressTableText> _copies = new(4);
+    private readonly List<ProgressTableText> _copies = new(Copies + 1);
     private PreferenceStore? _store;
     private ProgressTableText? _held;
 
-    /// <summary>Two copies with room for that many rows are made now, so the writes in play find them ready.</summary>
+    /// <summary>The copies, with room for that many rows, are made now, so the writes in play find them ready.</summary>
     public StoredTableText(int room)
     {
         _room = room;
@@ -78,7 +77,7 @@ internal sealed class StoredTableText
     {
         if (!ReferenceEquals(store, _store))
         {
-            // Tickets are a store's own: copies handed to another store are left to it.
+            // Copies handed to another store are left to it.
             if (_store is not null)
             {
                 MakeCopies();
@@ -89,26 +88,17 @@ internal sealed class StoredTableText
 
         var copy = FreeCopy(store);
         copy.Fill(rows);
-        if (!store.SetDeferredText(key, copy))
+        if (store.SetDeferredText(key, copy))
         {
-            // The key holds this text already; the copy was never handed over.
-            return;
+            _held = copy;
         }
-
-        // The copy held until now is in no save made from here on.
-        if (_held is not null)
-        {
-            _held.LastSave = store.LastSaveTicket;
-        }
-
-        _held = copy;
     }
 
     private ProgressTableText FreeCopy(PreferenceStore store)
     {
         foreach (var copy in _copies)
         {
-            if (!ReferenceEquals(copy, _held) && store.IsWritten(copy.LastSave))
+            if (!ReferenceEquals(copy, _held) && !store.IsWriting(copy))
             {
                 return copy;
             }
@@ -123,7 +113,9 @@ internal sealed class StoredTableText
     {
         _copies.Clear();
         _held = null;
-        _copies.Add(new ProgressTableText(_room));
-        _copies.Add(new ProgressTableText(_room));
+        for (var i = 0; i < Copies; i++)
+        {
+            _copies.Add(new ProgressTableText(_room));
+        }
     }
 }

@@ -360,11 +360,19 @@ public sealed class PlayerProgressBehaviour : Behaviour
         _pendingOther = other;
         _pendingDuration = duration;
         _barDueFrame = Time.FrameCount + 2;
+        RestFromUpdate(false);
     }
 
+    /// <summary>Shows a bar once it is due; with none waiting the hub rests from the update pass until the next one.</summary>
     protected override void Update()
     {
-        if (_barDueFrame >= 0 && Time.FrameCount >= _barDueFrame && (_pending != PendingAction.Customer || CustomerReady()))
+        if (_barDueFrame < 0)
+        {
+            RestFromUpdate(true);
+            return;
+        }
+
+        if (Time.FrameCount >= _barDueFrame && (_pending != PendingAction.Customer || CustomerReady()))
         {
             _barDueFrame = -1;
             ShowPendingBar();

@@ -560,6 +560,7 @@ public sealed partial class RoadBenchmark : IBenchmark
 
         // What every thread allocated (the stores' writers too) and the collections, at the load and the record's start and end.
         private long _allocatedAtLoad;
+        private bool _loadMarked;
         private long _allocatedAtStart;
         private long _allocatedAtStop;
         private int _runCollectionsAtStart;
@@ -662,6 +663,7 @@ public sealed partial class RoadBenchmark : IBenchmark
         public void LevelLoaded()
         {
             _allocatedAtLoad = GC.GetTotalAllocatedBytes(precise: true);
+            _loadMarked = true;
             _frameTicks = 0;
             _firstTicks = 0;
             _meterTicks = 0;
@@ -878,7 +880,8 @@ public sealed partial class RoadBenchmark : IBenchmark
                 + (saves.Count > 0 ? ((double)saveBytes / saves.Count).ToString("0", CultureInfo.InvariantCulture) : "0") + " bytes each"
                 + Verdict(worstSave <= saveGoal, "each at most " + Ms(saveGoal) + " of main thread"));
             met &= worstSave <= saveGoal;
-            Console.WriteLine("every thread: " + Kilobytes(_allocatedAtLoad) + " allocated by the level load, " + Kilobytes(_allocatedAtStart - _allocatedAtLoad) + " in the warm-up, "
+            // Only the main road marks the end of its level load; the other roads count everything before the record as one.
+            Console.WriteLine("every thread: " + (_loadMarked ? Kilobytes(_allocatedAtLoad) + " allocated by the level load, " + Kilobytes(_allocatedAtStart - _allocatedAtLoad) + " in the warm-up, " : Kilobytes(_allocatedAtStart) + " allocated before the measured frames, ")
                 + Kilobytes(_allocatedAtStop - _allocatedAtStart) + " in the measured frames; " + (_runCollectionsAtStop - _runCollectionsAtStart) + " gen-0 collections in them, "
                 + _runCollectionsAtStart + " before");
             Console.WriteLine("frames breaking the player's rope: " + (breaks.Count > 0 ? Times(breaks) + ", worst " + Ms(breaks.Max()) : "none"));
